@@ -1,0 +1,441 @@
+using System.Numerics;
+
+namespace Pellun.Engine;
+
+/// <summary>
+/// A scene node: name, tag, layer, active flag, transform, children and components.
+/// </summary>
+public sealed class Node
+{
+    private readonly List<Node> _children = new();
+    internal readonly List<Component> _components = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _worldDirty = true;
+    private bool _activeSelf = true;
+    private Node? _parent;
+    internal Scene? _scene;          // set on roots only
+    internal bool _destroyPending;
+    internal int _version;           // bumps on every transform change of this node or an ancestor
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Creates a node at the root of the active scene (or as an asset while a template is being built).</summary>
+    public Node(string name = "Node")
+    {
+        Name = name;
+        EngineCore.OnNodeCreated(this);
+    }
+
+    public Node(string name, Node? parent) : this(name)
+    {
+        if (parent != null) SetParent(parent, false);
+    }
+
+    // ---------------------------------------------------------------- hierarchy
+
+    public Node? Parent => _parent;
+    public IReadOnlyList<Node> Children => _children;
+    public int ChildCount => _children.Count;
+    public Node GetChild(int index) => _children[index];
+    public Node Root { get { var n = this; while (n._parent != null) n = n._parent; return n; } }
+
+    /// <summary>The scene the node belongs to, or null for template assets and destroyed nodes.</summary>
+    public Scene? Scene => Root._scene;
+
+    public bool IsAsset => Scene == null && !IsDestroyed;
+
+    public int SiblingIndex
+    {
+        get => _parent != null ? _parent._children.IndexOf(this) : Scene?._roots.IndexOf(this) ?? -1;
+        set
+        {
+            var list = _parent != null ? _parent._children : Scene?._roots;
+            if (list == null) return;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    public void SetParent(Node? parent, bool worldPositionStays = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("A node cannot become its own descendant.");
+        Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
+        bool wasActive = ActiveInHierarchy;
+        var oldScene = Scene;
+        if (_parent != null) _parent._children.Remove(this);
+        else oldScene?._roots.Remove(this);
+        _parent = parent;
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            _scene = null;
+        }
+        else
+        {
+            _scene = oldScene ?? EngineCore.SceneForNewNode();
+            _scene?._roots.Add(this);
+        }
+        if (worldPositionStays)
+        {
+            Position = wp; Rotation = wr;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        MarkDirty();
+        bool nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive) EngineCore.OnActiveChanged(this, nowActive);
+        else if (oldScene == null && Scene != null && nowActive) EngineCore.OnEnteredScene(this);
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
+
+    /// <summary>Finds a descendant by relative path ("A/B/C"), including inactive nodes.</summary>
+    public Node? FindChild(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        Node? cur = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Node? next = null;
+            foreach (var c in cur!._children)
+                if (!c.IsDestroyed && c.Name == part) { next = c; break; }
+            if (next == null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    /// <summary>Depth-first search of the subtree (this included) for a node with the given name.</summary>
+    public Node? FindDeep(string name)
+    {
+        if (Name == name) return this;
+        foreach (var c in _children)
+        {
+            var r = c.FindDeep(name);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public IEnumerable<Node> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in _children.ToArray())
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    public bool IsChildOf(Node other)
+    {
+        for (var p = this; p != null; p = p._parent) if (p == other) return true;
+        return false;
+    }
+
+    public string Path => _parent == null ? Name : _parent.Path + "/" + Name;
+
+    // ---------------------------------------------------------------- activation
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        _activeSelf = value;
+        bool now = ActiveInHierarchy;
+        if (was != now) EngineCore.OnActiveChanged(this, now);
+    }
+
+    // ---------------------------------------------------------------- components
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
+        return AddComponent((Component)Activator.CreateInstance(type, true)!);
+    }
+
+    internal Component AddComponent(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed node '{Name}'.");
+        c.Node = this;
+        _components.Add(c);
+        EngineCore.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T t) list.Add(t);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var ch in _children)
+        {
+            var r = ch.GetComponentInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components)
+            if (!c.IsDestroyed && c is T t) list.Add(t);
+        foreach (var ch in _children) ch.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var n = this; n != null; n = n._parent)
+        {
+            var c = n.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    // ---------------------------------------------------------------- transform
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathEx.ToEuler(_localRotation);
+        set => LocalRotation = MathEx.Euler(value);
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathEx.ToEuler(Rotation);
+        set => Rotation = MathEx.Euler(value);
+    }
+
+    public Matrix4x4 LocalToWorld { get { UpdateWorld(); return _world; } }
+
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Matrix4x4.Invert(LocalToWorld, out var inv);
+            return inv;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get { UpdateWorld(); return _world.Translation; }
+        set
+        {
+            if (_parent == null) LocalPosition = value;
+            else LocalPosition = Vector3.Transform(value, _parent.WorldToLocal);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { UpdateWorld(); return _worldRotation; }
+        set
+        {
+            if (_parent == null) LocalRotation = value;
+            else LocalRotation = Quaternion.Inverse(_parent.Rotation) * value;
+        }
+    }
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = MathEx.LookRotation(value);
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Translate(Vector3 delta, bool worldSpace = false)
+        => Position += worldSpace ? delta : TransformDirection(delta);
+
+    /// <summary>Rotates by Euler degrees, about local axes unless <paramref name="worldSpace"/>.</summary>
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var q = MathEx.Euler(eulerDegrees);
+        if (worldSpace) Rotation = q * Rotation;
+        else LocalRotation = _localRotation * q;
+    }
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPoint, Vector3 up)
+    {
+        var dir = worldPoint - Position;
+        if (dir.LengthSquared() > 1e-12f) Rotation = MathEx.LookRotation(dir, up);
+    }
+
+    public void LookAt(Node target) => LookAt(target.Position);
+
+    internal void MarkDirty()
+    {
+        if (_worldDirty) { _version++; MarkChildrenDirty(); return; }
+        _worldDirty = true;
+        _version++;
+        MarkChildrenDirty();
+    }
+
+    private void MarkChildrenDirty()
+    {
+        foreach (var c in _children)
+            if (!c._worldDirty) c.MarkDirty();
+            else c._version++;
+    }
+
+    private void UpdateWorld()
+    {
+        if (!_worldDirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent != null)
+        {
+            _world = local * _parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+        }
+        else
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+        }
+        _worldDirty = false;
+    }
+
+    /// <summary>Changes whenever this node's world transform may have changed.</summary>
+    public int TransformVersion
+    {
+        get
+        {
+            int v = _version;
+            for (var p = _parent; p != null; p = p._parent) v += p._version * 31;
+            return v;
+        }
+    }
+
+    internal List<Node> ChildList => _children;
+
+    // ---------------------------------------------------------------- lookup (scene-wide)
+
+    /// <summary>Finds an active node by name, or by path from a root ("A/B").</summary>
+    public static Node? Find(string nameOrPath) => EngineCore.FindActive(nameOrPath);
+
+    public static Node? FindWithTag(string tag) => EngineCore.FindAllWithTag(tag).FirstOrDefault();
+
+    public static Node[] FindAllWithTag(string tag) => EngineCore.FindAllWithTag(tag).ToArray();
+
+    // ---------------------------------------------------------------- creation and destruction
+
+    /// <summary>Clones a node (a template asset or a live node) into the active scene.</summary>
+    public static Node Instantiate(Node original, Node? parent = null, bool worldPositionStays = false)
+        => Cloner.Instantiate(original, parent, null, null, worldPositionStays);
+
+    public static Node Instantiate(Node original, Vector3 position, Quaternion rotation, Node? parent = null)
+        => Cloner.Instantiate(original, parent, position, rotation, false);
+
+    /// <summary>Destroys the node and its subtree at the end of the frame (or after a delay in scaled seconds).</summary>
+    public static void Destroy(Node? node, float delay = 0f) => EngineCore.Destroy(node, delay);
+
+    public static void DestroyImmediate(Node? node) => EngineCore.DestroyNodeNow(node);
+
+    /// <summary>Keeps the node's root alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(Node node) => EngineCore.MakePersistent(node);
+
+    public override string ToString() => $"Node({Name})";
+}
