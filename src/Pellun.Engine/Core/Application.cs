@@ -57,7 +57,7 @@ public static class Application
     public static void OpenUrl(string url) => OpenUrlHandler?.Invoke(url);
 }
 
-/// <summary>A rectangle in pixels or UI units; y grows downwards from the top.</summary>
+/// <summary>A rectangle in pixels or UI units; like all screen coordinates, origin bottom-left and y up.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
     public float XMax => X + Width;

@@ -24,7 +24,7 @@ public static class Input
     private static readonly System.Text.StringBuilder s_typed = new();
     private static Vector2 s_gamepad;
 
-    /// <summary>Pointer position in screen pixels, y down from the top.</summary>
+    /// <summary>Pointer position in screen pixels, origin at the bottom-left, y up.</summary>
     public static Vector2 MousePosition { get; private set; }
     public static float MouseWheel { get; private set; }
 
@@ -152,7 +152,7 @@ public sealed class VirtualJoystick
     public Vector2 Knob { get; private set; }
     /// <summary>Radius in screen pixels at full deflection.</summary>
     public float Radius { get; set; } = 110f;
-    /// <summary>Axis value, x right and y up.</summary>
+    /// <summary>Axis value, x right and y up (screen coordinates are y-up too).</summary>
     public Vector2 Value { get; private set; }
 
     /// <summary>Set by the UI when the press of this frame landed on a control.</summary>
@@ -173,7 +173,7 @@ public sealed class VirtualJoystick
         float len = d.Length();
         if (len > Radius) d = d / len * Radius;
         Knob = Center + d;
-        Value = new Vector2(d.X / Radius, -d.Y / Radius);
+        Value = new Vector2(d.X / Radius, d.Y / Radius);
     }
 
     public void Release()
