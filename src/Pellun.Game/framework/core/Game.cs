@@ -1,0 +1,48 @@
+using Pellun.Engine;
+
+namespace BrantioFramework.Runtime;
+
+/// <summary>Base of every framework component: registers itself under its exact class when created.</summary>
+public abstract class BrantioFrameworkComponent : Component
+{
+    protected BrantioFrameworkComponent()
+    {
+    }
+
+    protected override void Awake() => Game.RegisterComponent(this);
+}
+
+/// <summary>Registry of framework components by exact class.</summary>
+public static class Game
+{
+    private static readonly Dictionary<Type, BrantioFrameworkComponent> BrantioFrameworkComponentsDic = new();
+
+    internal static void RegisterComponent(BrantioFrameworkComponent brantioFrameworkComponent)
+    {
+        if (brantioFrameworkComponent == null || brantioFrameworkComponent.IsDestroyed)
+        {
+            Log.Error("Game Framework component is invalid.");
+            return;
+        }
+        var type = brantioFrameworkComponent.GetType();
+        if (!BrantioFrameworkComponentsDic.ContainsKey(type))
+        {
+            BrantioFrameworkComponentsDic.Add(type, brantioFrameworkComponent);
+            return;
+        }
+        Log.Error("Game Framework component type '{0}' is already exist.", type.FullName!);
+    }
+
+    public static BrantioFrameworkComponent? GetComponent(Type type)
+        => BrantioFrameworkComponentsDic.TryGetValue(type, out var c) ? c : null;
+
+    public static T? GetComponent<T>() where T : BrantioFrameworkComponent => GetComponent(typeof(T)) as T;
+
+    /// <summary>Empties the registry; only for tests that build several worlds in one process.</summary>
+    internal static void ClearForTests() => BrantioFrameworkComponentsDic.Clear();
+}
+
+/// <summary>A framework component with no behaviour of its own.</summary>
+public sealed class DebugComponent : BrantioFrameworkComponent
+{
+}
