@@ -1,0 +1,33 @@
+using Pellun.Engine;
+
+namespace Pellun.Content;
+
+/// <summary>A piece of authored content that registers its scenes, templates and assets.</summary>
+public interface IContentModule
+{
+    /// <summary>Lower runs first.</summary>
+    int Order => 0;
+
+    void Register();
+}
+
+/// <summary>Registers every content module of this assembly, in order.</summary>
+public static class ContentRoot
+{
+    private static bool s_registered;
+
+    /// <summary>Folder of the file resources shipped beside the program.</summary>
+    public static string ResourceDirectory => Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public static void RegisterAll()
+    {
+        if (s_registered) return;
+        s_registered = true;
+        Resources.RootDirectory = ResourceDirectory;
+        var modules = typeof(ContentRoot).Assembly.GetTypes()
+            .Where(t => typeof(IContentModule).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (IContentModule)Activator.CreateInstance(t)!)
+            .OrderBy(m => m.Order).ThenBy(m => m.GetType().FullName, StringComparer.Ordinal);
+        foreach (var m in modules) m.Register();
+    }
+}
