@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Pellun.Engine;
+
+/// <summary>
+/// Moves its node along paths over the walkable area at its speed, rounding corners smoothly.
+/// Height is left to the node (the agent moves in x and z).
+/// </summary>
+public sealed class NavMeshAgent : Component
+{
+    private readonly NavMeshPath _path = new();
+    private int _corner;
+    private Vector3 _destination;
+    private Vector3 _requested;
+    private bool _hasPath;
+    private bool _dirty;
+    private float _replanTimer;
+
+    public float Speed = 3.5f;
+    public float AngularSpeed = 360f;
+    public float Acceleration = 24f;
+    public float StoppingDistance;
+    public float Radius = 0.5f;
+    public bool UpdatePosition = true;
+    public bool UpdateRotation = true;
+    public bool AutoBraking = true;
+    /// <summary>Seconds between re-plans while the destination keeps moving.</summary>
+    public float ReplanInterval = 0.2f;
+
+    public Vector3 Velocity { get; private set; }
+    public bool IsStopped { get; set; }
+    public bool HasPath => _hasPath;
+    public bool PathPending => _dirty;
+    public NavMeshPathStatus PathStatus { get; private set; } = NavMeshPathStatus.PathInvalid;
+    public Vector3 Destination => _hasPath ? _destination : _requested;
+    public Vector3 NextPosition => Node.Position;
+    public IReadOnlyList<Vector3> Corners => _path.Corners;
+    public bool IsOnNavMesh => NavMesh.IsWalkable(Node.Position) || NavMesh.SamplePosition(Node.Position, out _, Radius + NavMesh.CellSize);
+
+    /// <summary>Distance left along the path; 0 when there is none.</summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            if (!_hasPath) return 0f;
+            var pos = Node.Position;
+            float d = 0f;
+            var prev = pos;
+            for (int i = _corner; i < _path.Corners.Count; i++)
+            {
+                d += MathEx.HorizontalDistance(prev, _path.Corners[i]);
+                prev = _path.Corners[i];
+            }
+            return d;
+        }
+    }
+
+    /// <summary>Asks for a path to a point; false when there is no walkable area to plan on.</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        if (!NavMesh.IsBuilt) { PathStatus = NavMeshPathStatus.PathInvalid; return false; }
+        bool moved = MathEx.HorizontalDistance(target, _requested) > NavMesh.CellSize * 0.5f;
+        _requested = target;
+        if (!_hasPath || moved && _replanTimer <= 0f) Plan();
+        else if (moved) _dirty = true;
+        else _destination = _hasPath && PathStatus == NavMeshPathStatus.PathComplete ? new Vector3(target.X, _destination.Y, target.Z) : _destination;
+        return PathStatus != NavMeshPathStatus.PathInvalid;
+    }
+
+    public void ResetPath()
+    {
+        _path.Clear();
+        _hasPath = false;
+        _dirty = false;
+        Velocity = Vector3.Zero;
+    }
+
+    public void Warp(Vector3 position)
+    {
+        Node.Position = position;
+        ResetPath();
+    }
+
+    private void Plan()
+    {
+        _dirty = false;
+        _replanTimer = ReplanInterval;
+        if (!NavMesh.CalculatePath(Node.Position, _requested, -1, _path))
+        {
+            _hasPath = false;
+            PathStatus = NavMeshPathStatus.PathInvalid;
+            return;
+        }
+        PathStatus = _path.Status;
+        _hasPath = true;
+        _corner = 1;
+        _destination = _path.Corners[^1];
+    }
+
+    protected internal override void OnDisable() => Velocity = Vector3.Zero;
+
+    protected internal override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (_replanTimer > 0f) _replanTimer -= dt;
+        if (_dirty && _replanTimer <= 0f) Plan();
+        if (!_hasPath || IsStopped || dt <= 0f)
+        {
+            if (IsStopped || !_hasPath) Velocity = MathEx.MoveTowards(Velocity, Vector3.Zero, Acceleration * dt);
+            return;
+        }
+        var pos = Node.Position;
+        // skip corners already reached
+        while (_corner < _path.Corners.Count - 1 && MathEx.HorizontalDistance(pos, _path.Corners[_corner]) < MathF.Max(0.2f, Speed * dt * 1.5f))
+            _corner++;
+        var target = _path.Corners[Math.Min(_corner, _path.Corners.Count - 1)];
+        var to = new Vector3(target.X - pos.X, 0, target.Z - pos.Z);
+        float remaining = RemainingDistance;
+        Vector3 desired;
+        if (remaining <= MathF.Max(StoppingDistance, 0.01f))
+            desired = Vector3.Zero;
+        else
+        {
+            float speed = Speed;
+            if (AutoBraking && remaining < Speed * Speed / (2f * MathF.Max(Acceleration, 0.01f)))
+                speed = MathF.Max(0.5f, MathF.Sqrt(2f * Acceleration * remaining));
+            desired = MathEx.Normalized(to) * MathF.Min(speed, Speed);
+        }
+        Velocity = MathEx.MoveTowards(Velocity, desired, Acceleration * dt);
+        if (desired == Vector3.Zero && Velocity.LengthSquared() < 1e-4f) Velocity = Vector3.Zero;
+        var step = Velocity * dt;
+        if (step.Length() > to.Length() && _corner >= _path.Corners.Count - 1) step = to;
+        var next = pos + step;
+        if (!NavMesh.IsWalkable(next) && NavMesh.IsWalkable(pos))
+        {
+            // slide along the blocked axis
+            var nx = new Vector3(next.X, pos.Y, pos.Z);
+            var nz = new Vector3(pos.X, pos.Y, next.Z);
+            next = NavMesh.IsWalkable(nx) ? nx : NavMesh.IsWalkable(nz) ? nz : pos;
+            _dirty = true;
+        }
+        if (UpdatePosition) Node.Position = new Vector3(next.X, pos.Y, next.Z);
+        if (UpdateRotation && Velocity.LengthSquared() > 0.01f)
+        {
+            var want = MathEx.LookRotation(new Vector3(Velocity.X, 0, Velocity.Z));
+            Node.Rotation = MathEx.RotateTowards(Node.Rotation, want, AngularSpeed * dt);
+        }
+    }
+}
