@@ -1,0 +1,92 @@
+using System.Numerics;
+using Pellun.Engine;
+
+namespace Pellun.Engine.Tests.AI;
+
+public sealed class NavigationTests
+{
+    // 40 x 40 ground with a wall across the middle that leaves a gap at x > 15
+    private static void BuildWallWorld(bool closeGap = false)
+    {
+        var s = new NavBuildSettings
+        {
+            Area = new Bounds(Vector3.Zero, new Vector3(40, 1, 40)),
+            CellSize = 1f,
+            AgentRadius = 0.5f,
+        };
+        s.Obstacles.Add(Bounds.FromMinMax(new Vector3(-20, 0, -1), new Vector3(closeGap ? 20 : 14, 5, 1)));
+        NavMesh.Build(s);
+    }
+
+    [Fact]
+    public void Path_goes_around_the_wall_and_every_leg_stays_walkable()
+    {
+        BuildWallWorld();
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-10, 0, -10), new Vector3(-10, 0, 10), -1, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.True(path.Corners.Count >= 3);
+        Assert.Contains(path.Corners, c => c.X > 14);
+        for (int i = 1; i < path.Corners.Count; i++)
+            Assert.True(NavMesh.HasLineOfSight(path.Corners[i - 1], path.Corners[i]), $"leg {i} crosses the wall");
+        Assert.Equal(new Vector3(-10, 0, 10), path.Corners[^1]);
+    }
+
+    [Fact]
+    public void Statuses_partial_when_cut_off_invalid_without_ground()
+    {
+        BuildWallWorld(closeGap: true);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, -10), new Vector3(0, 0, 10), -1, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+        Assert.True(path.Corners[^1].Z < 0, "a partial path ends on the near side");
+
+        Assert.False(NavMesh.CalculatePath(new Vector3(500, 0, 500), Vector3.Zero, -1, path));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.Status);
+
+        NavMesh.Clear();
+        Assert.False(NavMesh.CalculatePath(Vector3.Zero, Vector3.One, -1, path));
+    }
+
+    [Theory]
+    [InlineData(5f, 5f, 0.1f, true, 0f)]     // on the ground: the point itself
+    [InlineData(0f, 0f, 0.1f, false, 0f)]    // inside the wall, nothing within 0.1
+    [InlineData(0f, 0f, 3f, true, 2f)]       // inside the grown wall, ground 2 away
+    [InlineData(30f, 0f, 5f, false, 0f)]     // off the area
+    public void Sampling_finds_ground_only_within_the_radius(float x, float z, float radius, bool found, float maxDistance)
+    {
+        BuildWallWorld();
+        bool ok = NavMesh.SamplePosition(new Vector3(x, 0, z), out var hit, radius);
+        Assert.Equal(found, ok);
+        if (found)
+        {
+            Assert.True(NavMesh.IsWalkable(hit.Position));
+            Assert.True(hit.Distance <= maxDistance + 0.01f);
+        }
+    }
+
+    [Fact]
+    public void Agent_walks_around_the_wall_arrives_and_stops()
+    {
+        var host = new HeadlessHost();
+        BuildWallWorld();
+        var node = new Node("walker") { Position = new Vector3(-10, 0, -10) };
+        var agent = node.AddComponent<NavMeshAgent>();
+        agent.Speed = 6f;
+        Assert.True(agent.SetDestination(new Vector3(-10, 0, 10)));
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        float lastRemaining = agent.RemainingDistance;
+        bool sawSpeed = false;
+        for (int i = 0; i < 60 * 15 && agent.RemainingDistance > 0.01f; i++)
+        {
+            host.Step();
+            Assert.True(NavMesh.IsWalkable(node.Position), $"walked into the wall at {node.Position}");
+            if (agent.Velocity.Length() > 5f) sawSpeed = true;
+        }
+        Assert.True(sawSpeed);
+        Assert.True(MathEx.HorizontalDistance(node.Position, new Vector3(-10, 0, 10)) < 0.1f, $"ended at {node.Position}");
+        host.Step(30);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.True(lastRemaining > 20f);
+    }
+}
