@@ -153,8 +153,10 @@ public static class NavMesh
         /// <summary>The point of cell c nearest to p, at ground height.</summary>
         public Vector3 Clamp((int X, int Z) c, Vector3 p)
         {
+            // stay a hair inside so the point maps back to this cell
+            float e = Cell * 1e-3f;
             float minX = _x0 + c.X * Cell, minZ = _z0 + c.Z * Cell;
-            return new Vector3(Math.Clamp(p.X, minX, minX + Cell), _y, Math.Clamp(p.Z, minZ, minZ + Cell));
+            return new Vector3(Math.Clamp(p.X, minX + e, minX + Cell - e), _y, Math.Clamp(p.Z, minZ + e, minZ + Cell - e));
         }
 
         public void Mark(Bounds b, float grow, bool walkable)
