@@ -9,7 +9,7 @@ public partial class CharacterControl : Component
 {
     public List<Node> EatTings = new();
     public List<Prop> EatingTings = new();
-    public Component? tree;
+    public BehaviorTree? tree;
     public Vector3 initPos;
     public int gradeSum;
     public int sum;
@@ -27,7 +27,7 @@ public partial class CharacterControl : Component
     public int killNumber;
     public float speed = 0.2f;
     public Color32 color;
-    public Component? nav;
+    public NavMeshAgent? nav;
     public List<float> MagnificationConfig = new();
     public List<float> CameraChangedConfig = new();
     public List<float> SpeedChangedConfig = new();
