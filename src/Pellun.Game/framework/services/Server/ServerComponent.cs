@@ -1,0 +1,107 @@
+using System.Collections.Concurrent;
+using BrantioFramework.Runtime.Market;
+using Pellun.Engine;
+
+namespace BrantioFramework.Runtime;
+
+/// <summary>Talks to the game server: every call is a form POST whose answer goes to the caller's callback.</summary>
+public sealed class ServerComponent : BrantioFrameworkComponent
+{
+    private static readonly HttpClient s_Client = new();
+
+    private readonly ConcurrentQueue<(int Frame, Action Completion)> m_Completions = new();
+    private int m_Pending;
+
+    public bool UseLocalHost;
+    public string Port;
+    public string Domain;
+
+    public ServerComponent()
+    {
+        var settings = ServiceSettings.Current;
+        Domain = settings.ServerDomain;
+        Port = settings.ServerPort;
+    }
+
+    public string Url => UseLocalHost ? "http://127.0.0.1:" + Port : Domain + ":" + Port;
+
+    /// <summary>Requests started and not yet handed back.</summary>
+    public int PendingCount => Volatile.Read(ref m_Pending);
+
+    public void LogIn(MarketPlatform platform, string id)
+        => Post("/logIn", null, ("platform", platform.ToString()), ("id", id));
+
+    public void LogOut(MarketPlatform platform, string id)
+        => Post("/logOut", null, ("platform", platform.ToString()), ("id", id));
+
+    public void UploadData(string str) => Post("/uploadData", null, ("uploadData", str));
+
+    public void GetRankInfo(string rankType, Action<ServerRequest, string>? completed)
+        => Post("/getRankInfo", completed == null ? null : r => completed(r, rankType), ("rankType", rankType));
+
+    public void ModifyName(string playerName, string id, Action<ServerRequest>? completed)
+        => Post("/modifyName", completed, ("id", id), ("playerName", playerName));
+
+    protected override void Update() => DrainCompletions();
+
+    /// <summary>Hands finished requests to their callbacks, on the main thread, a frame after they finished.</summary>
+    internal void DrainCompletions()
+    {
+        int frame = Time.FrameCount;
+        int count = m_Completions.Count;
+        for (int i = 0; i < count; i++)
+        {
+            if (!m_Completions.TryPeek(out var item) || item.Frame >= frame) break;
+            m_Completions.TryDequeue(out _);
+            Interlocked.Decrement(ref m_Pending);
+            try
+            {
+                item.Completion();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    private void Post(string path, Action<ServerRequest>? completed, params (string Name, string Value)[] fields)
+    {
+        var form = fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value ?? string.Empty)).ToArray();
+        var request = new ServerRequest(Url + path, form);
+        Interlocked.Increment(ref m_Pending);
+        _ = SendAsync(request, completed);
+    }
+
+    private async Task SendAsync(ServerRequest request, Action<ServerRequest>? completed)
+    {
+        // Outcome fields are filled here and published to the main thread through the queue.
+        long code = 0;
+        string? error = null;
+        string text = string.Empty;
+        try
+        {
+            using var content = new FormUrlEncodedContent(request.Form);
+            using var response = await s_Client.PostAsync(request.Url, content).ConfigureAwait(false);
+            code = (long)response.StatusCode;
+            text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                error = "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase;
+        }
+        catch (Exception e)
+        {
+            error = e is UriFormatException or InvalidOperationException
+                ? "Invalid server address '" + request.Url + "': " + e.Message
+                : e.Message;
+        }
+        int frame = Time.FrameCount;
+        m_Completions.Enqueue((frame, () =>
+        {
+            request.ResponseCode = code;
+            request.Error = error;
+            request.Text = text;
+            request.IsDone = true;
+            completed?.Invoke(request);
+        }));
+    }
+}

@@ -1,0 +1,211 @@
+using System.Net;
+using System.Net.Sockets;
+using BrantioFramework.Runtime;
+using BrantioFramework.Runtime.Market;
+
+namespace Pellun.Game.Tests.Framework.Services;
+
+public sealed class ServerTests : IDisposable
+{
+    private sealed record Received(string Method, string Path, string? ContentType, string Body);
+
+    /// <summary>A real HTTP server on the loopback that answers every request with a fixed status and body.</summary>
+    private sealed class FakeServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private readonly Task _loop;
+        public readonly List<Received> Requests = new();
+        public int Status = 200;
+        public string Body = "ok";
+
+        public FakeServer()
+        {
+            Port = FreePort();
+            _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
+            _listener.Start();
+            _loop = Task.Run(Serve);
+        }
+
+        public int Port { get; }
+
+        private async Task Serve()
+        {
+            while (_listener.IsListening)
+            {
+                HttpListenerContext ctx;
+                try { ctx = await _listener.GetContextAsync(); }
+                catch (Exception) { return; }
+                using var reader = new StreamReader(ctx.Request.InputStream);
+                var received = new Received(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, ctx.Request.ContentType, await reader.ReadToEndAsync());
+                lock (Requests) Requests.Add(received);
+                ctx.Response.StatusCode = Status;
+                var bytes = System.Text.Encoding.UTF8.GetBytes(Body);
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                ctx.Response.Close();
+            }
+        }
+
+        public Received[] Snapshot()
+        {
+            lock (Requests) return Requests.ToArray();
+        }
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            _listener.Close();
+            _loop.Wait(2000);
+        }
+    }
+
+    private readonly ServiceFixture _f = new();
+    private readonly FakeServer _server = new();
+    private readonly ServerComponent _c;
+
+    public ServerTests()
+    {
+        _c = _f.Add<ServerComponent>();
+        _c.UseLocalHost = true;
+        _c.Port = _server.Port.ToString();
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _f.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>Steps frames until nothing is outstanding (and the server saw the expected count).</summary>
+    private void Settle(int requests)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while ((_c.PendingCount > 0 || _server.Snapshot().Length < requests) && DateTime.UtcNow < deadline)
+        {
+            _f.Host.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(0, _c.PendingCount);
+    }
+
+    [Fact]
+    public void Every_operation_posts_its_form_fields_in_order_to_its_path()
+    {
+        _c.LogIn(MarketPlatform.Vivo, "p 1");
+        _c.LogOut(MarketPlatform.Mi, "p&2");
+        _c.UploadData("{\"a\":1}");
+        _c.GetRankInfo("daily", null);
+        _c.ModifyName("小明", "id9", null);
+        Settle(5);
+
+        var got = _server.Snapshot().OrderBy(r => r.Path, StringComparer.Ordinal).ToArray();
+        Assert.All(got, r =>
+        {
+            Assert.Equal("POST", r.Method);
+            Assert.StartsWith("application/x-www-form-urlencoded", r.ContentType);
+        });
+        Assert.Equal(new[]
+        {
+            ("/getRankInfo", "rankType=daily"),
+            ("/logIn", "platform=Vivo&id=p+1"),
+            ("/logOut", "platform=Mi&id=p%262"),
+            ("/modifyName", "id=id9&playerName=%E5%B0%8F%E6%98%8E"),
+            ("/uploadData", "uploadData=%7B%22a%22%3A1%7D"),
+        }, got.Select(r => (r.Path, r.Body)));
+    }
+
+    [Theory]
+    [InlineData(true, "http://127.0.0.1:8080")]
+    [InlineData(false, "http://game.example:8080")]
+    public void The_address_is_the_loopback_or_the_domain_with_the_port(bool local, string expected)
+    {
+        _c.UseLocalHost = local;
+        _c.Domain = "http://game.example";
+        _c.Port = "8080";
+        Assert.Equal(expected, _c.Url);
+    }
+
+    [Fact]
+    public void The_domain_form_reaches_the_server_too()
+    {
+        _c.UseLocalHost = false;
+        _c.Domain = "http://127.0.0.1";
+        _c.LogIn(MarketPlatform.None, "x");
+        Settle(1);
+        Assert.Equal("/logIn", Assert.Single(_server.Snapshot()).Path);
+    }
+
+    [Fact]
+    public void Callbacks_run_once_on_the_main_thread_a_frame_after_the_answer()
+    {
+        _server.Body = "{\"rank\":[1,2]}";
+        int mainThread = Environment.CurrentManagedThreadId;
+        var calls = new List<(ServerRequest Request, string RankType, int Thread)>();
+        var named = new List<ServerRequest>();
+        _c.GetRankInfo("daily", (r, t) => calls.Add((r, t, Environment.CurrentManagedThreadId)));
+        _c.GetRankInfo("weekly", (r, t) => calls.Add((r, t, Environment.CurrentManagedThreadId)));
+        _c.ModifyName("n", "i", named.Add);
+        Assert.Empty(calls);
+        Settle(3);
+        _f.Host.Step(3);
+
+        Assert.Equal(new[] { "daily", "weekly" }, calls.Select(c => c.RankType).Order());
+        Assert.All(calls, c =>
+        {
+            Assert.Equal(mainThread, c.Thread);
+            Assert.True(c.Request.IsSuccess);
+            Assert.Equal(200, c.Request.ResponseCode);
+            Assert.Equal("{\"rank\":[1,2]}", c.Request.Text);
+        });
+        Assert.Equal("http://127.0.0.1:" + _server.Port + "/modifyName", Assert.Single(named).Url);
+    }
+
+    [Fact]
+    public void A_failing_server_reaches_the_callback_as_an_error()
+    {
+        _server.Status = 500;
+        _server.Body = "boom";
+        ServerRequest? got = null;
+        int calls = 0;
+        _c.GetRankInfo("daily", (r, _) => { got = r; calls++; });
+        Settle(1);
+        _f.Host.Step(2);
+
+        Assert.Equal(1, calls);
+        Assert.True(got!.IsDone);
+        Assert.False(got.IsSuccess);
+        Assert.Equal(500, got.ResponseCode);
+        Assert.Contains("500", got.Error);
+        Assert.Equal("boom", got.Text);
+    }
+
+    [Fact]
+    public void An_unreachable_server_or_a_bad_address_reaches_the_callback_as_an_error()
+    {
+        var got = new List<ServerRequest>();
+        _c.Port = FreePort().ToString();
+        _c.ModifyName("n", "i", got.Add);
+        _c.UseLocalHost = false;
+        _c.Domain = "";
+        _c.ModifyName("n", "i", got.Add);
+        _c.LogIn(MarketPlatform.IOS, "fire and forget");
+        Settle(0);
+
+        Assert.Equal(2, got.Count);
+        Assert.All(got, r =>
+        {
+            Assert.True(r.IsDone);
+            Assert.Equal(0, r.ResponseCode);
+            Assert.False(string.IsNullOrEmpty(r.Error));
+        });
+        Assert.Empty(_f.Lines);
+    }
+}
