@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace Pellun.Engine;
+
+/// <summary>Creating and controlling tweens. Every tween runs from the engine clock in the tween phase of the frame.</summary>
+public static class Tweens
+{
+    private const int RandomSeed = 20231;
+
+    /// <summary>Ease of new value tweens (sequences and path and shake tweens start linear).</summary>
+    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static bool DefaultAutoKill { get; set; } = true;
+    /// <summary>Random source of shakes; reseeded by an engine reset so runs repeat.</summary>
+    public static Random Random { get; set; } = new(RandomSeed);
+
+    public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration)
+        => TweenRunner.Add(new Tweener<float>(getter, setter, end, duration, ValueOps.Float));
+
+    public static Tweener<int> To(Func<int> getter, Action<int> setter, int end, float duration)
+        => TweenRunner.Add(new Tweener<int>(getter, setter, end, duration, ValueOps.Int));
+
+    public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
+        => TweenRunner.Add(new Tweener<Vector2>(getter, setter, end, duration, ValueOps.Vector2));
+
+    public static Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
+        => TweenRunner.Add(new Tweener<Vector3>(getter, setter, end, duration, ValueOps.Vector3));
+
+    public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration)
+        => TweenRunner.Add(new Tweener<Color>(getter, setter, end, duration, ValueOps.Color));
+
+    /// <summary>Rotation tween along the shortest arc (spherical interpolation).</summary>
+    public static Tweener<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration)
+        => TweenRunner.Add(new Tweener<Quaternion>(getter, setter, end, duration, ValueOps.Rotation));
+
+    /// <summary>A float going from one value to another with nothing behind it but the callback.</summary>
+    public static Tweener<float> Float(float from, float to, float duration, Action<float> onValue)
+    {
+        ArgumentNullException.ThrowIfNull(onValue);
+        float v = from;
+        return To(() => v, x => { v = x; onValue(x); }, to, duration).From(from);
+    }
+
+    /// <summary>Calls back once after a delay (scaled time unless <paramref name="unscaled"/>).</summary>
+    public static Tween DelayedCall(float delay, Action callback, bool unscaled = false)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Sequence().AppendInterval(MathF.Max(0f, delay)).OnComplete(callback).SetUpdate(unscaled);
+    }
+
+    public static Sequence Sequence() => TweenRunner.Add(new Sequence());
+
+    /// <summary>Kills every tween whose target or id is the object, nested ones included. Returns how many.</summary>
+    public static int Kill(object target, bool complete = false) => TweenRunner.ForTarget(target, t => t.Kill(complete));
+
+    public static int KillAll(bool complete = false) => TweenRunner.ForAll(t => t.Kill(complete));
+
+    /// <summary>Completes every tween of the target (firing its completion callbacks).</summary>
+    public static int Complete(object target) => TweenRunner.ForTarget(target, t => t.Complete());
+
+    public static int Pause(object target) => TweenRunner.ForTarget(target, t => t.Pause(), topLevelOnly: true);
+
+    public static int Play(object target) => TweenRunner.ForTarget(target, t => t.Play(), topLevelOnly: true);
+
+    public static int PauseAll() => TweenRunner.ForAll(t => t.Pause());
+
+    public static int PlayAll() => TweenRunner.ForAll(t => t.Play());
+
+    /// <summary>True when the target (or id) has a live, unfinished tween; optionally only a playing one.</summary>
+    public static bool IsTweening(object target, bool alsoCheckIfPlaying = false)
+        => TweenRunner.Any(target, t => !t.IsComplete && (!alsoCheckIfPlaying || t.IsPlaying));
+
+    /// <summary>Live top-level tweens and sequences.</summary>
+    public static int ActiveCount => TweenRunner.ActiveCount;
+
+    /// <summary>The live tweens of a target, nested ones included.</summary>
+    public static List<Tween> TweensOf(object target)
+    {
+        var list = new List<Tween>();
+        TweenRunner.ForTarget(target, list.Add);
+        return list;
+    }
+
+    internal static void ResetDefaults()
+    {
+        DefaultEase = Ease.OutQuad;
+        DefaultAutoKill = true;
+        Random = new Random(RandomSeed);
+    }
+}
+
+/// <summary>Runs every live tween once a frame (EngineCore calls it after routines).</summary>
+internal static class TweenRunner
+{
+    private static readonly List<Tween> s_tweens = new();
+
+    internal static T Add<T>(T tween) where T : Tween
+    {
+        tween._inRunner = true;
+        s_tweens.Add(tween);
+        return tween;
+    }
+
+    internal static int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in s_tweens)
+                if (!t.IsKilled && t._parent == null) n++;
+            return n;
+        }
+    }
+
+    internal static void Update()
+    {
+        double scaled = Time.DeltaTime, unscaled = Time.UnscaledDeltaTime;
+        int count = s_tweens.Count; // tweens made during this pass start next frame
+        for (int i = 0; i < count; i++)
+        {
+            var t = s_tweens[i];
+            if (t.IsKilled || t._parent != null) continue;
+            if (t.TargetIsGone)
+            {
+                t.Kill();
+                continue;
+            }
+            t.Tick(t.IsUnscaled ? unscaled : scaled);
+        }
+        s_tweens.RemoveAll(static t =>
+        {
+            bool gone = t.IsKilled || t._parent != null;
+            if (gone) t._inRunner = false;
+            return gone;
+        });
+    }
+
+    internal static void Reset()
+    {
+        foreach (var t in s_tweens) t.KillQuietly();
+        s_tweens.Clear();
+        Tweens.ResetDefaults();
+    }
+
+    private static bool Matches(Tween t, object target)
+        => ReferenceEquals(t.Target, target) || (t.Id != null && t.Id.Equals(target));
+
+    internal static int ForTarget(object target, Action<Tween> action, bool topLevelOnly = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int n = 0;
+        foreach (var t in s_tweens.ToArray())
+        {
+            if (t.IsKilled || t._parent != null) continue;
+            if (Matches(t, target)) { action(t); n++; }
+            else if (!topLevelOnly && t is Sequence s) n += s.ForNested(target, action, Matches);
+        }
+        return n;
+    }
+
+    internal static int ForAll(Action<Tween> action)
+    {
+        int n = 0;
+        foreach (var t in s_tweens.ToArray())
+        {
+            if (t.IsKilled || t._parent != null) continue;
+            action(t);
+            n++;
+        }
+        return n;
+    }
+
+    internal static bool Any(object target, Func<Tween, bool> test)
+    {
+        bool hit = false;
+        ForTarget(target, t => hit |= !t.IsKilled && test(t));
+        return hit;
+    }
+}
