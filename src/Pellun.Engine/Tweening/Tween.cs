@@ -19,7 +19,7 @@ public abstract class Tween
 {
     private const double Epsilon = 1e-6;
 
-    internal Sequence? _parent;
+    internal TweenSequence? _parent;
     internal bool _inRunner;
     private double _position;       // seconds played, delay excluded, all loops
     private double _delayElapsed;

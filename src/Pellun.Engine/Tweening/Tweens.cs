@@ -47,7 +47,7 @@ public static class Tweens
         return Sequence().AppendInterval(MathF.Max(0f, delay)).OnComplete(callback).SetUpdate(unscaled);
     }
 
-    public static Sequence Sequence() => TweenRunner.Add(new Sequence());
+    public static TweenSequence Sequence() => TweenRunner.Add(new TweenSequence());
 
     /// <summary>Kills every tween whose target or id is the object, nested ones included. Returns how many.</summary>
     public static int Kill(object target, bool complete = false) => TweenRunner.ForTarget(target, t => t.Kill(complete));
@@ -152,7 +152,7 @@ internal static class TweenRunner
         {
             if (t.IsKilled || t._parent != null) continue;
             if (Matches(t, target)) { action(t); n++; }
-            else if (!topLevelOnly && t is Sequence s) n += s.ForNested(target, action, Matches);
+            else if (!topLevelOnly && t is TweenSequence s) n += s.ForNested(target, action, Matches);
         }
         return n;
     }

@@ -5,7 +5,7 @@ namespace Pellun.Engine;
 /// loops and delays are part of the timeline); the sequence itself plays, loops and is killed like any tween.
 /// Its default ease is linear.
 /// </summary>
-public sealed class Sequence : Tween
+public sealed class TweenSequence : Tween
 {
     private sealed class Item
     {
@@ -21,7 +21,7 @@ public sealed class Sequence : Tween
     private double _last = -1;      // timeline time applied last (-1 before the first)
     private int _lastLoop;
 
-    internal Sequence()
+    internal TweenSequence()
     {
         Ease = Ease.Linear;
     }
@@ -30,23 +30,23 @@ public sealed class Sequence : Tween
     public float TimelineLength => (float)_length;
 
     /// <summary>Adds a tween after everything already in the sequence.</summary>
-    public Sequence Append(Tween tween) => Put(_length, tween, true);
+    public TweenSequence Append(Tween tween) => Put(_length, tween, true);
 
     /// <summary>Adds a tween starting together with the last appended, joined or inserted one.</summary>
-    public Sequence Join(Tween tween) => Put(_lastAppendStart, tween, true);
+    public TweenSequence Join(Tween tween) => Put(_lastAppendStart, tween, true);
 
     /// <summary>Adds a tween at a time of the timeline.</summary>
-    public Sequence Insert(float time, Tween tween) => Put(MathF.Max(0f, time), tween, true);
+    public TweenSequence Insert(float time, Tween tween) => Put(MathF.Max(0f, time), tween, true);
 
     /// <summary>Adds a tween at the start, moving everything else later by its length.</summary>
-    public Sequence Prepend(Tween tween)
+    public TweenSequence Prepend(Tween tween)
     {
         Check(tween);
         Shift(tween.TimelineDuration);
         return Put(0, tween, true);
     }
 
-    public Sequence AppendInterval(float seconds)
+    public TweenSequence AppendInterval(float seconds)
     {
         Editable();
         _length += MathF.Max(0f, seconds);
@@ -54,18 +54,18 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence PrependInterval(float seconds)
+    public TweenSequence PrependInterval(float seconds)
     {
         Editable();
         Shift(MathF.Max(0f, seconds));
         return this;
     }
 
-    public Sequence AppendCallback(Action callback) => InsertCallback((float)_length, callback);
+    public TweenSequence AppendCallback(Action callback) => InsertCallback((float)_length, callback);
 
-    public Sequence PrependCallback(Action callback) => InsertCallback(0f, callback);
+    public TweenSequence PrependCallback(Action callback) => InsertCallback(0f, callback);
 
-    public Sequence InsertCallback(float time, Action callback)
+    public TweenSequence InsertCallback(float time, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         Editable();
@@ -76,7 +76,7 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    private Sequence Put(double at, Tween tween, bool check)
+    private TweenSequence Put(double at, Tween tween, bool check)
     {
         if (check) Check(tween);
         tween._parent = this;
@@ -130,7 +130,7 @@ public sealed class Sequence : Tween
             var t = it.Tween;
             if (t == null || t.IsKilled) continue;
             if (matches(t, target)) { action(t); n++; }
-            else if (t is Sequence s) n += s.ForNested(target, action, matches);
+            else if (t is TweenSequence s) n += s.ForNested(target, action, matches);
         }
         return n;
     }
