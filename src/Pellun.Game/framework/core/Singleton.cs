@@ -24,12 +24,12 @@ public abstract class Singleton<T> : ISingleton where T : Singleton<T>
         {
             lock (mLock)
             {
-                mInstance ??= SingletonCreator.CreateSingleton<T>();
+                return mInstance ??= SingletonCreator.CreateSingleton<T>();
             }
-            return mInstance;
         }
     }
 
+    /// <summary>Forgets the instance; the next read of <see cref="Instance"/> makes a new one.</summary>
     public virtual void Dispose() => mInstance = null;
 
     public virtual void OnSingletonInit()
@@ -39,12 +39,14 @@ public abstract class Singleton<T> : ISingleton where T : Singleton<T>
 
 public static class SingletonCreator
 {
+    /// <summary>Makes a T through its non-public parameterless constructor and runs its init hook.</summary>
     public static T CreateSingleton<T>() where T : class, ISingleton
     {
         var ctor = typeof(T).GetConstructors(BindingFlags.Instance | BindingFlags.NonPublic)
             .FirstOrDefault(c => c.GetParameters().Length == 0);
         if (ctor == null) throw new InvalidOperationException("Non-Public Constructor() not found! in " + typeof(T).FullName);
-        var instance = (T)ctor.Invoke(null);
+        // a constructor's own exception reaches the caller unwrapped
+        var instance = (T)ctor.Invoke(BindingFlags.DoNotWrapExceptions, null, null, null);
         instance.OnSingletonInit();
         return instance;
     }

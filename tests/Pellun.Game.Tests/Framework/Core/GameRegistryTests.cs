@@ -1,0 +1,82 @@
+using BrantioFramework.Runtime;
+using Pellun.Engine;
+using Registry = BrantioFramework.Runtime.Game;
+
+namespace Pellun.Game.Tests.Framework.Core;
+
+public class GameRegistryTests
+{
+    private class ServiceA : BrantioFrameworkComponent
+    {
+    }
+
+    private sealed class ServiceB : ServiceA
+    {
+    }
+
+    public GameRegistryTests()
+    {
+        _ = new HeadlessHost();
+        Registry.ClearForTests();
+    }
+
+    [Fact]
+    public void AComponentRegistersItselfWhenCreated()
+    {
+        Assert.Null(Registry.GetComponent<DebugComponent>());
+        var debug = new Node("Debug").AddComponent<DebugComponent>();
+        Assert.Same(debug, Registry.GetComponent<DebugComponent>());
+        Assert.Same(debug, Registry.GetComponent(typeof(DebugComponent)));
+    }
+
+    [Fact]
+    public void ASecondComponentOfAClassIsReportedAndTheFirstStays()
+    {
+        var first = new Node("One").AddComponent<ServiceA>();
+        using var log = new LogCapture();
+        var second = new Node("Two").AddComponent<ServiceA>();
+        Assert.Equal((LogLevel.Error, "Game Framework component type '" + typeof(ServiceA).FullName + "' is already exist."),
+            Assert.Single(log.Lines));
+        Assert.Same(first, Registry.GetComponent<ServiceA>());
+        Assert.False(second.IsDestroyed);
+    }
+
+    [Fact]
+    public void LookupsMatchTheExactClassOnly()
+    {
+        var b = new Node("B").AddComponent<ServiceB>();
+        Assert.Null(Registry.GetComponent<ServiceA>());
+        Assert.Null(Registry.GetComponent<BrantioFrameworkComponent>());
+        Assert.Same(b, Registry.GetComponent<ServiceB>());
+
+        // a derived class never takes its base's key, nor the other way round
+        var a = new Node("A").AddComponent<ServiceA>();
+        Assert.Same(a, Registry.GetComponent<ServiceA>());
+        Assert.Same(b, Registry.GetComponent<ServiceB>());
+    }
+
+    [Fact]
+    public void AComponentOnANodeMadeInactiveRegistersWhenItWakes()
+    {
+        var node = new Node("Later");
+        node.SetActive(false);
+        var c = node.AddComponent<DebugComponent>();
+        Assert.Null(Registry.GetComponent<DebugComponent>());
+        node.SetActive(true);
+        Assert.Same(c, Registry.GetComponent<DebugComponent>());
+    }
+
+    [Fact]
+    public void AnEmptyOrDestroyedComponentIsRefused()
+    {
+        var dead = new Node("Dead").AddComponent<ServiceB>();
+        Registry.ClearForTests();
+        Component.DestroyImmediate(dead);
+        using var log = new LogCapture();
+        Registry.RegisterComponent(null!);
+        Registry.RegisterComponent(dead);
+        Assert.Equal(new[] { (LogLevel.Error, "Game Framework component is invalid."), (LogLevel.Error, "Game Framework component is invalid.") },
+            log.Lines);
+        Assert.Null(Registry.GetComponent<ServiceB>());
+    }
+}
