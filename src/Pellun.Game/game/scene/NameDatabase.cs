@@ -1,0 +1,21 @@
+using BrantioFramework.Runtime;
+
+namespace com.brantio.pellun;
+
+/// <summary>Word lists for the rivals' names.</summary>
+public class NameDatabase
+{
+    public List<string> FirstWord = new();
+    public List<string> SecondWord = new();
+    public List<string> ThirdWord = new();
+    public List<string> ChineseSimplifiedValues = new();
+
+    /// <summary>A uniformly chosen name of the list.</summary>
+    public string GetName() => ChineseSimplifiedValues[GameRandom.GetRandom(ChineseSimplifiedValues.Count)];
+
+    /// <summary>Three words drawn in order and joined.</summary>
+    public string GetRandomName()
+        => FirstWord[GameRandom.GetRandom(FirstWord.Count)]
+         + SecondWord[GameRandom.GetRandom(SecondWord.Count)]
+         + ThirdWord[GameRandom.GetRandom(ThirdWord.Count)];
+}
