@@ -26,7 +26,7 @@ public sealed class BehaviorTree : Component
     public static Random SharedRandom { get; set; } = new(12345);
     internal Random Random => SharedRandom;
 
-    public TaskStatus Status { get; private set; } = TaskStatus.Inactive;
+    public BtStatus Status { get; private set; } = BtStatus.Inactive;
     public int Restarts { get; private set; }
     public BtTask? Root => _root;
     public IReadOnlyDictionary<string, SharedVariable> Variables => _vars;
@@ -45,7 +45,7 @@ public sealed class BehaviorTree : Component
             _varSnapshot = null;
             _complete = false;
             _treeStarted = false;
-            Status = TaskStatus.Inactive;
+            Status = BtStatus.Inactive;
             if (value?.root == null) return;
             _root = value.Build(this, _vars);
             foreach (var t in _root.SelfAndDescendants()) t.OnAwake();
@@ -70,7 +70,7 @@ public sealed class BehaviorTree : Component
             _root?.Abort();
             _complete = false;
             _treeStarted = false;
-            Status = TaskStatus.Inactive;
+            Status = BtStatus.Inactive;
         }
     }
 
@@ -91,7 +91,7 @@ public sealed class BehaviorTree : Component
             if (_fieldSnapshot == null) TakeSnapshot();
         }
         Status = _root.Tick();
-        if (Status != TaskStatus.Running) _complete = true;
+        if (Status != BtStatus.Running) _complete = true;
     }
 
     private void Restart()

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pellun.Engine;
 
-public enum TaskStatus
+public enum BtStatus
 {
     Inactive,
     Failure,
@@ -68,7 +68,7 @@ public abstract class BtTask
     public Node Node => Owner.Node;
     public string FriendlyName { get; set; } = "";
 
-    internal TaskStatus Status = TaskStatus.Inactive;
+    internal BtStatus Status = BtStatus.Inactive;
     internal bool Running;
 
     public T? GetComponent<T>() where T : class => Owner.Node.GetComponent<T>();
@@ -79,7 +79,7 @@ public abstract class BtTask
     /// <summary>Each time the task begins to run.</summary>
     public virtual void OnStart() { }
 
-    public virtual TaskStatus OnUpdate() => TaskStatus.Success;
+    public virtual BtStatus OnUpdate() => BtStatus.Success;
 
     /// <summary>When the task finishes or is aborted.</summary>
     public virtual void OnEnd() { }
@@ -92,7 +92,7 @@ public abstract class BtTask
     internal virtual IEnumerable<BtTask> ChildTasks => Array.Empty<BtTask>();
 
     /// <summary>Runs one tick of this task (start on entry).</summary>
-    internal TaskStatus Tick()
+    internal BtStatus Tick()
     {
         if (!Running)
         {
@@ -101,7 +101,7 @@ public abstract class BtTask
         }
         var s = Execute();
         Status = s;
-        if (s != TaskStatus.Running)
+        if (s != BtStatus.Running)
         {
             Running = false;
             OnEnd();
@@ -109,14 +109,14 @@ public abstract class BtTask
         return s;
     }
 
-    internal virtual TaskStatus Execute() => OnUpdate();
+    internal virtual BtStatus Execute() => OnUpdate();
 
     /// <summary>Stops the task (and its running children) without a result.</summary>
     internal virtual void Abort()
     {
         if (!Running) return;
         Running = false;
-        Status = TaskStatus.Inactive;
+        Status = BtStatus.Inactive;
         OnEnd();
     }
 
@@ -160,62 +160,62 @@ public abstract class Composite : ParentTask
 /// <summary>Runs children in order until one fails.</summary>
 public sealed class Sequence : Composite
 {
-    internal override TaskStatus Execute()
+    internal override BtStatus Execute()
     {
         while (Index < Children.Count)
         {
             var s = Children[Index].Tick();
-            if (s == TaskStatus.Running) return s;
-            if (s == TaskStatus.Failure) return TaskStatus.Failure;
+            if (s == BtStatus.Running) return s;
+            if (s == BtStatus.Failure) return BtStatus.Failure;
             Index++;
         }
-        return TaskStatus.Success;
+        return BtStatus.Success;
     }
 }
 
 /// <summary>Runs children in order until one succeeds.</summary>
 public sealed class Selector : Composite
 {
-    internal override TaskStatus Execute()
+    internal override BtStatus Execute()
     {
         while (Index < Children.Count)
         {
             var s = Children[Index].Tick();
-            if (s == TaskStatus.Running) return s;
-            if (s == TaskStatus.Success) return TaskStatus.Success;
+            if (s == BtStatus.Running) return s;
+            if (s == BtStatus.Success) return BtStatus.Success;
             Index++;
         }
-        return TaskStatus.Failure;
+        return BtStatus.Failure;
     }
 }
 
 /// <summary>Ticks all children each frame; fails when one fails, succeeds when all have.</summary>
 public sealed class Parallel : Composite
 {
-    private TaskStatus[] _done = Array.Empty<TaskStatus>();
+    private BtStatus[] _done = Array.Empty<BtStatus>();
 
     public override void OnStart()
     {
         base.OnStart();
-        _done = new TaskStatus[Children.Count];
+        _done = new BtStatus[Children.Count];
     }
 
-    internal override TaskStatus Execute()
+    internal override BtStatus Execute()
     {
         bool running = false;
         for (int i = 0; i < Children.Count; i++)
         {
-            if (_done[i] == TaskStatus.Success) continue;
+            if (_done[i] == BtStatus.Success) continue;
             var s = Children[i].Tick();
-            if (s == TaskStatus.Failure)
+            if (s == BtStatus.Failure)
             {
                 foreach (var c in Children) c.Abort();
-                return TaskStatus.Failure;
+                return BtStatus.Failure;
             }
-            if (s == TaskStatus.Running) running = true;
+            if (s == BtStatus.Running) running = true;
             else _done[i] = s;
         }
-        return running ? TaskStatus.Running : TaskStatus.Success;
+        return running ? BtStatus.Running : BtStatus.Success;
     }
 }
 
@@ -230,7 +230,7 @@ public sealed class RandomSelector : Composite
         _pick = Children.Count == 0 ? -1 : Owner.Random.Next(Children.Count);
     }
 
-    internal override TaskStatus Execute() => _pick < 0 ? TaskStatus.Failure : Children[_pick].Tick();
+    internal override BtStatus Execute() => _pick < 0 ? BtStatus.Failure : Children[_pick].Tick();
 }
 
 public abstract class Decorator : ParentTask
@@ -241,22 +241,22 @@ public abstract class Decorator : ParentTask
 /// <summary>Flips success and failure.</summary>
 public sealed class Inverter : Decorator
 {
-    internal override TaskStatus Execute()
+    internal override BtStatus Execute()
     {
-        if (Child == null) return TaskStatus.Failure;
+        if (Child == null) return BtStatus.Failure;
         var s = Child.Tick();
-        return s switch { TaskStatus.Success => TaskStatus.Failure, TaskStatus.Failure => TaskStatus.Success, _ => s };
+        return s switch { BtStatus.Success => BtStatus.Failure, BtStatus.Failure => BtStatus.Success, _ => s };
     }
 }
 
 /// <summary>Reports success whatever the child did.</summary>
 public sealed class ReturnSuccess : Decorator
 {
-    internal override TaskStatus Execute()
+    internal override BtStatus Execute()
     {
-        if (Child == null) return TaskStatus.Success;
+        if (Child == null) return BtStatus.Success;
         var s = Child.Tick();
-        return s == TaskStatus.Running ? s : TaskStatus.Success;
+        return s == BtStatus.Running ? s : BtStatus.Success;
     }
 }
 
@@ -270,37 +270,37 @@ public sealed class Repeater : Decorator
 
     public override void OnStart() => _done = 0;
 
-    internal override TaskStatus Execute()
+    internal override BtStatus Execute()
     {
-        if (Child == null) return TaskStatus.Failure;
+        if (Child == null) return BtStatus.Failure;
         var s = Child.Tick();
-        if (s == TaskStatus.Running) return s;
-        if (endOnFailure && s == TaskStatus.Failure) return TaskStatus.Failure;
+        if (s == BtStatus.Running) return s;
+        if (endOnFailure && s == BtStatus.Failure) return BtStatus.Failure;
         _done++;
         if (!repeatForever && _done >= count) return s;
-        return TaskStatus.Running; // go again next frame
+        return BtStatus.Running; // go again next frame
     }
 }
 
 /// <summary>Repeats its child until it succeeds.</summary>
 public sealed class UntilSuccess : Decorator
 {
-    internal override TaskStatus Execute()
+    internal override BtStatus Execute()
     {
-        if (Child == null) return TaskStatus.Failure;
+        if (Child == null) return BtStatus.Failure;
         var s = Child.Tick();
-        return s == TaskStatus.Success ? s : TaskStatus.Running;
+        return s == BtStatus.Success ? s : BtStatus.Running;
     }
 }
 
 /// <summary>Repeats its child until it fails.</summary>
 public sealed class UntilFailure : Decorator
 {
-    internal override TaskStatus Execute()
+    internal override BtStatus Execute()
     {
-        if (Child == null) return TaskStatus.Failure;
+        if (Child == null) return BtStatus.Failure;
         var s = Child.Tick();
-        return s == TaskStatus.Failure ? TaskStatus.Success : TaskStatus.Running;
+        return s == BtStatus.Failure ? BtStatus.Success : BtStatus.Running;
     }
 }
 
@@ -312,15 +312,15 @@ public sealed class Wait : BtAction
 
     public override void OnStart() => _left = waitTime;
 
-    public override TaskStatus OnUpdate()
+    public override BtStatus OnUpdate()
     {
         _left -= Time.DeltaTime;
-        return _left <= 0f ? TaskStatus.Success : TaskStatus.Running;
+        return _left <= 0f ? BtStatus.Success : BtStatus.Running;
     }
 }
 
 /// <summary>Succeeds at once.</summary>
 public sealed class Idle : BtAction
 {
-    public override TaskStatus OnUpdate() => TaskStatus.Running;
+    public override BtStatus OnUpdate() => BtStatus.Running;
 }

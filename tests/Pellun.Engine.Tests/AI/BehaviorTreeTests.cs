@@ -22,7 +22,7 @@ public sealed class CountingTask : BtAction
         _left = runFrames;
     }
 
-    public override TaskStatus OnUpdate() => --_left > 0 ? TaskStatus.Running : TaskStatus.Success;
+    public override BtStatus OnUpdate() => --_left > 0 ? BtStatus.Running : BtStatus.Success;
 }
 
 public sealed class BehaviorTreeTests
@@ -117,11 +117,11 @@ public sealed class BehaviorTreeTests
         var runner = new Node("ai").AddComponent<BehaviorTree>();
         runner.ExternalBehavior = BehaviorTreeAsset.Parse(json);
         host.Step();
-        Assert.Equal(TaskStatus.Running, runner.Status);  // inverter failed, the wait runs
+        Assert.Equal(BtStatus.Running, runner.Status);  // inverter failed, the wait runs
         host.Step(3);
-        Assert.Equal(TaskStatus.Success, runner.Status);
+        Assert.Equal(BtStatus.Success, runner.Status);
         host.Step(3);
-        Assert.Equal(TaskStatus.Success, runner.Status);   // no restart asked for
+        Assert.Equal(BtStatus.Success, runner.Status);   // no restart asked for
         Assert.Equal(0, runner.Restarts);
     }
 }
