@@ -1,0 +1,43 @@
+using Pellun.Engine;
+
+namespace Pellun.Game.Desktop;
+
+/// <summary>Screen capture into a PNG file. The renderer sets <see cref="Handler"/>; without one a placeholder is written.</summary>
+public static class ScreenCapture
+{
+    /// <summary>Writes the last drawn frame as a PNG at the path; true when it did.</summary>
+    public static Func<string, bool>? Handler { get; set; }
+
+    public static void CaptureScreenshot(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            if (Handler != null && Handler(path)) return;
+            AtomicFile.WriteAllBytes(path, Placeholder());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Screen capture to '" + path + "' failed: " + e.Message);
+        }
+    }
+
+    /// <summary>A small sky-to-grass picture standing in for the screen when nothing is drawn.</summary>
+    internal static byte[] Placeholder()
+    {
+        const int w = 64, h = 36;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                bool ground = y > h * 2 / 3;
+                float t = y / (float)h;
+                rgba[i] = (byte)(ground ? 110 : 150 + 60 * t);
+                rgba[i + 1] = (byte)(ground ? 200 : 210 + 30 * t);
+                rgba[i + 2] = (byte)(ground ? 95 : 255);
+                rgba[i + 3] = 255;
+            }
+        return PngEncoder.Encode(w, h, rgba);
+    }
+}

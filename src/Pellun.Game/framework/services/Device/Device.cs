@@ -1,0 +1,144 @@
+using Pellun.Engine;
+using Pellun.Game.Desktop;
+
+namespace BrantioFramework.Runtime;
+
+/// <summary>The framework's door to the device: id, analytics, safe area, haptics, vibration and sharing.</summary>
+public static class Device
+{
+    private static bool s_LogEnable;
+    private static bool s_VibratorEnable;
+    private static IDeviceActivity s_Activity = new DesktopActivity();
+    private static IAnalyticsSdk s_AnalyticsSdk = new DesktopAnalytics();
+
+    /// <summary>The application's current activity.</summary>
+    public static IDeviceActivity CurrentActivity => s_Activity;
+
+    internal static IAnalyticsSdk AnalyticsSdk => s_AnalyticsSdk;
+
+    public static void SetLogEnabled(bool value) => s_LogEnable = value;
+
+    public static void SetVibratorEnabled(bool value) => s_VibratorEnable = value;
+
+    public static bool GetVibratorEnabled() => s_VibratorEnable;
+
+    public static string GetID() => "ANDROID-" + CurrentActivity.getUniqueID();
+
+    /// <summary>Swaps the native side (tests); null restores the desktop one.</summary>
+    internal static void SetForTests(IDeviceActivity? activity, IAnalyticsSdk? analytics)
+    {
+        s_Activity = activity ?? new DesktopActivity();
+        s_AnalyticsSdk = analytics ?? new DesktopAnalytics();
+        s_LogEnable = false;
+        s_VibratorEnable = false;
+        Generation.TopOffset = 0f;
+    }
+
+    private static string DataFile(string name) => Application.PersistentDataPath + "/" + name;
+
+    public static class Analytics
+    {
+        public const string Channel = "ANDROID";
+
+        /// <summary>Starts analytics with the configured app key on the default channel.</summary>
+        public static void Init() => Init(ServiceSettings.Current.AnalyticsAppKey, Channel);
+
+        public static void Init(string appKey, string channel)
+        {
+            s_AnalyticsSdk.Init(appKey, channel);
+            s_AnalyticsSdk.SetLogEnabled(s_LogEnable);
+        }
+
+        /// <summary>Custom events are not reported in this build.</summary>
+        public static void Event(string eventId)
+        {
+        }
+    }
+
+    public static class Generation
+    {
+        /// <summary>Pixels at the top of the screen that the safe area leaves out.</summary>
+        public static float TopOffset;
+
+        public static void JudgeDevice()
+        {
+            if (Application.IsEditor) return;
+            TopOffset = Screen.Height - Screen.SafeArea.Height;
+        }
+    }
+
+    public static class HapticFeedback
+    {
+        public static void UIImpactFeedback(IOSFeedback iosType, AndroidFeedback androidType) => UIImpactFeedback(androidType);
+
+        public static void UIImpactFeedback(AndroidFeedback androidType)
+        {
+            if (Application.IsEditor || !s_VibratorEnable) return;
+            CurrentActivity.performHapticFeedback((int)androidType);
+        }
+
+        /// <summary>Only the other platform has these styles.</summary>
+        public static void UIImpactFeedback(IOSFeedback iosType)
+        {
+        }
+    }
+
+    public static class Vibrator
+    {
+        public static void Vibrate(long milliseconds)
+        {
+            if (Application.IsEditor || !s_VibratorEnable) return;
+            CurrentActivity.vibrate(milliseconds);
+        }
+    }
+
+    public static class Share
+    {
+        public const string ScreenShotName = "ScreensShot.png";
+        public const string ShareImageName = "ShareImage.png";
+        public const string HtmlName = "test.html";
+
+        /// <summary>Captures the screen, then shares the capture with the body on the next frame.</summary>
+        public static void ShareScreenCapture(string body, string url, string subject)
+        {
+            if (Application.IsEditor) return;
+            string path = DataFile(ScreenShotName);
+            ScreenCapture.CaptureScreenshot(path);
+            FrameDelayHost.NextFrame(() => CurrentActivity.ShareImage(body, path));
+        }
+
+        /// <summary>Captures the screen and drops it: what a web share should carry is not settled.</summary>
+        public static void ShareWeb(string body, string url, string subject)
+        {
+            if (Application.IsEditor) return;
+            ScreenCapture.CaptureScreenshot(DataFile(ScreenShotName));
+        }
+
+        /// <summary>Shares a picture given as RGBA rows from the top, written as a PNG in the data folder.</summary>
+        public static void ShareImage(int width, int height, byte[] rgba)
+        {
+            if (Application.IsEditor) return;
+            string path = DataFile(ShareImageName);
+            AtomicFile.WriteAllBytes(path, PngEncoder.Encode(width, height, rgba));
+            CurrentActivity.ShareImage(string.Empty, path);
+        }
+
+        public static void ShareText(string text)
+        {
+            if (Application.IsEditor) return;
+            CurrentActivity.ShareText(text);
+        }
+
+        public static void ShareHtml(string html)
+        {
+            if (Application.IsEditor) return;
+            CurrentActivity.ShareHtml(html, DataFile(HtmlName));
+        }
+
+        public static void ShareTextStar()
+        {
+            if (Application.IsEditor) return;
+            CurrentActivity.ShareTextStar(DataFile(HtmlName));
+        }
+    }
+}
