@@ -1,0 +1,228 @@
+using BrantioFramework.Runtime;
+using Pellun.Engine;
+using Registry = BrantioFramework.Runtime.Game;
+
+namespace Pellun.Game.Tests.Framework.Core;
+
+public class ObjectPoolTests
+{
+    private sealed class Item
+    {
+        public readonly string Id;
+        public Item(string id) => Id = id;
+        public override string ToString() => Id;
+    }
+
+    // 1/16 s is exact in binary, so use times add up without rounding
+    private const float Step = 0.0625f;
+
+    private readonly HeadlessHost m_Host;
+    private readonly ObjectPoolComponent m_Component;
+
+    public ObjectPoolTests()
+    {
+        m_Host = new HeadlessHost(Step);
+        Registry.ClearForTests();
+        m_Component = new Node("Framework").AddComponent<ObjectPoolComponent>();
+    }
+
+    [Fact]
+    public void AnObjectInUseGoesBackOnTheFirstFrameItsTimeExceedsTheLimit()
+    {
+        var pool = m_Component.CreatePool<Item>("Texts", 2f, 10);
+        var recycled = new List<Item>();
+        pool.OnRecycle = recycled.Add;
+        var a = new Item("a");
+        pool.Register(a);
+
+        m_Host.Step(32); // exactly 2 s: not yet over
+        Assert.Empty(recycled);
+        Assert.Null(pool.Spawn());
+
+        m_Host.Step();
+        Assert.Equal(new[] { a }, recycled);
+        m_Host.Step(40);
+        Assert.Single(recycled);
+        Assert.Same(a, pool.Spawn());
+    }
+
+    [Fact]
+    public void NothingAgesWhileTheGameIsPaused()
+    {
+        var pool = m_Component.CreatePool<Item>("Paused", 1f, 4);
+        int released = 0;
+        pool.OnRecycle = _ => released++;
+        pool.Register(new Item("a"));
+        Time.TimeScale = 0f;
+        m_Host.Step(200);
+        Assert.Equal(0, released);
+        Time.TimeScale = 1f;
+        m_Host.Step(17);
+        Assert.Equal(1, released);
+    }
+
+    [Fact]
+    public void WithMinusOneNothingIsReleasedButRecycleStillWorks()
+    {
+        var pool = (ObjectPoolComponent.ObjectPool<Item>)m_Component.CreatePool<Item>("Forever", -1f, 4);
+        var a = new Item("a");
+        pool.Register(a);
+        m_Host.Step(500);
+        Assert.Equal(1, pool.SpawnCount);
+        pool.Recycle(a);
+        Assert.Equal((0, 1), (pool.SpawnCount, pool.RecycleCount));
+    }
+
+    [Fact]
+    public void FreeObjectsAreHandedOutInTheOrderTheyWereRecycled()
+    {
+        var pool = m_Component.CreatePool<Item>("Order", -1f, 4);
+        var items = new[] { new Item("a"), new Item("b"), new Item("c") };
+        foreach (var i in items) pool.Register(i);
+        pool.Recycle(items[0]);
+        pool.Recycle(items[1]);
+        pool.Recycle(items[2]);
+        var spawned = new List<Item>();
+        pool.OnSpawn = spawned.Add;
+        Assert.Equal(items, new[] { pool.Spawn()!, pool.Spawn()!, pool.Spawn()! });
+        Assert.Equal(items, spawned);
+        Assert.Null(pool.Spawn());
+    }
+
+    [Fact]
+    public void SpawningResetsTheUseTime()
+    {
+        var pool = m_Component.CreatePool<Item>("Reuse", 1f, 4);
+        int released = 0;
+        pool.OnRecycle = _ => released++;
+        var a = new Item("a");
+        pool.Register(a);
+        m_Host.Step(17); // 1.0625 s
+        Assert.Equal(1, released);
+        Assert.Same(a, pool.Spawn());
+        m_Host.Step(16); // 1 s since the spawn: still in use
+        Assert.Equal(1, released);
+        m_Host.Step();
+        Assert.Equal(2, released);
+    }
+
+    [Fact]
+    public void RecyclingAnObjectThatIsNotInUseHereChangesNothing()
+    {
+        var pool = (ObjectPoolComponent.ObjectPool<Item>)m_Component.CreatePool<Item>("Mine", -1f, 4);
+        var other = m_Component.CreatePool<Item>("Other", -1f, 4);
+        int calls = 0;
+        pool.OnRecycle = _ => calls++;
+        var a = new Item("a");
+        var foreign = new Item("x");
+        pool.Register(a);
+        other.Register(foreign);
+        pool.Recycle(a);
+        pool.Recycle(a);                // already free
+        pool.Recycle(foreign);          // belongs to the other pool
+        pool.Recycle(new Item("a"));    // equal name, other object
+        Assert.Equal(1, calls);
+        Assert.Equal((0, 1), (pool.SpawnCount, pool.RecycleCount));
+    }
+
+    [Fact]
+    public void CountsAddUpAfterOneAutoRelease()
+    {
+        var pool = (ObjectPoolComponent.ObjectPool<Item>)m_Component.CreatePool<Item>("Counts", 1f, 4);
+        pool.Register(new Item("old"));
+        m_Host.Step(10);
+        pool.Register(new Item("new"));
+        m_Host.Step(8); // old at 1.125 s, new at 0.5 s
+        Assert.Equal((2, 1, 1), (pool.Count, pool.SpawnCount, pool.RecycleCount));
+    }
+
+    [Fact]
+    public void AnEmptyOrDestroyedObjectIsNotRegistered()
+    {
+        var items = m_Component.CreatePool<Item>("Items", -1f, 4);
+        var nodes = m_Component.CreatePool<Node>("Nodes", -1f, 4);
+        var dead = new Node("Dead");
+        Node.DestroyImmediate(dead);
+        using var log = new LogCapture();
+        items.Register(null!);
+        nodes.Register(dead);
+        Assert.Equal(new[] { (LogLevel.Error, "Object is invalid."), (LogLevel.Error, "Object is invalid.") }, log.Lines);
+        Assert.Equal(0, items.Count);
+        Assert.Equal(0, nodes.Count);
+    }
+
+    [Fact]
+    public void CapacityChangesAreLoggedAndNegativeOnesReported()
+    {
+        var pool = (ObjectPoolComponent.ObjectPool<Item>)m_Component.CreatePool<Item>("Cap", -1f, 10);
+        using var log = new LogCapture();
+        pool.Capacity = 10;
+        Assert.Empty(log.Lines);
+        pool.Capacity = 20;
+        string name = typeof(Item).FullName + ".Cap";
+        Assert.Equal((LogLevel.Info, "<color=#888888>Object pool '" + name + "' capacity changed from '10' to '20'.</color>"),
+            Assert.Single(log.Lines));
+        pool.Capacity = -1;
+        Assert.Equal((LogLevel.Error, "Capacity is invalid."), log.Lines[1]);
+        Assert.Equal(-1, pool.Capacity);
+    }
+
+    [Fact]
+    public void ChangingTheReleaseTimeAppliesToTimeAlreadyCounted()
+    {
+        var pool = (ObjectPoolComponent.ObjectPool<Item>)m_Component.CreatePool<Item>("Late", -1f, 4);
+        pool.Register(new Item("a"));
+        m_Host.Step(32);
+        pool.AutoReleaseTime = 1.5f;
+        m_Host.Step();
+        Assert.Equal(1, pool.RecycleCount);
+    }
+
+    [Fact]
+    public void ADuplicatePoolFailsAndTheFirstStays()
+    {
+        var first = m_Component.CreatePool<Item>("AnimTextObjectPool", 2f, 4);
+        Assert.Throws<ArgumentException>(() => m_Component.CreatePool<Item>("AnimTextObjectPool", 2f, 4));
+        Assert.Equal(1, m_Component.PoolCount);
+        var a = new Item("a");
+        first.Register(a);
+        first.Recycle(a);
+        Assert.Same(a, first.Spawn());
+
+        // the same name for another type is another pool
+        m_Component.CreatePool<Node>("AnimTextObjectPool", 2f, 4);
+        Assert.Equal(2, m_Component.PoolCount);
+    }
+
+    [Fact]
+    public void PoolNamesAndFullNames()
+    {
+        var unnamed = m_Component.CreatePool<Item>(null, -1f, 1);
+        Assert.Equal("", unnamed.Name);
+        Assert.Equal(typeof(Item).FullName, unnamed.FullName);
+        Assert.Equal(typeof(Item), unnamed.ObjectType);
+    }
+
+    [Fact]
+    public void ATemplateNodeMakesAPoolNamedAfterIt()
+    {
+        Node template;
+        using (EngineCore.AssetScope()) template = new Node("AddScoreText");
+        var pool = template.CreatePool(1f, 8);
+        Assert.Equal("AddScoreText", pool.Name);
+        Assert.Equal("Pellun.Engine.Node.AddScoreText", pool.FullName);
+        var clone = Node.Instantiate(template);
+        pool.Register(clone);
+        m_Host.Step(17);
+        Assert.Same(clone, pool.Spawn());
+    }
+
+    [Fact]
+    public void ATemplatePoolWithoutThePoolComponentFailsClearly()
+    {
+        Registry.ClearForTests();
+        var template = new Node("T");
+        var e = Assert.Throws<InvalidOperationException>(() => template.CreatePool(1f, 1));
+        Assert.Contains("ObjectPoolComponent", e.Message);
+    }
+}
