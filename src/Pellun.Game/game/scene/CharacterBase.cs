@@ -35,6 +35,9 @@ public class CharacterBase : MonoSingleton<CharacterBase>
         ("Coffee", new Color32(35, 35, 35, 255)),
     };
 
+    /// <summary>Number of competitor templates (and skins).</summary>
+    public static int SkinCount => Templates.Length;
+
     /// <summary>Random source of the spawn-group draw; tests seed it.</summary>
     public static Random GroupRandom = new();
 
@@ -63,7 +66,7 @@ public class CharacterBase : MonoSingleton<CharacterBase>
         if (rig != null) mainLight.AddRange(rig.SelfAndDescendants());
         for (int k = 2; k < mainLight.Count; k++) mainLight[k].SetActive(false);
         var spots = birthplace[group].Children.ToArray();
-        GameRandom.Shuffle(spots);
+        Utility.Random.RealRandomArray(spots, spots.Length);
         var profile = MonoSingleton<Init>.Instance().playerInfo!;
         InitPlayer(profile.Id, spots[0]);
         for (int n = 1; n <= 6; n++) InitAI(spots[n], n);

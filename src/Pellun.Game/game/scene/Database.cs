@@ -19,11 +19,18 @@ public sealed class Database : Singleton<Database>
         if (!m_Value.TryGetValue(typeof(T), out var value))
         {
             value = Resources.Load<T>("Database/" + typeof(T).Name);
+            LoadCount++;
             m_Value[typeof(T)] = value;
         }
         return value as T;
     }
 
-    /// <summary>Forgets the loaded tables (tests that swap content).</summary>
-    internal void Clear() => m_Value.Clear();
+    /// <summary>Puts a table in place of the asset (tests that use their own table).</summary>
+    internal static void Set<T>(T? value) where T : class => Instance.m_Value[typeof(T)] = value;
+
+    /// <summary>Forgets a table so the next Get loads the asset again.</summary>
+    internal static void Forget<T>() where T : class => Instance.m_Value.Remove(typeof(T));
+
+    /// <summary>Number of tables loaded so far (tests of the cache).</summary>
+    internal static int LoadCount { get; private set; }
 }

@@ -25,6 +25,7 @@ public class Init : MonoSingleton<Init>
 
     protected override void Awake()
     {
+        GameDataCheck.CheckAll(CharacterBase.SkinCount);
         playerInfo = LoadProfile();
         main_camera = Node.FindWithTag("MainCamera");
         MonoSingleton<CharacterBase>.Instance().InitData();
@@ -81,7 +82,7 @@ public class Init : MonoSingleton<Init>
     protected override void OnApplicationQuit() => Save();
 
     /// <summary>The stored profile; an unreadable file is moved aside (never overwritten) and a default profile used.</summary>
-    private static PlayerInfo LoadProfile()
+    internal static PlayerInfo LoadProfile()
     {
         var loaded = LocalSave.Load<PlayerInfo>(ProfileFile);
         if (loaded != null) return loaded;

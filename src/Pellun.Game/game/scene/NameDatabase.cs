@@ -11,11 +11,11 @@ public class NameDatabase
     public List<string> ChineseSimplifiedValues = new();
 
     /// <summary>A uniformly chosen name of the list.</summary>
-    public string GetName() => ChineseSimplifiedValues[GameRandom.GetRandom(ChineseSimplifiedValues.Count)];
+    public string GetName() => ChineseSimplifiedValues[Utility.Random.GetRandom(ChineseSimplifiedValues.Count)];
 
     /// <summary>Three words drawn in order and joined.</summary>
     public string GetRandomName()
-        => FirstWord[GameRandom.GetRandom(FirstWord.Count)]
-         + SecondWord[GameRandom.GetRandom(SecondWord.Count)]
-         + ThirdWord[GameRandom.GetRandom(ThirdWord.Count)];
+        => FirstWord[Utility.Random.GetRandom(FirstWord.Count)]
+         + SecondWord[Utility.Random.GetRandom(SecondWord.Count)]
+         + ThirdWord[Utility.Random.GetRandom(ThirdWord.Count)];
 }

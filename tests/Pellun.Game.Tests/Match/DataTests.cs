@@ -1,0 +1,88 @@
+using com.brantio.pellun;
+using Pellun.Content;
+using Pellun.Engine;
+
+namespace Pellun.Game.Tests.Match;
+
+public class DataTests
+{
+    private static void UseContent()
+    {
+        ContentRoot.RegisterAll();
+        Resources.RootDirectory = ContentRoot.ResourceDirectory;
+    }
+
+    [Fact]
+    public void Shipped_tables_pass_the_check_and_cover_every_skin_and_level()
+    {
+        UseContent();
+        GameDataCheck.CheckAll(CharacterBase.SkinCount);
+        var config = Resources.Load<PropConfig>("Config/PropConfig")!;
+        Assert.True(config.SpeedChangedConfig.Count >= 21);
+        Assert.Equal(CharacterBase.SkinCount, Resources.Load<PellunProperty>("Config/PellunConfig")!.PellunName.Count);
+        var names = Database.Get<NameDatabase>()!;
+        Assert.True(names.ChineseSimplifiedValues.Count >= 30);
+        var tiers = Database.Get<TierDatabase>()!;
+        Assert.All(tiers.Tiers, t => Assert.False(string.IsNullOrEmpty(t.Name)));
+    }
+
+    [Fact]
+    public void Database_loads_each_table_once()
+    {
+        UseContent();
+        Database.Forget<TierDatabase>();
+        int before = Database.LoadCount;
+        var a = Database.Get<TierDatabase>();
+        var b = Database.Get<TierDatabase>();
+        Assert.NotNull(a);
+        Assert.Same(a, b);
+        Assert.Equal(before + 1, Database.LoadCount);
+    }
+
+    public static TheoryData<string, Action<PropConfig>> BadConfigs => new()
+    {
+        { "SpeedChangedConfig", c => c.SpeedChangedConfig.RemoveAt(20) },
+        { "SpeedChangedConfig", c => { c.maxLevel = 25; for (int k = 0; k < 5; k++) c.CameraChangedConfig.Add(1f); } },
+        { "CameraChangedConfig", c => c.CameraChangedConfig.RemoveRange(15, c.CameraChangedConfig.Count - 15) },
+        { "PellunOfConfig[\"Tree\"].grade", c => c.PellunOfConfig["Tree"] = new PropConfigValue { name = "Tree", rank = 1, grade = 0, scale_up = 1 } },
+        { "maxLevel", c => c.maxLevel = 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadConfigs))]
+    public void Tuning_that_cannot_reach_every_level_is_refused_by_name(string entry, Action<PropConfig> spoil)
+    {
+        UseContent();
+        var c = Clone(Resources.Load<PropConfig>("Config/PropConfig")!);
+        spoil(c);
+        var e = Assert.Throws<InvalidDataException>(() => GameDataCheck.Check(c));
+        Assert.Contains("Config/PropConfig", e.Message);
+        Assert.Contains(entry, e.Message);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void Tier_division_without_a_positive_requirement_is_refused(int req)
+    {
+        var t = new TierDatabase();
+        t.Tiers.Add(ProfileTests.MakeTier("青铜", 10, 10));
+        t.Tiers.Add(ProfileTests.MakeTier("白银", 10, req));
+        var e = Assert.Throws<InvalidDataException>(() => GameDataCheck.Check(t));
+        Assert.Contains("Database/TierDatabase", e.Message);
+        Assert.Contains("Tiers[1] (白银).Divisions[1].PromotionRequire", e.Message);
+    }
+
+    [Fact]
+    public void Empty_name_list_and_too_few_skin_names_are_refused()
+    {
+        Assert.Throws<InvalidDataException>(() => GameDataCheck.Check(new NameDatabase()));
+        var p = new PellunProperty();
+        p.PellunName.AddRange(new[] { "a", "b" });
+        var e = Assert.Throws<InvalidDataException>(() => GameDataCheck.Check(p, 10));
+        Assert.Contains("PellunName", e.Message);
+    }
+
+    private static PropConfig Clone(PropConfig c)
+        => System.Text.Json.JsonSerializer.Deserialize<PropConfig>(System.Text.Json.JsonSerializer.Serialize(c, Resources.JsonOptions), Resources.JsonOptions)!;
+}

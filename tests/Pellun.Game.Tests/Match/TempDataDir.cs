@@ -1,0 +1,26 @@
+using Pellun.Engine;
+
+namespace Pellun.Game.Tests.Match;
+
+/// <summary>Points the application data folder at a fresh temporary folder for one test.</summary>
+internal sealed class TempDataDir : IDisposable
+{
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "pellun-match-" + Guid.NewGuid().ToString("N"));
+
+    public TempDataDir()
+    {
+        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", Root);
+        Application.ResetDataPath();
+        com.brantio.pellun.LocalSave.ResetKey();
+    }
+
+    public string SaveDir => Path.Combine(Root, "Save");
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", null);
+        Application.ResetDataPath();
+        com.brantio.pellun.LocalSave.ResetKey();
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
