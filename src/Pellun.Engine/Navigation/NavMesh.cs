@@ -79,9 +79,8 @@ public static class NavMesh
         var c = g.CellOf(source);
         if (g.Walkable(c))
         {
-            var p = g.Clamp(c, source);
-            hit = new NavMeshHit { Position = p, Distance = MathEx.HorizontalDistance(p, source), Hit = true };
-            return hit.Distance <= maxDistance + 1e-4f;
+            hit = new NavMeshHit { Position = new Vector3(source.X, g.GroundY, source.Z), Distance = 0f, Hit = true };
+            return true;
         }
         int r = (int)MathF.Ceiling(maxDistance / g.Cell) + 1;
         float best = float.MaxValue;
@@ -118,6 +117,7 @@ public static class NavMesh
         public readonly Bounds Area;
         public readonly float Cell;
         private readonly float _y;
+        public float GroundY => _y;
         private readonly float _x0, _z0;
         private readonly int _w, _h;
         private readonly bool[] _walk;

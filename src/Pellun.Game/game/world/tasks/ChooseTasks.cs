@@ -1,0 +1,87 @@
+using System.Numerics;
+using BrantioFramework;
+using BrantioFramework.Runtime;
+using Pellun.Engine;
+
+namespace com.brantio.pellun;
+
+/// <summary>Picks the nearest edible, unclaimed prop within 100 units and claims it.</summary>
+public sealed class ChooseWanderPosition : BtAction
+{
+    public SharedObject destination = new();
+    public SharedObject monster = new();
+    private CharacterControl? mon_cc;
+
+    /// <summary>Raised when a rival found nothing to eat (it falls back to the simple tree).</summary>
+    public static event Action<BehaviorTree>? NothingToEat;
+
+    public override void OnStart()
+    {
+        monster.Value = Node;
+        mon_cc = Node.GetComponent<CharacterControl>();
+    }
+
+    public override BtStatus OnUpdate()
+    {
+        float best = 100f;
+        int level = mon_cc?.multiple ?? 1;
+        var own = Node.Position;
+        var props = Prop.PropDic;
+        for (int i = 0; i < props.Count; i++)
+        {
+            var p = props[i];
+            if (!p.IsAlive()) continue;
+            if (p.value.rank > level || p.IsSign) continue;
+            if (p.Swallowing)
+            {
+                props.RemoveAt(i);
+                continue; // the entry that moved into this slot waits for the next tick
+            }
+            float d = Vector3.Distance(p.Node.Position, own);
+            if (d < best)
+            {
+                destination.Value = p.Node;
+                best = d;
+            }
+        }
+        var picked = destination.Value.IsAlive() ? destination.Value!.GetComponent<Prop>() : null;
+        if (picked != null) picked.IsSign = true;
+        else
+        {
+            Log.Error("我出不来了");
+            NothingToEat?.Invoke(Owner);
+        }
+        return BtStatus.Success;
+    }
+}
+
+/// <summary>Picks a spot on the walkable area around the owner, farther for bigger creatures.</summary>
+public sealed class ChooseRandomPosition : BtAction
+{
+    public float wanderDistance = 5f;
+    public SharedVector3 destination = new();
+    public SharedObject monster = new();
+
+    public override void OnStart()
+    {
+        monster.Value = Node;
+        var cc = Node.GetComponent<CharacterControl>();
+        wanderDistance *= (cc?.multiple ?? 1) + 1;
+    }
+
+    public override BtStatus OnUpdate()
+    {
+        float x = Utility.Random.GetRandom(-1f, 1f);
+        float z = Utility.Random.GetRandom(-1f, 1f);
+        var dir = new Vector3(x, 0f, z);
+        if (dir.LengthSquared() > 0f) dir = Vector3.Normalize(dir);
+        var spot = Node.Position + dir * wanderDistance;
+        // a spot is good when the walkable area has a point right there; otherwise draw again next tick
+        if (NavMesh.SamplePosition(spot, out var hit, 0.1f))
+        {
+            destination.Value = new Vector3(hit.Position.X, spot.Y, hit.Position.Z);
+            return BtStatus.Success;
+        }
+        return BtStatus.Running;
+    }
+}
