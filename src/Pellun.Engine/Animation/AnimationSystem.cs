@@ -1,0 +1,62 @@
+namespace Pellun.Engine;
+
+/// <summary>Advances every enabled animator once a frame (EngineCore calls it after the tweens).</summary>
+internal static class AnimationSystem
+{
+    private static readonly List<Animator?> s_animators = new();
+    private static bool s_holes;
+
+    internal static int Count => s_animators.Count(a => a != null);
+
+    internal static void Register(Animator a)
+    {
+        if (a._slot >= 0) return;
+        a._slot = s_animators.Count;
+        s_animators.Add(a);
+    }
+
+    internal static void Unregister(Animator a)
+    {
+        if (a._slot < 0) return;
+        if (a._slot < s_animators.Count && s_animators[a._slot] == a) s_animators[a._slot] = null;
+        a._slot = -1;
+        s_holes = true;
+    }
+
+    internal static void Update()
+    {
+        int n = s_animators.Count;
+        for (int i = 0; i < n && i < s_animators.Count; i++)
+        {
+            var a = s_animators[i];
+            if (a == null || a.IsDestroyed || !a.IsActiveAndEnabled) continue;
+            try
+            {
+                a.Advance(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+        if (!s_holes) return;
+        s_holes = false;
+        int w = 0;
+        for (int r = 0; r < s_animators.Count; r++)
+        {
+            var a = s_animators[r];
+            if (a == null) continue;
+            a._slot = w;
+            s_animators[w++] = a;
+        }
+        s_animators.RemoveRange(w, s_animators.Count - w);
+    }
+
+    internal static void Reset()
+    {
+        foreach (var a in s_animators)
+            if (a != null) a._slot = -1;
+        s_animators.Clear();
+        s_holes = false;
+    }
+}
