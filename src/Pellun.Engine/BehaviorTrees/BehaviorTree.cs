@@ -13,6 +13,9 @@ public sealed class BehaviorTree : Component
     private List<(BtTask Task, FieldInfo Field, object? Value)>? _fieldSnapshot;
     private List<(SharedVariable Var, object? Value)>? _varSnapshot;
     private bool _complete;
+    private bool _ticking;
+    private BehaviorTreeAsset? _pendingTree;
+    private bool _hasPendingTree;
     private bool _treeStarted;
 
     /// <summary>When disabled, keep the tree's place and go on from there when enabled again.</summary>
@@ -50,6 +53,18 @@ public sealed class BehaviorTree : Component
             _root = value.Build(this, _vars);
             foreach (var t in _root.SelfAndDescendants()) t.OnAwake();
         }
+    }
+
+    /// <summary>Swaps the tree; during a tick the swap waits until the tick is over.</summary>
+    public void SwitchTree(BehaviorTreeAsset? asset)
+    {
+        if (_ticking)
+        {
+            _pendingTree = asset;
+            _hasPendingTree = true;
+            return;
+        }
+        ExternalBehavior = asset;
     }
 
     public SharedVariable? GetVariable(string name) => _vars.TryGetValue(name, out var v) ? v : null;
@@ -90,8 +105,22 @@ public sealed class BehaviorTree : Component
             _treeStarted = true;
             if (_fieldSnapshot == null) TakeSnapshot();
         }
-        Status = _root.Tick();
-        if (Status != BtStatus.Running) _complete = true;
+        _ticking = true;
+        try
+        {
+            Status = _root.Tick();
+            if (Status != BtStatus.Running) _complete = true;
+        }
+        finally
+        {
+            _ticking = false;
+        }
+        if (_hasPendingTree)
+        {
+            _hasPendingTree = false;
+            ExternalBehavior = _pendingTree;
+            _pendingTree = null;
+        }
     }
 
     private void Restart()

@@ -25,6 +25,18 @@ public sealed class CountingTask : BtAction
     public override BtStatus OnUpdate() => --_left > 0 ? BtStatus.Running : BtStatus.Success;
 }
 
+/// <summary>Asks its runner for another tree from inside a tick.</summary>
+public sealed class SwitchingTask : BtAction
+{
+    public static BehaviorTreeAsset? Next;
+
+    public override BtStatus OnUpdate()
+    {
+        Owner.SwitchTree(Next);
+        return BtStatus.Success;
+    }
+}
+
 public sealed class BehaviorTreeTests
 {
     private const string TreeJson = """
@@ -123,5 +135,22 @@ public sealed class BehaviorTreeTests
         host.Step(3);
         Assert.Equal(BtStatus.Success, runner.Status);   // no restart asked for
         Assert.Equal(0, runner.Restarts);
+    }
+
+    [Fact]
+    public void A_tree_switched_from_inside_a_tick_takes_over_after_the_tick()
+    {
+        var host = new HeadlessHost();
+        var runner = new Node("ai").AddComponent<BehaviorTree>();
+        runner.RestartWhenComplete = true;
+        SwitchingTask.Next = BehaviorTreeAsset.Parse(TreeJson);
+        runner.ExternalBehavior = BehaviorTreeAsset.Parse("""{ "root": { "task": "SwitchingTask" } }""");
+        host.Step();
+        var counting = runner.FindTask<CountingTask>();
+        Assert.NotNull(counting);
+        Assert.Equal(BtStatus.Inactive, runner.Status);
+        host.Step();
+        Assert.Equal(1, counting!.PrivateStarts);
+        Assert.Equal(BtStatus.Running, runner.Status);
     }
 }
