@@ -259,7 +259,7 @@ public abstract class Tween
     {
         _complete = true;
         Fire(_onComplete);
-        if (_parent == null && AutoKill && !_killed)
+        if (_parent == null && AutoKill && !_killed && _complete) // a restart from the callback keeps it
         {
             _killed = true;
             Fire(_onKill);

@@ -199,6 +199,20 @@ public class TweenTimingTests
     }
 
     [Fact]
+    public void Restart_from_the_completion_callback_keeps_an_auto_killed_tween_alive()
+    {
+        var host = new HeadlessHost(Step);
+        float v = 0f;
+        int completes = 0;
+        Tween? t = null;
+        t = Tweens.To(() => v, x => v = x, 1f, 0.25f).OnComplete(() => { if (++completes < 3) t!.Restart(); });
+        host.Step(60);
+        Assert.Equal(3, completes);
+        Assert.False(t.IsActive);
+        Assert.Equal(1f, v);
+    }
+
+    [Fact]
     public void Kill_stops_without_completing_unless_asked()
     {
         var host = new HeadlessHost(Step);
