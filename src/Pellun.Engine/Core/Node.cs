@@ -366,8 +366,12 @@ public sealed class Node
 
     public void LookAt(Node target) => LookAt(target.Position);
 
+    /// <summary>Counts transform changes of any node (lets the physics world skip syncing when nothing moved).</summary>
+    internal static int s_transformChanges;
+
     internal void MarkDirty()
     {
+        s_transformChanges++;
         if (_worldDirty) { _version++; MarkChildrenDirty(); return; }
         _worldDirty = true;
         _version++;

@@ -1,0 +1,656 @@
+using System.Numerics;
+
+namespace Pellun.Engine;
+
+internal enum PairKind : byte { None, Trigger, Collision }
+
+/// <summary>Two colliders that touch. A is the one registered first.</summary>
+internal sealed class ContactPair
+{
+    public Collider A = null!, B = null!;
+    public long Key;
+    public PairKind Kind;
+    public int SeenStep;
+    public bool Removed;
+    public bool EnteredA, EnteredB;     // which sides got the enter message
+    public Node? RecvA, RecvABody, RecvB, RecvBBody;
+    public Rigidbody? BodyA, BodyB;
+    public Vector3 Normal;              // from B towards A
+    public Vector3 Point;
+    public float Separation;
+    public Vector3 RelativeVelocity;    // A relative to B
+    public Collider? Gone;              // set when a side left the world; that side gets no exit
+}
+
+/// <summary>
+/// The physics world: registered colliders and bodies, the broadphase grid, the fixed step
+/// (integration, depenetration, contact tracking) and contact delivery.
+/// </summary>
+internal static class PhysicsWorld
+{
+    internal const float CellSize = 4f;
+    private const int Iterations = 4;
+    private const float SleepSpeed = 0.05f;
+    private const float SleepDelay = 0.5f;
+
+    private static readonly List<Collider?> s_colliders = new();
+    private static readonly List<Rigidbody?> s_bodies = new();
+    private static readonly SpatialGrid s_grid = new(CellSize);
+    private static readonly Dictionary<long, ContactPair> s_pairs = new();
+    private static readonly List<Collider> s_active = new();
+    private static readonly List<Collider> s_candidates = new();
+    private static readonly List<Collider> s_ownColliders = new();
+    private static readonly List<ContactPair> s_enters = new();
+    private static readonly List<ContactPair> s_exits = new();
+    private static readonly List<ContactPair> s_pendingExits = new();
+    private static readonly List<Component> s_receivers = new();
+    private static readonly bool[] s_ignoreLayers = new bool[32 * 32];
+    private static int s_serial;
+    private static int s_step;
+    private static int s_stamp;
+    private static bool s_needsCompact;
+    private static bool s_attachDirty;
+    private static int s_syncedChange = int.MinValue;
+    private static bool s_delivering;
+    private static bool s_shapesDirty;
+
+    internal static int ColliderCount => s_colliders.Count(c => c != null);
+    internal static int PairCount => s_pairs.Count;
+    internal static SpatialGrid Grid => s_grid;
+    internal static int NextStamp() => ++s_stamp;
+
+    // ------------------------------------------------------------------ registration
+
+    internal static void Register(Collider c)
+    {
+        if (c._registered) return;
+        c._registered = true;
+        c._serial = ++s_serial;
+        c._slot = s_colliders.Count;
+        s_colliders.Add(c);
+        c._shapeVersion = c._gridVersion = c._stepVersion = int.MinValue;
+        c._dirty = true;
+        c._shape = c.CurrentShape();
+        c._gridVersion = c._shapeVersion;
+        s_grid.Insert(c);
+        Attach(c, FindBody(c.Node));
+    }
+
+    internal static void Unregister(Collider c)
+    {
+        if (!c._registered) return;
+        c._registered = false;
+        s_grid.Remove(c);
+        if (c._slot >= 0 && c._slot < s_colliders.Count && s_colliders[c._slot] == c) s_colliders[c._slot] = null;
+        c._slot = -1;
+        s_needsCompact = true;
+        Attach(c, null);
+        foreach (var p in c._pairs.ToArray()) EndPair(p, c);
+        c._pairs.Clear();
+    }
+
+    internal static void Register(Rigidbody rb)
+    {
+        if (rb._registered) return;
+        rb._registered = true;
+        rb._slot = s_bodies.Count;
+        s_bodies.Add(rb);
+        rb._stepVersion = int.MinValue;
+        rb._lastPosition = rb.Node.Position;
+        rb._motion = Vector3.Zero;
+        rb.WakeUp();
+        s_attachDirty = true;
+    }
+
+    internal static void Unregister(Rigidbody rb)
+    {
+        if (!rb._registered) return;
+        rb._registered = false;
+        if (rb._slot >= 0 && rb._slot < s_bodies.Count && s_bodies[rb._slot] == rb) s_bodies[rb._slot] = null;
+        rb._slot = -1;
+        s_needsCompact = true;
+        foreach (var c in rb._colliders.ToArray()) Attach(c, null);
+        s_attachDirty = true;
+    }
+
+    internal static void OnColliderChanged(Collider c)
+    {
+        if (c._registered) s_shapesDirty = true;
+    }
+
+    internal static void OnBodyChanged(Rigidbody rb)
+    {
+        foreach (var c in rb._colliders) c._dirty = true;
+    }
+
+    /// <summary>The enabled rigid body on the node or its nearest ancestor.</summary>
+    internal static Rigidbody? FindBody(Node? node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var comps = n._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb._registered && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
+    private static void Attach(Collider c, Rigidbody? rb)
+    {
+        if (c._body == rb) return;
+        c._body?._colliders.Remove(c);
+        c._body = rb;
+        if (rb != null)
+        {
+            // keep the body's list in registration order
+            var list = rb._colliders;
+            int i = list.Count;
+            while (i > 0 && list[i - 1]._serial > c._serial) i--;
+            list.Insert(i, c);
+        }
+        c._dirty = true;
+    }
+
+    internal static void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if ((uint)a > 31) throw new ArgumentOutOfRangeException(nameof(a), a, "Layers are 0 to 31.");
+        if ((uint)b > 31) throw new ArgumentOutOfRangeException(nameof(b), b, "Layers are 0 to 31.");
+        s_ignoreLayers[a * 32 + b] = s_ignoreLayers[b * 32 + a] = ignore;
+        foreach (var c in s_colliders) if (c != null) c._dirty = true;
+    }
+
+    internal static bool GetIgnoreLayerCollision(int a, int b)
+        => (uint)a <= 31 && (uint)b <= 31 && s_ignoreLayers[a * 32 + b];
+
+    private static bool LayersIgnored(Collider a, Collider b)
+    {
+        int la = a.Node.Layer, lb = b.Node.Layer;
+        return (uint)la <= 31 && (uint)lb <= 31 && s_ignoreLayers[la * 32 + lb];
+    }
+
+    // ------------------------------------------------------------------ sync
+
+    private static void Compact()
+    {
+        if (!s_needsCompact) return;
+        s_needsCompact = false;
+        int w = 0;
+        for (int r = 0; r < s_colliders.Count; r++)
+        {
+            var c = s_colliders[r];
+            if (c == null) continue;
+            c._slot = w;
+            s_colliders[w++] = c;
+        }
+        s_colliders.RemoveRange(w, s_colliders.Count - w);
+        w = 0;
+        for (int r = 0; r < s_bodies.Count; r++)
+        {
+            var b = s_bodies[r];
+            if (b == null) continue;
+            b._slot = w;
+            s_bodies[w++] = b;
+        }
+        s_bodies.RemoveRange(w, s_bodies.Count - w);
+    }
+
+    /// <summary>Brings every collider's shape and grid cells up to date with its node (for queries).</summary>
+    internal static void SyncForQuery()
+    {
+        int change = Node.s_transformChanges;
+        if (change == s_syncedChange && !s_shapesDirty) return;
+        s_shapesDirty = false;
+        for (int i = 0; i < s_colliders.Count; i++)
+        {
+            var c = s_colliders[i];
+            if (c == null) continue;
+            int v = c.Node.TransformVersion;
+            if (v != c._gridVersion)
+            {
+                c._shape = c.CurrentShape();
+                c._gridVersion = v;
+                s_grid.Update(c);
+            }
+        }
+        s_syncedChange = change;
+    }
+
+    private static void MarkActive(Collider c)
+    {
+        if (c._activeStep == s_step) return;
+        c._activeStep = s_step;
+        s_active.Add(c);
+    }
+
+    private static void SyncForStep()
+    {
+        bool attach = s_attachDirty;
+        s_attachDirty = false;
+        for (int i = 0; i < s_colliders.Count; i++)
+        {
+            var c = s_colliders[i];
+            if (c == null) continue;
+            int v = c.Node.TransformVersion;
+            bool moved = v != c._stepVersion;
+            if (attach || moved) Attach(c, FindBody(c.Node));
+            if (v != c._gridVersion)
+            {
+                c._shape = c.CurrentShape();
+                c._gridVersion = v;
+                s_grid.Update(c);
+            }
+            if (moved || c._dirty)
+            {
+                c._stepVersion = v;
+                c._dirty = false;
+                MarkActive(c);
+            }
+        }
+        s_syncedChange = Node.s_transformChanges;
+        s_shapesDirty = false;
+    }
+
+    private static void RefreshBodyColliders(Rigidbody rb)
+    {
+        foreach (var c in rb._colliders)
+        {
+            int v = c.Node.TransformVersion;
+            c._shape = c.CurrentShape();
+            c._gridVersion = c._stepVersion = v;
+            s_grid.Update(c);
+            MarkActive(c);
+        }
+    }
+
+    // ------------------------------------------------------------------ step
+
+    internal static void Step(float dt)
+    {
+        if (dt <= 0f || !float.IsFinite(dt)) return;
+        s_step++;
+        Compact();
+        FlushPendingExits();
+        s_active.Clear();
+        SyncForStep();
+
+        Integrate(dt);
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (rb != null && !rb.IsKinematic && !rb._sleeping) Depenetrate(rb);
+        }
+        DetectContacts();
+        FinishBodies(dt);
+
+        s_delivering = true;
+        try
+        {
+            s_exits.Sort(ByKey);
+            s_enters.Sort(ByKey);
+            foreach (var p in s_exits) DeliverExit(p);
+            foreach (var p in s_enters) DeliverEnter(p);
+            s_exits.Clear();
+            s_enters.Clear();
+            FlushPendingExits();
+        }
+        finally
+        {
+            s_delivering = false;
+            s_exits.Clear();
+            s_enters.Clear();
+        }
+    }
+
+    private static int ByKey(ContactPair a, ContactPair b) => a.Key.CompareTo(b.Key);
+
+    private static void Integrate(float dt)
+    {
+        var g = Physics.Gravity;
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (rb == null) continue;
+            var node = rb.Node;
+            int v = node.TransformVersion;
+            bool codeMoved = v != rb._stepVersion && rb._stepVersion != int.MinValue;
+            if (codeMoved) rb.WakeUp();
+            bool moved = false;
+            if (rb._hasMovePosition) { node.Position = rb._movePosition; rb._hasMovePosition = false; moved = true; }
+            if (rb._hasMoveRotation) { node.Rotation = rb._moveRotation; rb._hasMoveRotation = false; moved = true; }
+
+            if (!rb.IsKinematic && !rb._sleeping)
+            {
+                float inv = 1f / rb.Mass;
+                var vel = rb.Velocity;
+                if (rb.UseGravity) vel += g * dt;
+                vel += rb._force * (inv * dt);
+                if (rb.Drag > 0f) vel *= 1f / (1f + rb.Drag * dt);
+                vel = rb.ApplyPositionConstraints(vel);
+                rb.SetVelocityQuiet(vel);
+                if (vel != Vector3.Zero) { node.Position += vel * dt; moved = true; }
+
+                var w = rb.AngularVelocity + rb._torque * (inv * dt);
+                if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
+                w = rb.ApplyRotationConstraints(w);
+                rb.SetAngularVelocityQuiet(w);
+                float speed = w.Length();
+                if (speed > 1e-7f)
+                {
+                    node.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / speed, speed * dt) * node.Rotation);
+                    moved = true;
+                }
+            }
+            rb._force = rb._torque = Vector3.Zero;
+            rb._approach = (node.Position - rb._lastPosition) / dt;
+            if (moved || codeMoved || (!rb.IsKinematic && !rb._sleeping)) RefreshBodyColliders(rb);
+        }
+    }
+
+    private static bool BlocksBody(Collider own, Collider other, Rigidbody rb)
+        => other != own && !other.IsTrigger && other._registered && other._body != rb && !LayersIgnored(own, other);
+
+    private static void Depenetrate(Rigidbody rb)
+    {
+        for (int iter = 0; iter < Iterations; iter++)
+        {
+            bool any = false;
+            s_ownColliders.Clear();
+            foreach (var c in rb._colliders) if (!c.IsTrigger && c._registered) s_ownColliders.Add(c);
+            foreach (var own in s_ownColliders)
+            {
+                s_candidates.Clear();
+                s_grid.Query(own._shape.Min, own._shape.Max, s_candidates, NextStamp());
+                foreach (var other in s_candidates)
+                {
+                    if (!BlocksBody(own, other, rb)) continue;
+                    if (!Geometry.Contact(own._shape, other._shape, 0f, out var n, out float depth, out _) || depth <= 1e-5f) continue;
+                    var otherBody = other._body;
+                    float invA = rb.InverseMass;
+                    float invB = otherBody != null ? otherBody.InverseMass : 0f;
+                    float share = invB > 0f ? invA / (invA + invB) : 1f;
+                    var push = rb.ApplyPositionConstraints(n * (depth * share));
+                    if (push != Vector3.Zero)
+                    {
+                        rb.Node.Position += push;
+                        RefreshBodyColliders(rb);
+                        any = true;
+                    }
+                    var vel = rb.Velocity;
+                    float vn = Vector3.Dot(vel, n);
+                    if (vn < 0f) rb.SetVelocityQuiet(rb.ApplyPositionConstraints(vel - n * vn));
+                    if (otherBody != null && invB > 0f)
+                    {
+                        otherBody.WakeUp();
+                        var pushB = otherBody.ApplyPositionConstraints(-n * (depth * (1f - share)));
+                        if (pushB != Vector3.Zero)
+                        {
+                            otherBody.Node.Position += pushB;
+                            RefreshBodyColliders(otherBody);
+                            any = true;
+                        }
+                        var vb = otherBody.Velocity;
+                        float vbn = Vector3.Dot(vb, -n);
+                        if (vbn < 0f) otherBody.SetVelocityQuiet(otherBody.ApplyPositionConstraints(vb + n * vbn));
+                    }
+                }
+            }
+            if (!any) break;
+        }
+    }
+
+    private static void FinishBodies(float dt)
+    {
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (rb == null) continue;
+            var pos = rb.Node.Position;
+            var motion = (pos - rb._lastPosition) / dt;
+            rb._motion = motion;
+            rb._lastPosition = pos;
+            rb._stepVersion = rb.Node.TransformVersion;
+            if (rb.IsKinematic || rb._sleeping) continue;
+            bool resting = motion.LengthSquared() < SleepSpeed * SleepSpeed
+                && rb.Velocity.LengthSquared() < SleepSpeed * SleepSpeed
+                && rb.AngularVelocity.LengthSquared() < SleepSpeed * SleepSpeed;
+            if (!resting) { rb._restTime = 0f; continue; }
+            rb._restTime += dt;
+            if (rb._restTime >= SleepDelay) rb.Sleep();
+        }
+    }
+
+    // ------------------------------------------------------------------ contacts
+
+    private static PairKind Classify(Collider a, Collider b)
+    {
+        var ra = a._body; var rb = b._body;
+        if (ra != null && ra == rb) return PairKind.None;
+        if (LayersIgnored(a, b)) return PairKind.None;
+        if (a.IsTrigger || b.IsTrigger) return ra != null || rb != null ? PairKind.Trigger : PairKind.None;
+        bool dynA = ra != null && !ra.IsKinematic, dynB = rb != null && !rb.IsKinematic;
+        return dynA || dynB ? PairKind.Collision : PairKind.None;
+    }
+
+    private static long KeyOf(Collider a, Collider b)
+        => a._serial < b._serial ? ((long)a._serial << 32) | (uint)b._serial : ((long)b._serial << 32) | (uint)a._serial;
+
+    private static void DetectContacts()
+    {
+        // the bodies of awake dynamic bodies look for contacts every step, even at rest
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (rb == null || rb.IsKinematic || rb._sleeping) continue;
+            foreach (var c in rb._colliders) MarkActive(c);
+        }
+
+        float margin = Physics.ContactOffset;
+        var m = new Vector3(margin);
+        for (int i = 0; i < s_active.Count; i++)
+        {
+            var a = s_active[i];
+            if (!a._registered) continue;
+            s_candidates.Clear();
+            s_grid.Query(a._shape.Min - m, a._shape.Max + m, s_candidates, NextStamp());
+            foreach (var b in s_candidates)
+            {
+                if (b == a || !b._registered) continue;
+                if (a._body == null && b._body == null) continue;
+                // a pair of two active colliders is handled once, by the one registered first
+                if (b._activeStep == s_step && b._serial < a._serial) continue;
+                var kind = Classify(a, b);
+                if (kind == PairKind.None) continue;
+                var (lo, hi) = a._serial < b._serial ? (a, b) : (b, a);
+                if (!Geometry.Contact(lo._shape, hi._shape, margin, out var n, out float depth, out var point)) continue;
+                long key = KeyOf(lo, hi);
+                if (s_pairs.TryGetValue(key, out var pair) && pair.Kind != kind)
+                {
+                    RemovePair(pair);
+                    s_exits.Add(pair);
+                    pair = null;
+                }
+                if (pair == null)
+                {
+                    pair = new ContactPair { A = lo, B = hi, Key = key, Kind = kind, BodyA = lo._body, BodyB = hi._body };
+                    s_pairs.Add(key, pair);
+                    lo._pairs.Add(pair);
+                    hi._pairs.Add(pair);
+                    pair.RelativeVelocity = VelocityOf(lo._body) - VelocityOf(hi._body);
+                    if (kind == PairKind.Collision)
+                    {
+                        // a resting body woken by something new touching it
+                        lo._body?.WakeUp();
+                        hi._body?.WakeUp();
+                    }
+                    s_enters.Add(pair);
+                }
+                pair.SeenStep = s_step;
+                pair.Normal = n;
+                pair.Point = point;
+                pair.Separation = -depth;
+            }
+        }
+
+        // pairs with a side that was checked this step and not seen are over
+        foreach (var p in s_pairs.Values)
+        {
+            if (p.SeenStep == s_step) continue;
+            if (p.A._activeStep == s_step || p.B._activeStep == s_step) s_exits.Add(p);
+        }
+        foreach (var p in s_exits)
+        {
+            if (!p.Removed) RemovePair(p);
+            // whatever rested on the other side may have lost its support
+            p.A._body?.WakeUp();
+            p.B._body?.WakeUp();
+        }
+    }
+
+    // how fast the body moved into this step, code moves included
+    private static Vector3 VelocityOf(Rigidbody? rb) => rb?._approach ?? Vector3.Zero;
+
+    private static void RemovePair(ContactPair p)
+    {
+        p.Removed = true;
+        s_pairs.Remove(p.Key);
+        p.A._pairs.Remove(p);
+        p.B._pairs.Remove(p);
+    }
+
+    /// <summary>A collider left the world: its pairs end, and the other sides hear of it.</summary>
+    private static void EndPair(ContactPair p, Collider gone)
+    {
+        if (p.Removed) return;
+        RemovePair(p);
+        var other = p.A == gone ? p.B : p.A;
+        other._body?.WakeUp();
+        if (!p.EnteredA && !p.EnteredB) return;
+        p.Gone = gone;
+        s_pendingExits.Add(p);
+    }
+
+    private static void FlushPendingExits()
+    {
+        if (s_pendingExits.Count == 0) return;
+        bool was = s_delivering;
+        s_delivering = true;
+        try
+        {
+            int guard = 0;
+            while (s_pendingExits.Count > 0 && guard++ < 1_000_000)
+            {
+                var p = s_pendingExits[0];
+                s_pendingExits.RemoveAt(0);
+                DeliverExit(p);
+            }
+        }
+        finally
+        {
+            s_delivering = was;
+        }
+    }
+
+    // ------------------------------------------------------------------ delivery
+
+    private static void DeliverEnter(ContactPair p)
+    {
+        if (p.Removed) return;
+        p.RecvA = p.A.Node;
+        p.RecvABody = p.BodyA != null && p.BodyA.Node != p.A.Node ? p.BodyA.Node : null;
+        p.RecvB = p.B.Node;
+        p.RecvBBody = p.BodyB != null && p.BodyB.Node != p.B.Node ? p.BodyB.Node : null;
+        p.EnteredA = true;
+        Send(p, sideA: true, enter: true);
+        if (p.Removed && p.Gone == p.B) return;
+        p.EnteredB = true;
+        Send(p, sideA: false, enter: true);
+    }
+
+    private static void DeliverExit(ContactPair p)
+    {
+        if (p.EnteredA && p.Gone != p.A) Send(p, sideA: true, enter: false);
+        if (p.EnteredB && p.Gone != p.B) Send(p, sideA: false, enter: false);
+    }
+
+    private static void Send(ContactPair p, bool sideA, bool enter)
+    {
+        var self = sideA ? p.A : p.B;
+        var other = sideA ? p.B : p.A;
+        var n1 = sideA ? p.RecvA : p.RecvB;
+        var n2 = sideA ? p.RecvABody : p.RecvBBody;
+        Collision? collision = null;
+        if (p.Kind == PairKind.Collision)
+        {
+            var normal = sideA ? p.Normal : -p.Normal;
+            var rel = sideA ? p.RelativeVelocity : -p.RelativeVelocity;
+            var selfBody = sideA ? p.BodyA : p.BodyB;
+            var otherBody = sideA ? p.BodyB : p.BodyA;
+            float closing = MathF.Max(0f, -Vector3.Dot(rel, normal));
+            float invA = selfBody?.InverseMass ?? 0f, invB = otherBody?.InverseMass ?? 0f;
+            float reduced = invA + invB > 0f ? 1f / (invA + invB) : 0f;
+            collision = new Collision(self, other, otherBody, new ContactPoint(p.Point, normal, p.Separation), rel, normal * (closing * reduced));
+        }
+        SendTo(n1, p.Kind, enter, other, collision);
+        // a handler may have ended the pair on this side already; the body node still hears of it once
+        SendTo(n2, p.Kind, enter, other, collision);
+    }
+
+    private static void SendTo(Node? node, PairKind kind, bool enter, Collider other, Collision? collision)
+    {
+        if (node == null || node.IsDestroyed || !node.ActiveInHierarchy) return;
+        int start = s_receivers.Count;
+        s_receivers.AddRange(node._components);
+        try
+        {
+            for (int i = start; i < s_receivers.Count; i++)
+            {
+                var c = s_receivers[i];
+                if (c.IsDestroyed || !c._enabledCalled || c.Node != node || !node.ActiveInHierarchy) continue;
+                switch (kind)
+                {
+                    case PairKind.Trigger when enter: EngineCore.Invoke(c, x => x.OnTriggerEnter(other)); break;
+                    case PairKind.Trigger: EngineCore.Invoke(c, x => x.OnTriggerExit(other)); break;
+                    case PairKind.Collision when enter: EngineCore.Invoke(c, x => x.OnCollisionEnter(collision!)); break;
+                    default: EngineCore.Invoke(c, x => x.OnCollisionExit(collision!)); break;
+                }
+            }
+        }
+        finally
+        {
+            s_receivers.RemoveRange(start, s_receivers.Count - start);
+        }
+    }
+
+    // ------------------------------------------------------------------ reset
+
+    internal static void Reset()
+    {
+        foreach (var c in s_colliders)
+            if (c != null) { c._registered = false; c._slot = -1; c._body = null; c._pairs.Clear(); c._gridIn = false; }
+        foreach (var b in s_bodies)
+            if (b != null) { b._registered = false; b._slot = -1; b._colliders.Clear(); }
+        s_colliders.Clear();
+        s_bodies.Clear();
+        s_grid.Clear();
+        s_pairs.Clear();
+        s_active.Clear();
+        s_candidates.Clear();
+        s_enters.Clear();
+        s_exits.Clear();
+        s_pendingExits.Clear();
+        s_receivers.Clear();
+        Array.Clear(s_ignoreLayers);
+        s_serial = 0;
+        s_step = 0;
+        s_needsCompact = false;
+        s_attachDirty = false;
+        s_syncedChange = int.MinValue;
+        s_delivering = false;
+        s_shapesDirty = false;
+        Physics.ResetSettings();
+    }
+
+    // ------------------------------------------------------------------ queries
+
+    internal static List<Collider?> Colliders => s_colliders;
+}

@@ -1,0 +1,194 @@
+using System.Numerics;
+
+namespace Pellun.Engine;
+
+/// <summary>
+/// Uniform grid over the ground plane (x, z). Each collider sits in every cell its bounds cover;
+/// colliders covering very many cells (floors, terrain) go to a short list that every query scans.
+/// </summary>
+internal sealed class SpatialGrid
+{
+    private const int LargeCellCount = 256;
+
+    private readonly float _cell;
+    private readonly float _inv;
+    private readonly Dictionary<long, List<Collider>> _cells = new();
+    private readonly List<Collider> _large = new();
+    private readonly Stack<List<Collider>> _spare = new();
+    private int _minX = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxZ = int.MinValue;
+
+    public SpatialGrid(float cellSize)
+    {
+        _cell = cellSize;
+        _inv = 1f / cellSize;
+    }
+
+    public float CellSize => _cell;
+    public IReadOnlyList<Collider> Large => _large;
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private int Cell(float v)
+    {
+        float f = MathF.Floor(v * _inv);
+        return f < -1e9f ? -1_000_000_000 : f > 1e9f ? 1_000_000_000 : (int)f;
+    }
+
+    public void Insert(Collider c)
+    {
+        ref var s = ref c._shape;
+        int x0 = Cell(s.Min.X), z0 = Cell(s.Min.Z), x1 = Cell(s.Max.X), z1 = Cell(s.Max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellCount)
+        {
+            c._gridLarge = true;
+            c._gridIn = true;
+            _large.Add(c);
+            return;
+        }
+        c._gx0 = x0; c._gz0 = z0; c._gx1 = x1; c._gz1 = z1;
+        c._gridLarge = false;
+        c._gridIn = true;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                long k = Key(x, z);
+                if (!_cells.TryGetValue(k, out var list))
+                {
+                    list = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(4);
+                    _cells[k] = list;
+                }
+                list.Add(c);
+            }
+        if (x0 < _minX) _minX = x0;
+        if (z0 < _minZ) _minZ = z0;
+        if (x1 > _maxX) _maxX = x1;
+        if (z1 > _maxZ) _maxZ = z1;
+    }
+
+    public void Remove(Collider c)
+    {
+        if (!c._gridIn) return;
+        c._gridIn = false;
+        if (c._gridLarge)
+        {
+            _large.Remove(c);
+            return;
+        }
+        for (int x = c._gx0; x <= c._gx1; x++)
+            for (int z = c._gz0; z <= c._gz1; z++)
+            {
+                long k = Key(x, z);
+                if (!_cells.TryGetValue(k, out var list)) continue;
+                int i = list.IndexOf(c);
+                if (i < 0) continue;
+                list[i] = list[^1];
+                list.RemoveAt(list.Count - 1);
+                if (list.Count == 0)
+                {
+                    _cells.Remove(k);
+                    _spare.Push(list);
+                }
+            }
+    }
+
+    /// <summary>Moves a collider whose bounds changed; a no-op while it stays in the same cells.</summary>
+    public void Update(Collider c)
+    {
+        if (!c._gridIn) { Insert(c); return; }
+        ref var s = ref c._shape;
+        int x0 = Cell(s.Min.X), z0 = Cell(s.Min.Z), x1 = Cell(s.Max.X), z1 = Cell(s.Max.Z);
+        if (!c._gridLarge && x0 == c._gx0 && z0 == c._gz0 && x1 == c._gx1 && z1 == c._gz1) return;
+        Remove(c);
+        Insert(c);
+    }
+
+    public void Clear()
+    {
+        foreach (var l in _cells.Values) { l.Clear(); _spare.Push(l); }
+        _cells.Clear();
+        _large.Clear();
+        _minX = _minZ = int.MaxValue;
+        _maxX = _maxZ = int.MinValue;
+    }
+
+    /// <summary>Adds every collider whose cells meet the box to <paramref name="result"/>, each once per stamp.</summary>
+    public void Query(Vector3 min, Vector3 max, List<Collider> result, int stamp)
+    {
+        foreach (var c in _large)
+            if (c._stamp != stamp) { c._stamp = stamp; result.Add(c); }
+        if (_maxX < _minX) return;
+        int x0 = Math.Max(Cell(min.X), _minX), z0 = Math.Max(Cell(min.Z), _minZ);
+        int x1 = Math.Min(Cell(max.X), _maxX), z1 = Math.Min(Cell(max.Z), _maxZ);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+                foreach (var c in list)
+                    if (c._stamp != stamp) { c._stamp = stamp; result.Add(c); }
+            }
+    }
+
+    /// <summary>
+    /// Walks the cells a ray crosses, nearest first, up to <paramref name="maxT"/>. The visitor gets each collider
+    /// once per stamp and returns the distance already settled (the walk stops past it), or +inf to go on.
+    /// </summary>
+    public void WalkRay(Vector3 o, Vector3 d, float maxT, float inflate, int stamp, Func<Collider, float> visit)
+    {
+        float settled = float.PositiveInfinity;
+        foreach (var c in _large)
+            if (c._stamp != stamp) { c._stamp = stamp; settled = MathF.Min(settled, visit(c)); }
+        if (_maxX < _minX) return;
+
+        // clip to the occupied area, grown by the sweep radius
+        float bx0 = _minX * _cell - inflate, bx1 = (_maxX + 1) * _cell + inflate;
+        float bz0 = _minZ * _cell - inflate, bz1 = (_maxZ + 1) * _cell + inflate;
+        float t0 = 0f, t1 = maxT;
+        if (!Clip(o.X, d.X, bx0, bx1, ref t0, ref t1) || !Clip(o.Z, d.Z, bz0, bz1, ref t0, ref t1)) return;
+        if (t0 > settled) return;
+
+        int pad = inflate > 0f ? (int)MathF.Ceiling(inflate * _inv) : 0;
+        var p = o + d * t0;
+        int cx = Math.Clamp(Cell(p.X), _minX, _maxX), cz = Math.Clamp(Cell(p.Z), _minZ, _maxZ);
+        int sx = d.X > 0 ? 1 : d.X < 0 ? -1 : 0, sz = d.Z > 0 ? 1 : d.Z < 0 ? -1 : 0;
+        float nextX = sx == 0 ? float.PositiveInfinity : (((sx > 0 ? cx + 1 : cx) * _cell) - o.X) / d.X;
+        float nextZ = sz == 0 ? float.PositiveInfinity : (((sz > 0 ? cz + 1 : cz) * _cell) - o.Z) / d.Z;
+        float dx = sx == 0 ? float.PositiveInfinity : _cell / MathF.Abs(d.X);
+        float dz = sz == 0 ? float.PositiveInfinity : _cell / MathF.Abs(d.Z);
+        // the clamp above may leave the first boundary behind the start
+        while (nextX < t0) nextX += dx;
+        while (nextZ < t0) nextZ += dz;
+
+        int guard = 0;
+        while (guard++ < 1_000_000)
+        {
+            for (int x = cx - pad; x <= cx + pad; x++)
+                for (int z = cz - pad; z <= cz + pad; z++)
+                {
+                    if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        var c = list[i];
+                        if (c._stamp == stamp) continue;
+                        c._stamp = stamp;
+                        settled = MathF.Min(settled, visit(c));
+                    }
+                }
+            float exit = MathF.Min(nextX, nextZ);
+            // anything in a later cell lies at least (exit - sweep) along the ray
+            if (exit > t1 || exit - inflate > settled) return;
+            if (nextX <= nextZ) { cx += sx; nextX += dx; }
+            else { cz += sz; nextZ += dz; }
+            if (cx < _minX - pad || cx > _maxX + pad || cz < _minZ - pad || cz > _maxZ + pad) return;
+        }
+    }
+
+    private static bool Clip(float o, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= lo && o <= hi;
+        float a = (lo - o) / d, b = (hi - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+}
