@@ -1,0 +1,79 @@
+using com.brantio.pellun;
+using Pellun.Engine;
+
+/// <summary>A pedestrian walking its own path in bursts; it pauses while a competitor touches it.</summary>
+public class MoveMan : Component
+{
+    public float t = 3f;
+    public PathTween? tween;
+    public Animator? animator;
+    public WaypointPath? path;
+    public Prop? prop;
+    public bool forward = true;
+    public bool temp;
+
+    protected override void Start()
+    {
+        path = Node.GetComponent<WaypointPath>();
+        animator = Node.GetComponentInChildren<Animator>();
+        prop = Node.GetComponent<Prop>();
+        t = 3f;
+        path?.Play();
+    }
+
+    private PathTween? Motion => tween is { IsActive: true } ? tween : path?.Tween;
+
+    protected override void FixedUpdate()
+    {
+        t -= Time.FixedDeltaTime;
+        if (t >= 0f) return;
+        bool r = animator != null && animator.GetBool("IsRunning");
+        temp = !r;
+        animator?.SetBool("IsRunning", temp);
+        t = r ? 5f : 2f;
+        var m = Motion;
+        if (m != null) m.TogglePause();
+        else path?.TogglePause();
+    }
+
+    private static bool IsCompetitor(Node? n) => n != null && (n.Tag == "Monster" || n.Tag == "Player");
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!IsCompetitor(other.Node.Parent)) return;
+        Motion?.Pause();
+        if (prop != null && prop.Swallowing) EndMotion();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!IsCompetitor(other.Node.Parent)) return;
+        if (prop != null && prop.Swallowing) { EndMotion(); return; }
+        Motion?.Play();
+    }
+
+    private void EndMotion()
+    {
+        tween?.Kill();
+        tween = null;
+        path?.Kill();
+    }
+
+    /// <summary>An endless walk along the path at 20 units per second.</summary>
+    public void SetPath(IReadOnlyList<System.Numerics.Vector3> waypoints)
+    {
+        tween?.Kill();
+        tween = Node.TweenPath(waypoints, 20f).SetSpeedBased().SetLookAt(0f);
+        tween.SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
+    }
+
+    /// <summary>Switches between facing the way it walks and facing the path's far end.</summary>
+    public void ChangedFace()
+    {
+        forward = !forward;
+        var m = Motion;
+        if (m == null) return;
+        if (!forward) m.SetLookAt(0.01f, m.GetPoint(99.99f) - Node.Position);
+        else m.SetLookAt(0.01f, Node.Forward);
+    }
+}
