@@ -1,0 +1,85 @@
+namespace Pellun.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed record CommandLine
+{
+    public int Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? Seed { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Demo { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage =
+        "Usage: Pellun.Desktop [options]\n" +
+        "  --frames N         quit after N frames\n" +
+        "  --screenshot FILE  save the last frame as PNG (with --frames)\n" +
+        "  --seed N           seed for the game's random numbers\n" +
+        "  --autoplay         let the game play itself\n" +
+        "  --demo             show the renderer demo instead of the game\n" +
+        "  --help             show this text";
+
+    /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var result = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--frames":
+                {
+                    string? v = Value();
+                    if (v == null || !int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        error = $"--frames needs a whole number of frames of at least 1, not '{v}'.";
+                        return null;
+                    }
+                    result = result with { Frames = n };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name."; return null; }
+                    result = result with { ScreenshotPath = v };
+                    break;
+                }
+                case "--seed":
+                {
+                    string? v = Value();
+                    if (v == null || !int.TryParse(v, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int s))
+                    {
+                        error = $"--seed needs a whole number, not '{v}'.";
+                        return null;
+                    }
+                    result = result with { Seed = s };
+                    break;
+                }
+                case "--autoplay" when inline == null: result = result with { Autoplay = true }; break;
+                case "--demo" when inline == null: result = result with { Demo = true }; break;
+                case "--help" or "-h" when inline == null: result = result with { Help = true }; break;
+                default:
+                    error = $"Unknown option '{args[i]}'.";
+                    return null;
+            }
+        }
+        if (result.ScreenshotPath != null && result.Frames == 0)
+        {
+            error = "--screenshot saves the last frame, so it needs --frames N as well.";
+            return null;
+        }
+        return result;
+    }
+}

@@ -1,0 +1,11 @@
+namespace Pellun.Desktop;
+
+/// <summary>What the command line asked for, for the game code to read.</summary>
+public static class LaunchOptions
+{
+    /// <summary>The --seed value, or null when none was given.</summary>
+    public static int? Seed { get; internal set; }
+
+    /// <summary>True with --autoplay: the game plays itself.</summary>
+    public static bool Autoplay { get; internal set; }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Pellun.Engine;
+
+/// <summary>A short shake of the view (the desktop's stand-in for vibration). Real time, so pauses do not freeze it.</summary>
+public static class CameraShake
+{
+    private static double s_start = -1, s_end = -1;
+    private static float s_strength;
+
+    /// <summary>Shakes for <paramref name="seconds"/> with an amplitude of <paramref name="strength"/> world units.</summary>
+    public static void Shake(float seconds = 0.25f, float strength = 0.12f)
+    {
+        double now = Time.UnscaledTimeExact;
+        if (IsShaking && strength < CurrentAmplitude) return;
+        s_start = now;
+        s_end = now + Math.Max(0.01f, seconds);
+        s_strength = strength;
+    }
+
+    public static bool IsShaking => Time.UnscaledTimeExact < s_end;
+
+    private static float CurrentAmplitude
+    {
+        get
+        {
+            if (!IsShaking) return 0f;
+            float k = (float)((s_end - Time.UnscaledTimeExact) / (s_end - s_start));
+            return s_strength * k;
+        }
+    }
+
+    /// <summary>Offset to add to the camera position this frame, in camera space (x right, y up).</summary>
+    public static Vector3 CurrentOffset
+    {
+        get
+        {
+            float a = CurrentAmplitude;
+            if (a <= 0) return Vector3.Zero;
+            float t = (float)Time.UnscaledTimeExact * 60f;
+            return new Vector3(MathF.Sin(t * 1.7f) * a, MathF.Cos(t * 2.3f) * a, 0);
+        }
+    }
+
+    public static void Stop() => s_end = -1;
+}

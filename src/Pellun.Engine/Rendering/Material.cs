@@ -1,0 +1,65 @@
+namespace Pellun.Engine;
+
+public enum RenderMode
+{
+    Opaque,
+    /// <summary>Drawn after the opaque pass, back to front, blended by the colour's alpha, without depth writes.</summary>
+    Transparent,
+}
+
+/// <summary>
+/// Surface description: a colour, opaque or see-through, and a bag of named shader values.
+/// "_Color" is the main colour; the renderer also reads "_Rim" (rim light strength) and "_Emission"
+/// (0..1, how much the colour ignores lighting).
+/// </summary>
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+
+    public string Name { get; set; }
+    public RenderMode RenderMode { get; set; }
+
+    public Material(string name = "Material") : this(name, Color.White) { }
+
+    public Material(string name, Color color, RenderMode mode = RenderMode.Opaque)
+    {
+        Name = name;
+        _colors[ColorProperty] = color;
+        RenderMode = mode;
+    }
+
+    /// <summary>An independent copy of <paramref name="source"/>.</summary>
+    public Material(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Name = source.Name;
+        RenderMode = source.RenderMode;
+        foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+    }
+
+    public Color Color
+    {
+        get => _colors[ColorProperty];
+        set => _colors[ColorProperty] = value;
+    }
+
+    public void SetColor(string name, Color value) => _colors[name] = value;
+
+    /// <summary>The named colour; white when it was never set.</summary>
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    /// <summary>The named value, or <paramref name="fallback"/> when it was never set.</summary>
+    public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var f) ? f : fallback;
+
+    public bool HasProperty(string name) => _colors.ContainsKey(name) || _floats.ContainsKey(name);
+
+    /// <summary>True when the renderer should draw it in the see-through pass.</summary>
+    public bool IsTransparent => RenderMode == RenderMode.Transparent;
+
+    public override string ToString() => $"Material({Name}, {Color}, {RenderMode})";
+}

@@ -1,0 +1,120 @@
+using Pellun.Engine;
+using Raylib_cs;
+
+namespace Pellun.Render.Audio;
+
+/// <summary>
+/// Plays the engine's audio sources and one-shots on the audio device. Without a device it stays
+/// silent and the engine goes on keeping time and state.
+/// </summary>
+internal sealed unsafe class AudioOutput : IDisposable
+{
+    private sealed class Voice
+    {
+        public Sound Sound;
+        public int PlayCount;
+        public bool Paused;
+    }
+
+    private readonly Dictionary<int, Sound> _clips = new();           // clip id -> sound with the data
+    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sound> _oneShots = new();
+
+    public bool Enabled { get; }
+
+    public AudioOutput()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            Enabled = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Enabled = false;
+        }
+        if (!Enabled) Console.Error.WriteLine("[audio] No audio device: the game runs silent.");
+        AudioSystem.HasOutput = Enabled;
+    }
+
+    public void Update()
+    {
+        if (!Enabled) return;
+        float master = AudioListener.Pause ? 0f : AudioListener.Volume;
+        Raylib.SetMasterVolume(master);
+
+        foreach (var shot in AudioSystem.DrainOneShots())
+        {
+            var sound = Raylib.LoadSoundAlias(SoundFor(shot.Clip));
+            Raylib.SetSoundVolume(sound, shot.Volume);
+            Raylib.SetSoundPitch(sound, shot.Pitch);
+            Raylib.PlaySound(sound);
+            _oneShots.Add(sound);
+        }
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+            if (!Raylib.IsSoundPlaying(_oneShots[i]))
+            {
+                Raylib.UnloadSoundAlias(_oneShots[i]);
+                _oneShots.RemoveAt(i);
+            }
+
+        foreach (var src in AudioSystem.Sources)
+        {
+            if (src.Clip == null || src.IsDestroyed) continue;
+            if (!_voices.TryGetValue(src, out var v))
+            {
+                if (!src.IsPlaying) continue;
+                v = new Voice { Sound = Raylib.LoadSoundAlias(SoundFor(src.Clip)), PlayCount = src.PlayCount - 1 };
+                _voices[src] = v;
+            }
+            Raylib.SetSoundVolume(v.Sound, src.Mute ? 0f : src.Volume);
+            Raylib.SetSoundPitch(v.Sound, src.Pitch);
+            if (src.IsPlaying)
+            {
+                if (v.PlayCount != src.PlayCount) { Raylib.PlaySound(v.Sound); v.PlayCount = src.PlayCount; v.Paused = false; }
+                else if (v.Paused) { Raylib.ResumeSound(v.Sound); v.Paused = false; }
+                else if (src.Loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
+            }
+            else if (src.IsPaused) { if (!v.Paused) { Raylib.PauseSound(v.Sound); v.Paused = true; } }
+            else Raylib.StopSound(v.Sound);
+        }
+        // voices whose source is gone
+        foreach (var (src, v) in _voices.ToArray())
+            if (src.IsDestroyed || !AudioSystem.Sources.Contains(src))
+            {
+                Raylib.StopSound(v.Sound);
+                Raylib.UnloadSoundAlias(v.Sound);
+                _voices.Remove(src);
+            }
+    }
+
+    private Sound SoundFor(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip.Id, out var s)) return s;
+        fixed (float* p = clip._samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.Samples, // frames
+                SampleRate = (uint)clip.Frequency,
+                SampleSize = 32,
+                Channels = (uint)clip.Channels,
+                Data = p,
+            };
+            s = Raylib.LoadSoundFromWave(wave); // copies the samples
+        }
+        _clips[clip.Id] = s;
+        return s;
+    }
+
+    public void Dispose()
+    {
+        AudioSystem.HasOutput = false;
+        if (!Enabled) return;
+        foreach (var v in _voices.Values) Raylib.UnloadSoundAlias(v.Sound);
+        foreach (var s in _oneShots) Raylib.UnloadSoundAlias(s);
+        foreach (var s in _clips.Values) Raylib.UnloadSound(s);
+        _voices.Clear(); _oneShots.Clear(); _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pellun.Engine;
+using Pellun.Render.Audio;
+using Pellun.Render.Platform;
+using Pellun.Render.Rendering;
+using Pellun.Render.Text;
+using Raylib_cs;
+
+namespace Pellun.Render;
+
+/// <summary>How the window runs.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Pellun";
+    /// <summary>Quit after this many frames (0: run until closed).</summary>
+    public int MaxFrames { get; init; }
+    /// <summary>Save the last frame here as PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+    public bool Msaa { get; init; } = true;
+    /// <summary>Frame cap; 0 takes Application.TargetFrameRate, negative runs unlimited.</summary>
+    public int FrameRate { get; init; }
+    public bool Audio { get; init; } = true;
+    /// <summary>Time step for every frame instead of the measured one (repeatable runs).</summary>
+    public float FixedDelta { get; init; }
+}
+
+/// <summary>
+/// The desktop loop: input, engine frame, 3D scene, UI, joystick ring, end of frame. Closing the
+/// window (or Application.Quit) sends the quit moment and saves the preferences.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly WindowOptions _options;
+    private SceneRenderer? _scene;
+    private AudioOutput? _audio;
+    private bool _open;
+
+    /// <summary>Runs after the 3D scene and before the UI (debug overlays, benchmarks).</summary>
+    public event Action? AfterScene;
+
+    public SceneRenderer Scene => _scene ?? throw new InvalidOperationException("The window is not open.");
+    public int FramesDrawn { get; private set; }
+    public bool ScreenshotSaved { get; private set; }
+
+    public GameWindow(WindowOptions options) => _options = options;
+
+    /// <summary>Opens the window and the audio device; creates the shared font cache.</summary>
+    public void Open()
+    {
+        if (_open) return;
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        int fps = _options.FrameRate == 0 ? Application.TargetFrameRate : _options.FrameRate;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+        Application.Platform = RuntimePlatform.Desktop;
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _scene = new SceneRenderer();
+        FontCache.SetShared(FontCache.Shared);
+        if (_options.Audio) _audio = new AudioOutput();
+        _open = true;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
+    public void Run()
+    {
+        Open();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int targetFps = Application.TargetFrameRate;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || EngineCore.QuitRequested) break;
+            if (_options.MaxFrames > 0 && FramesDrawn >= _options.MaxFrames) break;
+            if (_options.FrameRate == 0 && Application.TargetFrameRate != targetFps)
+            {
+                targetFps = Application.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, targetFps));
+            }
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = _options.FixedDelta > 0 ? _options.FixedDelta : FramesDrawn == 0 ? 1f / 60f : (float)(now - last);
+            last = now;
+            RunFrame(dt);
+        }
+        Shutdown();
+    }
+
+    /// <summary>One frame: input, engine update, drawing, end of frame.</summary>
+    public void RunFrame(float dt)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        InputBridge.Feed();
+        EngineCore.BeginFrame(dt);
+        _audio?.Update();
+
+        Raylib.BeginDrawing();
+        Scene.Draw();
+        AfterScene?.Invoke();
+        // UI: enable once the UI renderer is on main.
+        // Pellun.Render.Ui.UiRenderer.Draw();
+        DrawJoystick();
+        FramesDrawn++;
+        bool last = _options.MaxFrames > 0 && FramesDrawn >= _options.MaxFrames;
+        if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        Raylib.EndDrawing();
+        EngineCore.EndFrame();
+    }
+
+    /// <summary>Writes what has been drawn of the current frame as PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            ScreenshotSaved = Raylib.ExportImage(image, full);
+            if (!ScreenshotSaved) Console.Error.WriteLine($"[window] Could not write the screenshot to {full}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(1280, 720);
+        }
+        Screen.FullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    private static void DrawJoystick()
+    {
+        var js = Input.Joystick;
+        if (!js.IsHeld) return;
+        int h = Raylib.GetScreenHeight();
+        var c = new Vector2(js.Center.X, h - js.Center.Y);
+        var k = new Vector2(js.Knob.X, h - js.Knob.Y);
+        Raylib.DrawCircleV(c, js.Radius, new Raylib_cs.Color(255, 255, 255, 40));
+        Raylib.DrawRing(c, js.Radius - 5, js.Radius, 0, 360, 48, new Raylib_cs.Color(255, 255, 255, 150));
+        Raylib.DrawCircleV(k + new Vector2(0, 3), js.Radius * 0.42f, new Raylib_cs.Color(0, 0, 0, 50));
+        Raylib.DrawCircleV(k, js.Radius * 0.42f, new Raylib_cs.Color(255, 255, 255, 200));
+    }
+
+    private void Shutdown()
+    {
+        EngineCore.SendApplicationQuit();
+        try
+        {
+            Prefs.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("[window] Could not save the preferences: " + e.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _audio?.Dispose();
+        _scene?.Dispose();
+        FontCache.Shared.Dispose();
+        Raylib.CloseWindow();
+    }
+}
