@@ -103,8 +103,7 @@ public sealed class GameWindow : IDisposable
         Raylib.BeginDrawing();
         Scene.Draw();
         AfterScene?.Invoke();
-        // UI: enable once the UI renderer is on main.
-        // Pellun.Render.Ui.UiRenderer.Draw();
+        Ui.UiRenderer.Draw();
         DrawJoystick();
         FramesDrawn++;
         bool last = _options.MaxFrames > 0 && FramesDrawn >= _options.MaxFrames;
