@@ -3,11 +3,9 @@ using System.Text;
 
 namespace BrantioFramework.Runtime;
 
-/// <summary>Formatting and digests the services share.</summary>
+/// <summary>Digests the services share.</summary>
 internal static class ServiceText
 {
-    public static string Format(string format, params object[] args) => string.Format(format, args);
-
     /// <summary>Lower-case hexadecimal MD5 of the UTF-8 bytes.</summary>
     public static string Md5(string content) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(content)));
 }

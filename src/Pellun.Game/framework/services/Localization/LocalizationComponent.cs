@@ -58,13 +58,13 @@ public sealed class LocalizationComponent : BrantioFrameworkComponent
     public string GetString(string key)
     {
         if (key != null && m_Dictionary.TryGetValue(key, out var value)) return value;
-        return ServiceText.Format("<NoKey>{0}", key ?? string.Empty);
+        return Utility.Text.Format("<NoKey>{0}", key ?? string.Empty);
     }
 
     public string GetScriptString(string key)
     {
         if (key != null && m_Dictionary.TryGetValue(ServiceText.Md5(key), out var value)) return value;
-        return ServiceText.Format("<NoKey>{0}", key ?? string.Empty);
+        return Utility.Text.Format("<NoKey>{0}", key ?? string.Empty);
     }
 
     public void AppendToLocalizationCollection(StaticLocalizer localization)

@@ -25,7 +25,7 @@ public static class XmlLocalizationHelper
         catch (Exception exception)
         {
             Log.Warning("Can not parse dictionary '{0}' with exception '{1}'.", text,
-                ServiceText.Format("{0}\n{1}", exception.Message, exception.StackTrace ?? string.Empty));
+                Utility.Text.Format("{0}\n{1}", exception.Message, exception.StackTrace ?? string.Empty));
             return false;
         }
         foreach (var pair in xml.KeyValue)
