@@ -1,25 +1,35 @@
 namespace Pellun.Engine;
 
-/// <summary>Advances every enabled animator once a frame (EngineCore calls it after the tweens).</summary>
+/// <summary>A component the animation system advances each frame.</summary>
+internal interface IAnimationDriver
+{
+    int Slot { get; set; }
+    bool UsesUnscaledTime { get; }
+    bool IsActiveAndEnabled { get; }
+    bool IsDestroyed { get; }
+    void Advance(float dt);
+}
+
+/// <summary>Advances every enabled animator and clip player once a frame (EngineCore calls it after the tweens).</summary>
 internal static class AnimationSystem
 {
-    private static readonly List<Animator?> s_animators = new();
+    private static readonly List<IAnimationDriver?> s_animators = new();
     private static bool s_holes;
 
     internal static int Count => s_animators.Count(a => a != null);
 
-    internal static void Register(Animator a)
+    internal static void Register(IAnimationDriver a)
     {
-        if (a._slot >= 0) return;
-        a._slot = s_animators.Count;
+        if (a.Slot >= 0) return;
+        a.Slot = s_animators.Count;
         s_animators.Add(a);
     }
 
-    internal static void Unregister(Animator a)
+    internal static void Unregister(IAnimationDriver a)
     {
-        if (a._slot < 0) return;
-        if (a._slot < s_animators.Count && s_animators[a._slot] == a) s_animators[a._slot] = null;
-        a._slot = -1;
+        if (a.Slot < 0) return;
+        if (a.Slot < s_animators.Count && ReferenceEquals(s_animators[a.Slot], a)) s_animators[a.Slot] = null;
+        a.Slot = -1;
         s_holes = true;
     }
 
@@ -32,7 +42,7 @@ internal static class AnimationSystem
             if (a == null || a.IsDestroyed || !a.IsActiveAndEnabled) continue;
             try
             {
-                a.Advance(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+                a.Advance(a.UsesUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
             }
             catch (Exception e)
             {
@@ -46,7 +56,7 @@ internal static class AnimationSystem
         {
             var a = s_animators[r];
             if (a == null) continue;
-            a._slot = w;
+            a.Slot = w;
             s_animators[w++] = a;
         }
         s_animators.RemoveRange(w, s_animators.Count - w);
@@ -55,7 +65,7 @@ internal static class AnimationSystem
     internal static void Reset()
     {
         foreach (var a in s_animators)
-            if (a != null) a._slot = -1;
+            if (a != null) a.Slot = -1;
         s_animators.Clear();
         s_holes = false;
     }

@@ -13,7 +13,7 @@ public enum AnimatorUpdateMode
 /// follows transitions, cross-fades clip poses and delivers clip events. Advanced by the engine each
 /// frame in scaled time (after tweens, before LateUpdate) while enabled.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IAnimationDriver
 {
     private sealed class Slot
     {
@@ -23,7 +23,7 @@ public sealed class Animator : Component
 
     private static readonly Dictionary<(Type, string), MethodInfo?> s_eventMethods = new();
 
-    internal int _slot = -1;
+    private int _slot = -1;
     private AnimatorController? _controller;
     private Dictionary<string, Slot>? _params;
     private HashSet<string>? _warned;
@@ -183,6 +183,10 @@ public sealed class Animator : Component
 
     // ------------------------------------------------------------------ frame
 
+    int IAnimationDriver.Slot { get => _slot; set => _slot = value; }
+    bool IAnimationDriver.UsesUnscaledTime => UpdateMode == AnimatorUpdateMode.UnscaledTime;
+    void IAnimationDriver.Advance(float dt) => Advance(dt);
+
     /// <summary>One step of the machine: time, transitions, events, pose.</summary>
     internal void Advance(float dt)
     {
@@ -290,10 +294,16 @@ public sealed class Animator : Component
             try { handler(name); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
-        if (Node == null || Node.IsDestroyed) return;
-        foreach (var c in Node.Components.ToArray())
+        DeliverToNode(Node, this, name);
+    }
+
+    /// <summary>Calls the parameterless method of that name on every other component of the node.</summary>
+    internal static void DeliverToNode(Node? node, Component sender, string name)
+    {
+        if (node == null || node.IsDestroyed) return;
+        foreach (var c in node.Components.ToArray())
         {
-            if (c == this || c.IsDestroyed) continue;
+            if (c == sender || c.IsDestroyed) continue;
             var m = EventMethod(c.GetType(), name);
             if (m == null) continue;
             try
@@ -312,7 +322,7 @@ public sealed class Animator : Component
         if (s_eventMethods.TryGetValue((type, name), out var m)) return m;
         const BindingFlags bf = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
         m = type.GetMethod(name, bf, Type.EmptyTypes);
-        if (m != null && m.DeclaringType == typeof(Component)) m = null;
+        if (m != null && (m.DeclaringType == typeof(Component) || m.DeclaringType == typeof(object))) m = null;
         s_eventMethods[(type, name)] = m;
         return m;
     }

@@ -108,6 +108,13 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>For routines: waits until the tween completes or is killed.</summary>
+    public static YieldInstruction WaitForCompletion(this Tween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        return new WaitWhile(() => tween.IsActive && !tween.IsComplete);
+    }
+
     /// <summary>Paused right away (call Play to start).</summary>
     public static T Paused<T>(this T tween) where T : Tween
     {
