@@ -144,9 +144,9 @@ internal static class TweenRunner
     private static bool Matches(Tween t, object target)
         => ReferenceEquals(t.Target, target) || (t.Id != null && t.Id.Equals(target));
 
-    internal static int ForTarget(object target, Action<Tween> action, bool topLevelOnly = false)
+    internal static int ForTarget(object? target, Action<Tween> action, bool topLevelOnly = false)
     {
-        ArgumentNullException.ThrowIfNull(target);
+        if (target == null) return 0; // nothing is the target of a tween without one
         int n = 0;
         foreach (var t in s_tweens.ToArray())
         {
