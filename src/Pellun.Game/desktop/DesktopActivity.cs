@@ -32,12 +32,12 @@ public sealed class DesktopActivity : IDeviceActivity
         }
     }
 
-    public void performHapticFeedback(int feedbackConstant) => DesktopCameraShake.Shake(0.08f, 0.04f);
+    public void performHapticFeedback(int feedbackConstant) => CameraShake.Shake(0.08f, 0.04f);
 
     public void vibrate(long milliseconds)
     {
         float seconds = Math.Clamp(milliseconds, 0L, 2000L) / 1000f;
-        DesktopCameraShake.Shake(MathF.Max(seconds, 0.05f), 0.12f);
+        CameraShake.Shake(MathF.Max(seconds, 0.05f), 0.12f);
     }
 
     public void ShareImage(string body, string path)

@@ -2,10 +2,10 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Desktop;
 
-/// <summary>Screen capture into a PNG file. The renderer sets <see cref="Handler"/>; without one a placeholder is written.</summary>
+/// <summary>Screen capture into a PNG file. The window sets <see cref="Handler"/>; without one (headless) a placeholder is written.</summary>
 public static class ScreenCapture
 {
-    /// <summary>Writes the last drawn frame as a PNG at the path; true when it did.</summary>
+    /// <summary>Takes a capture request: the frame being made is written as a PNG at the path by the end of the frame; true when it will be.</summary>
     public static Func<string, bool>? Handler { get; set; }
 
     public static void CaptureScreenshot(string path)

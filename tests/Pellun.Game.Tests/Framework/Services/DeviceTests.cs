@@ -37,7 +37,7 @@ public sealed class DeviceTests : IDisposable
         Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", _data);
         Application.ResetDataPath();
         Device.SetForTests(_activity, _sdk);
-        DesktopCameraShake.Reset();
+        CameraShake.Stop();
     }
 
     public void Dispose()
@@ -154,26 +154,16 @@ public sealed class DeviceTests : IDisposable
         string fresh = new DesktopActivity().getUniqueID();
         Assert.Matches("^[0-9a-f]{32}$", fresh);
 
-        var heard = new List<float>();
-        DesktopCameraShake.Requested += (s, _) => heard.Add(s);
-        try
-        {
-            Device.SetForTests(new DesktopActivity(), _sdk);
-            Device.SetVibratorEnabled(true);
-            Device.Vibrator.Vibrate(200);
-            Assert.Equal(new[] { 0.2f }, heard);
-            Assert.True(DesktopCameraShake.IsShaking);
-            float start = DesktopCameraShake.CurrentStrength;
-            _f.Host.Run(0.1f);
-            Assert.InRange(DesktopCameraShake.CurrentStrength, 0.001f, start * 0.75f);
-            _f.Host.Run(0.15f);
-            Assert.False(DesktopCameraShake.IsShaking);
-            Assert.Equal(System.Numerics.Vector3.Zero, DesktopCameraShake.CurrentOffset);
-        }
-        finally
-        {
-            DesktopCameraShake.Reset();
-        }
+        Device.SetForTests(new DesktopActivity(), _sdk);
+        Device.SetVibratorEnabled(true);
+        Device.Vibrator.Vibrate(200);
+        Assert.True(CameraShake.IsShaking);
+        Assert.NotEqual(System.Numerics.Vector3.Zero, CameraShake.CurrentOffset);
+        _f.Host.Run(0.25f);
+        Assert.False(CameraShake.IsShaking);
+        Device.HapticFeedback.UIImpactFeedback(AndroidFeedback.Confirm);
+        Assert.True(CameraShake.IsShaking);
+        CameraShake.Stop();
     }
 
     [Theory]
