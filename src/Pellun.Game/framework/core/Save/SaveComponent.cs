@@ -1,0 +1,47 @@
+using Pellun.Engine;
+
+namespace BrantioFramework.Runtime;
+
+/// <summary>
+/// Stores whole objects as files in the data folder: JSON, AES-encrypted, as one line of Base64 text.
+/// A save writes a temporary file and renames it over the old one, so a crash never leaves half a file.
+/// </summary>
+public sealed class SaveComponent : BrantioFrameworkComponent
+{
+    /// <summary>The save folder; relative (with separators at both ends) until created, then under the data folder.</summary>
+    public string DirPath;
+
+    /// <summary>The AES key (16, 24 or 32 UTF-8 bytes).</summary>
+    public string Key;
+
+    public SaveComponent()
+    {
+        var settings = FrameworkSettings.Current;
+        DirPath = settings.SaveDirPath;
+        Key = settings.SaveKey;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        DirPath = Application.PersistentDataPath + DirPath;
+    }
+
+    public void Save(string fileName, object saveObject)
+    {
+        string path = DirPath + fileName + ".json";
+        if (!Directory.Exists(DirPath)) Directory.CreateDirectory(DirPath);
+        string text = Utility.Json.ToJson(saveObject);
+        string cipher = Rijndael.RijndaelEncrypt(text, Key);
+        AtomicFile.WriteAllText(path, cipher);
+    }
+
+    /// <summary>The object stored under the name, or null when there is no such file.</summary>
+    public object? Load(string fileName, Type pType)
+    {
+        string path = DirPath + fileName + ".json";
+        if (!File.Exists(path)) return null;
+        string text = File.ReadAllText(path);
+        return Utility.Json.ToObject(pType, Rijndael.RijndaelDecrypt(text, Key));
+    }
+}
