@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Pellun.Engine;
+
+public enum CanvasRenderMode
+{
+    /// <summary>Drawn over everything; canvas units map to screen pixels through the scaler.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>Placed where the canvas node's world position shows on screen (labels above creatures).</summary>
+    WorldSpace,
+}
+
+/// <summary>
+/// Root of a UI tree. An overlay canvas fills the screen: its node is kept at the screen centre with
+/// the scaler's factor as scale, so world positions of its elements are screen pixels. A world-space
+/// canvas keeps its own size and is drawn around the screen projection of its node's position.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private static int s_serial;
+    internal int _serial;
+
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+
+    /// <summary>Overlay canvases draw in ascending order (later ones on top).</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>World-space canvases: screen pixels per canvas unit at the reference resolution.</summary>
+    public float WorldPixelsPerUnit { get; set; } = 1f;
+
+    /// <summary>World-space canvases: when above 0 the canvas shrinks with camera depth (full size at this depth).</summary>
+    public float ReferenceDistance { get; set; }
+
+    /// <summary>
+    /// Projects a world point to the screen: x, y in pixels (y up), z the depth in front of the camera;
+    /// null when it is behind the camera. The renderer installs the main camera's projection; without
+    /// one the world x/y are used as pixels.
+    /// </summary>
+    public static Func<Vector3, Vector3?>? WorldToScreen { get; set; }
+
+    internal static Vector3? Project(Vector3 world)
+    {
+        var f = WorldToScreen;
+        if (f == null) return new Vector3(world.X, world.Y, 1f);
+        try { return f(world); }
+        catch (Exception e) { EngineLog.Exception(e); return null; }
+    }
+
+    public RectTransform RectTransform => Node.GetRectTransform();
+
+    /// <summary>True when no ancestor carries a canvas: this canvas is drawn on its own.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var p = Node.Parent; p != null; p = p.Parent)
+                if (p.GetComponent<Canvas>() != null) return false;
+            return true;
+        }
+    }
+
+    internal bool DrivesRect => RenderMode == CanvasRenderMode.ScreenSpaceOverlay && IsRootCanvas;
+
+    /// <summary>Screen pixels per canvas unit, from the scaler on this node (1 without one).</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var scaler = Node.GetComponent<CanvasScaler>();
+            return scaler != null && !scaler.IsDestroyed ? scaler.ComputeScaleFactor(ScreenSize) : 1f;
+        }
+    }
+
+    internal static Vector2 ScreenSize => new(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+
+    /// <summary>The overlay canvas' size in canvas units (the screen divided by the scale factor).</summary>
+    public Vector2 SizeInUnits
+    {
+        get
+        {
+            if (RenderMode == CanvasRenderMode.WorldSpace) return RectTransform.SizeDelta;
+            return ScreenSize / ScaleFactor;
+        }
+    }
+
+    /// <summary>Screen pixels the canvas covers (the whole screen for an overlay canvas).</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            if (RenderMode == CanvasRenderMode.ScreenSpaceOverlay) return new Rect(0, 0, ScreenSize.X, ScreenSize.Y);
+            return RectTransform.ScreenRect;
+        }
+    }
+
+    /// <summary>Maps canvas-local units to screen pixels; null when a world-space canvas is behind the camera.</summary>
+    internal Matrix3x2? RootToScreen(out float depth)
+    {
+        depth = 0f;
+        if (RenderMode == CanvasRenderMode.ScreenSpaceOverlay)
+        {
+            float s = ScaleFactor;
+            var size = ScreenSize;
+            return Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(size / 2f);
+        }
+        var p = Project(Node.Position);
+        if (p == null || p.Value.Z <= 0f && WorldToScreen != null) return null;
+        depth = p.Value.Z;
+        float k = WorldPixelsPerUnit * ScaleFactor;
+        if (ReferenceDistance > 0f && depth > 1e-4f) k *= ReferenceDistance / depth;
+        return Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(p.Value.X, p.Value.Y);
+    }
+
+    /// <summary>Keeps an overlay canvas node at the screen centre with the scale factor (world = screen pixels).</summary>
+    internal void DriveTransform()
+    {
+        if (!DrivesRect) return;
+        var size = ScreenSize;
+        var want = new Vector3(size.X / 2f, size.Y / 2f, 0f);
+        if (Vector3.DistanceSquared(Node.Position, want) > 1e-8f) Node.Position = want;
+        if (Node.Rotation != Quaternion.Identity) Node.Rotation = Quaternion.Identity;
+        float s = ScaleFactor;
+        var parentScale = Node.Parent?.LossyScale ?? Vector3.One;
+        var ls = new Vector3(Div(s, parentScale.X), Div(s, parentScale.Y), Div(1f, parentScale.Z));
+        if (Vector3.DistanceSquared(Node.LocalScale, ls) > 1e-12f) Node.LocalScale = ls;
+        var rt = RectTransform;
+        if (rt.SizeDelta != SizeInUnits) rt.SizeDelta = SizeInUnits;
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
+
+    protected internal override void Awake()
+    {
+        _serial = ++s_serial;
+        Node.GetRectTransform();
+    }
+
+    protected internal override void OnEnable() => UiSystem.RegisterCanvas(this);
+    protected internal override void OnDisable() => UiSystem.UnregisterCanvas(this);
+    protected internal override void OnDestroy() => UiSystem.UnregisterCanvas(this);
+}
+
+public enum CanvasScaleMode
+{
+    ConstantPixelSize,
+    ScaleWithScreenSize,
+}
+
+/// <summary>Sets a canvas' scale factor: constant, or from the screen size against a reference resolution.</summary>
+public sealed class CanvasScaler : Component
+{
+    private float _match;
+
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    public Vector2 ReferenceResolution { get; set; } = new(1920f, 1080f);
+
+    /// <summary>0 scales with the width, 1 with the height, between blends the two (in log space).</summary>
+    public float MatchWidthOrHeight { get => _match; set => _match = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
+
+    /// <summary>The factor in <see cref="CanvasScaleMode.ConstantPixelSize"/> mode.</summary>
+    public float ConstantScaleFactor { get; set; } = 1f;
+
+    public float ComputeScaleFactor(Vector2 screen)
+    {
+        if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ConstantScaleFactor > 0f ? ConstantScaleFactor : 1f;
+        var reference = ReferenceResolution;
+        if (reference.X <= 0f || reference.Y <= 0f || screen.X <= 0f || screen.Y <= 0f) return 1f;
+        float lw = MathF.Log2(screen.X / reference.X);
+        float lh = MathF.Log2(screen.Y / reference.Y);
+        return MathF.Pow(2f, lw + (lh - lw) * _match);
+    }
+}
+
+/// <summary>Fades and blocks a whole UI subtree.</summary>
+public sealed class CanvasGroup : Component
+{
+    private float _alpha = 1f;
+
+    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
+    /// <summary>When false, controls below ignore the pointer.</summary>
+    public bool Interactable { get; set; } = true;
+    /// <summary>When false, nothing below is hit by the pointer.</summary>
+    public bool BlocksRaycasts { get; set; } = true;
+    /// <summary>Stops the groups above from affecting this subtree.</summary>
+    public bool IgnoreParentGroups { get; set; }
+}
