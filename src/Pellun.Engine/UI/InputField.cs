@@ -149,6 +149,8 @@ public class InputField : Selectable, IPointerClickHandler
                     if (ch == '\b') { Flush(sb); Backspace(); continue; }
                     if (char.IsControl(ch)) continue;
                     sb.Append(ch);
+                    // one change per character, a surrogate pair counting as one
+                    if (!char.IsHighSurrogate(ch)) Flush(sb);
                 }
                 Flush(sb);
             }

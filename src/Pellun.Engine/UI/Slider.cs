@@ -53,6 +53,10 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (float.IsNaN(v)) v = _min;
         float lo = Math.Min(_min, _max), hi = Math.Max(_min, _max);
         v = Math.Clamp(v, lo, hi);
+        // float steps that land a rounding error short of an end count as the end (0.02 added 50 times is 1)
+        float snap = (hi - lo) * 1e-5f;
+        if (hi - v <= snap) v = hi;
+        else if (v - lo <= snap) v = lo;
         if (_whole) v = MathF.Round(v);
         return v;
     }

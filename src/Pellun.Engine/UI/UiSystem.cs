@@ -164,7 +164,12 @@ public static class UiSystem
         if (rootM == null) return null;
         var m = rootM.Value;
         int idx = chain.IndexOf(top);
-        for (int i = idx - 1; i >= 0; i--) m = Local2D(chain[i]) * m;
+        if (root.DrivesRect) root.DriveTransform();
+        for (int i = idx - 1; i >= 0; i--)
+        {
+            chain[i].GetComponent<RectTransform>()?.Sync();
+            m = Local2D(chain[i]) * m;
+        }
         return m;
     }
 
