@@ -16,11 +16,8 @@ internal sealed class DemoScene
     public const string BestScoreLabel = "最高得分：";
     public const string FirstBloodLabel = "一血！加5分！";
 
-    internal static readonly List<Bounds> Obstacles = new();
-
     public static DemoScene Build(GameWindow window)
     {
-        Obstacles.Clear();
         RenderSettings.Reset();
         var grass = Color.FromBytes(110, 200, 95);
 
@@ -52,7 +49,7 @@ internal sealed class DemoScene
             var n = Prop("Crate" + i, crate, p + new Vector3(0, s / 2, 0), shadow: false, colors[i % colors.Length]);
             n.LocalScale = new Vector3(s);
             n.Rotation = MathEx.Euler(0, rng.Next(0, 90), 0);
-            Obstacles.Add(n.GetComponent<MeshRenderer>()!.Bounds);
+            n.AddComponent<BoxCollider>();
         }
         var tree = Tree();
         for (int i = 0; i < 40; i++)
@@ -61,11 +58,15 @@ internal sealed class DemoScene
             if (MathF.Abs(p.X + 9) < 5 || p.Length() < 5) continue;
             var n = Prop("Tree" + i, tree, p, shadow: true);
             n.LocalScale = new Vector3(0.8f + (float)rng.NextDouble() * 0.6f);
-            Obstacles.Add(new Bounds(p + new Vector3(0, 1, 0), new Vector3(0.8f, 2, 0.8f)));
+            var trunk = n.AddComponent<BoxCollider>();
+            trunk.Center = new Vector3(0, 1, 0);
+            trunk.Size = new Vector3(0.6f, 2, 0.6f);
         }
         var house = House();
-        Prop("House", house, new Vector3(10, 0, 14), shadow: false);
-        Obstacles.Add(new Bounds(new Vector3(10, 2.5f, 14), new Vector3(6, 5, 6)));
+        var houseNode = Prop("House", house, new Vector3(10, 0, 14), shadow: false);
+        var walls = houseNode.AddComponent<BoxCollider>();
+        walls.Center = new Vector3(0, 1.75f, 0);
+        walls.Size = new Vector3(6, 3.5f, 6);
         // a see-through wall the blob can hide behind
         var glass = new Node("SeeThrough");
         var gr = glass.AddComponent<MeshRenderer>();
@@ -73,7 +74,7 @@ internal sealed class DemoScene
         gr.SharedMaterial = new Material("Fade", Color.FromBytes(250, 235, 215, 80), RenderMode.Transparent);
         glass.Position = new Vector3(0, 2, 9);
         glass.LocalScale = new Vector3(7, 4, 1);
-        Obstacles.Add(gr.Bounds);
+        glass.AddComponent<BoxCollider>();
 
         var blob = new Node("Player") { Tag = "Player" };
         var body = new Node("Body", blob);
@@ -82,10 +83,17 @@ internal sealed class DemoScene
         br.SharedMaterial = new Material("Skin", Color.White);
         br.SharedMaterial.SetFloat("_Rim", 0.45f);
         blob.AddComponent<BlobShadow>().Size = 1.5f;
+        var body3 = blob.AddComponent<Rigidbody>();
+        body3.UseGravity = false;
+        body3.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
+        var bodyShape = blob.AddComponent<SphereCollider>();
+        bodyShape.Center = new Vector3(0, 0.5f, 0);
+        bodyShape.Radius = 0.55f;
         var burst = blob.AddComponent<ParticleBurst>();
         burst.Color = Color.FromBytes(255, 220, 90);
         var mover = blob.AddComponent<DemoBlob>();
         mover.Body = body;
+        mover.Autoplay = LaunchOptions.Autoplay;
         blob.Position = new Vector3(0, 0, 0);
 
         var camNode = new Node("Main Camera") { Tag = Camera.MainCameraTag };
@@ -99,7 +107,7 @@ internal sealed class DemoScene
         pl.Type = LightType.Point;
         pl.Color = Color.FromBytes(255, 190, 120);
         pl.Range = 8f;
-        pl.Intensity = 0.8f;
+        pl.Intensity = 0.35f;
         lamp.Position = new Vector3(10, 3, 9);
 
         var demo = new DemoScene();
@@ -191,6 +199,19 @@ internal sealed class DemoBlob : Component
     public float Speed = 6f;
     private float _phase;
     private float _yaw;
+    private int _waypoint;
+    public bool Autoplay;
+
+    // a walk around the see-through wall and back, for unattended runs
+    private static readonly Vector3[] s_route = { new(5, 0, 4), new(5, 0, 12), new(0, 0, 12.5f), new(-5, 0, 12), new(-5, 0, 3), new(0, 0, 0) };
+
+    private Vector3 AutoplayMove()
+    {
+        var to = s_route[_waypoint] - Node.Position;
+        to.Y = 0;
+        if (to.Length() < 0.6f) { _waypoint = (_waypoint + 1) % s_route.Length; return Vector3.Zero; }
+        return Vector3.Normalize(to);
+    }
 
     protected override void Update()
     {
@@ -201,13 +222,12 @@ internal sealed class DemoBlob : Component
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         var move = right * axis.X + fwd * axis.Y;
+        if (Autoplay && move == Vector3.Zero) move = AutoplayMove();
         float dt = Time.DeltaTime;
+        var rb = GetComponent<Rigidbody>();
+        if (rb != null) rb.Velocity = move * Speed; // the physics step stops it at whatever it hits
         if (move.LengthSquared() > 1e-4f)
         {
-            var next = Node.Position + move * Speed * dt;
-            if (!Blocked(next)) Node.Position = next;
-            else if (!Blocked(new Vector3(next.X, 0, Node.Position.Z))) Node.Position = new Vector3(next.X, 0, Node.Position.Z);
-            else if (!Blocked(new Vector3(Node.Position.X, 0, next.Z))) Node.Position = new Vector3(Node.Position.X, 0, next.Z);
             _yaw = MathEx.LerpAngle(_yaw, MathEx.YawOf(move), 12f * dt);
             Node.Rotation = MathEx.Euler(0, _yaw, 0);
         }
@@ -220,14 +240,6 @@ internal sealed class DemoBlob : Component
             Body.LocalPosition = new Vector3(0, MathF.Max(0, MathF.Sin(_phase)) * k * 1.5f, 0);
         }
         if (Input.GetKeyDown(Key.Space) || Time.FrameCount == 2) GetComponent<ParticleBurst>()?.Emit(40);
-    }
-
-    private static bool Blocked(Vector3 p)
-    {
-        var me = new Bounds(p + new Vector3(0, 0.5f, 0), new Vector3(1.1f, 1f, 1.1f));
-        foreach (var b in DemoScene.Obstacles)
-            if (b.Intersects(me)) return true;
-        return false;
     }
 }
 

@@ -73,7 +73,7 @@ public sealed unsafe class FontCache : IDisposable
 
     // ------------------------------------------------------------------ layout
 
-    /// <summary>Size of the text drawn at <paramref name="pixelSize"/>; "\n" starts a new line.</summary>
+    /// <summary>Size of the text drawn with an em of <paramref name="pixelSize"/> pixels; "\n" starts a new line.</summary>
     public Vector2 Measure(string text, float pixelSize)
     {
         if (string.IsNullOrEmpty(text) || pixelSize <= 0) return Vector2.Zero;
@@ -95,7 +95,7 @@ public sealed unsafe class FontCache : IDisposable
     {
         if (pixelSize <= 0) return 0;
         if (_font == null) return pixelSize * 1.2f;
-        return (_font.Ascent - _font.Descent + _font.LineGap) * _font.ScaleForPixelHeight(pixelSize);
+        return (_font.Ascent - _font.Descent + _font.LineGap) * _font.ScaleForEm(pixelSize);
     }
 
     /// <summary>Whether the character can be drawn (control characters and glyphs the font lacks cannot).</summary>
@@ -114,7 +114,7 @@ public sealed unsafe class FontCache : IDisposable
             return 0;
         }
         if (_font == null) return px / 10f * 6f; // built-in font: 6 of its 10 pixels per character
-        return _font.AdvanceWidth(_font.GlyphIndex(cp)) * _font.ScaleForPixelHeight(px);
+        return _font.AdvanceWidth(_font.GlyphIndex(cp)) * _font.ScaleForEm(px);
     }
 
     // ------------------------------------------------------------------ drawing
@@ -141,10 +141,10 @@ public sealed unsafe class FontCache : IDisposable
         }
         if (needed != null) atlas.Add(needed);
 
-        float scale = pixelSize / atlas.PixelSize;
+        float scale = pixelSize / atlas.RasterEm;
         float lh = LineHeight(pixelSize);
         float x = topLeftPixels.X, y = topLeftPixels.Y;
-        float fscale = _font.ScaleForPixelHeight(pixelSize);
+        float fscale = _font.ScaleForEm(pixelSize);
         foreach (var r in text.EnumerateRunes())
         {
             int cp = r.Value;
@@ -184,7 +184,9 @@ public sealed unsafe class FontCache : IDisposable
             oldest.Dispose();
             _atlases.Remove(oldest.PixelSize);
         }
-        a = new GlyphAtlas(_fontData, _fontLength, size);
+        // the rasteriser sizes fonts by ascent-to-descent height; we size them by the em
+        int raster = Math.Max(4, (int)MathF.Round(size * (_font!.Ascent - _font.Descent) / (float)_font.UnitsPerEm));
+        a = new GlyphAtlas(_fontData, _fontLength, size, raster, raster * _font.UnitsPerEm / (float)(_font.Ascent - _font.Descent));
         _atlases[size] = a;
         return a;
     }

@@ -19,16 +19,21 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private bool _full;
 
     public int PixelSize { get; }
+    /// <summary>Size asked of the rasteriser (ascent to descent) and the em in pixels it gives.</summary>
+    public int RasterSize { get; }
+    public float RasterEm { get; }
     public Texture2D Texture { get; private set; }
     public long LastUse { get; set; }
     public int Count => _glyphs.Count;
 
-    public GlyphAtlas(byte* fontData, int fontLength, int pixelSize)
+    public GlyphAtlas(byte* fontData, int fontLength, int pixelSize, int rasterSize, float rasterEm)
     {
         _fontData = fontData;
         _fontLength = fontLength;
         PixelSize = pixelSize;
-        _height = Math.Min(MaxHeight, NextPow2(Math.Max(128, pixelSize * 4)));
+        RasterSize = rasterSize;
+        RasterEm = rasterEm;
+        _height = Math.Min(MaxHeight, NextPow2(Math.Max(128, rasterSize * 4)));
         _pixels = new byte[Width * _height * 2];
         Upload(recreate: true);
     }
@@ -44,7 +49,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (cps.Length == 0) return;
         GlyphInfo* infos;
         fixed (int* p = cps)
-            infos = Raylib.LoadFontData(_fontData, _fontLength, PixelSize, p, cps.Length, FontType.Default);
+            infos = Raylib.LoadFontData(_fontData, _fontLength, RasterSize, p, cps.Length, FontType.Default);
         if (infos == null)
         {
             foreach (int c in cps) _glyphs[c] = default; // remember, so we do not retry every frame

@@ -22,6 +22,7 @@ public sealed class TrueTypeFile
     public int Descent { get; }
     public int LineGap { get; }
     public int GlyphCount { get; }
+    public int UnitsPerEm { get; }
 
     private TrueTypeFile(byte[] data, int face)
     {
@@ -43,9 +44,11 @@ public sealed class TrueTypeFile
             FaceCount = 1;
             DirectoryOffset = 0;
         }
-        int cmap = Table("cmap"), hhea = Table("hhea"), maxp = Table("maxp");
+        int cmap = Table("cmap"), hhea = Table("hhea"), maxp = Table("maxp"), head = Table("head");
         _hmtx = Table("hmtx");
-        if (cmap < 0 || hhea < 0 || _hmtx < 0 || maxp < 0) throw new InvalidDataException("The font lacks a cmap, hhea, hmtx or maxp table.");
+        if (cmap < 0 || hhea < 0 || _hmtx < 0 || maxp < 0 || head < 0) throw new InvalidDataException("The font lacks a cmap, head, hhea, hmtx or maxp table.");
+        UnitsPerEm = U16(head + 18);
+        if (UnitsPerEm < 16) throw new InvalidDataException("The font's units per em are not valid.");
         Ascent = I16(hhea + 4);
         Descent = I16(hhea + 6);
         LineGap = I16(hhea + 8);
@@ -111,6 +114,9 @@ public sealed class TrueTypeFile
 
     /// <summary>Scale from font units to pixels for a font whose ascent-to-descent height is <paramref name="pixelHeight"/>.</summary>
     public float ScaleForPixelHeight(float pixelHeight) => pixelHeight / (Ascent - Descent);
+
+    /// <summary>Scale from font units to pixels for an em of <paramref name="pixels"/>.</summary>
+    public float ScaleForEm(float pixels) => pixels / UnitsPerEm;
 
     // ------------------------------------------------------------------ internals
 

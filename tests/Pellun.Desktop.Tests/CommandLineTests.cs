@@ -1,0 +1,61 @@
+using Pellun.Desktop;
+
+namespace Pellun.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("", 0, null, null, false)]
+    [InlineData("--frames 120", 120, null, null, false)]
+    [InlineData("--frames=5 --screenshot out/a.png", 5, "out/a.png", null, false)]
+    [InlineData("--seed -42 --autoplay", 0, null, -42, true)]
+    [InlineData("--autoplay --seed=7 --frames 1 --screenshot s.png", 1, "s.png", 7, true)]
+    public void Accepts_the_documented_options(string args, int frames, string? shot, int? seed, bool autoplay)
+    {
+        var cl = CommandLine.Parse(Split(args), out string? error);
+        Assert.Null(error);
+        Assert.NotNull(cl);
+        Assert.Equal(frames, cl!.Frames);
+        Assert.Equal(shot, cl.ScreenshotPath);
+        Assert.Equal(seed, cl.Seed);
+        Assert.Equal(autoplay, cl.Autoplay);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option '--bogus'")]
+    [InlineData("--frames", "--frames needs")]
+    [InlineData("--frames 0", "--frames needs")]
+    [InlineData("--frames ten", "--frames needs")]
+    [InlineData("--frames 10 --seed", "--seed needs")]
+    [InlineData("--seed 1.5", "--seed needs")]
+    [InlineData("--screenshot a.png", "needs --frames")]
+    [InlineData("--frames 3 --screenshot", "--screenshot needs")]
+    [InlineData("--autoplay=yes", "Unknown option")]
+    [InlineData("game.exe", "Unknown option 'game.exe'")]
+    public void Rejects_mistakes_with_a_reason(string args, string reason)
+    {
+        var cl = CommandLine.Parse(Split(args), out string? error);
+        Assert.Null(cl);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Unknown_option_exits_with_code_2_and_prints_the_usage()
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(new[] { "--fullscreen" }));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Contains("Unknown option '--fullscreen'", err.ToString());
+        Assert.Contains("Usage:", err.ToString());
+    }
+
+    private static string[] Split(string s) => s.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}
