@@ -26,7 +26,7 @@ public static class Log
     private static string Fmt(string format, object?[]? args)
     {
         if (format == null) return string.Empty;
-        if (args == null || args.Length == 0) return format;
+        if (args == null) return format;
         try
         {
             return string.Format(format, args);

@@ -37,6 +37,6 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
         return mInstance;
     }
 
-    /// <summary>Forgets the instance when any component of this type is destroyed.</summary>
+    /// <summary>Forgets the instance when any component of this type is destroyed; overrides call this first.</summary>
     protected override void OnDestroy() => mInstance = null;
 }

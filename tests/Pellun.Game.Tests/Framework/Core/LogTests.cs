@@ -43,6 +43,15 @@ public class LogTests
     }
 
     [Fact]
+    public void DoubledBracesAreLiteralEvenWithoutArguments()
+    {
+        using var log = new LogCapture();
+        Log.Info("{{ok}}");
+        Log.Warning("50% {0}");
+        Assert.Equal(new[] { (LogLevel.Info, "{ok}"), (LogLevel.Warning, "50% {0}") }, log.Lines);
+    }
+
+    [Fact]
     public void NothingReachesListenersWhenTheSinkIsOff()
     {
         using var log = new LogCapture();
