@@ -24,6 +24,15 @@ public sealed class FrameworkSettings
     /// <summary>Seconds before a network time request counts as failed.</summary>
     public float NetworkTimeTimeoutSeconds = 10f;
 
+    /// <summary>The analytics SDK's app key (24 hexadecimal digits); empty leaves analytics off. Never logged.</summary>
+    public string AnalyticsAppKey = string.Empty;
+
+    /// <summary>The game server's scheme and host, without port or trailing slash; empty means none is configured.</summary>
+    public string ServerDomain = string.Empty;
+
+    /// <summary>The game server's port, as text.</summary>
+    public string ServerPort = string.Empty;
+
     /// <summary>The loaded settings, or the defaults when the asset is missing.</summary>
     public static FrameworkSettings Current => s_Override ?? Resources.Load<FrameworkSettings>(ResourcePath) ?? new FrameworkSettings();
 

@@ -43,7 +43,7 @@ public sealed class DeviceTests : IDisposable
     public void Dispose()
     {
         Device.SetForTests(null, null);
-        ServiceSettings.OverrideForTests(null);
+        FrameworkSettings.OverrideForTests(null);
         ScreenCapture.Handler = null;
         Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", null);
         Application.ResetDataPath();
@@ -127,7 +127,7 @@ public sealed class DeviceTests : IDisposable
     [Fact]
     public void Analytics_starts_with_the_configured_key_and_channel_then_the_log_switch()
     {
-        ServiceSettings.OverrideForTests(new ServiceSettings { AnalyticsAppKey = "0123456789abcdef01234567" });
+        FrameworkSettings.OverrideForTests(new FrameworkSettings { AnalyticsAppKey = "0123456789abcdef01234567" });
         Device.SetLogEnabled(true);
         Device.Analytics.Init();
         Device.Analytics.Event("level_up");

@@ -62,7 +62,7 @@ public sealed class LocalizationTests : IDisposable
         var c = Component(Language.German);
         Ship(Language.German,
             Doc(("German", new[] { ("title", "Static"), ("start", "Los") })),
-            Doc(("German", new[] { (ServiceText.Md5("Score"), "Punkte"), ("title", "Script"), ("after", "lost") })),
+            Doc(("German", new[] { (Utility.MD5.Encrypt("Score"), "Punkte"), ("title", "Script"), ("after", "lost") })),
             Doc(("German", new[] { ("data", "Daten") })));
         c.LoadLanguageDictionary();
 

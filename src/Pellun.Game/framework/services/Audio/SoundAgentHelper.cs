@@ -75,7 +75,7 @@ public sealed class SoundAgentHelper : Component
             {
                 t += Time.DeltaTime;
                 source.Volume = start + (volume - start) * Math.Clamp(t / duration, 0f, 1f);
-                yield return WaitForEndOfFrame.Instance;
+                yield return Utility.WaitFor.EndOfFrame;
             }
             else
             {

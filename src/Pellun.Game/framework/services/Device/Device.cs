@@ -41,7 +41,7 @@ public static class Device
         public const string Channel = "ANDROID";
 
         /// <summary>Starts analytics with the configured app key on the default channel.</summary>
-        public static void Init() => Init(ServiceSettings.Current.AnalyticsAppKey, Channel);
+        public static void Init() => Init(FrameworkSettings.Current.AnalyticsAppKey, Channel);
 
         public static void Init(string appKey, string channel)
         {
@@ -104,7 +104,7 @@ public static class Device
             if (Application.IsEditor) return;
             string path = DataFile(ScreenShotName);
             ScreenCapture.CaptureScreenshot(path);
-            FrameDelayHost.NextFrame(() => CurrentActivity.ShareImage(body, path));
+            Utility.FrameDelay.Instance().StartRoutine(Utility.FrameDelay.NextFrameMethod(() => CurrentActivity.ShareImage(body, path)));
         }
 
         /// <summary>Captures the screen and drops it: what a web share should carry is not settled.</summary>

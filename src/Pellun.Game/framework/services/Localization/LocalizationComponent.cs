@@ -63,7 +63,7 @@ public sealed class LocalizationComponent : BrantioFrameworkComponent
 
     public string GetScriptString(string key)
     {
-        if (key != null && m_Dictionary.TryGetValue(ServiceText.Md5(key), out var value)) return value;
+        if (key != null && m_Dictionary.TryGetValue(Utility.MD5.Encrypt(key), out var value)) return value;
         return Utility.Text.Format("<NoKey>{0}", key ?? string.Empty);
     }
 

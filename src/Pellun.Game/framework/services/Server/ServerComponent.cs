@@ -18,7 +18,7 @@ public sealed class ServerComponent : BrantioFrameworkComponent
 
     public ServerComponent()
     {
-        var settings = ServiceSettings.Current;
+        var settings = FrameworkSettings.Current;
         Domain = settings.ServerDomain;
         Port = settings.ServerPort;
     }
