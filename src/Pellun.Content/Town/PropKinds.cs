@@ -1,0 +1,346 @@
+using System.Numerics;
+using Pellun.Engine;
+using static Pellun.Content.Town.Palette;
+
+namespace Pellun.Content.Town;
+
+/// <summary>One kind of town prop: its name (the prop-table key), tag and merged low-poly meshes.</summary>
+public sealed class PropKind
+{
+    public string Name { get; }
+    public string Tag { get; }
+    /// <summary>Rank, points and shrink factor from the prop table; null when the prop is measured.</summary>
+    public PropConfigValue? Entry { get; }
+    private readonly Func<int, Mesh> _build;
+    private readonly Mesh?[] _variants;
+
+    internal PropKind(string name, string tag, int variants, Func<int, Mesh> build, int rank = 0, int grade = 0, float scaleUp = 0f)
+    {
+        Name = name;
+        Tag = tag;
+        _build = build;
+        _variants = new Mesh?[variants];
+        if (rank > 0) Entry = new PropConfigValue { name = name, rank = rank, grade = grade, scale_up = scaleUp };
+    }
+
+    public int VariantCount => _variants.Length;
+
+    public Mesh Mesh(int variant)
+    {
+        variant = ((variant % _variants.Length) + _variants.Length) % _variants.Length;
+        return _variants[variant] ??= _build(variant);
+    }
+}
+
+/// <summary>The catalogue of town props, from a flower to a tower.</summary>
+public static class PropKinds
+{
+    private static readonly Lazy<Mesh> s_ball = new(() => Mesh.CreateSphere(8, 5));
+    private static readonly Lazy<Mesh> s_cyl = new(() => Mesh.CreateCylinder(8));
+    private static readonly Lazy<Mesh> s_cone = new(() => Mesh.CreateCylinder(8, 0.5f, 0f));
+    private static Mesh Ball => s_ball.Value;
+    private static Mesh Cyl => s_cyl.Value;
+    private static Mesh Cone => s_cone.Value;
+
+    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    private static MeshBuilder Box(this MeshBuilder b, float cx, float y0, float cz, float sx, float sy, float sz, Color c)
+        => b.AddBox(V(cx, y0 + sy / 2f, cz), V(sx, sy, sz), c);
+
+    private static MeshBuilder Sph(this MeshBuilder b, float cx, float cy, float cz, float sx, float sy, float sz, Color c)
+        => b.Add(Ball, V(cx, cy, cz), V(sx, sy, sz), c);
+
+    private static MeshBuilder Cy(this MeshBuilder b, float cx, float y0, float cz, float d, float h, Color c)
+        => b.Add(Cyl, V(cx, y0 + h / 2f, cz), V(d, h, d), c);
+
+    private static MeshBuilder Co(this MeshBuilder b, float cx, float y0, float cz, float d, float h, Color c)
+        => b.Add(Cone, V(cx, y0 + h / 2f, cz), V(d, h, d), c);
+
+    private static Color Pick(Color[] cs, int i) => cs[((i % cs.Length) + cs.Length) % cs.Length];
+
+    private static Color Darker(Color c, float k = 0.75f) => new(c.R * k, c.G * k, c.B * k, c.A);
+
+    private static Color Lighter(Color c, float k = 0.35f) => Color.Lerp(c, Color.White, k);
+
+    // ------------------------------------------------------------------ small street things (measured)
+
+    public static readonly PropKind Flower = new("Flower", "Untagged", 5, v =>
+        new MeshBuilder()
+            .Box(0, 0, 0, 0.06f, 0.32f, 0.06f, Rgb(70, 150, 60))
+            .Box(0.07f, 0.1f, 0, 0.14f, 0.03f, 0.07f, Rgb(90, 175, 70))
+            .Sph(0, 0.38f, 0, 0.26f, 0.14f, 0.26f, Pick(Petals, v))
+            .Sph(0, 0.41f, 0, 0.1f, 0.08f, 0.1f, Rgb(255, 230, 90))
+            .Build("Flower" + v));
+
+    public static readonly PropKind Hydrant = new("Hydrant", "Untagged", 1, _ =>
+        new MeshBuilder()
+            .Cy(0, 0, 0, 0.34f, 0.08f, Darker(Red))
+            .Cy(0, 0.05f, 0, 0.26f, 0.45f, Red)
+            .Sph(0, 0.5f, 0, 0.28f, 0.2f, 0.28f, Red)
+            .Cy(0, 0.56f, 0, 0.08f, 0.08f, Darker(Red))
+            .Box(0, 0.28f, 0, 0.4f, 0.08f, 0.08f, Darker(Red))
+            .Build("Hydrant"));
+
+    public static readonly PropKind TrafficCone = new("TrafficCone", "Untagged", 1, _ =>
+        new MeshBuilder()
+            .Box(0, 0, 0, 0.42f, 0.05f, 0.42f, Rgb(240, 110, 40))
+            .Co(0, 0.05f, 0, 0.3f, 0.5f, Rgb(255, 130, 40))
+            .Cy(0, 0.24f, 0, 0.2f, 0.07f, White)
+            .Build("TrafficCone"));
+
+    public static readonly PropKind Bin = new("TrashBin", "Untagged", 2, v =>
+        new MeshBuilder()
+            .Cy(0, 0, 0, 0.5f, 0.72f, v == 0 ? Rgb(60, 150, 90) : Rgb(70, 120, 200))
+            .Cy(0, 0.72f, 0, 0.56f, 0.08f, DarkMetal)
+            .Box(0, 0.8f, 0, 0.2f, 0.05f, 0.06f, DarkMetal)
+            .Build("TrashBin" + v));
+
+    public static readonly PropKind Mailbox = new("Mailbox", "Untagged", 1, _ =>
+        new MeshBuilder()
+            .Box(0, 0, 0, 0.1f, 0.55f, 0.1f, DarkMetal)
+            .Box(0, 0.55f, 0, 0.34f, 0.4f, 0.5f, Rgb(60, 110, 210))
+            .Box(0, 0.78f, 0.252f, 0.22f, 0.05f, 0.01f, DarkMetal)
+            .Box(0.18f, 0.75f, -0.1f, 0.02f, 0.2f, 0.06f, Red)
+            .Build("Mailbox"));
+
+    // ------------------------------------------------------------------ street furniture and plants (table)
+
+    public static readonly PropKind Bush = new("Bush", "Untagged", 3, v =>
+        new MeshBuilder()
+            .Sph(0, 0.45f, 0, 1.1f, 0.9f, 1.0f, Pick(Leaves, v))
+            .Sph(0.35f, 0.35f, 0.2f, 0.6f, 0.55f, 0.6f, Lighter(Pick(Leaves, v), 0.15f))
+            .Sph(-0.3f, 0.32f, -0.2f, 0.55f, 0.5f, 0.55f, Darker(Pick(Leaves, v), 0.9f))
+            .Build("Bush" + v), rank: 2, grade: 2, scaleUp: 0.5f);
+
+    public static readonly PropKind Bench = new("Bench", "Untagged", 2, v =>
+    {
+        var wood = v == 0 ? Wood : Rgb(90, 160, 200);
+        return new MeshBuilder()
+            .Box(-0.65f, 0, 0, 0.08f, 0.42f, 0.5f, DarkMetal)
+            .Box(0.65f, 0, 0, 0.08f, 0.42f, 0.5f, DarkMetal)
+            .Box(0, 0.4f, 0.02f, 1.6f, 0.07f, 0.5f, wood)
+            .Box(0, 0.55f, -0.22f, 1.6f, 0.3f, 0.07f, wood)
+            .Build("Bench" + v);
+    }, rank: 3, grade: 3, scaleUp: 0.5f);
+
+    public static readonly PropKind Lamp = new("StreetLamp", "Untagged", 1, _ =>
+        new MeshBuilder()
+            .Cy(0, 0, 0, 0.3f, 0.2f, DarkMetal)
+            .Cy(0, 0.2f, 0, 0.12f, 3.2f, Metal)
+            .Box(0, 3.3f, 0.25f, 0.1f, 0.08f, 0.6f, Metal)
+            .Co(0, 3.05f, 0.5f, 0.4f, 0.25f, DarkMetal)
+            .Sph(0, 3.05f, 0.5f, 0.22f, 0.16f, 0.22f, LampLight)
+            .Build("StreetLamp"), rank: 3, grade: 3, scaleUp: 0.5f);
+
+    public static readonly PropKind Fence = new("Fence", "Untagged", 2, v =>
+    {
+        var c = v == 0 ? White : Wood;
+        var b = new MeshBuilder()
+            .Box(0, 0.35f, 0, 2f, 0.1f, 0.06f, c)
+            .Box(0, 0.7f, 0, 2f, 0.1f, 0.06f, c);
+        for (int i = 0; i < 5; i++) b.Box(-0.9f + i * 0.45f, 0, 0, 0.12f, 1.0f, 0.1f, c);
+        return b.Build("Fence" + v);
+    }, rank: 3, grade: 2, scaleUp: 0.5f);
+
+    public static readonly PropKind SmallTree = new("SmallTree", "Untagged", 3, v =>
+        new MeshBuilder()
+            .Cy(0, 0, 0, 0.25f, 1.2f, Trunk)
+            .Co(0, 0.9f, 0, 1.4f, 1.3f, Pick(Leaves, v))
+            .Co(0, 1.6f, 0, 1.0f, 1.1f, Lighter(Pick(Leaves, v), 0.12f))
+            .Build("SmallTree" + v), rank: 4, grade: 4, scaleUp: 0.5f);
+
+    public static readonly PropKind Tree = new("Tree", "Untagged", 3, v =>
+        new MeshBuilder()
+            .Cy(0, 0, 0, 0.45f, 2.2f, Trunk)
+            .Sph(0, 3.0f, 0, 2.6f, 2.3f, 2.6f, Pick(Leaves, v))
+            .Sph(0.6f, 2.5f, 0.4f, 1.5f, 1.3f, 1.5f, Lighter(Pick(Leaves, v), 0.12f))
+            .Sph(-0.5f, 3.6f, -0.3f, 1.4f, 1.2f, 1.4f, Darker(Pick(Leaves, v), 0.9f))
+            .Build("Tree" + v), rank: 6, grade: 6, scaleUp: 0.3f);
+
+    public static readonly PropKind BigTree = new("BigTree", "Untagged", 2, v =>
+        new MeshBuilder()
+            .Cy(0, 0, 0, 0.8f, 3.6f, Trunk)
+            .Sph(0, 5.2f, 0, 4.4f, 3.8f, 4.4f, Pick(Leaves, v + 2))
+            .Sph(1.2f, 4.4f, 0.6f, 2.6f, 2.2f, 2.6f, Lighter(Pick(Leaves, v + 2), 0.12f))
+            .Sph(-1.0f, 6.3f, -0.5f, 2.4f, 2.0f, 2.4f, Darker(Pick(Leaves, v + 2), 0.9f))
+            .Build("BigTree" + v), rank: 9, grade: 10, scaleUp: 0.2f);
+
+    public static readonly PropKind Pedestrian = new("Pedestrian", "Characters", 6, v =>
+    {
+        var shirt = Pick(Clothes, v);
+        var legs = Pick(Clothes, v + 3);
+        return new MeshBuilder()
+            .Box(-0.1f, 0, 0, 0.14f, 0.7f, 0.16f, Darker(legs, 0.8f))
+            .Box(0.1f, 0, 0, 0.14f, 0.7f, 0.16f, Darker(legs, 0.8f))
+            .Box(0, 0.68f, 0, 0.46f, 0.62f, 0.26f, shirt)
+            .Box(-0.3f, 0.78f, 0, 0.12f, 0.5f, 0.14f, shirt)
+            .Box(0.3f, 0.78f, 0, 0.12f, 0.5f, 0.14f, shirt)
+            .Sph(0, 1.5f, 0, 0.36f, 0.4f, 0.36f, Skin)
+            .Sph(0, 1.64f, -0.03f, 0.38f, 0.2f, 0.38f, v % 2 == 0 ? Rgb(70, 45, 30) : Rgb(230, 190, 90))
+            .Build("Pedestrian" + v);
+    }, rank: 2, grade: 3, scaleUp: 0.5f);
+
+    public static readonly PropKind BusStop = new("BusStop", "Building", 1, _ =>
+        new MeshBuilder()
+            .Box(-1.4f, 0, -0.5f, 0.1f, 2.4f, 0.1f, Metal)
+            .Box(1.4f, 0, -0.5f, 0.1f, 2.4f, 0.1f, Metal)
+            .Box(0, 0.2f, -0.55f, 2.8f, 1.9f, 0.05f, Glass)
+            .Box(0, 2.4f, 0, 3.2f, 0.15f, 1.3f, Rgb(240, 110, 95))
+            .Box(0, 0.45f, -0.3f, 2.2f, 0.08f, 0.4f, Wood)
+            .Box(1.7f, 0, 0.5f, 0.08f, 2.6f, 0.08f, Metal)
+            .Box(1.7f, 2.3f, 0.5f, 0.5f, 0.5f, 0.05f, Rgb(60, 140, 235))
+            .Build("BusStop"), rank: 5, grade: 5, scaleUp: 0.3f);
+
+    public static readonly PropKind Kiosk = new("Kiosk", "Building", 3, v =>
+    {
+        var wall = Pick(Walls, v);
+        var roof = Pick(Roofs, v);
+        var b = new MeshBuilder()
+            .Box(0, 0, 0, 2.4f, 2.2f, 2.0f, wall)
+            .Box(0, 0.9f, 1.0f, 1.8f, 0.9f, 0.04f, Window)
+            .Box(0, 0.85f, 1.15f, 2.0f, 0.1f, 0.3f, Wood)
+            .Box(0, 2.2f, 0, 2.7f, 0.2f, 2.3f, roof);
+        for (int i = 0; i < 4; i++)
+            b.Box(-0.9f + i * 0.6f, 1.9f, 1.3f, 0.6f, 0.1f, 0.6f, i % 2 == 0 ? roof : White);
+        return b.Build("Kiosk" + v);
+    }, rank: 6, grade: 7, scaleUp: 0.3f);
+
+    public static readonly PropKind Car = new("ParkedCar", "Untagged", 6, v =>
+    {
+        var body = Pick(CarBodies, v);
+        var b = new MeshBuilder()
+            .Box(0, 0.3f, 0, 1.7f, 0.6f, 3.6f, body)
+            .Box(0, 0.9f, -0.2f, 1.5f, 0.55f, 1.9f, Lighter(body, 0.1f))
+            .Box(0, 0.95f, 0.77f, 1.4f, 0.42f, 0.02f, Glass)
+            .Box(0, 0.95f, -1.17f, 1.4f, 0.42f, 0.02f, Glass)
+            .Box(0.76f, 0.95f, -0.2f, 0.02f, 0.4f, 1.7f, Glass)
+            .Box(-0.76f, 0.95f, -0.2f, 0.02f, 0.4f, 1.7f, Glass)
+            .Box(0.55f, 0.5f, 1.8f, 0.3f, 0.15f, 0.02f, LampLight)
+            .Box(-0.55f, 0.5f, 1.8f, 0.3f, 0.15f, 0.02f, LampLight);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        foreach (var (x, z) in new[] { (0.8f, 1.15f), (-0.8f, 1.15f), (0.8f, -1.15f), (-0.8f, -1.15f) })
+            b.Add(Cyl, V(x, 0.32f, z), V(0.64f, 0.24f, 0.64f), Tyre, q);
+        return b.Build("ParkedCar" + v);
+    }, rank: 7, grade: 8, scaleUp: 0.3f);
+
+    public static readonly PropKind Van = new("Van", "Untagged", 3, v =>
+    {
+        var body = Pick(CarBodies, v + 3);
+        var b = new MeshBuilder()
+            .Box(0, 0.3f, 0, 2.0f, 1.9f, 4.6f, body)
+            .Box(0, 1.2f, 2.31f, 1.8f, 0.6f, 0.02f, Glass)
+            .Box(1.01f, 1.3f, 1.6f, 0.02f, 0.5f, 0.9f, Glass)
+            .Box(-1.01f, 1.3f, 1.6f, 0.02f, 0.5f, 0.9f, Glass)
+            .Box(0, 1.1f, -0.4f, 2.04f, 0.35f, 2.6f, White);
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        foreach (var (x, z) in new[] { (0.95f, 1.5f), (-0.95f, 1.5f), (0.95f, -1.5f), (-0.95f, -1.5f) })
+            b.Add(Cyl, V(x, 0.36f, z), V(0.72f, 0.26f, 0.72f), Tyre, q);
+        return b.Build("Van" + v);
+    }, rank: 9, grade: 10, scaleUp: 0.2f);
+
+    // ------------------------------------------------------------------ buildings (table)
+
+    private static void Windows(MeshBuilder b, float w, float d, float y0, float floors, float floorH, Color glass, float x0 = 0f, float z0 = 0f)
+    {
+        int cols = Math.Max(1, (int)(w / 1.8f));
+        int rowsZ = Math.Max(1, (int)(d / 1.8f));
+        for (int f = 0; f < floors; f++)
+        {
+            float y = y0 + f * floorH + floorH * 0.3f;
+            float h = floorH * 0.45f;
+            for (int c = 0; c < cols; c++)
+            {
+                float x = x0 - w / 2f + (c + 0.5f) * w / cols;
+                b.Box(x, y, z0 + d / 2f + 0.02f, w / cols * 0.55f, h, 0.06f, glass);
+                b.Box(x, y, z0 - d / 2f - 0.02f, w / cols * 0.55f, h, 0.06f, glass);
+            }
+            for (int c = 0; c < rowsZ; c++)
+            {
+                float z = z0 - d / 2f + (c + 0.5f) * d / rowsZ;
+                b.Box(x0 + w / 2f + 0.02f, y, z, 0.06f, h, d / rowsZ * 0.55f, glass);
+                b.Box(x0 - w / 2f - 0.02f, y, z, 0.06f, h, d / rowsZ * 0.55f, glass);
+            }
+        }
+    }
+
+    private static Mesh House(string name, int v, float w, float d, float h)
+    {
+        var wall = Pick(Walls, v);
+        var roof = Pick(Roofs, v + 1);
+        var b = new MeshBuilder().Box(0, 0, 0, w, h, d, wall);
+        // a gabled roof from two tilted slabs
+        float half = w / 2f + 0.3f;
+        float rise = h * 0.45f;
+        float slope = MathF.Sqrt(half * half + rise * rise);
+        float ang = MathF.Atan2(rise, half);
+        b.AddBox(V(-half / 2f, h + rise / 2f, 0), V(slope, 0.25f, d + 0.6f), roof, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, ang));
+        b.AddBox(V(half / 2f, h + rise / 2f, 0), V(slope, 0.25f, d + 0.6f), roof, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -ang));
+        b.AddBox(V(0, h + rise * 0.35f, 0), V(w * 0.5f, rise * 0.7f, d - 0.1f), Darker(wall, 0.95f));
+        b.Box(w * 0.25f, h, d * 0.2f, 0.6f, rise * 0.8f, 0.6f, Rgb(170, 90, 70));
+        b.Box(0, 0, d / 2f + 0.03f, 1.0f, Math.Min(2.0f, h * 0.6f), 0.06f, Door);
+        Windows(b, w, d, 0, Math.Max(1, (int)(h / 2.6f)), h / Math.Max(1, (int)(h / 2.6f)), Window);
+        return b.Build(name + v);
+    }
+
+    private static Mesh Shop(string name, int v, float w, float d, float h)
+    {
+        var wall = Pick(Walls, v + 2);
+        var awning = Pick(Roofs, v);
+        var b = new MeshBuilder()
+            .Box(0, 0, 0, w, h, d, wall)
+            .Box(0, h, 0, w + 0.2f, 0.4f, d + 0.2f, Darker(wall, 0.85f))
+            .Box(0, 0.3f, d / 2f + 0.02f, w * 0.8f, h * 0.4f, 0.06f, WindowLit)
+            .Box(0, h * 0.75f, d / 2f + 0.03f, w * 0.6f, h * 0.15f, 0.08f, awning);
+        int stripes = Math.Max(3, (int)(w / 1.2f));
+        for (int i = 0; i < stripes; i++)
+            b.AddBox(V(-w / 2f + (i + 0.5f) * w / stripes, h * 0.5f, d / 2f + 0.6f), V(w / stripes, 0.12f, 1.3f),
+                i % 2 == 0 ? awning : White, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f));
+        Windows(b, w, d, h * 0.55f, 1, h * 0.4f, Window);
+        return b.Build(name + v);
+    }
+
+    private static Mesh TowerMesh(string name, int v, float w, float d, float h, float floorH)
+    {
+        var wall = Pick(Towers, v);
+        int floors = Math.Max(2, (int)(h / floorH));
+        var b = new MeshBuilder()
+            .Box(0, 0, 0, w, h, d, wall)
+            .Box(0, h, 0, w * 0.7f, 1.2f, d * 0.7f, Darker(wall, 0.85f))
+            .Box(w * 0.2f, h + 1.2f, 0, 0.3f, 2.5f, 0.3f, Metal)
+            .Box(0, 0, d / 2f + 0.03f, 2.0f, 2.4f, 0.06f, Glass);
+        Windows(b, w, d, 0.6f, floors, h / floors, v % 2 == 0 ? Window : WindowLit);
+        return b.Build(name + v);
+    }
+
+    public static readonly PropKind SmallHouse = new("SmallHouse", "Building", 4, v => House("SmallHouse", v, 5.5f, 5.5f, 3.6f),
+        rank: 11, grade: 14, scaleUp: 0.2f);
+
+    public static readonly PropKind HouseKind = new("House", "Building", 4, v => House("House", v, 7.5f, 7f, 5.2f),
+        rank: 13, grade: 18, scaleUp: 0.2f);
+
+    public static readonly PropKind ShopKind = new("Shop", "Building", 4, v => Shop("Shop", v, 9f, 7f, 4.6f),
+        rank: 14, grade: 20, scaleUp: 0.2f);
+
+    public static readonly PropKind Apartment = new("Apartment", "Building", 3, v => TowerMesh("Apartment", v, 9f, 9f, 13f, 2.6f),
+        rank: 16, grade: 26, scaleUp: 0.1f);
+
+    public static readonly PropKind Office = new("Office", "Building", 3, v => TowerMesh("Office", v + 1, 11f, 11f, 20f, 3.2f),
+        rank: 18, grade: 32, scaleUp: 0.1f);
+
+    public static readonly PropKind Tower = new("Tower", "Building", 2, v => TowerMesh("Tower", v + 2, 12f, 12f, 32f, 3.2f),
+        rank: 20, grade: 40, scaleUp: 0.1f);
+
+    /// <summary>Every kind, smallest first.</summary>
+    public static IReadOnlyList<PropKind> All { get; } = new[]
+    {
+        Flower, Hydrant, TrafficCone, Bin, Mailbox, Bush, Bench, Lamp, Fence, SmallTree, Pedestrian, BusStop, Tree, Kiosk, Car,
+        BigTree, Van, SmallHouse, HouseKind, ShopKind, Apartment, Office, Tower,
+    };
+
+    /// <summary>The prop-table entries of the kinds that are not measured.</summary>
+    public static IEnumerable<PropConfigValue> TableEntries()
+    {
+        foreach (var k in All)
+            if (k.Entry is { } e) yield return e;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using BrantioFramework.Runtime;
+using com.brantio.pellun;
+using Pellun.Content;
+using Pellun.Engine;
+
+namespace Pellun.Game.Tests.Actors;
+
+/// <summary>
+/// A headless match world without the boot scene: the bootstrap holds the shipped tuning, the match
+/// screen is up, and creatures come from the real templates.
+/// </summary>
+internal sealed class ActorWorld
+{
+    public HeadlessHost Host { get; }
+    public Init Init { get; }
+    public PropConfig Config { get; }
+    public Node GameUI { get; }
+    public Node Ground { get; }
+
+    public ActorWorld(bool matchRunning = true)
+    {
+        Host = new HeadlessHost();
+        ContentRoot.RegisterAll();
+        Resources.RootDirectory = ContentRoot.ResourceDirectory;
+        ClearRegistries();
+
+        Config = Resources.Load<PropConfig>("Config/PropConfig")!;
+        foreach (var e in Pellun.Content.Town.PropKinds.TableEntries())
+            Config.PellunOfConfig.TryAdd(e.name, e);
+        using (EngineCore.AssetScope())
+            Init = new Node("Init").AddComponent<Init>();
+        Init.PropConfig = Config;
+        Init.playerInfo = new PlayerInfo();
+        SingletonHook.Set(Init);
+
+        var ui = UIBase.Instance();
+        GameUI = new Node("Game");
+        ui.GameUI = GameUI;
+        UIShow.IsStartUIShow = false;
+        UIShow.IsGameUIShow = true;
+        UIShow.IsEndUIShow = false;
+        UIShow.IsStart = matchRunning;
+
+        var cam = new Node("Main Camera") { Tag = "MainCamera", Position = new Vector3(0, 10, -12) };
+        cam.AddComponent<Camera>();
+
+        Ground = new Node("Floor") { Tag = "Floor" };
+        var floor = Ground.AddComponent<BoxCollider>();
+        floor.Center = new Vector3(0, -0.5f, 0);
+        floor.Size = new Vector3(400, 1, 400);
+    }
+
+    public static void ClearRegistries()
+    {
+        Prop.PropDic.Clear();
+        Prop.EatThings.Clear();
+        CharacterBase.players.Clear();
+        CharacterBase.pellun.Clear();
+        CharacterBase.Sum = 1;
+    }
+
+    /// <summary>A creature from a shipped template at a spot, the player's or a rival's, facing +z.</summary>
+    public CharacterControl Spawn(bool player, Vector3 at, int skin = 2, string? name = null)
+    {
+        var path = "AI/Prefabs/Player_" + Pellun.Content.Characters.CharacterTemplates.Skins[skin].Name;
+        var template = Resources.Load<Node>(path)!;
+        var spot = new Node("Spot") { Position = at };
+        var copy = Node.Instantiate(template, spot);
+        copy.LocalScale = Vector3.One * Config.scale_min;
+        var cc = copy.AddComponent<CharacterControl>();
+        cc.characterTemplate = template;
+        var s = Pellun.Content.Characters.CharacterTemplates.Skins[skin];
+        cc.color = new Color32(s.R, s.G, s.B, 255);
+        copy.Name = name ?? (player ? "玩家" : "Rival");
+        if (player)
+        {
+            var agent = copy.GetComponent<NavMeshAgent>();
+            if (agent != null) Component.DestroyImmediate(agent);
+            var move = copy.AddComponent<Move>();
+            move.characterControl = cc;
+            cc.IsAI = false;
+            cc.maxLevel = Config.maxLevel;
+            cc.high_max = Config.high_max; cc.high_min = Config.high_min;
+            cc.distance_max = Config.distance_max; cc.distance_min = Config.distance_min;
+            cc.change_high = Config.change_high; cc.change_distance = Config.change_distance;
+            copy.Tag = "Player";
+        }
+        else
+        {
+            copy.Tag = "Monster";
+        }
+        Host.Step();
+        return cc;
+    }
+
+    /// <summary>A box prop with a table entry (or measured when rank is 0).</summary>
+    public Prop PlaceProp(string name, Vector3 at, Vector3 size, int rank = 0, int grade = 0, string tag = "Untagged", bool body = false)
+    {
+        if (rank > 0) Config.PellunOfConfig[name] = new PropConfigValue { name = name, rank = rank, grade = grade, scale_up = 0.5f };
+        var n = new Node(name) { Tag = tag, Position = at };
+        var col = n.AddComponent<BoxCollider>();
+        col.Center = new Vector3(0, size.Y / 2f, 0);
+        col.Size = size;
+        if (body)
+        {
+            var rb = n.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+        }
+        var prop = n.AddComponent<Prop>();
+        Host.Step();
+        return prop;
+    }
+}
+
+/// <summary>Lets a test hand the bootstrap singleton an instance that never ran its boot steps.</summary>
+internal sealed class SingletonHook : MonoSingleton<Init>
+{
+    public static void Set(Init init) => mInstance = init;
+}
