@@ -12,6 +12,14 @@ public static class Extension
         return d2.DayOfYear < d1.DayOfYear;
     }
 
+    /// <summary>Moves a UI rectangle right by <paramref name="offset"/> (clear of a notch).</summary>
+    public static void IphoneXAdapt(this RectTransform rect, float offset)
+    {
+        var p = rect.AnchoredPosition;
+        p.X += offset;
+        rect.AnchoredPosition = p;
+    }
+
     /// <summary>"#rrggbb" in lower-case hexadecimal from the colour's 8-bit form; alpha is dropped.</summary>
     public static string ToHex(this Color color)
         => "#" + ToByte(color.R).ToString("x2") + ToByte(color.G).ToString("x2") + ToByte(color.B).ToString("x2");

@@ -46,6 +46,11 @@ public static class SceneExtension
     public static void AddLocalScaleY(this Node n, float d) { var s = n.LocalScale; s.Y += d; n.LocalScale = s; }
     public static void AddLocalScaleZ(this Node n, float d) { var s = n.LocalScale; s.Z += d; n.LocalScale = s; }
 
+    /// <summary>The node's UI rectangle, or null when it has none.</summary>
+    public static RectTransform? UiRect(this Component component) => component.Node.GetComponent<RectTransform>();
+
+    public static RectTransform? UiRect(this Node node) => node.GetComponent<RectTransform>();
+
     public static Vector2 ToVector2(this Vector3 v) => new(v.X, v.Y);
 
     public static Vector3 ToVector3(this Vector2 v) => new(v.X, v.Y, 0f);

@@ -74,4 +74,19 @@ public class SceneExtensionTests
         Assert.Equal(new Vector2(3, 4), new Vector3(3, 4, 5).ToVector2());
         Assert.Equal(new Vector3(3, 4, 0), new Vector2(3, 4).ToVector3());
     }
+
+    [Fact]
+    public void UiRectanglesAreFoundAndShiftedRight()
+    {
+        _ = new HeadlessHost();
+        var plain = new Node("Plain").AddComponent<Marker>();
+        Assert.Null(plain.UiRect());
+        var panel = new Node("Panel");
+        var rect = panel.AddComponent<RectTransform>();
+        var marker = panel.AddComponent<Marker>();
+        Assert.Same(rect, marker.UiRect());
+        rect.AnchoredPosition = new Vector2(10, 20);
+        rect.IphoneXAdapt(44f);
+        Assert.Equal(new Vector2(54, 20), rect.AnchoredPosition);
+    }
 }

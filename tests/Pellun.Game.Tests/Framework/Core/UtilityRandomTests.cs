@@ -131,7 +131,7 @@ public class UtilityRandomTests
     {
         Utility.Random.SetSeed(21);
         var seen = new HashSet<int>();
-        for (int i = 0; i < 400; i++) seen.Add(Utility.Random.GetRandomFillOrigin(method));
+        for (int i = 0; i < 400; i++) seen.Add(Utility.Random.GetRandomFillOrigin((Pellun.Engine.FillMethod)method));
         Assert.Equal(expected, seen.Order());
     }
 }

@@ -1,3 +1,5 @@
+using Pellun.Engine;
+
 namespace BrantioFramework.Runtime;
 
 public static partial class Utility
@@ -61,16 +63,13 @@ public static partial class Utility
         private static readonly int[] s_TwoOrigins = { 0, 1 };
         private static readonly int[] s_FourOrigins = { 0, 1, 2, 3 };
 
-        /// <summary>
-        /// A random start edge or corner for an image fill method: horizontal 0, vertical 1, radial 90° 2,
-        /// radial 180° 3, radial 360° 4. Any other method gives 0.
-        /// </summary>
-        public static int GetRandomFillOrigin(int fillMethod)
+        /// <summary>A random start edge or corner for an image fill method, as the image's origin number; 0 for an unknown method.</summary>
+        public static int GetRandomFillOrigin(FillMethod fillMethod)
         {
             int[]? origins = fillMethod switch
             {
-                0 or 1 => s_TwoOrigins,
-                2 or 3 or 4 => s_FourOrigins,
+                FillMethod.Horizontal or FillMethod.Vertical => s_TwoOrigins,
+                FillMethod.Radial90 or FillMethod.Radial180 or FillMethod.Radial360 => s_FourOrigins,
                 _ => null,
             };
             return origins == null ? 0 : origins[GetRandom(origins.Length)];
