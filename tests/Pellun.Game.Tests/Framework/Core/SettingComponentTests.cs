@@ -14,6 +14,8 @@ public class SettingComponentTests : IDisposable
 
     private readonly TempDataDir m_Data = new();
     private readonly SettingComponent m_Setting;
+    private readonly (int, bool, int, int, int, int) m_Saved =
+        (Application.TargetFrameRate, Application.RunInBackground, Screen.SleepTimeout, QualitySettings.AntiAliasing, QualitySettings.VSyncCount, QualitySettings.ShadowQuality);
 
     public SettingComponentTests()
     {
@@ -24,9 +26,7 @@ public class SettingComponentTests : IDisposable
 
     public void Dispose()
     {
-        Application.TargetFrameRate = 60;
-        Screen.SleepTimeout = -2;
-        QualitySettings.ShadowQuality = 2;
+        (Application.TargetFrameRate, Application.RunInBackground, Screen.SleepTimeout, QualitySettings.AntiAliasing, QualitySettings.VSyncCount, QualitySettings.ShadowQuality) = m_Saved;
         m_Data.Dispose();
     }
 
