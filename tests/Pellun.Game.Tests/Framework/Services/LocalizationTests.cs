@@ -190,4 +190,46 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("3 <&> \"q\"", v);
         Assert.False(back.TryGetValue("zz", out _));
     }
+
+    [Fact]
+    public void Localizers_fill_labels_and_images_at_start_and_again_on_request()
+    {
+        var c = Component(Language.German);
+        c.AddRawString("title", "Hallo");
+        c.AddRawString("icon", "Test/Icon");
+        var icon = new Sprite("icon", 2, 2);
+        Resources.Register("Test/Icon", () => icon);
+
+        var labelNode = new Node("Title");
+        var label = labelNode.AddComponent<Text>();
+        var byLabel = labelNode.AddComponent<StaticLocalizer>();
+        byLabel.Target = label;
+        byLabel.Key = "title";
+        var imageNode = new Node("Icon");
+        var image = imageNode.AddComponent<Image>();
+        var byImage = imageNode.AddComponent<StaticLocalizer>();
+        byImage.Target = image;
+        byImage.Key = "icon";
+        var lostNode = new Node("Lost");
+        lostNode.AddComponent<StaticLocalizer>().Key = "title";
+        _f.Host.Step();
+
+        Assert.Equal("Hallo", label.Content);
+        Assert.Same(icon, image.Sprite);
+        Assert.Contains("Node(Lost) has a null Target Localization.", _f.At(LogLevel.Error));
+        Assert.Equal(3, c.LocalizationList.Count);
+        Assert.Equal(new[] { "Text ID:" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(label) }, byLabel.CandidateTargets());
+
+        Ship(Language.French, Doc(("French", new[] { ("title", "Bonjour"), ("icon", "Test/None") })),
+            Doc(("French", Array.Empty<(string, string)>())), Doc(("French", Array.Empty<(string, string)>())));
+        Assert.True(c.ChangeLanguage(Language.French));
+        Assert.Equal("Hallo", label.Content);
+
+        Node.Destroy(lostNode);
+        _f.Host.Step();
+        c.DoLocalize();
+        Assert.Equal("Bonjour", label.Content);
+        Assert.Null(image.Sprite);
+        Assert.Equal(2, c.LocalizationList.Count);
+    }
 }

@@ -1,0 +1,38 @@
+using Pellun.Engine;
+
+namespace BrantioFramework.Runtime;
+
+/// <summary>What both toast components share: the template and the one-second rise.</summary>
+internal static class Toasts
+{
+    public const string TemplatePath = "UI/Toast";
+    public const float RiseDistance = 300f;
+    public const float RiseSeconds = 1f;
+
+    public static Node? LoadTemplate(Node host)
+    {
+        UiLayer.EnsureCanvas(host, 110);
+        var template = Resources.Load<Node>(TemplatePath);
+        if (template == null) Log.Error("Toast template '{0}' is missing.", TemplatePath);
+        return template;
+    }
+
+    /// <summary>Shows a copy of the template with the text and starts its rise; <paramref name="finished"/> runs when it is gone.</summary>
+    public static Node? Rise(Node? template, Node host, string text, Action<Node> finished)
+    {
+        if (template == null)
+        {
+            Log.Error("Toast template '{0}' is missing.", TemplatePath);
+            return null;
+        }
+        var node = Node.Instantiate(template, host);
+        UiLayer.SetText(node, "Label", text);
+        float end = node.GetRectTransform().AnchoredPosition.Y + RiseDistance;
+        node.TweenLocalMoveY(end, RiseSeconds).OnComplete(() =>
+        {
+            Node.Destroy(node);
+            finished(node);
+        });
+        return node;
+    }
+}
