@@ -14,21 +14,36 @@ public class UIBase : MonoSingleton<UIBase>
     public Node? EndUI;
     public Node? EndUIShow;
     public Node? EndUIin;
+    public Text? OtherNode;
+    public Text? timeShow;
+    public Text? endtimeShow;
     public Node? Settings;
     public List<Node?> UIList = new();
+    public Button? setting;
+    public Button? settingreturn;
     public Node? ReBorn;
+    public Text? RebornTime;
+    public Text? RebornName;
+    public Image? RebornShow;
     public Node? AILocation;
     public Node? ShowOperation;
+    public Text? killNumber;
+    public List<AudioClip> clips = new();
     public Node? GradeShow;
     public Node? EndTime;
     public Node? timeshowparent;
     public Node? LevelUpTemplate;
     public Node? TimeOut;
     public Node? SkinChangeChooseButton;
+    public IObjectPool<Text>? AddScoreObjectPool;
     public float TopOffset;
+
+    private static Action<Text>? s_releaseText;
 
     public void GetUI()
     {
+        OtherNode = Resources.Load<Node>("UI/Grade")?.GetComponent<Text>();
+        clips = Resources.LoadAll<AudioClip>("Clips").ToList();
         AILocation = Resources.Load<Node>("UI/AILocation");
         EndUIShow = Resources.Load<Node>("UI/Information");
         LevelUpTemplate = Resources.Load<Node>("UI/Tips");
@@ -53,8 +68,18 @@ public class UIBase : MonoSingleton<UIBase>
         EndUIin = Need(EndUI, "Panel");
         EndTime = Need(GameUI, "GameIn/EndTime");
         timeshowparent = Need(GameUI, "GameIn/TimeImg");
+        timeShow = Need(timeshowparent, "Time").GetComponent<Text>();
+        endtimeShow = Need(EndTime, "Time_Big").GetComponent<Text>();
         ReBorn = Need(GameUI, "Reborn");
         ShowOperation = GameUI.FindChild("Panel/ShowOperation/hand");
+        RebornTime = Need(ReBorn, "Time").GetComponent<Text>();
+        RebornName = Need(ReBorn, "Name").GetComponent<Text>();
+        RebornShow = Need(ReBorn, "BG/Show").GetComponent<Image>();
+        setting = Need(UI, "Start/SetUp/Image/Button").GetComponent<Button>();
+        setting?.OnClick.AddListener(OpenSettings);
+        settingreturn = Need(Settings, "BG/Return").GetComponent<Button>();
+        settingreturn?.OnClick.AddListener(CloseSettings);
+        killNumber = Need(GameUI, "GameIn/Kill/KillNumber").GetComponent<Text>();
         EndTime.SetActive(false);
         TopOffset = Screen.Height - Screen.SafeArea.Height;
         foreach (var s in UIList)
@@ -86,6 +111,27 @@ public class UIBase : MonoSingleton<UIBase>
     {
         MonoSingleton<Init>.Instance().Save();
         Settings?.SetActive(false);
+    }
+
+    /// <summary>An enabled floating text from the pool; the pool takes it back 2 s later by itself.</summary>
+    public Text SpawnAddScoreText()
+    {
+        if (AddScoreObjectPool == null)
+        {
+            s_releaseText ??= t => { if (t.IsAlive()) t.Enabled = false; };
+            var pools = Game.GetComponent<ObjectPoolComponent>()
+                ?? throw new InvalidOperationException("No object-pool component is registered under 'BrantioFramework'.");
+            AddScoreObjectPool = pools.CreatePool<Text>("AnimTextObjectPool", 2.0f, 10);
+            AddScoreObjectPool.OnRecycle = s_releaseText;
+        }
+        var text = AddScoreObjectPool.Spawn();
+        if (text == null)
+        {
+            text = Node.Instantiate(OtherNode!.Node, GradeShow).GetComponent<Text>()!;
+            AddScoreObjectPool.Register(text);
+        }
+        text.Enabled = true;
+        return text;
     }
 
     internal static Node Need(Node parent, string path)

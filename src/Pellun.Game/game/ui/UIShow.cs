@@ -1,3 +1,4 @@
+using System.Numerics;
 using BrantioFramework.Runtime;
 using Pellun.Engine;
 
@@ -12,12 +13,189 @@ public partial class UIShow : Component
     public static bool IsStart;
     public static int cutexp;
 
+    /// <summary>The best-score line; the three leading code points are part of the authored format.</summary>
+    public const string MaxGradeFormat = "\u0617\u0006\u001A最高得分：<size=57>{0}</size>";
+
+    public const int NameLimit = 6;
+
+    public LoadingAnimation? anLoading;
+    public Slider? loading;
+    public Button? StartGame;
+    public Button? reStart;
+    public InputField? inputText;
     public int i = -1;
+    public Button? DoubleReward;
     public float time = 1f;
+    public Text? MaxGrade;
+    public Button[] SkinChoose = Array.Empty<Button>();
+    public Button? Return;
+    public Button? SkinChange;
     public List<Node> highlights = new();
     public Node? moveCamera;
     public bool IsLoadUIShow;
     public bool IsRun;
+
+    protected override void Start()
+    {
+        var ui = MonoSingleton<UIBase>.Instance();
+        var init = MonoSingleton<Init>.Instance();
+        DoubleReward = UIBase.Need(ui.EndUI!, "Reward/ReStart").GetComponent<Button>();
+        DoubleReward?.OnClick.AddListener(DoubleRewardPressed);
+        anLoading = Node.Find("_Scene/UI/Loading/Slider/Fill/Image")?.GetComponent<LoadingAnimation>();
+        loading = Node.Find("_Scene/UI/Loading/Slider")?.GetComponent<Slider>();
+        inputText = Node.Find("_Scene/UI/Start/ChangeName/Bg/InputField")?.GetComponent<InputField>();
+        if (inputText != null)
+        {
+            inputText.Text = init.playerInfo!.Name;
+            // Typed names are shown as typed, never as markup.
+            if (inputText.TextComponent != null) inputText.TextComponent.RichText = false;
+        }
+        StartGame = Node.Find("_Scene/UI/Start/GameStart")?.GetComponent<Button>();
+        StartGame?.OnClick.AddListener(SatetPressed);
+        reStart = Node.Find("_Scene/UI/End/ReStart")?.GetComponent<Button>();
+        reStart?.OnClick.AddListener(EndPressed);
+        MaxGrade = UIBase.Need(ui.StartUI!, "GradeBg/Grade").GetComponent<Text>();
+        SkinChange = UIBase.Need(ui.StartUI!, "Skin/Button").GetComponent<Button>();
+        SkinChange?.OnClick.AddListener(OpenSkin);
+
+        var content = UIBase.Need(ui.SkinChangeChooseButton!, "Scroll View/Viewport/Content");
+        SkinChoose = content.GetComponentsInChildren<Button>(true).ToArray();
+        var names = init.pellunProperty?.PellunName ?? new List<string>();
+        highlights.Clear();
+        for (int k = 0; k < SkinChoose.Length; k++)
+        {
+            int n = k;
+            var b = SkinChoose[k];
+            b.OnClick.AddListener(() => SkinChanged(n));
+            var label = b.Node.FindChild("Text")?.GetComponent<Text>();
+            if (label != null && k < names.Count) label.Content = names[k];
+            var mark = b.Node.FindChild("highlight");
+            if (mark != null) highlights.Add(mark);
+        }
+        HighlightShow(init.playerInfo!.Id);
+        Return = UIBase.Need(ui.SkinChangeChooseButton!, "Scroll View/Return").GetComponent<Button>();
+        Return?.OnClick.AddListener(SkinRetrun);
+        InitBannerAd();
+    }
+
+    protected override void Update()
+    {
+        var ui = MonoSingleton<UIBase>.Instance();
+        var init = MonoSingleton<Init>.Instance();
+        var spawner = MonoSingleton<CharacterBase>.Instance();
+
+        if (IsStartUIShow)
+        {
+            loadInterstitialAd();
+            InitVideoAd();
+            if (MaxGrade != null) MaxGrade.Content = string.Format(MaxGradeFormat, init.playerInfo!.MaxGrade);
+            if (DoubleReward != null) DoubleReward.Interactable = true;
+            if (reStart != null) reStart.Interactable = true;
+            ui.ChooseUI(ui.StartUI);
+            IsStartUIShow = false;
+            var p = init.playerInfo!;
+            ui.StartUI!.FindChild("Exp")?.GetComponent<RankUI>()?.DoTargetTier(p.level, p.currentSmallRank, p.exp);
+        }
+
+        if (IsLoadUIShow && spawner.IsCharacterEnd)
+        {
+            if (!IsRun)
+            {
+                ui.ChooseUI(ui.LoadUI);
+                if (init.camera_main != null) init.camera_main.Enabled = true;
+                IsRun = true;
+            }
+            anLoading?.Play();
+            if (loading != null) loading.Value += 0.02f;
+            if (loading == null || loading.Value >= loading.MaxValue - 1e-4f)
+            {
+                spawner.IsCharacterEnd = false;
+                IsLoadUIShow = false;
+                anLoading?.Stop();
+                ui.LoadUI!.SetActive(false);
+                ui.ReBorn!.SetActive(false);
+                IsRun = false;
+                IsGameUIShow = true;
+                ui.GameUI!.FindChild("GameIn")?.SetActive(false);
+                i = 3;
+                if (loading != null) loading.Value = 0f;
+            }
+        }
+
+        if (IsGameUIShow)
+        {
+            if (!IsRun)
+            {
+                init.PlayerRankPanel?.Refresh();
+                ui.GameUI!.FindChild("Panel")?.SetActive(true);
+                ui.ChooseUI(ui.GameUI);
+                IsRun = true;
+                foreach (var c in CharacterBase.pellun)
+                    if (c.IsAlive() && c.playerName != null) c.playerName.Content = c.Node.Name;
+            }
+            time -= Time.DeltaTime;
+            if (!IsStart)
+            {
+                if (i < 1)
+                {
+                    SetText(ui.GameUI!, "Panel/Time", "3");
+                    ui.AIShow!.SetActive(true);
+                    i = 120;
+                    IsStart = true;
+                    ui.GameUI!.FindChild("GameIn")?.SetActive(true);
+                    ui.GameUI!.FindChild("Panel")?.SetActive(false);
+                    ui.timeshowparent!.SetActive(true);
+                }
+                else if (time < 0f)
+                {
+                    time = 1f;
+                    i--;
+                    SetText(ui.GameUI!, "Panel/Time", i.ToString());
+                }
+            }
+            if (IsStart && time < 0f)
+            {
+                i--;
+                if (i > 5)
+                {
+                    ui.timeShow!.Content = (i / 60).ToString("00") + ":" + (i % 60).ToString("00");
+                }
+                else
+                {
+                    if (ui.timeshowparent!.ActiveSelf)
+                    {
+                        ui.EndTime!.SetActive(true);
+                        ui.timeshowparent.SetActive(false);
+                    }
+                    ui.endtimeShow!.Content = i.ToString();
+                }
+                if (i == 60 && ui.TimeOut != null)
+                {
+                    var banner = Node.Instantiate(ui.TimeOut, ui.UI);
+                    SetText(banner, "Text", "距离结束\t\n还有60秒");
+                    banner.TweenScale(1.5f, 0.3f).SetEase(Ease.Linear);
+                    Node.Destroy(banner, 2f);
+                }
+                time = 1f;
+                if (i == 0)
+                {
+                    ui.EndTime!.SetActive(false);
+                    IsEndUIShow = true;
+                    IsGameUIShow = false;
+                    i = -1;
+                    IsRun = false;
+                }
+            }
+        }
+
+        if (IsEndUIShow && !IsRun)
+        {
+            Helper.vibration();
+            ui.ChooseUI(ui.EndUI);
+            EndUIShow();
+            IsRun = true;
+        }
+    }
 
     /// <summary>Back to the start-screen state.</summary>
     public void InitBool()
@@ -28,5 +206,77 @@ public partial class UIShow : Component
         IsLoadUIShow = false;
         IsRun = false;
         IsStart = false;
+    }
+
+    /// <summary>The start button: keeps the name, spawns the competitors and asks for the loading bar.</summary>
+    public void SatetPressed()
+    {
+        var init = MonoSingleton<Init>.Instance();
+        if (inputText != null && !string.IsNullOrEmpty(inputText.Text))
+        {
+            string name = inputText.Text;
+            if (name.Length > NameLimit)
+            {
+                name = name[..NameLimit];
+                inputText.Text = name;
+            }
+            init.playerInfo!.Name = name;
+            init.Save();
+        }
+        var showcase = Node.Find("PlayerBorn");
+        if (showcase != null) Node.Destroy(showcase);
+        MonoSingleton<CharacterBase>.Instance().InitCharacter();
+        init.player = Node.FindWithTag("Player")?.GetComponent<CharacterControl>();
+        IsLoadUIShow = true;
+    }
+
+    /// <summary>The restart button: credits the experience, saves and reloads the gameplay scene.</summary>
+    public void EndPressed()
+    {
+        if (reStart != null) reStart.Interactable = false;
+        var init = MonoSingleton<Init>.Instance();
+        if (cutexp != 0) init.playerInfo!.AddExp(cutexp);
+        init.Save();
+        SceneManager.LoadSceneAsync(1, UIShow_completed);
+    }
+
+    public void OpenSkin()
+    {
+        var ui = MonoSingleton<UIBase>.Instance();
+        ui.ChooseUI(ui.SkinChangeChooseButton);
+        moveCamera = Node.Find("PlayerBorn/Camera");
+        if (moveCamera == null) return;
+        moveCamera.TweenLocalMove(new Vector3(-15f, 8f, 26f), 1f);
+        moveCamera.TweenLocalRotate(new Vector3(42f, 62f, 0f), 1f);
+    }
+
+    public void SkinRetrun()
+    {
+        var ui = MonoSingleton<UIBase>.Instance();
+        ui.ChooseUI(ui.StartUI);
+        if (moveCamera == null || moveCamera.IsDestroyed) return;
+        moveCamera.TweenLocalMove(new Vector3(-22.53f, 6.15f, 22.68f), 1f);
+        moveCamera.TweenLocalRotate(new Vector3(8.433f, 62.963f, 0f), 1f);
+    }
+
+    public void SkinChanged(int n)
+    {
+        var profile = MonoSingleton<Init>.Instance().playerInfo!;
+        profile.Id = n;
+        if (profile.Id >= CharacterBase.AIPath.Count) profile.Id = 0;
+        HighlightShow(n);
+        if (ShowModel.Model != null) Node.Destroy(ShowModel.Model);
+        ShowModel.InstantiateModel();
+    }
+
+    public void HighlightShow(int n)
+    {
+        for (int k = 0; k < highlights.Count; k++) highlights[k].SetActive(k == n);
+    }
+
+    private static void SetText(Node parent, string path, string value)
+    {
+        var t = parent.FindChild(path)?.GetComponent<Text>();
+        if (t != null) t.Content = value;
     }
 }

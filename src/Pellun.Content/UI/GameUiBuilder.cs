@@ -1,0 +1,336 @@
+using System.Numerics;
+using com.brantio.pellun;
+using Pellun.Engine;
+using static Pellun.Content.UI.UiKit;
+
+namespace Pellun.Content.UI;
+
+/// <summary>Builds the whole interface tree "_Scene/UI": start, loading, match HUD, end, settings and skin screens.</summary>
+public static class GameUiBuilder
+{
+    public static readonly Vector2 Reference = new(1920, 1080);
+
+    public static Node Build(Node scene)
+    {
+        var ui = new Node("UI", scene);
+        var rt = ui.AddComponent<RectTransform>();
+        rt.SizeDelta = Reference;
+        var canvas = ui.AddComponent<Canvas>();
+        canvas.SortingOrder = 10;
+        var scaler = ui.AddComponent<CanvasScaler>();
+        scaler.MatchWidthOrHeight = 0.5f;
+
+        BuildStart(ui);
+        BuildGame(ui);
+        BuildLoading(ui);
+        var layer = Stretch(ui, "Canvas");
+        Stretch(layer, "AIShow");
+        BuildEnd(ui);
+        BuildSkinChooser(ui);
+        BuildSettings(ui);
+        return ui;
+    }
+
+    private static void BuildStart(Node ui)
+    {
+        var start = Stretch(ui, "Start");
+
+        // Title
+        var title = Rect(start, "Title", Top, new Vector2(0, -40), new Vector2(900, 150));
+        Label(title, "Text", "Pellun 大胃王", 104, Yellow, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(900, 150));
+        Label(title, "Sub", "吞下整座小镇！", 38, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, -28), new Vector2(700, 50));
+
+        // Tier ladder card
+        var exp = Panel(start, "Exp", TopLeft, new Vector2(40, -40), new Vector2(520, 190), Paper);
+        exp.GetComponent<RectTransform>()!.Pivot = TopLeft;
+        exp.AddComponent<RankUI>();
+        var iconBg = Disc(exp, "IconBg", Left, new Vector2(92, 0), 140, PaperDim);
+        iconBg.GetComponent<RectTransform>()!.Pivot = Center;
+        var icon = Rect(exp, "Icon", Left, new Vector2(92, 0), new Vector2(120, 120), Center);
+        var iconImg = icon.AddComponent<Image>();
+        iconImg.Sprite = Resources.Load<Sprite>("UI/Tiers/Bronze");
+        iconImg.RaycastTarget = false;
+        Label(exp, "Division", "青铜", 44, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(190, -22), new Vector2(300, 56), outline: false)
+            .RectTransform.Pivot = TopLeft;
+        var stars = Rect(exp, "Stars", TopLeft, new Vector2(190, -84), new Vector2(300, 40), TopLeft);
+        for (int k = 0; k < 5; k++)
+        {
+            var s = Rect(stars, "Star" + k, Left, new Vector2(20 + k * 46, 0), new Vector2(40, 40), Center);
+            var img = s.AddComponent<Image>();
+            img.Sprite = Resources.Load<Sprite>("UI/Tiers/Star_Bronze");
+            img.RaycastTarget = false;
+            s.SetActive(k < 1);
+        }
+        var slider = Rect(exp, "Slider", TopLeft, new Vector2(190, -140), new Vector2(290, 30), TopLeft);
+        Fill(Stretch(slider, "Background"), PaperDim, Rounded(14));
+        var fillArea = Stretch(slider, "Fill Area");
+        var fill = Stretch(fillArea, "Fill");
+        Fill(fill, Green, Rounded(14));
+        var s1 = slider.AddComponent<Slider>();
+        s1.FillRect = fill.GetComponent<RectTransform>();
+        s1.Interactable = false;
+        s1.Transition = SelectableTransition.None;
+        Label(slider, "Progress", "0/60", 24, Color.White, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(290, 30));
+
+        // Best score pill
+        var gradeBg = Panel(start, "GradeBg", Top, new Vector2(0, -230), new Vector2(520, 86), new Color(0.15f, 0.1f, 0.35f, 0.55f), 43, shadow: false);
+        var grade = Label(gradeBg, "Grade", string.Format(UIShow.MaxGradeFormat, 0), 40, Color.White, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(520, 86));
+        grade.RichText = true;
+
+        // Settings gear
+        var setUp = Rect(start, "SetUp", TopRight, new Vector2(-40, -40), new Vector2(120, 120), TopRight);
+        var gearImg = Rect(setUp, "Image", Center, Vector2.Zero, new Vector2(120, 120));
+        var gear = Button(gearImg, "Button", "", Blue, Center, Vector2.Zero, new Vector2(120, 120), 40, 60);
+        var cog = Rect(gear.Node, "Cog", Center, new Vector2(0, 2), new Vector2(64, 64));
+        var cogImg = cog.AddComponent<Image>();
+        cogImg.Sprite = ThickRing;
+        cogImg.RaycastTarget = false;
+        Disc(gear.Node, "Hub", Center, new Vector2(0, 2), 20, Color.White);
+
+        // Skin button at the right
+        var skin = Rect(start, "Skin", Right, new Vector2(-80, 40), new Vector2(220, 240), Right);
+        var skinButton = Button(skin, "Button", "", Pink, Center, Vector2.Zero, new Vector2(220, 240), 44, 50);
+        Disc(skinButton.Node, "Blob", Center, new Vector2(0, 26), 110, Color.White);
+        Disc(skinButton.Node, "EyeL", Center, new Vector2(-20, 36), 22, Ink);
+        Disc(skinButton.Node, "EyeR", Center, new Vector2(20, 36), 22, Ink);
+        Label(skinButton.Node, "Text", "皮肤", 46, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 40), new Vector2(200, 60));
+
+        // Name field
+        var changeName = Rect(start, "ChangeName", Bottom, new Vector2(0, 300), new Vector2(600, 104), Bottom);
+        var bg = Panel(changeName, "Bg", Center, Vector2.Zero, new Vector2(600, 104), Paper, 52);
+        Label(bg, "Hint", "昵称", 34, Color.FromBytes(150, 140, 175), TextAnchor.MiddleLeft, Left, new Vector2(36, 0), new Vector2(100, 60), outline: false).RectTransform.Pivot = Left;
+        var fieldNode = Rect(bg, "InputField", Center, new Vector2(50, 0), new Vector2(420, 80));
+        var fieldImg = fieldNode.AddComponent<Image>();
+        fieldImg.Sprite = Rounded(30);
+        fieldImg.Type = ImageType.Sliced;
+        fieldImg.Color = new Color(1f, 1f, 1f, 0.01f);
+        var textNode = Stretch(fieldNode, "Text");
+        var text = textNode.AddComponent<Text>();
+        text.FontSize = 44;
+        text.Color = Ink;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.FontStyle = FontStyle.Bold;
+        text.RichText = false;
+        text.RaycastTarget = false;
+        var phNode = Stretch(fieldNode, "Placeholder");
+        var ph = phNode.AddComponent<Text>();
+        ph.Content = "输入你的名字";
+        ph.FontSize = 40;
+        ph.Color = Color.FromBytes(170, 160, 190);
+        ph.Alignment = TextAnchor.MiddleCenter;
+        ph.RaycastTarget = false;
+        var field = fieldNode.AddComponent<InputField>();
+        field.TextComponent = text;
+        field.Placeholder = ph;
+        field.CaretColor = Ink;
+
+        // Main action
+        Button(start, "GameStart", "开始游戏", Orange, Bottom, new Vector2(0, 110), new Vector2(560, 160), 70, 56)
+            .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
+    }
+
+    private static void BuildGame(Node ui)
+    {
+        var game = Stretch(ui, "Game");
+        var gameIn = Stretch(game, "GameIn");
+
+        var timeImg = Panel(gameIn, "TimeImg", Top, new Vector2(0, -28), new Vector2(280, 100), new Color(0.12f, 0.08f, 0.3f, 0.6f), 50, shadow: false);
+        timeImg.GetComponent<RectTransform>()!.Pivot = Top;
+        Disc(timeImg, "Clock", Left, new Vector2(50, 0), 46, Yellow).GetComponent<RectTransform>()!.Pivot = Center;
+        Label(timeImg, "Time", "02:00", 60, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(22, 0), new Vector2(200, 100));
+
+        var endTime = Rect(gameIn, "EndTime", Center, new Vector2(0, 140), new Vector2(400, 320));
+        Label(endTime, "Time_Big", "5", 280, Color.FromBytes(255, 90, 80), TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(400, 320));
+
+        var kill = Panel(gameIn, "Kill", Top, new Vector2(250, -38), new Vector2(170, 80), new Color(0.12f, 0.08f, 0.3f, 0.6f), 40, shadow: false);
+        kill.GetComponent<RectTransform>()!.Pivot = Top;
+        Label(kill, "KillNumber", "0杀", 46, Color.FromBytes(255, 120, 110), TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(170, 80));
+
+        var rank = Rect(gameIn, "RankPanel", TopLeft, new Vector2(30, -30), new Vector2(440, 420), TopLeft);
+        rank.AddComponent<PlayerRankPanel>();
+
+        // Countdown
+        var panel = Stretch(game, "Panel");
+        Fill(Stretch(panel, "Dim"), new Color(0.08f, 0.05f, 0.2f, 0.35f), Pixel);
+        var ring = Disc(panel, "Ring", Center, new Vector2(0, 80), 340, new Color(1f, 1f, 1f, 0.18f));
+        ring.GetComponent<Image>()!.Sprite = ThickRing;
+        Label(panel, "Time", "3", 240, Yellow, TextAnchor.MiddleCenter, Center, new Vector2(0, 80), new Vector2(400, 320));
+        Label(panel, "Ready", "准备开吃！", 60, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -140), new Vector2(800, 90));
+        var show = Rect(panel, "ShowOperation", Bottom, new Vector2(0, 170), new Vector2(600, 200), Bottom);
+        var hand = Rect(show, "hand", Center, new Vector2(0, 40), new Vector2(120, 120));
+        var handRing = hand.AddComponent<Image>();
+        handRing.Sprite = RingSprite;
+        handRing.Color = Color.White;
+        handRing.RaycastTarget = false;
+        Disc(hand, "Knob", Center, Vector2.Zero, 56, new Color(1f, 1f, 1f, 0.85f));
+        Label(show, "Tip", "按住并拖动来移动", 40, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 10), new Vector2(600, 60));
+
+        // Rebirth overlay
+        var reborn = Stretch(game, "Reborn");
+        Fill(Stretch(reborn, "Dim"), new Color(0.1f, 0.04f, 0.12f, 0.45f), Pixel);
+        var rbg = Disc(reborn, "BG", Center, new Vector2(0, 60), 300, new Color(0.1f, 0.06f, 0.25f, 0.75f));
+        var fillNode = Rect(rbg, "Show", Center, Vector2.Zero, new Vector2(300, 300));
+        var radial = fillNode.AddComponent<Image>();
+        radial.Sprite = ThickRing;
+        radial.Color = Yellow;
+        radial.Type = ImageType.Filled;
+        radial.FillMethod = FillMethod.Radial360;
+        radial.FillOrigin = (int)Origin360.Top;
+        radial.FillClockwise = false;
+        radial.FillAmount = 1f;
+        radial.RaycastTarget = false;
+        Label(reborn, "Time", "3", 150, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, 60), new Vector2(300, 300));
+        var who = Label(reborn, "Name", "", 54, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -160), new Vector2(1000, 80));
+        who.RichText = false;
+        Label(reborn, "Tip", "马上复活…", 40, Color.FromBytes(255, 230, 160), TextAnchor.MiddleCenter, Center, new Vector2(0, -230), new Vector2(800, 60));
+        reborn.SetActive(false);
+        game.SetActive(false);
+    }
+
+    private static void BuildLoading(Node ui)
+    {
+        var load = Stretch(ui, "Loading");
+        var bg = Stretch(load, "Bg");
+        var grad = bg.AddComponent<Image>();
+        grad.Sprite = SpriteFactory.Gradient(8, 256, Color.FromBytes(120, 190, 255), Color.FromBytes(190, 150, 255), false, "ui.loading.bg");
+        Disc(load, "Blob", Center, new Vector2(0, 120), 220, Yellow);
+        Disc(load, "EyeL", Center, new Vector2(-40, 150), 44, Ink);
+        Disc(load, "EyeR", Center, new Vector2(40, 150), 44, Ink);
+        Label(load, "Title", "正在进入小镇…", 60, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -60), new Vector2(900, 90));
+
+        var slider = Rect(load, "Slider", Bottom, new Vector2(0, 200), new Vector2(1100, 56), Bottom);
+        var back = Stretch(slider, "Background");
+        Fill(back, new Color(0.1f, 0.06f, 0.3f, 0.45f), Rounded(28));
+        var fill = Stretch(slider, "Fill");
+        Fill(fill, Yellow, Rounded(28));
+        var shine = Rect(fill, "Image", Center, Vector2.Zero, new Vector2(90, 40));
+        Fill(shine, new Color(1f, 1f, 1f, 0.55f), Rounded(20));
+        shine.AddComponent<LoadingAnimation>();
+        var s = slider.AddComponent<Slider>();
+        s.MinValue = 0f;
+        s.MaxValue = 1f;
+        s.FillRect = fill.GetComponent<RectTransform>();
+        s.Interactable = false;
+        s.Transition = SelectableTransition.None;
+        Label(load, "Tips", "小提示：只能吞下比你小的东西哦", 36, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 110), new Vector2(1100, 60));
+        load.SetActive(false);
+    }
+
+    private static void BuildEnd(Node ui)
+    {
+        var end = Stretch(ui, "End");
+        Fill(Stretch(end, "Dim"), new Color(0.08f, 0.05f, 0.2f, 0.45f), Pixel);
+        var card = Panel(end, "Card", Center, new Vector2(0, 60), new Vector2(1160, 820), Paper, 48);
+        var ribbon = Panel(card, "Ribbon", Top, new Vector2(0, 40), new Vector2(560, 120), Orange, 60);
+        ribbon.GetComponent<RectTransform>()!.Pivot = Top;
+        CenterLabel(ribbon, "Text", "本局结束", 64, Color.White);
+
+        var panel = Rect(end, "Panel", Center, new Vector2(0, 100), new Vector2(1040, 600));
+        var layout = panel.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 8f;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+
+        var reward = Rect(end, "Reward", Bottom, new Vector2(260, 60), new Vector2(460, 240), Bottom);
+        Label(reward, "Label", "获得经验", 34, Ink, TextAnchor.MiddleCenter, Top, new Vector2(0, -10), new Vector2(400, 50), outline: false);
+        Label(reward, "Text", "0", 64, Orange, TextAnchor.MiddleCenter, Top, new Vector2(0, -70), new Vector2(400, 80), outline: false);
+        Button(reward, "ReStart", "双倍领取", Blue, Bottom, new Vector2(0, 0), new Vector2(400, 120), 52, 48);
+        Button(end, "ReStart", "继续", Orange, Bottom, new Vector2(-260, 60), new Vector2(400, 120), 56, 48)
+            .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
+        end.SetActive(false);
+    }
+
+    private static void BuildSkinChooser(Node ui)
+    {
+        var skin = Stretch(ui, "SkinChange");
+        var view = Panel(skin, "Scroll View", Bottom, new Vector2(0, 30), new Vector2(1500, 430), new Color(1f, 0.99f, 0.96f, 0.95f), 48);
+        view.GetComponent<RectTransform>()!.Pivot = Bottom;
+        Label(view, "Title", "选择皮肤", 52, Ink, TextAnchor.MiddleCenter, Top, new Vector2(0, -48), new Vector2(600, 70), outline: false);
+        var viewport = Rect(view, "Viewport", Bottom, new Vector2(0, 30), new Vector2(1420, 310), Bottom);
+        viewport.AddComponent<RectMask>();
+        var content = Rect(viewport, "Content", TopLeft, Vector2.Zero, new Vector2(1420, 310), TopLeft);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Viewport = viewport.GetComponent<RectTransform>();
+        scroll.Content = content.GetComponent<RectTransform>();
+        scroll.Horizontal = false;
+        scroll.Vertical = true;
+
+        const int perRow = 5;
+        const float w = 260, h = 145, gap = 24;
+        for (int k = 0; k < CharacterBase.SkinCount; k++)
+        {
+            int row = k / perRow, col = k % perRow;
+            var pos = new Vector2(col * (w + gap) + w / 2 + 10, -(row * (h + gap) + h / 2 + 4));
+            var colour = SkinColours[k];
+            var b = Button(content, "Skin" + k, "", PaperDim, TopLeft, pos, new Vector2(w, h), 36, 32);
+            b.Node.GetComponent<RectTransform>()!.Pivot = Center;
+            var mark = Stretch(b.Node, "highlight", -8f);
+            Fill(mark, Yellow, Rounded(40));
+            mark.SiblingIndex = 0;
+            Disc(b.Node, "Blob", Left, new Vector2(70, 6), 96, colour).GetComponent<RectTransform>()!.Pivot = Center;
+            Disc(b.Node, "EyeL", Left, new Vector2(56, 16), 18, Color.White).GetComponent<RectTransform>()!.Pivot = Center;
+            Disc(b.Node, "EyeR", Left, new Vector2(84, 16), 18, Color.White).GetComponent<RectTransform>()!.Pivot = Center;
+            var label = Label(b.Node, "Text", "", 32, Ink, TextAnchor.MiddleCenter, Right, new Vector2(-70, 0), new Vector2(150, 60), outline: false);
+            label.RectTransform.Pivot = Center;
+            mark.SetActive(false);
+        }
+        Button(view, "Return", "返回", Blue, TopRight, new Vector2(-40, -28), new Vector2(200, 90), 44, 40)
+            .Node.GetComponent<RectTransform>()!.Pivot = TopRight;
+        skin.SetActive(false);
+    }
+
+    private static void BuildSettings(Node ui)
+    {
+        var settings = Stretch(ui, "Settings");
+        var dim = Stretch(settings, "Dim");
+        Fill(dim, new Color(0.06f, 0.04f, 0.16f, 0.55f), Pixel, raycast: true);
+        var bg = Panel(settings, "BG", Center, Vector2.Zero, new Vector2(820, 600), Paper, 48);
+        var ribbon = Panel(bg, "Ribbon", Top, new Vector2(0, 40), new Vector2(420, 110), Blue, 55);
+        ribbon.GetComponent<RectTransform>()!.Pivot = Top;
+        CenterLabel(ribbon, "Text", "设置", 60, Color.White);
+
+        Label(bg, "MusicLabel", "音乐", 44, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, -160), new Vector2(200, 70), outline: false).RectTransform.Pivot = TopLeft;
+        var music = Rect(bg, "Music", TopLeft, new Vector2(270, -175), new Vector2(460, 40), TopLeft);
+        Fill(Stretch(music, "Background"), PaperDim, Rounded(20));
+        var fill = Stretch(music, "Fill");
+        Fill(fill, Green, Rounded(20));
+        var handle = Rect(music, "Handle", Left, Vector2.Zero, new Vector2(64, 64), Center);
+        var hImg = handle.AddComponent<Image>();
+        hImg.Sprite = UiKit.Disc;
+        hImg.Color = Color.White;
+        var knobRing = Rect(handle, "Ring", Center, Vector2.Zero, new Vector2(64, 64));
+        var kr = knobRing.AddComponent<Image>();
+        kr.Sprite = RingSprite;
+        kr.Color = Green;
+        kr.RaycastTarget = false;
+        var slider = music.AddComponent<Slider>();
+        slider.FillRect = fill.GetComponent<RectTransform>();
+        slider.HandleRect = handle.GetComponent<RectTransform>();
+        slider.Value = 1f;
+
+        Label(bg, "VibrationLabel", "震动", 44, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, -270), new Vector2(200, 70), outline: false).RectTransform.Pivot = TopLeft;
+        var vib = Rect(bg, "Vibration", TopLeft, new Vector2(270, -268), new Vector2(150, 76), TopLeft);
+        Fill(vib, Color.FromBytes(205, 200, 220), Rounded(38), raycast: true);
+        var on = Stretch(vib, "On");
+        Fill(on, Green, Rounded(38));
+        Disc(on, "Knob", Right, new Vector2(-38, 0), 60, Color.White).GetComponent<RectTransform>()!.Pivot = Center;
+        var off = Disc(vib, "Knob", Left, new Vector2(38, 0), 60, Color.White);
+        off.GetComponent<RectTransform>()!.Pivot = Center;
+        var toggle = vib.AddComponent<Toggle>();
+        toggle.Graphic = on.GetComponent<Image>();
+        toggle.SetIsOnWithoutNotify(false);
+
+        Button(bg, "Exit", "退出游戏", Color.FromBytes(240, 96, 96), Bottom, new Vector2(0, 50), new Vector2(360, 110), 46, 44)
+            .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
+        var close = Button(bg, "Return", "×", Color.FromBytes(240, 96, 96), TopRight, new Vector2(20, 20), new Vector2(100, 100), 64, 50);
+        close.Node.GetComponent<RectTransform>()!.Pivot = TopRight;
+        settings.SetActive(false);
+    }
+
+    /// <summary>The competitors' colours, for the skin swatches.</summary>
+    public static readonly Color[] SkinColours =
+    {
+        Color.FromBytes(72, 235, 59), Color.FromBytes(255, 112, 0), Color.FromBytes(51, 166, 238), Color.FromBytes(166, 65, 232),
+        Color.FromBytes(237, 57, 51), Color.FromBytes(166, 179, 186), Color.FromBytes(240, 243, 246), Color.FromBytes(254, 71, 162),
+        Color.FromBytes(255, 208, 39), Color.FromBytes(35, 35, 35),
+    };
+}

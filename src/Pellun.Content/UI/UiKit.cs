@@ -1,0 +1,178 @@
+using System.Numerics;
+using Pellun.Engine;
+
+namespace Pellun.Content.UI;
+
+/// <summary>Small builders for the game's interface: rounded panels, outlined labels, big bright buttons.</summary>
+internal static class UiKit
+{
+    public static readonly Color Orange = Color.FromBytes(255, 146, 38);
+    public static readonly Color Yellow = Color.FromBytes(255, 204, 51);
+    public static readonly Color Blue = Color.FromBytes(56, 150, 245);
+    public static readonly Color Green = Color.FromBytes(88, 204, 92);
+    public static readonly Color Pink = Color.FromBytes(255, 102, 150);
+    public static readonly Color Ink = Color.FromBytes(58, 48, 86);
+    public static readonly Color InkOutline = Color.FromBytes(40, 28, 64, 220);
+    public static readonly Color Paper = Color.FromBytes(255, 252, 245);
+    public static readonly Color PaperDim = Color.FromBytes(238, 232, 250);
+    public static readonly Color Dim = Color.FromBytes(20, 16, 40, 150);
+
+    private static readonly Dictionary<string, Sprite> s_sprites = new();
+
+    private static Sprite Cached(string key, Func<Sprite> make)
+    {
+        if (!s_sprites.TryGetValue(key, out var s)) s_sprites[key] = s = make();
+        return s;
+    }
+
+    /// <summary>White rounded rectangle, sliced so it tints and stretches to any size.</summary>
+    public static Sprite Rounded(int radius = 28) => Cached("r" + radius, () => SpriteFactory.RoundedRect(radius * 2 + 8, radius * 2 + 8, radius, Color.White, name: "ui.rounded." + radius));
+
+    public static Sprite Shadow(int radius = 28) => Cached("s" + radius, () =>
+    {
+        var s = SpriteFactory.SoftShadow(radius * 2 + 56, radius * 2 + 56, radius, 22f, new Color(0.08f, 0.05f, 0.2f, 0.35f), "ui.shadow." + radius);
+        s.Border = new Vector4(radius + 28, radius + 28, radius + 28, radius + 28);
+        return s;
+    });
+
+    public static Sprite Disc => Cached("disc", () => SpriteFactory.Circle(128, Color.White, "ui.disc"));
+    public static Sprite RingSprite => Cached("ring", () => SpriteFactory.Ring(128, 12f, Color.White, "ui.ring"));
+    public static Sprite ThickRing => Cached("ring2", () => SpriteFactory.Ring(256, 40f, Color.White, "ui.ring.thick"));
+    public static Sprite Pixel => Cached("px", () => SpriteFactory.Solid(4, 4, Color.White, "ui.pixel"));
+
+    public static Node Rect(Node parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
+    {
+        var n = new Node(name, parent);
+        var rt = n.AddComponent<RectTransform>();
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? anchor;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = pos;
+        return n;
+    }
+
+    public static Node Stretch(Node parent, string name, float inset = 0f)
+    {
+        var n = new Node(name, parent);
+        var rt = n.AddComponent<RectTransform>();
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.OffsetMin = new Vector2(inset, inset);
+        rt.OffsetMax = new Vector2(-inset, -inset);
+        return n;
+    }
+
+    public static Image Fill(Node n, Color c, Sprite? sprite = null, bool raycast = false)
+    {
+        var img = n.AddComponent<Image>();
+        img.Sprite = sprite ?? Rounded();
+        img.Type = ImageType.Sliced;
+        img.Color = c;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    /// <summary>A rounded panel with a soft drop shadow under it.</summary>
+    public static Node Panel(Node parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, int radius = 36, bool shadow = true)
+    {
+        var n = Rect(parent, name, anchor, pos, size);
+        if (shadow)
+        {
+            var sh = Stretch(n, "Shadow", -26f);
+            sh.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -10);
+            Fill(sh, Color.White, Shadow(radius));
+        }
+        Fill(Stretch(n, "Face"), color, Rounded(radius), raycast: true);
+        return n;
+    }
+
+    public static Text Label(Node parent, string name, string content, float size, Color color, TextAnchor align,
+        Vector2 anchor, Vector2 pos, Vector2 box, bool outline = true, bool bold = true)
+    {
+        var n = Rect(parent, name, anchor, pos, box);
+        var t = n.AddComponent<Text>();
+        t.Content = content;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = align;
+        t.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        t.RaycastTarget = false;
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.VerticalOverflow = VerticalWrapMode.Overflow;
+        if (outline)
+        {
+            var o = n.AddComponent<Outline>();
+            o.EffectColor = InkOutline;
+            o.EffectDistance = new Vector2(3f, -3f);
+            var s = n.AddComponent<Shadow>();
+            s.EffectColor = new Color(0.1f, 0.05f, 0.25f, 0.45f);
+            s.EffectDistance = new Vector2(0f, -6f);
+        }
+        return t;
+    }
+
+    /// <summary>A text filling its parent.</summary>
+    public static Text CenterLabel(Node parent, string name, string content, float size, Color color, bool outline = true)
+    {
+        var n = Stretch(parent, name);
+        var t = n.AddComponent<Text>();
+        t.Content = content;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.FontStyle = FontStyle.Bold;
+        t.RaycastTarget = false;
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.VerticalOverflow = VerticalWrapMode.Overflow;
+        if (outline)
+        {
+            var o = n.AddComponent<Outline>();
+            o.EffectColor = InkOutline;
+            o.EffectDistance = new Vector2(3f, -3f);
+        }
+        return t;
+    }
+
+    /// <summary>A big rounded button: a darker lip under a bright face, a label, a press-down effect.</summary>
+    public static Button Button(Node parent, string name, string label, Color color, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize = 56f, int radius = 40)
+    {
+        var n = Rect(parent, name, anchor, pos, size);
+        var sh = Stretch(n, "Shadow", -22f);
+        sh.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -12);
+        Fill(sh, Color.White, Shadow(radius));
+        var lip = Stretch(n, "Lip");
+        lip.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -9);
+        Fill(lip, Color.Lerp(color, Color.FromBytes(60, 30, 40), 0.35f), Rounded(radius));
+        var face = Fill(Stretch(n, "Face"), color, Rounded(radius), raycast: true);
+        var gloss = Rect(n, "Gloss", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(size.X - 36, size.Y * 0.36f), new Vector2(0.5f, 1f));
+        Fill(gloss, new Color(1f, 1f, 1f, 0.22f), Rounded(Math.Max(8, radius - 14)));
+        var b = n.AddComponent<Button>();
+        b.TargetGraphic = face;
+        b.Transition = SelectableTransition.Scale;
+        b.PressedScale = 0.93f;
+        if (label.Length > 0) CenterLabel(n, "Text", label, fontSize, Color.White);
+        return b;
+    }
+
+    public static Node Disc(Node parent, string name, Vector2 anchor, Vector2 pos, float diameter, Color color)
+    {
+        var n = Rect(parent, name, anchor, pos, new Vector2(diameter, diameter));
+        var img = n.AddComponent<Image>();
+        img.Sprite = UiKit.Disc;
+        img.Color = color;
+        img.RaycastTarget = false;
+        return n;
+    }
+
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 Left = new(0f, 0.5f);
+    public static readonly Vector2 Right = new(1f, 0.5f);
+    public static readonly Vector2 BottomLeft = new(0f, 0f);
+    public static readonly Vector2 BottomRight = new(1f, 0f);
+}
