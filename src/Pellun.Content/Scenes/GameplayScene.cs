@@ -1,0 +1,87 @@
+using System.Numerics;
+using Pellun.Engine;
+
+namespace Pellun.Content.Scenes;
+
+/// <summary>Build index 1: the town, the skin showcase stage, the light rig.</summary>
+public static class GameplayScene
+{
+    public const int BuildIndex = 1;
+    public const string Name = "Gameplay";
+
+    public static void Build()
+    {
+        BuildTown();
+        BuildShowcase();
+        BuildLights();
+    }
+
+    private static void BuildTown()
+    {
+        var town = new Node("CartoonTown");
+        var ground = new Node("Ground", town) { Tag = "Floor" };
+        ground.LocalScale = new Vector3(180f, 1f, 180f);
+        var r = ground.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Plane("ground");
+        r.SharedMaterial = new Material("Grass", Color.FromBytes(110, 200, 95));
+        var col = ground.AddComponent<BoxCollider>();
+        col.Center = new Vector3(0, -0.5f, 0);
+        col.Size = new Vector3(1f, 1f, 1f);
+        new Node("MoveCar", town);
+        RenderSettings.SkyColor = Color.FromBytes(150, 210, 255);
+        RenderSettings.HorizonColor = Color.FromBytes(210, 235, 255);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = Color.FromBytes(190, 225, 255);
+        RenderSettings.FogStart = 120f;
+        RenderSettings.FogEnd = 320f;
+    }
+
+    /// <summary>The stage the start screen looks at: a pedestal and its own camera.</summary>
+    private static void BuildShowcase()
+    {
+        var stage = new Node("PlayerBorn") { LocalPosition = new Vector3(0, 0, 300) };
+        var pedestal = new Node("Pedestal", stage) { LocalScale = new Vector3(6f, 0.6f, 6f), LocalPosition = new Vector3(0, 0.3f, 0) };
+        var pr = pedestal.AddComponent<MeshRenderer>();
+        pr.Mesh = Primitives.Cylinder("pedestal", 40, 1f, 0.92f);
+        pr.SharedMaterial = new Material("Pedestal", Color.FromBytes(255, 214, 120));
+        var ring = new Node("Ring", stage) { LocalScale = new Vector3(9f, 0.2f, 9f), LocalPosition = new Vector3(0, 0.1f, 0) };
+        var rr = ring.AddComponent<MeshRenderer>();
+        rr.Mesh = Primitives.Cylinder("pedestal.ring", 40, 1f, 1f);
+        rr.SharedMaterial = new Material("PedestalRing", Color.FromBytes(255, 150, 90));
+        var floor = new Node("Floor", stage) { LocalScale = new Vector3(80f, 1f, 80f) };
+        var fr = floor.AddComponent<MeshRenderer>();
+        fr.Mesh = Primitives.Plane("showcase.floor");
+        fr.SharedMaterial = new Material("ShowcaseFloor", Color.FromBytes(170, 215, 255));
+        var model = new Node("Model", stage) { LocalPosition = new Vector3(0, 0.6f, 0) };
+        model.AddComponent<com.brantio.pellun.ShowModel>();
+
+        var cam = new Node("Camera", stage)
+        {
+            LocalPosition = new Vector3(-22.53f, 6.15f, 22.68f),
+            LocalRotation = MathEx.Euler(8.433f, 62.963f, 0f),
+        };
+        var c = cam.AddComponent<Camera>();
+        c.FieldOfView = 40f;
+        c.BackgroundColor = Color.FromBytes(150, 210, 255);
+    }
+
+    /// <summary>
+    /// The rig: its first light is the sun for spots facing +z; the next three serve spots turned by
+    /// 90, 180 and 270 degrees, so the sun always falls from behind the follow camera.
+    /// </summary>
+    private static void BuildLights()
+    {
+        var rig = new Node("MainLights");
+        var yaws = new[] { 0f, 90f, 180f, 270f };
+        for (int k = 0; k < yaws.Length; k++)
+        {
+            var sun = new Node(k == 0 ? "Sun" : "Sun" + (int)yaws[k], rig) { LocalRotation = MathEx.Euler(50f, 30f + yaws[k], 0f) };
+            var l = sun.AddComponent<Light>();
+            l.Intensity = 1.05f;
+            l.Color = Color.FromBytes(255, 244, 222);
+            sun.SetActive(k == 0);
+        }
+        RenderSettings.AmbientSkyColor = Color.FromBytes(150, 185, 235);
+        RenderSettings.AmbientGroundColor = Color.FromBytes(120, 130, 80);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using BrantioFramework.Runtime;
+using Pellun.Engine;
+
+namespace com.brantio.pellun;
+
+/// <summary>
+/// Plays the game by itself for demos, benchmarks and smoke tests: presses the start button, then steers
+/// the player's creature towards the nearest thing it can swallow; at the end screen it restarts.
+/// </summary>
+public class AutoPilot : Component
+{
+    /// <summary>Set by the program's --autoplay option before the boot scene is built.</summary>
+    public static bool Requested;
+
+    /// <summary>Frames the start screen stays up before the pilot presses start.</summary>
+    public int startDelayFrames = 45;
+    /// <summary>Seconds the end screen stays up before the pilot restarts; negative to stay there.</summary>
+    public float restartDelaySeconds = 4f;
+    public int MatchesStarted { get; private set; }
+
+    private int _startFrames;
+    private float _endTime;
+    private Node? _target;
+    private float _retarget;
+
+    protected override void Update()
+    {
+        var ui = MonoSingleton<UIBase>.Instance();
+        var flow = ui.UI?.GetComponent<UIShow>();
+        if (flow == null) return;
+
+        if (ui.StartUI != null && ui.StartUI.ActiveSelf && !flow.IsLoadUIShow && !UIShow.IsGameUIShow && !UIShow.IsEndUIShow)
+        {
+            if (++_startFrames >= startDelayFrames && flow.StartGame != null && flow.StartGame.Interactable)
+            {
+                _startFrames = 0;
+                MatchesStarted++;
+                flow.StartGame.OnClick.Invoke();
+            }
+        }
+        else _startFrames = 0;
+
+        if (UIShow.IsEndUIShow)
+        {
+            Input.SetGamepadStick(Vector2.Zero);
+            _endTime += Time.UnscaledDeltaTime;
+            if (restartDelaySeconds >= 0f && _endTime >= restartDelaySeconds && flow.reStart != null && flow.reStart.Interactable)
+            {
+                _endTime = 0f;
+                flow.reStart.OnClick.Invoke();
+            }
+            return;
+        }
+        _endTime = 0f;
+
+        if (UIShow.IsGameUIShow && UIShow.IsStart) Steer();
+        else Input.SetGamepadStick(Vector2.Zero);
+    }
+
+    protected override void OnDisable() => Input.SetGamepadStick(Vector2.Zero);
+
+    private void Steer()
+    {
+        var me = MonoSingleton<Init>.Instance().player;
+        if (me == null || me.IsDestroyed || me.IsDeath)
+        {
+            Input.SetGamepadStick(Vector2.Zero);
+            return;
+        }
+        _retarget -= Time.DeltaTime;
+        if (_target == null || _target.IsDestroyed || !_target.ActiveInHierarchy || _retarget <= 0f)
+        {
+            _target = Nearest(me);
+            _retarget = 0.5f;
+        }
+        Vector3 want;
+        if (_target != null) want = _target.Position - me.Node.Position;
+        else
+        {
+            // Nothing in reach: wander in a slow circle.
+            float a = Time.TimeSinceStart * 0.3f;
+            want = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+        }
+        want.Y = 0f;
+        if (want.LengthSquared() < 1e-4f)
+        {
+            Input.SetGamepadStick(Vector2.Zero);
+            return;
+        }
+        // The steering moves the creature in its birth place's frame.
+        var parent = me.Node.Parent;
+        var local = parent == null ? want : Vector3.Transform(want, Quaternion.Inverse(parent.Rotation));
+        var stick = Vector2.Normalize(new Vector2(local.X, local.Z));
+        Input.SetGamepadStick(stick);
+    }
+
+    private static Node? Nearest(CharacterControl me)
+    {
+        Node? best = null;
+        float bestD = float.MaxValue;
+        var pos = me.Node.Position;
+        foreach (var p in Prop.PropDic)
+        {
+            if (p == null || p.IsDestroyed || p.Swallowing || !p.Node.ActiveInHierarchy) continue;
+            if (p.value.rank > me.multiple) continue;
+            float d = Vector3.DistanceSquared(p.Node.Position, pos);
+            if (d < bestD) { bestD = d; best = p.Node; }
+        }
+        foreach (var c in CharacterBase.pellun)
+        {
+            if (c == null || c == me || c.IsDestroyed || c.IsDeath || c.multiple >= me.multiple) continue;
+            float d = Vector3.DistanceSquared(c.Node.Position, pos) * 0.5f;
+            if (d < bestD) { bestD = d; best = c.Node; }
+        }
+        return best;
+    }
+}
