@@ -22,7 +22,7 @@ public static class GameplayScene
         var ground = new Node("Ground", town) { Tag = "Floor" };
         ground.LocalScale = new Vector3(180f, 1f, 180f);
         var r = ground.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Plane("ground");
+        r.Mesh = Mesh.Plane;
         r.SharedMaterial = new Material("Grass", Color.FromBytes(110, 200, 95));
         var col = ground.AddComponent<BoxCollider>();
         col.Center = new Vector3(0, -0.5f, 0);
@@ -36,23 +36,26 @@ public static class GameplayScene
         RenderSettings.FogEnd = 320f;
     }
 
+    /// <summary>Where the showcase model stands on its stage: in the view of both showcase camera poses.</summary>
+    public static readonly Vector3 Spot = new(0f, 0f, 34f);
+
     /// <summary>The stage the start screen looks at: a pedestal and its own camera.</summary>
     private static void BuildShowcase()
     {
         var stage = new Node("PlayerBorn") { LocalPosition = new Vector3(0, 0, 300) };
-        var pedestal = new Node("Pedestal", stage) { LocalScale = new Vector3(6f, 0.6f, 6f), LocalPosition = new Vector3(0, 0.3f, 0) };
+        var pedestal = new Node("Pedestal", stage) { LocalScale = new Vector3(6f, 0.6f, 6f), LocalPosition = Spot + new Vector3(0, 0.3f, 0) };
         var pr = pedestal.AddComponent<MeshRenderer>();
-        pr.Mesh = Primitives.Cylinder("pedestal", 40, 1f, 0.92f);
+        pr.Mesh = Mesh.CreateCylinder(40, 0.5f, 0.46f);
         pr.SharedMaterial = new Material("Pedestal", Color.FromBytes(255, 214, 120));
-        var ring = new Node("Ring", stage) { LocalScale = new Vector3(9f, 0.2f, 9f), LocalPosition = new Vector3(0, 0.1f, 0) };
+        var ring = new Node("Ring", stage) { LocalScale = new Vector3(9f, 0.2f, 9f), LocalPosition = Spot + new Vector3(0, 0.1f, 0) };
         var rr = ring.AddComponent<MeshRenderer>();
-        rr.Mesh = Primitives.Cylinder("pedestal.ring", 40, 1f, 1f);
+        rr.Mesh = Mesh.CreateCylinder(40, 0.5f, 0.5f);
         rr.SharedMaterial = new Material("PedestalRing", Color.FromBytes(255, 150, 90));
-        var floor = new Node("Floor", stage) { LocalScale = new Vector3(80f, 1f, 80f) };
+        var floor = new Node("Floor", stage) { LocalScale = new Vector3(160f, 1f, 160f), LocalPosition = Spot };
         var fr = floor.AddComponent<MeshRenderer>();
-        fr.Mesh = Primitives.Plane("showcase.floor");
-        fr.SharedMaterial = new Material("ShowcaseFloor", Color.FromBytes(170, 215, 255));
-        var model = new Node("Model", stage) { LocalPosition = new Vector3(0, 0.6f, 0) };
+        fr.Mesh = Mesh.Plane;
+        fr.SharedMaterial = new Material("ShowcaseFloor", Color.FromBytes(120, 200, 110));
+        var model = new Node("Model", stage) { LocalPosition = Spot + new Vector3(0, 0.6f, 0) };
         model.AddComponent<com.brantio.pellun.ShowModel>();
 
         var cam = new Node("Camera", stage)

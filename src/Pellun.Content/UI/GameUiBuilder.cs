@@ -295,7 +295,7 @@ public static class GameUiBuilder
         Fill(fill, Green, Rounded(20));
         var handle = Rect(music, "Handle", Left, Vector2.Zero, new Vector2(64, 64), Center);
         var hImg = handle.AddComponent<Image>();
-        hImg.Sprite = UiKit.Disc;
+        hImg.Sprite = UiKit.DiscSprite;
         hImg.Color = Color.White;
         var knobRing = Rect(handle, "Ring", Center, Vector2.Zero, new Vector2(64, 64));
         var kr = knobRing.AddComponent<Image>();

@@ -35,7 +35,7 @@ internal static class UiKit
         return s;
     });
 
-    public static Sprite Disc => Cached("disc", () => SpriteFactory.Circle(128, Color.White, "ui.disc"));
+    public static Sprite DiscSprite => Cached("disc", () => SpriteFactory.Circle(128, Color.White, "ui.disc"));
     public static Sprite RingSprite => Cached("ring", () => SpriteFactory.Ring(128, 12f, Color.White, "ui.ring"));
     public static Sprite ThickRing => Cached("ring2", () => SpriteFactory.Ring(256, 40f, Color.White, "ui.ring.thick"));
     public static Sprite Pixel => Cached("px", () => SpriteFactory.Solid(4, 4, Color.White, "ui.pixel"));
@@ -160,7 +160,7 @@ internal static class UiKit
     {
         var n = Rect(parent, name, anchor, pos, new Vector2(diameter, diameter));
         var img = n.AddComponent<Image>();
-        img.Sprite = UiKit.Disc;
+        img.Sprite = UiKit.DiscSprite;
         img.Color = color;
         img.RaycastTarget = false;
         return n;

@@ -15,19 +15,21 @@ public class Init : MonoSingleton<Init>
     public PropConfig? PropConfig;
     public NameDatabase? nameDatabase;
     public TierDatabase? tierDatabase;
+    public Material? Original;
+    public Material? Change;
     public Node? scene;
     public Node? eventsystem;
     public Node? brantioFramwork;
     public PellunProperty? pellunProperty;
     public PlayerInfo? playerInfo;
-    public Component? camera_main;
+    public Camera? camera_main;
     public CharacterControl? player;
 
     protected override void Awake()
     {
         GameDataCheck.CheckAll(CharacterBase.SkinCount);
         playerInfo = LoadProfile();
-        main_camera = Node.FindWithTag("MainCamera");
+        camera_main = Node.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
         MonoSingleton<CharacterBase>.Instance().InitData();
         MonoSingleton<AIDataBase>.Instance().InitAIDataBase();
         MonoSingleton<UIBase>.Instance().GetUI();
@@ -48,6 +50,8 @@ public class Init : MonoSingleton<Init>
         foreach (var n in new[] { brantioFramwork, scene, main_camera, eventsystem })
             if (n != null) Node.DontDestroyOnLoad(n);
         SceneManager.LoadScene(1);
+        Original = Resources.Load<Material>("Materials/Colors");
+        Change = Resources.Load<Material>("Materials/Change");
     }
 
     protected override void Start() => PrepareMatch();

@@ -131,7 +131,11 @@ public partial class UIShow : Component
                 ui.ChooseUI(ui.GameUI);
                 IsRun = true;
                 foreach (var c in CharacterBase.pellun)
-                    if (c.IsAlive() && c.playerName != null) c.playerName.Content = c.Node.Name;
+                {
+                    if (!c.IsAlive()) continue;
+                    var label = c.Node.FindChild("Exp/Text")?.GetComponent<Text>();
+                    if (label != null) label.Content = c.Node.Name;
+                }
             }
             time -= Time.DeltaTime;
             if (!IsStart)

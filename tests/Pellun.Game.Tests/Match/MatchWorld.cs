@@ -1,0 +1,60 @@
+using BrantioFramework.Runtime;
+using com.brantio.pellun;
+using Pellun.Content;
+using Pellun.Engine;
+
+namespace Pellun.Game.Tests.Match;
+
+/// <summary>The real game booted headless in a fresh engine, with its data folder in a temporary place.</summary>
+internal sealed class MatchWorld : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly TempDataDir Data = new();
+
+    public MatchWorld(int seed = 7, bool autoplay = false)
+    {
+        Host = new HeadlessHost();
+        BrantioFramework.Runtime.Game.ClearForTests();
+        ResetStatics();
+        Utility.Random.SetSeed(seed);
+        CharacterBase.GroupRandom = new Random(seed);
+        ContentRoot.RegisterAll();
+        Resources.RootDirectory = ContentRoot.ResourceDirectory;
+        AutoPilot.Requested = autoplay;
+        SceneManager.LoadScene(0);
+        Host.Step();
+    }
+
+    public UIBase UI => MonoSingleton<UIBase>.Instance();
+    public UIShow Flow => UI.UI!.GetComponent<UIShow>()!;
+    public Init Init => MonoSingleton<Init>.Instance();
+    public CharacterBase Spawner => MonoSingleton<CharacterBase>.Instance();
+
+    public static void ResetStatics()
+    {
+        UIShow.IsStartUIShow = UIShow.IsGameUIShow = UIShow.IsEndUIShow = UIShow.IsStart = false;
+        UIShow.cutexp = 0;
+        CharacterBase.players.Clear();
+        CharacterBase.pellun.Clear();
+        CharacterBase.Sum = 1;
+        Prop.PropDic.Clear();
+        Prop.EatThings.Clear();
+        PlayerRankPanel.IsRefresh = false;
+        AutoPilot.Requested = false;
+    }
+
+    /// <summary>Presses the start button and steps until the match screen is up.</summary>
+    public void PressStart()
+    {
+        Flow.StartGame!.OnClick.Invoke();
+    }
+
+    public void Dispose()
+    {
+        ResetStatics();
+        Input.SetGamepadStick(System.Numerics.Vector2.Zero);
+        EngineCore.Reset();
+        BrantioFramework.Runtime.Game.ClearForTests();
+        Data.Dispose();
+    }
+}
