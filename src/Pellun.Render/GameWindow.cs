@@ -19,7 +19,8 @@ public sealed class WindowOptions
     public int MaxFrames { get; init; }
     /// <summary>Save the last frame here as PNG.</summary>
     public string? ScreenshotPath { get; init; }
-    public bool Msaa { get; init; } = true;
+    // 4x MSAA costs about three quarters of the frame rate on a software renderer: off unless asked for
+    public bool Msaa { get; init; } = Environment.GetEnvironmentVariable("PELLUN_MSAA") == "1";
     /// <summary>Frame cap; 0 takes Application.TargetFrameRate, negative runs unlimited.</summary>
     public int FrameRate { get; init; }
     public bool Audio { get; init; } = true;

@@ -9,8 +9,8 @@ public enum RenderMode
 
 /// <summary>
 /// Surface description: a colour, opaque or see-through, and a bag of named shader values.
-/// "_Color" is the main colour; the renderer also reads "_Rim" (rim light strength) and "_Emission"
-/// (0..1, how much the colour ignores lighting).
+/// "_Color" is the main colour; the renderer also reads "_Rim" (rim light strength, e.g. 0.4 on
+/// creatures; RenderSettings.RimStrength when unset) and "_Emission" (0..1, how much the colour ignores lighting).
 /// </summary>
 public sealed class Material
 {

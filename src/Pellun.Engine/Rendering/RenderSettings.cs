@@ -35,6 +35,6 @@ public static class RenderSettings
         SunDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.55f));
         SunColor = Color.FromBytes(255, 244, 225);
         SunIntensity = 1f;
-        RimStrength = 0.25f;
+        RimStrength = 0f;
     }
 }

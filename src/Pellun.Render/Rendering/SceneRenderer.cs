@@ -23,7 +23,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache _meshes = new();
     private readonly EngineMesh _shadowMesh = BuildShadowMesh();
     private readonly EngineMesh _particleMesh = EngineMesh.CreateSphere(6, 4);
-    private readonly Dictionary<int, (EngineMesh Mesh, List<Matrix4x4> Instances)> _opaque = new();
+    private readonly Dictionary<(int Mesh, float Rim, float Emission), (EngineMesh Mesh, List<Matrix4x4> Instances)> _opaque = new();
     private readonly List<(float Distance, EngineMesh Mesh, Matrix4x4 M, float Rim, float Emission)> _transparent = new();
     private readonly List<Matrix4x4> _scratch = new();
     private Matrix4x4[] _upload = new Matrix4x4[256];
@@ -106,11 +106,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         int total = 0, culled = 0, shadows = 0, particles = 0;
         CollectRenderers(frustum, eye, ref total, ref culled);
 
-        // opaque, one instanced call per mesh
-        SetMaterialUniforms(RenderSettings.RimStrength, 0f, false);
-        foreach (var (mesh, list) in _opaque.Values)
+        // opaque, one instanced call per mesh and shading set
+        foreach (var (key, (mesh, list)) in _opaque)
         {
             if (list.Count == 0) continue;
+            SetMaterialUniforms(key.Rim, key.Emission, false);
             DrawInstances(mesh, list);
         }
 
@@ -165,10 +165,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             color.A = 1f;
-            if (!_opaque.TryGetValue(mesh.Id, out var entry))
+            var key = (mesh.Id, mat?.GetFloat("_Rim", RenderSettings.RimStrength) ?? RenderSettings.RimStrength, mat?.GetFloat("_Emission") ?? 0f);
+            if (!_opaque.TryGetValue(key, out var entry))
             {
                 entry = (mesh, new List<Matrix4x4>());
-                _opaque[mesh.Id] = entry;
+                _opaque[key] = entry;
             }
             entry.Instances.Add(Pack(world, color));
         }
