@@ -32,18 +32,24 @@ public sealed class Canvas : Component
     public float ReferenceDistance { get; set; }
 
     /// <summary>
-    /// Projects a world point to the screen: x, y in pixels (y up), z the depth in front of the camera;
-    /// null when it is behind the camera. The renderer installs the main camera's projection; without
-    /// one the world x/y are used as pixels.
+    /// Projects a world point to the screen for world-space canvases: x, y in pixels (y up), z the depth
+    /// in front of the camera; null when it is behind the camera. When not set, the main camera projects
+    /// (and without a camera the world x/y are taken as pixels).
     /// </summary>
     public static Func<Vector3, Vector3?>? WorldToScreen { get; set; }
 
     internal static Vector3? Project(Vector3 world)
     {
         var f = WorldToScreen;
-        if (f == null) return new Vector3(world.X, world.Y, 1f);
-        try { return f(world); }
-        catch (Exception e) { EngineLog.Exception(e); return null; }
+        if (f != null)
+        {
+            try { return f(world); }
+            catch (Exception e) { EngineLog.Exception(e); return null; }
+        }
+        var cam = Camera.Main;
+        if (cam == null) return new Vector3(world.X, world.Y, 1f);
+        var p = cam.WorldToScreenPoint(world);
+        return p.Z > 0f ? p : null;
     }
 
     public RectTransform RectTransform => Node.GetRectTransform();
@@ -104,7 +110,7 @@ public sealed class Canvas : Component
             return Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(size / 2f);
         }
         var p = Project(Node.Position);
-        if (p == null || p.Value.Z <= 0f && WorldToScreen != null) return null;
+        if (p == null || p.Value.Z <= 0f) return null;
         depth = p.Value.Z;
         float k = WorldPixelsPerUnit * ScaleFactor;
         if (ReferenceDistance > 0f && depth > 1e-4f) k *= ReferenceDistance / depth;

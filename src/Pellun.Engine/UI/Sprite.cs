@@ -132,7 +132,7 @@ public static class SpriteFactory
     /// <summary>A soft drop shadow: a rounded rectangle blurred over <paramref name="blur"/> pixels, black by default.</summary>
     public static Sprite SoftShadow(int width, int height, float radius, float blur, Color? color = null, string? name = null)
     {
-        var col = color ?? new Color(0, 0, 0, 0.45f);
+        var col = color ?? new Color(0, 0, 0, 0.35f);
         blur = Math.Max(0.5f, blur);
         var px = new byte[width * height * 4];
         float inset = blur;

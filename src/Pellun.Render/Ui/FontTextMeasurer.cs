@@ -1,0 +1,12 @@
+using System.Numerics;
+using Pellun.Engine;
+using Pellun.Render.Text;
+
+namespace Pellun.Render.Ui;
+
+/// <summary>Measures UI text with the real font, so layouts match what is drawn.</summary>
+public sealed class FontTextMeasurer : ITextMeasurer
+{
+    public Vector2 Measure(string plain, float size) => FontCache.Shared.Measure(plain, size);
+    public float LineHeight(float size) => FontCache.Shared.LineHeight(size);
+}
