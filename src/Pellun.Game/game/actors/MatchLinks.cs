@@ -12,6 +12,6 @@ internal static class MatchLinks
     public static Image? RebornShow => null;
     public static Node? GameUI => UIBase.Instance().GameUI;
     public static Text? SpawnAddScoreText() => null;
-    public static Material? Original => null;
-    public static Material? Change => null;
+    public static Material? Original => Resources.Load<Material>("Materials/Colors");
+    public static Material? Change => Resources.Load<Material>("Materials/Change");
 }
