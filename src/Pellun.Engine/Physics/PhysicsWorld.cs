@@ -40,6 +40,7 @@ internal static class PhysicsWorld
     private static readonly List<Collider> s_active = new();
     private static readonly List<Collider> s_candidates = new();
     private static readonly List<Collider> s_ownColliders = new();
+    private static readonly List<Rigidbody> s_pushed = new();
     private static readonly List<ContactPair> s_enters = new();
     private static readonly List<ContactPair> s_exits = new();
     private static readonly List<ContactPair> s_pendingExits = new();
@@ -272,13 +273,13 @@ internal static class PhysicsWorld
         FlushPendingExits();
         s_active.Clear();
         SyncForStep();
-
         Integrate(dt);
         for (int i = 0; i < s_bodies.Count; i++)
         {
             var rb = s_bodies[i];
             if (rb != null && !rb.IsKinematic && !rb._sleeping) Depenetrate(rb);
         }
+        ApplyPushes();
         DetectContacts();
         FinishBodies(dt);
 
@@ -351,15 +352,24 @@ internal static class PhysicsWorld
 
     private static void Depenetrate(Rigidbody rb)
     {
+        s_ownColliders.Clear();
+        foreach (var c in rb._colliders) if (!c.IsTrigger && c._registered) s_ownColliders.Add(c);
+        if (s_ownColliders.Count == 0) return;
+
+        // one query for the whole body, a little wider than it, serves every round
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var c in s_ownColliders) { min = Vector3.Min(min, c._shape.Min); max = Vector3.Max(max, c._shape.Max); }
+        var slack = new Vector3(0.25f);
+        s_candidates.Clear();
+        s_grid.Query(min - slack, max + slack, s_candidates, NextStamp());
+        if (s_candidates.Count == 0) return;
+
         for (int iter = 0; iter < Iterations; iter++)
         {
             bool any = false;
-            s_ownColliders.Clear();
-            foreach (var c in rb._colliders) if (!c.IsTrigger && c._registered) s_ownColliders.Add(c);
             foreach (var own in s_ownColliders)
             {
-                s_candidates.Clear();
-                s_grid.Query(own._shape.Min, own._shape.Max, s_candidates, NextStamp());
                 foreach (var other in s_candidates)
                 {
                     if (!BlocksBody(own, other, rb)) continue;
@@ -371,8 +381,7 @@ internal static class PhysicsWorld
                     var push = rb.ApplyPositionConstraints(n * (depth * share));
                     if (push != Vector3.Zero)
                     {
-                        rb.Node.Position += push;
-                        RefreshBodyColliders(rb);
+                        Translate(rb, push);
                         any = true;
                     }
                     var vel = rb.Velocity;
@@ -384,8 +393,7 @@ internal static class PhysicsWorld
                         var pushB = otherBody.ApplyPositionConstraints(-n * (depth * (1f - share)));
                         if (pushB != Vector3.Zero)
                         {
-                            otherBody.Node.Position += pushB;
-                            RefreshBodyColliders(otherBody);
+                            Translate(otherBody, pushB);
                             any = true;
                         }
                         var vb = otherBody.Velocity;
@@ -396,6 +404,31 @@ internal static class PhysicsWorld
             }
             if (!any) break;
         }
+    }
+
+    /// <summary>Moves a body's shapes during depenetration; the node follows in ApplyPushes.</summary>
+    private static void Translate(Rigidbody rb, Vector3 d)
+    {
+        if (rb._push == Vector3.Zero) s_pushed.Add(rb);
+        rb._push += d;
+        foreach (var c in rb._colliders)
+        {
+            ref var sh = ref c._shape;
+            sh.Center += d; sh.P0 += d; sh.P1 += d; sh.Min += d; sh.Max += d;
+        }
+    }
+
+    private static void ApplyPushes()
+    {
+        foreach (var rb in s_pushed)
+        {
+            var d = rb._push;
+            rb._push = Vector3.Zero;
+            if (d == Vector3.Zero || !rb._registered) continue;
+            rb.Node.Position += d;
+            RefreshBodyColliders(rb);
+        }
+        s_pushed.Clear();
     }
 
     private static void FinishBodies(float dt)
@@ -483,6 +516,12 @@ internal static class PhysicsWorld
                         hi._body?.WakeUp();
                     }
                     s_enters.Add(pair);
+                }
+                if (kind == PairKind.Collision && depth > 1e-3f)
+                {
+                    // something pressed into a resting body: it must wake to be pushed out
+                    lo._body?.WakeUp();
+                    hi._body?.WakeUp();
                 }
                 pair.SeenStep = s_step;
                 pair.Normal = n;
@@ -639,6 +678,7 @@ internal static class PhysicsWorld
         s_exits.Clear();
         s_pendingExits.Clear();
         s_receivers.Clear();
+        s_pushed.Clear();
         Array.Clear(s_ignoreLayers);
         s_serial = 0;
         s_step = 0;

@@ -58,6 +58,7 @@ public sealed class Rigidbody : Component
     internal int _stepVersion = int.MinValue;
     internal Vector3 _lastPosition;
     internal Vector3 _motion;           // velocity the body showed over the last step, code moves included
+    internal Vector3 _push;             // depenetration not yet written to the node
     internal Vector3 _approach;         // its displacement into the current step, per second
 
     public Vector3 Velocity

@@ -109,25 +109,28 @@ internal static class Geometry
     }
 
     /// <summary>Point of the segment (in box-local space) closest to the box centred at the origin.</summary>
-    private static Vector3 SegmentPointNearestBox(Vector3 a, Vector3 b, Vector3 half)
+    internal static Vector3 SegmentPointNearestBox(Vector3 a, Vector3 b, Vector3 half)
     {
-        if ((b - a).LengthSquared() < Eps * Eps) return a;
-        // squared distance to a box is convex along a segment: golden-section search
-        const float g = 0.618034f;
-        float lo = 0f, hi = 1f;
-        float x1 = hi - g * (hi - lo), x2 = lo + g * (hi - lo);
-        float f1 = BoxDist2(Vector3.Lerp(a, b, x1), half), f2 = BoxDist2(Vector3.Lerp(a, b, x2), half);
-        for (int i = 0; i < 28; i++)
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        if (len2 < Eps * Eps) return a;
+        // alternate between the nearest box point and the nearest segment point; both sets are convex,
+        // so the distance only falls, and it settles in a few rounds for the usual upright capsules
+        float t = Math.Clamp(-Vector3.Dot(a, ab) / len2, 0f, 1f);
+        var p = a + ab * t;
+        for (int i = 0; i < 12; i++)
         {
-            if (f1 <= f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - g * (hi - lo); f1 = BoxDist2(Vector3.Lerp(a, b, x1), half); }
-            else { lo = x1; x1 = x2; f1 = f2; x2 = lo + g * (hi - lo); f2 = BoxDist2(Vector3.Lerp(a, b, x2), half); }
+            var c = Vector3.Clamp(p, -half, half);
+            float nt = Math.Clamp(Vector3.Dot(c - a, ab) / len2, 0f, 1f);
+            if (MathF.Abs(nt - t) < 1e-6f) break;
+            t = nt;
+            p = a + ab * t;
         }
-        float t = (lo + hi) * 0.5f;
-        var best = Vector3.Lerp(a, b, t);
-        float fb = BoxDist2(best, half);
-        if (BoxDist2(a, half) < fb) { best = a; fb = BoxDist2(a, half); }
-        if (BoxDist2(b, half) < fb) best = b;
-        return best;
+        // the ends are cheap to check and catch the slow cases (segment almost parallel to a face)
+        float fp = BoxDist2(p, half), fa = BoxDist2(a, half), fb = BoxDist2(b, half);
+        if (fa < fp) { p = a; fp = fa; }
+        if (fb < fp) p = b;
+        return p;
     }
 
     private static float BoxDist2(Vector3 p, Vector3 half) => (p - Vector3.Clamp(p, -half, half)).LengthSquared();

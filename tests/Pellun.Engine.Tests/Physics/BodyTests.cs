@@ -142,6 +142,27 @@ public sealed class BodyTests
         Assert.Equal(1.5f, ball.Position.X, 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_resting_body_wakes_when_something_presses_into_it(bool kinematicPusher)
+    {
+        var host = new HeadlessHost();
+        World.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var pusher = World.Box("Pusher", new Vector3(-1.01f, 0.5f, 0), Vector3.One);
+        if (kinematicPusher) World.Body(pusher, kinematic: true);
+        var ball = World.Sphere("Ball", new Vector3(0, 0.5f, 0), 0.5f);
+        var rb = World.Body(ball, gravity: true);
+        host.Step(60);
+        Assert.True(rb.IsSleeping);
+
+        // the pusher already touches the ball (within the contact offset) and now presses 0.29 into it
+        pusher.Position += new Vector3(0.3f, 0, 0);
+        host.Step(3);
+        Assert.Equal(0.29f, ball.Position.X, 3);
+        Assert.Equal(0.5f, ball.Position.Y, 2);
+    }
+
     [Fact]
     public void A_body_is_not_blocked_by_its_own_colliders_nor_by_triggers()
     {
