@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using BrantioFramework.Runtime;
 using BrantioFramework.Runtime.Market;
+using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Framework.Services;
 
@@ -134,13 +135,26 @@ public sealed class ServerTests : IDisposable
     }
 
     [Fact]
-    public void The_domain_form_reaches_the_server_too()
+    public void The_configured_domain_and_port_reach_the_server_too()
     {
-        _c.UseLocalHost = false;
-        _c.Domain = "http://127.0.0.1";
-        _c.LogIn(MarketPlatform.None, "x");
-        Settle(1);
-        Assert.Equal("/logIn", Assert.Single(_server.Snapshot()).Path);
+        FrameworkSettings.OverrideForTests(new FrameworkSettings { ServerDomain = "http://127.0.0.1", ServerPort = _server.Port.ToString() });
+        try
+        {
+            var configured = new Node("Configured").AddComponent<ServerComponent>();
+            Assert.Equal("http://127.0.0.1:" + _server.Port, configured.Url);
+            configured.LogIn(MarketPlatform.None, "x");
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (configured.PendingCount > 0 && DateTime.UtcNow < deadline)
+            {
+                _f.Host.Step();
+                Thread.Sleep(2);
+            }
+            Assert.Equal("/logIn", Assert.Single(_server.Snapshot()).Path);
+        }
+        finally
+        {
+            FrameworkSettings.OverrideForTests(null);
+        }
     }
 
     [Fact]

@@ -62,8 +62,9 @@ public static class Device
 
         public static void JudgeDevice()
         {
-            if (Application.IsEditor) return;
-            TopOffset = Screen.Height - Screen.SafeArea.Height;
+            if (Utility.Platform.IsEditor) return;
+            if (Utility.Platform.IsiOS) TopOffset = Screen.SafeArea.Y;
+            else if (Utility.Platform.IsAndroid) TopOffset = Screen.Height - Screen.SafeArea.Height;
         }
     }
 
@@ -73,7 +74,7 @@ public static class Device
 
         public static void UIImpactFeedback(AndroidFeedback androidType)
         {
-            if (Application.IsEditor || !s_VibratorEnable) return;
+            if (Utility.Platform.IsEditor || !Utility.Platform.IsAndroid || !s_VibratorEnable) return;
             CurrentActivity.performHapticFeedback((int)androidType);
         }
 
@@ -87,7 +88,7 @@ public static class Device
     {
         public static void Vibrate(long milliseconds)
         {
-            if (Application.IsEditor || !s_VibratorEnable) return;
+            if (Utility.Platform.IsEditor || !s_VibratorEnable) return;
             CurrentActivity.vibrate(milliseconds);
         }
     }
@@ -101,7 +102,7 @@ public static class Device
         /// <summary>Captures the screen, then shares the capture with the body on the next frame.</summary>
         public static void ShareScreenCapture(string body, string url, string subject)
         {
-            if (Application.IsEditor) return;
+            if (Utility.Platform.IsEditor) return;
             string path = DataFile(ScreenShotName);
             ScreenCapture.CaptureScreenshot(path);
             Utility.FrameDelay.Instance().StartRoutine(Utility.FrameDelay.NextFrameMethod(() => CurrentActivity.ShareImage(body, path)));
@@ -110,14 +111,14 @@ public static class Device
         /// <summary>Captures the screen and drops it: what a web share should carry is not settled.</summary>
         public static void ShareWeb(string body, string url, string subject)
         {
-            if (Application.IsEditor) return;
+            if (Utility.Platform.IsEditor) return;
             ScreenCapture.CaptureScreenshot(DataFile(ScreenShotName));
         }
 
         /// <summary>Shares a picture given as RGBA rows from the top, written as a PNG in the data folder.</summary>
         public static void ShareImage(int width, int height, byte[] rgba)
         {
-            if (Application.IsEditor) return;
+            if (Utility.Platform.IsEditor) return;
             string path = DataFile(ShareImageName);
             AtomicFile.WriteAllBytes(path, PngEncoder.Encode(width, height, rgba));
             CurrentActivity.ShareImage(string.Empty, path);
@@ -125,19 +126,19 @@ public static class Device
 
         public static void ShareText(string text)
         {
-            if (Application.IsEditor) return;
+            if (Utility.Platform.IsEditor) return;
             CurrentActivity.ShareText(text);
         }
 
         public static void ShareHtml(string html)
         {
-            if (Application.IsEditor) return;
+            if (Utility.Platform.IsEditor) return;
             CurrentActivity.ShareHtml(html, DataFile(HtmlName));
         }
 
         public static void ShareTextStar()
         {
-            if (Application.IsEditor) return;
+            if (Utility.Platform.IsEditor) return;
             CurrentActivity.ShareTextStar(DataFile(HtmlName));
         }
     }
