@@ -1,0 +1,9 @@
+#!/usr/bin/env bash
+# Builds the game and runs it in a window. Arguments go to the game (--frames N, --screenshot FILE,
+# --seed N, --autoplay, --demo). As root it first installs a CJK font and the window libraries.
+set -euo pipefail
+cd "$(dirname "$0")"
+. ./scripts/system-packages.sh
+ensure_system_packages run
+require_dotnet
+exec dotnet run --project src/Pellun.Desktop -c Release -- "$@"
