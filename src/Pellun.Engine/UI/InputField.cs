@@ -259,7 +259,11 @@ public class InputField : Selectable, IPointerClickHandler
         return new Rect(rect.X + x, rect.YMax - top - lh, CaretWidth, lh);
     }
 
-    protected internal override void Start() => RefreshLabel();
+    protected internal override void Start()
+    {
+        base.Start();
+        RefreshLabel();
+    }
 
     protected internal override void OnDisable()
     {

@@ -125,6 +125,9 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected internal override void Awake() => Node.GetRectTransform();
 
+    /// <summary>The first look shows the state at once, later changes fade.</summary>
+    protected internal override void Start() => StepTransition(float.PositiveInfinity);
+
     protected internal override void OnDisable()
     {
         IsPressed = false;
@@ -192,6 +195,7 @@ public class Toggle : Selectable, IPointerClickHandler
 
     protected internal override void Start()
     {
+        base.Start();
         if (Graphic != null) Graphic.Enabled = _isOn;
     }
 

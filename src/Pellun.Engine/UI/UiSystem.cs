@@ -168,19 +168,30 @@ public static class UiSystem
         for (int i = idx - 1; i >= 0; i--)
         {
             chain[i].GetComponent<RectTransform>()?.Sync();
-            m = Local2D(chain[i]) * m;
+            m = Local2D(chain[i], root.RenderMode == CanvasRenderMode.ScreenSpaceOverlay) * m;
         }
         return m;
     }
 
-    internal static Matrix3x2 Local2D(Node n)
+    /// <summary>
+    /// A node's local transform in the canvas plane: scale, the turn about z, position. Tilts about x and y
+    /// are left out (a flat element has no depth), and world-space canvases, drawn facing the viewer,
+    /// leave out rotation altogether (labels turned towards the camera stay upright).
+    /// </summary>
+    internal static Matrix3x2 Local2D(Node n, bool rotate = true)
     {
         var s = n.LocalScale;
         var rt = n.GetComponent<RectTransform>();
         float vs = rt?._visualScale ?? 1f;
-        var m = Matrix4x4.CreateScale(s.X * vs, s.Y * vs, 1f) * Matrix4x4.CreateFromQuaternion(n.LocalRotation)
-            * Matrix4x4.CreateTranslation(n.LocalPosition);
-        return new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+        var m = Matrix3x2.CreateScale(s.X * vs, s.Y * vs);
+        var q = n.LocalRotation;
+        if (rotate && (q.X != 0 || q.Y != 0 || q.Z != 0))
+        {
+            var x = Vector3.Transform(Vector3.UnitX, q);
+            if (x.X * x.X + x.Y * x.Y > 1e-10f) m *= Matrix3x2.CreateRotation(MathF.Atan2(x.Y, x.X));
+        }
+        var p = n.LocalPosition;
+        return m * Matrix3x2.CreateTranslation(p.X, p.Y);
     }
 
     // ------------------------------------------------------------ draw lists
@@ -214,7 +225,7 @@ public static class UiSystem
         if (!n.ActiveSelf) return;
         var rt = n.GetRectTransform();
         rt.Sync();
-        var m = isRoot ? parent : Local2D(n) * parent;
+        var m = isRoot ? parent : Local2D(n, draw.Canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay) * parent;
         var rect = rt.Rect;
         bool showOwn = true;
         Rect? childClip = clip;

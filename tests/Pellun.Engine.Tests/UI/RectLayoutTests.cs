@@ -143,6 +143,9 @@ public sealed class RectLayoutTests
             var text = Rect(label, "t", new Vector2(100, 40)).Node.AddComponent<Text>();
             var draw = Assert.Single(UiSystem.Canvases());
             AssertRect(new Rect(450, 180, 100, 40), draw.Items.Single(i => i.Graphic == text).ScreenRect);
+            // a label turned towards the camera stays upright and unsquashed
+            text.Node.LocalRotation = MathEx.Euler(40, 30, 0);
+            AssertRect(new Rect(450, 180, 100, 40), UiSystem.Canvases()[0].Items.Single(i => i.Graphic == text).ScreenRect);
 
             label.LocalPosition = new Vector3(50, 20, -1);
             Assert.Empty(UiSystem.Canvases());
