@@ -378,32 +378,34 @@ internal static class PhysicsWorld
                     float invA = rb.InverseMass;
                     float invB = otherBody != null ? otherBody.InverseMass : 0f;
                     float share = invB > 0f ? invA / (invA + invB) : 1f;
-                    var push = rb.ApplyPositionConstraints(n * (depth * share));
-                    if (push != Vector3.Zero)
-                    {
-                        Translate(rb, push);
-                        any = true;
-                    }
-                    var vel = rb.Velocity;
-                    float vn = Vector3.Dot(vel, n);
-                    if (vn < 0f) rb.SetVelocityQuiet(rb.ApplyPositionConstraints(vel - n * vn));
+                    if (Resolve(rb, n, depth * share)) any = true;
                     if (otherBody != null && invB > 0f)
                     {
                         otherBody.WakeUp();
-                        var pushB = otherBody.ApplyPositionConstraints(-n * (depth * (1f - share)));
-                        if (pushB != Vector3.Zero)
-                        {
-                            Translate(otherBody, pushB);
-                            any = true;
-                        }
-                        var vb = otherBody.Velocity;
-                        float vbn = Vector3.Dot(vb, -n);
-                        if (vbn < 0f) otherBody.SetVelocityQuiet(otherBody.ApplyPositionConstraints(vb + n * vbn));
+                        if (Resolve(otherBody, -n, depth * (1f - share))) any = true;
                     }
                 }
             }
             if (!any) break;
         }
+    }
+
+    /// <summary>
+    /// Pushes a body out along <paramref name="n"/> by <paramref name="depth"/> and takes away its velocity into the
+    /// contact. With frozen axes the push runs along the free ones, far enough to clear the same depth.
+    /// </summary>
+    private static bool Resolve(Rigidbody rb, Vector3 n, float depth)
+    {
+        var f = rb.ApplyPositionConstraints(n);
+        float len = f.Length();
+        if (len < 1e-4f) return false;
+        f /= len;
+        var vel = rb.Velocity;
+        float vf = Vector3.Dot(vel, f);
+        if (vf < 0f) rb.SetVelocityQuiet(rb.ApplyPositionConstraints(vel - f * vf));
+        if (depth <= 0f) return false;
+        Translate(rb, f * (depth / MathF.Max(len, 0.25f)));
+        return true;
     }
 
     /// <summary>Moves a body's shapes during depenetration; the node follows in ApplyPushes.</summary>

@@ -115,6 +115,24 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_body_held_at_its_height_still_stops_against_a_low_obstacle()
+    {
+        var host = new HeadlessHost();
+        // the kerb's top edge meets the ball on a slope: contact normal (-0.8, 0.6, 0)
+        var kerb = World.Box("Kerb", new Vector3(3, 0.1f, 0), new Vector3(1, 0.2f, 6));
+        var ball = World.Sphere("Ball", new Vector3(0, 0.5f, 0), 0.5f);
+        var rb = World.Body(ball);
+        rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        rb.Velocity = new Vector3(6, 0, 0);
+        var probe = ball.AddComponent<AfterStep>();
+        host.Step(40);
+        Assert.All(probe.Positions, p => Assert.True(p.X <= 2.1f + 1e-3f, $"left inside the kerb at x = {p.X}"));
+        Assert.Equal(0.5f, ball.Position.Y, 4);
+        Assert.InRange(ball.Position.X, 2.07f, 2.101f); // stopped at the kerb, not short of it
+        Assert.Equal(0f, rb.Velocity.X, 3);
+    }
+
+    [Fact]
     public void Two_equal_dynamic_bodies_share_the_push()
     {
         var host = new HeadlessHost();
