@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pellun.Engine;
 using Pellun.Render;
-using Pellun.Render.Text;
 using Color = Pellun.Engine.Color;
 
 namespace Pellun.Desktop;
@@ -110,26 +109,25 @@ internal sealed class DemoScene
         pl.Intensity = 0.35f;
         lamp.Position = new Vector3(10, 3, 9);
 
-        var demo = new DemoScene();
-        window.AfterScene += demo.DrawOverlay;
-        return demo;
+        var sfx = camNode.AddComponent<AudioSource>();
+        sfx.PlayOnAwake = false;
+        DemoUi.Build(mover, sfx, PopSound());
+        return new DemoScene();
     }
 
-    private void DrawOverlay()
+    /// <summary>A short rising blip.</summary>
+    private static AudioClip PopSound()
     {
-        var fonts = FontCache.Shared;
-        float scale = Screen.Height / 720f;
-        var white = new Raylib_cs.Color(255, 255, 255, 255);
-        var shadow = new Raylib_cs.Color(30, 40, 70, 180);
-        DrawShadowed(fonts, BestScoreLabel + "128", new Vector2(24, 18) * scale, 34 * scale, white, shadow);
-        var size = fonts.Measure(FirstBloodLabel, 46 * scale);
-        DrawShadowed(fonts, FirstBloodLabel, new Vector2((Screen.Width - size.X) / 2, 90 * scale), 46 * scale, new Raylib_cs.Color(255, 215, 80, 255), shadow);
-    }
-
-    private static void DrawShadowed(FontCache f, string text, Vector2 at, float px, Raylib_cs.Color color, Raylib_cs.Color shadow)
-    {
-        f.Draw(text, at + new Vector2(0, px * 0.07f), px, shadow);
-        f.Draw(text, at, px, color);
+        const int rate = 22050;
+        var s = new float[rate / 6];
+        double phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / s.Length;
+            phase += 2 * Math.PI * (420 + 900 * t) / rate;
+            s[i] = (float)Math.Sin(phase) * 0.5f * (1 - t) * MathF.Min(1, i / 200f);
+        }
+        return AudioClip.Create("pop", s, 1, rate);
     }
 
     private static Node Prop(string name, Mesh mesh, Vector3 at, bool shadow, Color? tint = null)

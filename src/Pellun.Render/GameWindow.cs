@@ -180,7 +180,7 @@ public sealed class GameWindow : IDisposable
         _open = false;
         _audio?.Dispose();
         _scene?.Dispose();
-        FontCache.Shared.Dispose();
+        FontCache.DisposeShared();
         Raylib.CloseWindow();
     }
 }

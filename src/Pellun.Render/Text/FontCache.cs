@@ -64,6 +64,13 @@ public sealed unsafe class FontCache : IDisposable
         }
     }
 
+    /// <summary>Frees the shared cache's textures (the window does this before it closes).</summary>
+    internal static void DisposeShared()
+    {
+        s_shared?.Dispose();
+        s_shared = null;
+    }
+
     /// <summary>Replaces the shared cache (the window does this once it is open).</summary>
     internal static void SetShared(FontCache cache)
     {
