@@ -34,7 +34,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The enabled rigid body on this node or its nearest ancestor, if any.</summary>
-    public Rigidbody? AttachedRigidbody => PhysicsWorld.FindBody(Node);
+    public Rigidbody? AttachedRigidbody => _registered ? PhysicsWorld.FindBody(Node) : PhysicsWorld.FindBody(Node, registeredOnly: false);
 
     /// <summary>World-space axis-aligned bounds.</summary>
     public Bounds Bounds

@@ -125,13 +125,13 @@ internal static class PhysicsWorld
     }
 
     /// <summary>The enabled rigid body on the node or its nearest ancestor.</summary>
-    internal static Rigidbody? FindBody(Node? node)
+    internal static Rigidbody? FindBody(Node? node, bool registeredOnly = true)
     {
         for (var n = node; n != null; n = n.Parent)
         {
             var comps = n._components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody rb && rb._registered && !rb.IsDestroyed) return rb;
+                if (comps[i] is Rigidbody rb && !rb.IsDestroyed && (registeredOnly ? rb._registered : rb.Enabled)) return rb;
         }
         return null;
     }

@@ -274,4 +274,29 @@ public sealed class BodyTests
         Assert.Equal(new[] { "Zone:TriggerEnter:Guest" }, journal);
         Assert.Same(copy.GetComponent<Rigidbody>(), copy.GetComponent<SphereCollider>()!.AttachedRigidbody);
     }
+
+    [Fact]
+    public void AttachedRigidbody_is_the_nearest_enabled_body_up_the_tree()
+    {
+        var host = new HeadlessHost();
+        var root = new Node("Root");
+        var outer = root.AddComponent<Rigidbody>();
+        var mid = new Node("Mid", root);
+        var inner = mid.AddComponent<Rigidbody>();
+        var leaf = World.Sphere("Leaf", Vector3.Zero, 0.5f, parent: mid).GetComponent<SphereCollider>()!;
+        Assert.Same(inner, leaf.AttachedRigidbody);
+        inner.Enabled = false;
+        Assert.Same(outer, leaf.AttachedRigidbody);
+        Component.DestroyImmediate(outer);
+        Assert.Null(leaf.AttachedRigidbody);
+
+        Node template;
+        using (EngineCore.AssetScope())
+        {
+            template = new Node("Template");
+            template.AddComponent<Rigidbody>();
+            World.Sphere("Part", Vector3.Zero, 0.5f, parent: template);
+        }
+        Assert.Same(template.GetComponent<Rigidbody>(), template.FindChild("Part")!.GetComponent<SphereCollider>()!.AttachedRigidbody);
+    }
 }
