@@ -23,13 +23,13 @@ public static class RichText
 
         // find well-formed tags, then pair them; unpaired ones stay literal
         var tags = new List<Tag>();
+        int end = -1, nextOpen = -1;   // next '>' and next '<' after i, found once each (linear in the text)
         for (int i = 0; i < text.Length; i++)
         {
             if (text[i] != '<') continue;
-            int end = text.IndexOf('>', i + 1);
-            if (end < 0) break;
-            int nextOpen = text.IndexOf('<', i + 1);
-            if (nextOpen >= 0 && nextOpen < end) continue;
+            if (end <= i) { end = text.IndexOf('>', i + 1); if (end < 0) break; }
+            if (nextOpen <= i) { nextOpen = text.IndexOf('<', i + 1); if (nextOpen < 0) nextOpen = text.Length; }
+            if (nextOpen < end) continue;
             if (TryReadTag(text.AsSpan(i + 1, end - i - 1), out var kind, out bool closing, out var color, out float size))
                 tags.Add(new Tag(i, end - i + 1, kind, closing, color, size));
         }

@@ -29,6 +29,17 @@ public sealed class RichTextTests
         => Assert.Equal(expected, Describe(RichText.Parse(input, 20)));
 
     [Fact]
+    public void Long_runs_of_brackets_stay_literal()
+    {
+        string s = new string('<', 50_000) + "b>x</b>" + new string('>', 50_000);
+        var runs = RichText.Parse(s, 10);
+        Assert.Equal(new string('<', 49_999), runs[0].Text);
+        Assert.Equal("x", runs[1].Text);
+        Assert.True(runs[1].Bold);
+        Assert.Equal(s.Length - 7, runs.Sum(r => r.Text.Length));
+    }
+
+    [Fact]
     public void Label_colour_alpha_carries_into_tagged_runs()
     {
         new HeadlessHost();
