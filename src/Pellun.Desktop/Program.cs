@@ -45,8 +45,14 @@ public static class Program
 
         var fonts = FontCache.Shared;
         Console.Error.WriteLine($"[font] {(fonts.Choice != null ? fonts.Choice.Path + " face " + fonts.Choice.FaceIndex : "built-in font")}; " +
-            $"glyphs {fonts.GlyphCount}; missing {fonts.MissingCodepoints.Count}");
+            $"glyphs {fonts.GlyphCount}; missing {fonts.MissingCodepoints.Count}, of them Chinese {fonts.MissingCodepoints.Count(IsChinese)}" +
+            (fonts.MissingCodepoints.Count > 0 ? " (" + string.Join(" ", fonts.MissingCodepoints.Take(12).Select(c => $"U+{c:X4}")) + ")" : ""));
+        var st = window.Scene.LastFrame;
+        Console.Error.WriteLine($"[render] last frame: {st.Renderers} renderers, {st.Culled} culled, {st.DrawCalls} draw calls, " +
+            $"{st.Transparent} see-through, {st.Shadows} shadows, {st.Particles} particles");
         if (cl.ScreenshotPath != null && !window.ScreenshotSaved) return 1;
         return 0;
     }
+
+    private static bool IsChinese(int cp) => cp is >= 0x3000 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 }

@@ -37,6 +37,41 @@ public class WindowSmokeTests
         return (p.ExitCode, errTask.Result + outTask.Result);
     }
 
+    private static int CountPixels(Image img, int x0, int x1, Func<Raylib_cs.Color, bool> match)
+    {
+        int n = 0;
+        for (int y = 0; y < img.Height; y += 4)
+            for (int x = x0; x < x1; x += 4)
+                if (match(Raylib.GetImageColor(img, x, y))) n++;
+        return n;
+    }
+
+    [Fact]
+    public void Demo_shows_the_world_the_right_way_round()
+    {
+        // the demo's road runs at x = -9 and its house stands at x = +10, seen by a camera looking along +z
+        string shot = Path.Combine(Path.GetTempPath(), $"pellun-demo-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        var (code, err) = RunProgram("--demo", "--frames", "5", "--screenshot", shot);
+        Assert.True(code == 0, $"exit code {code}\n{err}");
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            static bool Asphalt(Raylib_cs.Color c) => c.R < 110 && c.G < 115 && c.B < 125 && Math.Abs(c.R - c.B) < 30 && Math.Abs(c.G - c.B) < 30;
+            static bool Roof(Raylib_cs.Color c) => c.R > 180 && c.G is > 80 and < 150 && c.B is > 60 and < 130;
+            int third = img.Width / 3;
+            int roadLeft = CountPixels(img, 0, third, Asphalt), roadRight = CountPixels(img, 2 * third, img.Width, Asphalt);
+            int roofLeft = CountPixels(img, 0, third, Roof), roofRight = CountPixels(img, 2 * third, img.Width, Roof);
+            Assert.True(roadLeft > 500 && roadLeft > 10 * (roadRight + 1), $"road pixels left {roadLeft}, right {roadRight}: the view is mirrored");
+            Assert.True(roofRight > 100 && roofRight > 5 * (roofLeft + 1), $"roof pixels left {roofLeft}, right {roofRight}: the view is mirrored");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            File.Delete(shot);
+        }
+    }
+
     [Fact]
     public void Program_draws_a_coloured_frame_with_chinese_text_and_saves_it()
     {
@@ -69,10 +104,10 @@ public class WindowSmokeTests
         var line = err.Split('\n').LastOrDefault(l => l.StartsWith("[font]", StringComparison.Ordinal));
         Assert.True(line != null, "no font report\n" + err);
         Assert.DoesNotContain("built-in font", line);
-        var m = System.Text.RegularExpressions.Regex.Match(line!, @"glyphs (\d+); missing (\d+)");
+        var m = System.Text.RegularExpressions.Regex.Match(line!, @"glyphs (\d+); missing (\d+), of them Chinese (\d+)");
         Assert.True(m.Success, line);
         Assert.True(int.Parse(m.Groups[1].Value) >= 5, line);
-        Assert.Equal("0", m.Groups[2].Value);
+        Assert.True(m.Groups[3].Value == "0", "Chinese characters could not be drawn: " + line);
         File.Delete(shot);
     }
 }

@@ -27,10 +27,13 @@ internal static class AudioSystem
     /// <summary>Takes the queued one-shots.</summary>
     internal static List<OneShot> DrainOneShots()
     {
+        if (s_oneShots.Count == 0) return s_none;
         var list = new List<OneShot>(s_oneShots);
         s_oneShots.Clear();
         return list;
     }
+
+    private static readonly List<OneShot> s_none = new();
 
     internal static int QueuedOneShots => s_oneShots.Count;
 

@@ -37,7 +37,7 @@ public sealed class Material
         Name = source.Name;
         RenderMode = source.RenderMode;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
-        foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
+        foreach (var kv in source._floats) SetFloat(kv.Key, kv.Value);
     }
 
     public Color Color
@@ -51,7 +51,16 @@ public sealed class Material
     /// <summary>The named colour; white when it was never set.</summary>
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        if (name == "_Rim") RimOrNaN = value;
+        else if (name == "_Emission") Emission = value;
+    }
+
+    // read by the renderer for every drawn object: kept out of the dictionary
+    internal float RimOrNaN { get; private set; } = float.NaN;
+    internal float Emission { get; private set; }
 
     /// <summary>The named value, or <paramref name="fallback"/> when it was never set.</summary>
     public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var f) ? f : fallback;

@@ -79,6 +79,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             else Raylib.StopSound(v.Sound);
         }
         // voices whose source is gone
+        if (_voices.Count == 0) return;
         foreach (var (src, v) in _voices.ToArray())
             if (src.IsDestroyed || !AudioSystem.Sources.Contains(src))
             {

@@ -161,11 +161,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mat != null && mat.IsTransparent)
             {
                 float d = Vector3.DistanceSquared(bounds.Center, eye);
-                _transparent.Add((d, mesh, Pack(world, color), mat.GetFloat("_Rim", RenderSettings.RimStrength), mat.GetFloat("_Emission")));
+                _transparent.Add((d, mesh, Pack(world, color), Rim(mat), mat.Emission));
                 continue;
             }
             color.A = 1f;
-            var key = (mesh.Id, mat?.GetFloat("_Rim", RenderSettings.RimStrength) ?? RenderSettings.RimStrength, mat?.GetFloat("_Emission") ?? 0f);
+            var key = (mesh.Id, Rim(mat), mat?.Emission ?? 0f);
             if (!_opaque.TryGetValue(key, out var entry))
             {
                 entry = (mesh, new List<Matrix4x4>());
@@ -178,6 +178,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var (id, e) in _opaque.ToArray())
                 if (e.Instances.Count == 0) _opaque.Remove(id);
     }
+
+    private static float Rim(Engine.Material? m) => m == null || float.IsNaN(m.RimOrNaN) ? RenderSettings.RimStrength : m.RimOrNaN;
 
     /// <summary>The GL-ordered instance matrix with the tint in its free row.</summary>
     private static Matrix4x4 Pack(Matrix4x4 world, EngineColor tint)
