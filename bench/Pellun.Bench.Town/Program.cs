@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using BrantioFramework.Runtime;
+using com.brantio.pellun;
+using Pellun.Content;
+using Pellun.Content.Characters;
+using Pellun.Content.Town;
+using Pellun.Engine;
+using Pellun.Game.Tests.Actors;
+using Pellun.Render;
+
+namespace Pellun.Bench.Town;
+
+/// <summary>
+/// The full town with seven creatures steered by the autopilot: game logic plus physics per frame
+/// (headless), then frames per second in a 1280x720 window.
+/// Usage: [--seconds S] [--screenshot FILE] [--view follow|high|creatures] [--no-window] [--frames N]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        float seconds = 8f;
+        string? shot = null;
+        string view = "follow";
+        bool window = true;
+        int warm = 240;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seconds": seconds = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--screenshot": shot = args[++i]; break;
+                case "--view": view = args[++i]; break;
+                case "--no-window": window = false; break;
+                case "--frames": warm = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine("Usage: Pellun.Bench.Town [--seconds S] [--screenshot FILE] [--view follow|high|creatures] [--no-window] [--frames N]"); return 2;
+            }
+        }
+
+        // headless: logic and physics only
+        {
+            _ = new HeadlessHost();
+            var world = BuildWorld(view);
+            for (int f = 0; f < 120; f++) EngineCore.Frame(1f / 60f);
+            var sw = new Stopwatch();
+            int frames = 0;
+            var worst = 0.0;
+            var all = Stopwatch.StartNew();
+            // one match: 120 seconds of play
+            while (frames < 7200)
+            {
+                sw.Restart();
+                EngineCore.Frame(1f / 60f);
+                sw.Stop();
+                worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds);
+                frames++;
+                if (frames % 600 == 0) Console.WriteLine($"  t={frames / 60}s level {world.Player.multiple} score {world.Player.gradeSum} props left {Prop.PropDic.Count} at {world.Player.Node.Position} dead {world.Player.IsDeath} stick {Input.GamepadStick}");
+            }
+            double ms = all.Elapsed.TotalMilliseconds / frames;
+            Console.WriteLine($"headless match: {Prop.PropDic.Count} props left, {frames} frames, logic+physics {ms:0.000} ms/frame (worst {worst:0.00} ms), player level {world.Player.multiple}");
+        }
+
+        if (!window) return 0;
+        _ = new HeadlessHost();
+        using var win = new GameWindow(new WindowOptions { FrameRate = -1, Audio = false, Title = "Pellun town benchmark" });
+        win.Open();
+        var w = BuildWorld(view);
+        for (int f = 0; f < warm; f++) win.RunFrame(1f / 60f);
+        Console.WriteLine($"after warm-up: player at {w.Player.Node.Position}, stick {Input.GamepadStick}, touches {Input.TouchCount}, props {Prop.PropDic.Count}");
+        if (shot != null) { win.RunFrame(1f / 60f); win.SaveScreenshot(shot); }
+        var clock = Stopwatch.StartNew();
+        int n = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            win.RunFrame(1f / 60f);
+            n++;
+        }
+        var st = win.Scene.LastFrame;
+        Console.WriteLine($"window 1280x720: {n / clock.Elapsed.TotalSeconds:0.0} fps; renderers {st.Renderers}, culled {st.Culled}, draw calls {st.DrawCalls}, transparent {st.Transparent}; player level {w.Player.multiple}");
+        return 0;
+    }
+
+    private sealed record World(CharacterControl Player);
+
+    private static World BuildWorld(string view)
+    {
+        ContentRoot.RegisterAll();
+        Resources.RootDirectory = ContentRoot.ResourceDirectory;
+        Prop.PropDic.Clear();
+        Prop.EatThings.Clear();
+        CharacterBase.players.Clear();
+        CharacterBase.pellun.Clear();
+
+        var config = Resources.Load<PropConfig>("Config/PropConfig")!;
+        var table = System.Text.Json.JsonSerializer.Deserialize<PropConfig>(
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "PropTable.json")), Resources.JsonOptions)!;
+        float gs = float.Parse(Environment.GetEnvironmentVariable("PELLUN_GRADE_SCALE") ?? "1", CultureInfo.InvariantCulture);
+        foreach (var kv in table.PellunOfConfig)
+        {
+            var v = kv.Value;
+            v.grade = Math.Max(1, (int)MathF.Round(v.grade * gs));
+            config.PellunOfConfig.TryAdd(kv.Key, v);
+        }
+        var ps = Environment.GetEnvironmentVariable("PELLUN_PLAYER_SPEED");
+        if (ps != null) config.playerspeedChanged = float.Parse(ps, CultureInfo.InvariantCulture);
+        Init init;
+        using (EngineCore.AssetScope())
+            init = new Node("Init").AddComponent<Init>();
+        init.PropConfig = config;
+        init.playerInfo = new PlayerInfo();
+        BenchHook.Set(init);
+        UIBase.Instance().GameUI = new Node("Game");
+        UIShow.IsGameUIShow = true;
+        UIShow.IsStart = true;
+
+        var pilotNode = new Node("Autopilot");
+        var camNode = new Node("Main Camera") { Tag = "MainCamera" };
+        var cam = camNode.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.Far = 400f;
+        var sun = new Node("Sun") { Rotation = MathEx.Euler(50f, 35f, 0f) };
+        sun.AddComponent<Light>().Intensity = 1.05f;
+
+        TownBuilder.Build(null);
+
+        var groups = TownBuilder.SpawnGroups;
+        var spots = groups[0];
+        CharacterControl? player = null;
+        for (int k = 0; k < 7; k++)
+        {
+            int skin = k == 0 ? 2 : k;
+            var template = Resources.Load<Node>(CharacterTemplates.PathPrefix + CharacterTemplates.Skins[skin].Name)!;
+            var spot = new Node("Spot" + k) { Position = spots[k] };
+            var copy = Node.Instantiate(template, spot);
+            copy.LocalScale = Vector3.One * config.scale_min;
+            var cc = copy.AddComponent<CharacterControl>();
+            cc.characterTemplate = template;
+            var s = CharacterTemplates.Skins[skin];
+            cc.color = new Color32(s.R, s.G, s.B, 255);
+            var agent = copy.GetComponent<NavMeshAgent>();
+            if (agent != null) Component.DestroyImmediate(agent);
+            if (k == 0)
+            {
+                // the autopilot sets the stick before the steering reads it
+                var pilot = pilotNode.AddComponent<Autopilot>();
+                pilot.Player = cc;
+                var move = copy.AddComponent<Move>();
+                move.characterControl = cc;
+                cc.IsAI = false;
+                cc.maxLevel = config.maxLevel;
+                copy.Tag = "Player";
+                copy.Name = "玩家";
+                player = cc;
+            }
+            else
+            {
+                copy.Tag = "Monster";
+                copy.Name = "对手" + k;
+                copy.AddComponent<BenchWander>();
+            }
+            var label = copy.FindChild("Exp/Text")?.GetComponent<Text>();
+            if (label != null) label.Content = copy.Name;
+        }
+
+        var follow = camNode.AddComponent<CameraSmoothFollow>();
+        follow.rotationDamping = config.rotationDamping;
+        follow.heightDamping = config.heightDamping;
+        follow.target = player!.Node;
+        init.floow = follow;
+        if (view == "high") follow.SetZoom(4f);
+        if (view == "creatures")
+        {
+            follow.Enabled = false;
+            camNode.Position = spots[0] + new Vector3(0, 3.2f, -6.5f);
+            camNode.LookAt(spots[0] + new Vector3(0, 0.8f, 0));
+            for (int k = 1; k < 7; k++) CharacterBase.players[k].Position = spots[0] + new Vector3(-4.5f + k * 1.5f, 0, 2.5f);
+            UIShow.IsStart = false;
+        }
+        return new World(player);
+    }
+}
+
+/// <summary>Moves a rival slowly along a lazy curve, so the scene has motion and contacts.</summary>
+internal sealed class BenchWander : Component
+{
+    private float _phase;
+    protected override void Update()
+    {
+        if (!UIShow.IsStart) return;
+        _phase += Time.DeltaTime * 0.4f;
+        var dir = new Vector3(MathF.Sin(_phase + Node.Name.Length), 0, MathF.Cos(_phase * 0.7f));
+        Node.Position += dir * 3f * Time.DeltaTime;
+        var lyme = Node.FindChild("Lyme");
+        if (lyme != null) lyme.LocalRotation = MathEx.Euler(0, MathEx.YawOf(dir), 0);
+    }
+}
+
+internal sealed class BenchHook : MonoSingleton<Init>
+{
+    public static void Set(Init init) => mInstance = init;
+}
