@@ -17,6 +17,7 @@ namespace Pellun.Render.Ui;
 public static class UiRenderer
 {
     private static UiTextures? s_textures;
+    private static readonly HashSet<Graphic> s_failed = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Graphics drawn in the last frame (for diagnostics).</summary>
     public static int LastDrawnCount { get; private set; }
@@ -52,18 +53,27 @@ public static class UiRenderer
                     }
                     if (item.Clip is { } c && (c.Width <= 0 || c.Height <= 0)) continue;
                     var ctx = new Ctx(item, screenH, textures);
-                    switch (item.Graphic)
+                    try
                     {
-                        case Image img: DrawImage(ctx, img); break;
-                        case Engine.Text text: DrawText(ctx, text); break;
+                        switch (item.Graphic)
+                        {
+                            case Image img: DrawImage(ctx, img); break;
+                            case Engine.Text text: DrawText(ctx, text); break;
+                        }
+                        if (focused != null && focused.IsFocused && focused.CaretVisible && ReferenceEquals(focused.TextComponent, item.Graphic)
+                            && focused.CaretLocalRect() is { } caret)
+                        {
+                            var col = focused.CaretColor;
+                            ctx.Quad(textures.White, caret, new Rect(0, 0, 1, 1), col.WithAlpha(col.A * item.GroupAlpha), Vector2.Zero);
+                        }
+                        drawn++;
                     }
-                    if (focused != null && focused.IsFocused && focused.CaretVisible && ReferenceEquals(focused.TextComponent, item.Graphic)
-                        && focused.CaretLocalRect() is { } caret)
+                    catch (Exception e)
                     {
-                        var col = focused.CaretColor;
-                        ctx.Quad(textures.White, caret, new Rect(0, 0, 1, 1), col.WithAlpha(col.A * item.GroupAlpha), Vector2.Zero);
+                        // one broken element must not take the frame down; say so once per element
+                        if (s_failed.Count > 1000) s_failed.Clear();
+                        if (s_failed.Add(item.Graphic)) EngineLog.Exception(e);
                     }
-                    drawn++;
                 }
             }
         }
@@ -117,6 +127,7 @@ public static class UiRenderer
             var d = Px(new Vector2(r.X, r.YMax), offset);
             float u0 = uv.X, u1 = uv.XMax, v0 = 1f - uv.Y, v1 = 1f - uv.YMax;
             // quads mode as the rest of the 2D drawing, so the texture is not reset by a mode change
+            Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin((int)DrawMode.Quads);
             SetColor(color);
@@ -129,6 +140,7 @@ public static class UiRenderer
         public void Triangles(Texture2D tex, Rect r, List<Vector2> tris, EColor color, Vector2 offset)
         {
             if (color.A <= 0f || tris.Count < 3) return;
+            Rlgl.CheckRenderBatchLimit(tris.Count / 3 * 4);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin((int)DrawMode.Quads);
             SetColor(color);
