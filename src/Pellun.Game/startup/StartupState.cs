@@ -1,0 +1,30 @@
+using BrantioFramework.Runtime;
+using BrantioFramework.Runtime.Ads;
+using BrantioFramework.Runtime.Market;
+using Pellun.Game.Desktop.Ads;
+using Pellun.Game.Platform;
+
+namespace Pellun.Game.Startup;
+
+/// <summary>The start-up and ad stack's process-wide state, put back to a fresh process (tests).</summary>
+internal static class StartupState
+{
+    public static void ResetForTests()
+    {
+        AdConfig.ResetForTests();
+        SplashComponent.ResetForTests();
+        BrantioAdsSDK.ResetForTests();
+        BrantioAdsManager.ResetForTests();
+        BrantioAdsCallback.ResetForTests();
+        BrantioAdsReceiver.ResetForTests();
+        BrantioMarketsManager.ResetForTests();
+        NativeBridge.ResetForTests();
+        TestAdNetwork.ResetForTests();
+        TopOnSdk.ResetForTests();
+        ATVideo.ResetForTests();
+        BuildConfiguration.MarketOverride = null;
+    }
+
+    /// <summary>Puts a configuration in place as if the first lookup had loaded it.</summary>
+    public static void UseAdConfig(AdConfig config) => AdConfig.SetForTests(config);
+}
