@@ -63,10 +63,13 @@ public static class Program
         var stats = window.Scene.LastFrame;
         var sw = Stopwatch.StartNew();
         int frames = 0;
+        double tEngine = 0, tScene = 0, tUi = 0, tPresent = 0;
         while (sw.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose())
         {
             window.RunFrame(1f / 60f);
             frames++;
+            var t = window.LastTimings;
+            tEngine += t.Engine; tScene += t.Scene; tUi += t.Ui; tPresent += t.Present;
         }
         double oursFps = frames / sw.Elapsed.TotalSeconds;
         stats = window.Scene.LastFrame;
@@ -109,6 +112,7 @@ public static class Program
 
         Console.WriteLine($"boxes {boxes} at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, msaa {(msaa ? "4x" : "off")}");
         Console.WriteLine($"our layer : {oursFps,7:0.0} fps  ({stats.Renderers} renderers, {stats.Culled} culled, {stats.DrawCalls} draw calls)");
+        Console.WriteLine($"  per frame: engine {tEngine / frames:0.00} ms, scene {tScene / frames:0.00} ms, ui {tUi / frames:0.00} ms, present {tPresent / frames:0.00} ms");
         Console.WriteLine($"bare raylib: {bareFps,7:0.0} fps  ({boxes} DrawMesh calls)");
         Console.WriteLine($"ratio ours/bare: {oursFps / bareFps:0.00}");
         return 0;

@@ -28,6 +28,9 @@ public sealed class WindowOptions
     public float FixedDelta { get; init; }
 }
 
+/// <summary>Where the last frame's time went, in milliseconds.</summary>
+public readonly record struct FrameTimings(double Engine, double Scene, double Ui, double Present);
+
 /// <summary>
 /// The desktop loop: input, engine frame, 3D scene, UI, joystick ring, end of frame. Closing the
 /// window (or Application.Quit) sends the quit moment and saves the preferences.
@@ -44,6 +47,8 @@ public sealed class GameWindow : IDisposable
 
     public SceneRenderer Scene => _scene ?? throw new InvalidOperationException("The window is not open.");
     public int FramesDrawn { get; private set; }
+    public FrameTimings LastTimings { get; private set; }
+    private readonly Stopwatch _frameClock = new();
     public bool ScreenshotSaved { get; private set; }
 
     public GameWindow(WindowOptions options) => _options = options;
@@ -96,21 +101,29 @@ public sealed class GameWindow : IDisposable
     /// <summary>One frame: input, engine update, drawing, end of frame.</summary>
     public void RunFrame(float dt)
     {
+        _frameClock.Restart();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         InputBridge.Feed();
         EngineCore.BeginFrame(dt);
         _audio?.Update();
+        double engine = _frameClock.Elapsed.TotalMilliseconds;
 
         Raylib.BeginDrawing();
         Scene.Draw();
         AfterScene?.Invoke();
+        Rlgl.DrawRenderBatchActive();
+        double scene = _frameClock.Elapsed.TotalMilliseconds;
         Ui.UiRenderer.Draw();
         DrawJoystick();
         FramesDrawn++;
         bool last = _options.MaxFrames > 0 && FramesDrawn >= _options.MaxFrames;
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        Rlgl.DrawRenderBatchActive();
+        double ui = _frameClock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
         EngineCore.EndFrame();
+        double end = _frameClock.Elapsed.TotalMilliseconds;
+        LastTimings = new FrameTimings(engine, scene - engine, ui - scene, end - ui);
     }
 
     /// <summary>Writes what has been drawn of the current frame as PNG.</summary>

@@ -43,7 +43,10 @@ internal static class Shaders
             vec4 base = vertexColor * tint * colDiffuse;
             if (unlit == 1) { fragColor = base; return; }
 
-            vec3 n = normalize(transpose(inverse(mat3(model))) * vertexNormal);
+            // the inverse transpose of rotation times scale, without inverting: divide by the squared axis scales
+            mat3 m3 = mat3(model);
+            vec3 s2 = vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]));
+            vec3 n = normalize(m3 * (vertexNormal / max(s2, vec3(1e-8))));
             float wrapped = clamp((dot(n, toSun) + 0.2) / 1.2, 0.0, 1.0);
             // soft two-band light: a cartoon look without hard edges
             float band = smoothstep(0.05, 0.35, wrapped) * 0.6 + smoothstep(0.45, 0.85, wrapped) * 0.4;
