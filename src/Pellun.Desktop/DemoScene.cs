@@ -90,6 +90,7 @@ internal sealed class DemoScene
         bodyShape.Radius = 0.55f;
         var burst = blob.AddComponent<ParticleBurst>();
         burst.Color = Color.FromBytes(255, 220, 90);
+        burst.Offset = new Vector3(0, 0.7f, 0);
         var mover = blob.AddComponent<DemoBlob>();
         mover.Body = body;
         mover.Autoplay = LaunchOptions.Autoplay;

@@ -42,6 +42,9 @@ public sealed class ParticleBurst : Component
     /// <summary>0 sends particles in every direction, 1 only upward in a hemisphere.</summary>
     public float Upward { get; set; } = 0.6f;
 
+    /// <summary>Where particles start, in the node's local space.</summary>
+    public Vector3 Offset { get; set; }
+
     public IReadOnlyList<Particle> Particles => _live;
     public int LiveCount => _live.Count;
 
@@ -55,7 +58,7 @@ public sealed class ParticleBurst : Component
     public void Emit(int count, Color color, float speed, float size, float lifetime)
     {
         if (count <= 0 || lifetime <= 0) return;
-        var origin = Node.Position;
+        var origin = Offset == Vector3.Zero ? Node.Position : Node.TransformPoint(Offset);
         for (int i = 0; i < count && _live.Count < MaxParticles; i++)
         {
             var dir = RandomDirection();

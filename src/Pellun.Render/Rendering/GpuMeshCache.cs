@@ -40,30 +40,41 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     // Raylib indexes with 16 bits: larger meshes go up in several parts.
     private static Mesh[] Upload(EngineMesh mesh)
+        => Split(mesh._vertices.Length, mesh._indices, ushort.MaxValue).Select(p => UploadPart(mesh, p.Vertices, p.Indices)).ToArray();
+
+    /// <summary>
+    /// Cuts a triangle list into parts of at most <paramref name="maxVertices"/> vertices each: every part
+    /// lists the source vertices it uses and its triangles indexed into that list.
+    /// </summary>
+    internal static List<(int[] Vertices, int[] Indices)> Split(int vertexCount, int[] indices, int maxVertices)
     {
-        var v = mesh._vertices;
-        var idx = mesh._indices;
-        if (v.Length <= ushort.MaxValue) return new[] { UploadPart(mesh, Enumerable.Range(0, v.Length).ToArray(), idx) };
-        var parts = new List<Mesh>();
+        var parts = new List<(int[], int[])>();
+        if (vertexCount <= maxVertices)
+        {
+            parts.Add((Enumerable.Range(0, vertexCount).ToArray(), indices));
+            return parts;
+        }
         var map = new Dictionary<int, int>();
         var verts = new List<int>();
         var local = new List<int>();
-        for (int t = 0; t < idx.Length; t += 3)
+        for (int t = 0; t + 2 < indices.Length; t += 3)
         {
-            if (verts.Count + 3 > ushort.MaxValue)
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (!map.ContainsKey(indices[t + k])) fresh++;
+            if (verts.Count + fresh > maxVertices)
             {
-                parts.Add(UploadPart(mesh, verts.ToArray(), local.ToArray()));
+                parts.Add((verts.ToArray(), local.ToArray()));
                 map.Clear(); verts.Clear(); local.Clear();
             }
             for (int k = 0; k < 3; k++)
             {
-                int g = idx[t + k];
+                int g = indices[t + k];
                 if (!map.TryGetValue(g, out int l)) { l = verts.Count; map[g] = l; verts.Add(g); }
                 local.Add(l);
             }
         }
-        if (local.Count > 0) parts.Add(UploadPart(mesh, verts.ToArray(), local.ToArray()));
-        return parts.ToArray();
+        if (local.Count > 0) parts.Add((verts.ToArray(), local.ToArray()));
+        return parts;
     }
 
     private static Mesh UploadPart(EngineMesh mesh, int[] vertexIds, int[] indices)
