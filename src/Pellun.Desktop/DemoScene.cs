@@ -112,8 +112,24 @@ internal sealed class DemoScene
 
         var sfx = camNode.AddComponent<AudioSource>();
         sfx.PlayOnAwake = false;
-        DemoUi.Build(mover, sfx, PopSound());
+        mover.Sfx = sfx;
+        mover.PopClip = PopSound();
+        // a soft looping hum keeps a playing source alive for the audio output
+        var hum = lamp.AddComponent<AudioSource>();
+        hum.Clip = HumSound();
+        hum.Loop = true;
+        hum.Volume = 0.15f;
+        hum.Play();
+        DemoUi.Build(mover);
         return new DemoScene();
+    }
+
+    private static AudioClip HumSound()
+    {
+        const int rate = 22050;
+        var s = new float[rate];
+        for (int i = 0; i < s.Length; i++) s[i] = (float)(Math.Sin(2 * Math.PI * 110 * i / rate) * 0.2 + Math.Sin(2 * Math.PI * 165 * i / rate) * 0.1);
+        return AudioClip.Create("hum", s, 1, rate);
     }
 
     /// <summary>A short rising blip.</summary>
@@ -200,6 +216,16 @@ internal sealed class DemoBlob : Component
     private float _yaw;
     private int _waypoint;
     public bool Autoplay;
+    public AudioSource? Sfx;
+    public AudioClip? PopClip;
+
+    /// <summary>Confetti, a blip and a little shake.</summary>
+    public void Pop()
+    {
+        GetComponent<ParticleBurst>()?.Emit(40);
+        Sfx?.PlayOneShot(PopClip);
+        CameraShake.Shake(0.2f, 0.1f);
+    }
 
     // a walk around the see-through wall and back, for unattended runs
     private static readonly Vector3[] s_route = { new(5, 0, 4), new(5, 0, 12), new(0, 0, 12.5f), new(-5, 0, 12), new(-5, 0, 3), new(0, 0, 0) };
@@ -238,7 +264,7 @@ internal sealed class DemoBlob : Component
             Body.LocalScale = new Vector3(1 + s * 0.6f, 1 - s, 1 + s * 0.6f);
             Body.LocalPosition = new Vector3(0, MathF.Max(0, MathF.Sin(_phase)) * k * 1.5f, 0);
         }
-        if (Input.GetKeyDown(Key.Space) || Time.FrameCount == 2) GetComponent<ParticleBurst>()?.Emit(40);
+        if (Input.GetKeyDown(Key.Space) || Time.FrameCount == 2) Pop();
     }
 }
 

@@ -9,7 +9,7 @@ internal static class DemoUi
 {
     private static readonly Color Ink = Color.FromBytes(40, 28, 64, 220);
 
-    public static void Build(DemoBlob blob, AudioSource sfx, AudioClip pop)
+    public static void Build(DemoBlob blob)
     {
         var ui = new Node("UI");
         ui.AddComponent<RectTransform>().SizeDelta = new Vector2(1920, 1080);
@@ -33,12 +33,7 @@ internal static class DemoUi
         var button = btn.AddComponent<Button>();
         button.TargetGraphic = face;
         button.Transition = SelectableTransition.Scale;
-        button.OnClick.AddListener(() =>
-        {
-            blob.GetComponent<ParticleBurst>()?.Emit(40);
-            sfx.PlayOneShot(pop);
-            CameraShake.Shake(0.2f, 0.1f);
-        });
+        button.OnClick.AddListener(blob.Pop);
 
         // speed slider with a caption
         var sliderNode = Rect(ui, "Speed", new Vector2(0, 0), new Vector2(60, 70), new Vector2(460, 44));

@@ -6,7 +6,9 @@ namespace Pellun.Desktop.Tests;
 /// <summary>Runs the real program in a window (under Xvfb when there is no display) and looks at its last frame.</summary>
 public class WindowSmokeTests
 {
-    private static (int Code, string Err) RunProgram(params string[] args)
+    private static (int Code, string Err) RunProgram(params string[] args) => RunProgramWithHome(null, args);
+
+    private static (int Code, string Err) RunProgramWithHome(string? home, params string[] args)
     {
         string dll = typeof(Program).Assembly.Location;
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -25,6 +27,7 @@ public class WindowSmokeTests
         }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (home != null) psi.Environment["HOME"] = home;
         psi.Environment["PELLUN_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "pellun-smoke-" + Environment.ProcessId);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the program");
         var errTask = p.StandardError.ReadToEndAsync();
@@ -52,8 +55,13 @@ public class WindowSmokeTests
         // the demo's road runs at x = -9 and its house stands at x = +10, seen by a camera looking along +z
         string shot = Path.Combine(Path.GetTempPath(), $"pellun-demo-{Environment.ProcessId}.png");
         File.Delete(shot);
-        var (code, err) = RunProgram("--demo", "--frames", "5", "--screenshot", shot);
+        // with ALSA's null device as the default output, the sounds go through the real audio path
+        string home = Path.Combine(Path.GetTempPath(), "pellun-alsa-" + Environment.ProcessId);
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var (code, err) = RunProgramWithHome(home, "--demo", "--frames", "20", "--screenshot", shot);
         Assert.True(code == 0, $"exit code {code}\n{err}");
+        Assert.DoesNotContain("No audio device", err);
         var img = Raylib.LoadImage(shot);
         try
         {

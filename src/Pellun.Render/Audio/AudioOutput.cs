@@ -12,6 +12,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     private sealed class Voice
     {
         public Sound Sound;
+        public int ClipId;
         public int PlayCount;
         public bool Paused;
     }
@@ -19,6 +20,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     private readonly Dictionary<int, Sound> _clips = new();           // clip id -> sound with the data
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sound> _oneShots = new();
+    private const int MaxOneShots = 32;
 
     public bool Enabled { get; }
 
@@ -45,6 +47,7 @@ internal sealed unsafe class AudioOutput : IDisposable
 
         foreach (var shot in AudioSystem.DrainOneShots())
         {
+            if (shot.Clip.Samples == 0 || _oneShots.Count >= MaxOneShots) continue;
             var sound = Raylib.LoadSoundAlias(SoundFor(shot.Clip));
             Raylib.SetSoundVolume(sound, shot.Volume);
             Raylib.SetSoundPitch(sound, shot.Pitch);
@@ -60,12 +63,21 @@ internal sealed unsafe class AudioOutput : IDisposable
 
         foreach (var src in AudioSystem.Sources)
         {
-            if (src.Clip == null || src.IsDestroyed) continue;
-            if (!_voices.TryGetValue(src, out var v))
+            if (src.Clip == null || src.IsDestroyed || src.Clip.Samples == 0) continue;
+            if (_voices.TryGetValue(src, out var v) && v.ClipId != src.Clip.Id)
+            {
+                // the clip was swapped: the next play starts the new one
+                Raylib.StopSound(v.Sound);
+                Raylib.UnloadSoundAlias(v.Sound);
+                _voices.Remove(src);
+                v = null;
+                if (src.IsPlaying) { v = NewVoice(src); v.PlayCount = src.PlayCount - 1; }
+            }
+            if (v == null)
             {
                 if (!src.IsPlaying) continue;
-                v = new Voice { Sound = Raylib.LoadSoundAlias(SoundFor(src.Clip)), PlayCount = src.PlayCount - 1 };
-                _voices[src] = v;
+                v = NewVoice(src);
+                v.PlayCount = src.PlayCount - 1;
             }
             Raylib.SetSoundVolume(v.Sound, src.Mute ? 0f : src.Volume);
             Raylib.SetSoundPitch(v.Sound, src.Pitch);
@@ -87,6 +99,13 @@ internal sealed unsafe class AudioOutput : IDisposable
                 Raylib.UnloadSoundAlias(v.Sound);
                 _voices.Remove(src);
             }
+    }
+
+    private Voice NewVoice(AudioSource src)
+    {
+        var v = new Voice { Sound = Raylib.LoadSoundAlias(SoundFor(src.Clip!)), ClipId = src.Clip!.Id };
+        _voices[src] = v;
+        return v;
     }
 
     private Sound SoundFor(AudioClip clip)
