@@ -10,6 +10,10 @@ public static class GameUiBuilder
 {
     public static readonly Vector2 Reference = new(1920, 1080);
 
+    /// <summary>
+    /// Every screen is built active (the start of the match flow finds controls by scene path, which sees
+    /// active nodes only); the first screen switch shows the start screen alone. Overlays start hidden.
+    /// </summary>
     public static Node Build(Node scene)
     {
         var ui = new Node("UI", scene);
@@ -184,7 +188,6 @@ public static class GameUiBuilder
         who.RichText = false;
         Label(reborn, "Tip", "马上复活…", 40, Color.FromBytes(255, 230, 160), TextAnchor.MiddleCenter, Center, new Vector2(0, -230), new Vector2(800, 60));
         reborn.SetActive(false);
-        game.SetActive(false);
     }
 
     private static void BuildLoading(Node ui)
@@ -213,7 +216,6 @@ public static class GameUiBuilder
         s.Interactable = false;
         s.Transition = SelectableTransition.None;
         Label(load, "Tips", "小提示：只能吞下比你小的东西哦", 36, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 110), new Vector2(1100, 60));
-        load.SetActive(false);
     }
 
     private static void BuildEnd(Node ui)
@@ -236,7 +238,6 @@ public static class GameUiBuilder
         Button(reward, "ReStart", "双倍领取", Blue, Bottom, new Vector2(0, 0), new Vector2(400, 120), 52, 48);
         Button(end, "ReStart", "继续", Orange, Bottom, new Vector2(-260, 60), new Vector2(400, 120), 56, 48)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
-        end.SetActive(false);
     }
 
     private static void BuildSkinChooser(Node ui)
@@ -275,7 +276,6 @@ public static class GameUiBuilder
         }
         Button(view, "Return", "返回", Blue, TopRight, new Vector2(-40, -28), new Vector2(200, 90), 44, 40)
             .Node.GetComponent<RectTransform>()!.Pivot = TopRight;
-        skin.SetActive(false);
     }
 
     private static void BuildSettings(Node ui)

@@ -16,13 +16,25 @@ internal sealed class MatchWorld : IDisposable
         Host = new HeadlessHost();
         BrantioFramework.Runtime.Game.ClearForTests();
         ResetStatics();
+        EngineLog.ResetExceptionCount();
         Utility.Random.SetSeed(seed);
         CharacterBase.GroupRandom = new Random(seed);
-        ContentRoot.RegisterAll();
-        Resources.RootDirectory = ContentRoot.ResourceDirectory;
+        RegisterContent();
         AutoPilot.Requested = autoplay;
         SceneManager.LoadScene(0);
         Host.Step();
+    }
+
+    /// <summary>Every content module again: the engine reset forgot the registrations.</summary>
+    public static void RegisterContent()
+    {
+        ContentRoot.RegisterAll();
+        Resources.RootDirectory = ContentRoot.ResourceDirectory;
+        var modules = typeof(ContentRoot).Assembly.GetTypes()
+            .Where(t => typeof(IContentModule).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (IContentModule)Activator.CreateInstance(t)!)
+            .OrderBy(m => m.Order).ThenBy(m => m.GetType().FullName, StringComparer.Ordinal);
+        foreach (var m in modules) m.Register();
     }
 
     public UIBase UI => MonoSingleton<UIBase>.Instance();
