@@ -1,3 +1,5 @@
+using com.brantio.pellun;
+using Pellun.Content;
 using Pellun.Engine;
 
 namespace Pellun.Desktop;
@@ -10,12 +12,25 @@ internal static class GameEntry
     {
         RegisterContent();
         if (!SceneManager.IsRegistered(0)) return false;
+        try
+        {
+            GameDataCheck.CheckAll(CharacterBase.SkinCount);
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("[content] " + e.Message);
+            Console.Error.WriteLine("[content] The game cannot start with this content.");
+            Environment.Exit(3);
+        }
+        AutoPilot.Requested = LaunchOptions.Autoplay;
+        if (LaunchOptions.Seed is int seed)
+        {
+            BrantioFramework.Runtime.Utility.Random.SetSeed(seed);
+            CharacterBase.GroupRandom = new Random(seed);
+        }
         SceneManager.LoadScene(0);
         return true;
     }
 
-    private static void RegisterContent()
-    {
-        // The content's registration entry point is called here once it exists.
-    }
+    private static void RegisterContent() => ContentRoot.RegisterAll();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pellun.Content.Town;
 using Pellun.Engine;
 
 namespace Pellun.Content.Scenes;
@@ -16,34 +17,22 @@ public static class GameplayScene
         BuildLights();
     }
 
-    private static void BuildTown()
-    {
-        var town = new Node("CartoonTown");
-        var ground = new Node("Ground", town) { Tag = "Floor" };
-        ground.LocalScale = new Vector3(180f, 1f, 180f);
-        var r = ground.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.Plane;
-        r.SharedMaterial = new Material("Grass", Color.FromBytes(110, 200, 95));
-        var col = ground.AddComponent<BoxCollider>();
-        col.Center = new Vector3(0, -0.5f, 0);
-        col.Size = new Vector3(1f, 1f, 1f);
-        new Node("MoveCar", town);
-        RenderSettings.SkyColor = Color.FromBytes(150, 210, 255);
-        RenderSettings.HorizonColor = Color.FromBytes(210, 235, 255);
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = Color.FromBytes(190, 225, 255);
-        RenderSettings.FogStart = 120f;
-        RenderSettings.FogEnd = 320f;
-    }
+    private static void BuildTown() => TownBuilder.Build(null);
 
     /// <summary>Where the showcase model stands on its stage: in the view of both showcase camera poses.</summary>
-    public static readonly Vector3 Spot = new(0f, 0f, 34f);
+    public static readonly Vector3 Spot = new(-9.2f, 0f, 29.5f);
+
+    /// <summary>Size of the showcase stand-in relative to a creature in the town.</summary>
+    public const float ModelScale = 2.6f;
+
+    /// <summary>Height of the stand: both showcase camera poses see the model on it.</summary>
+    public const float StandHeight = 3.4f;
 
     /// <summary>The stage the start screen looks at: a pedestal and its own camera.</summary>
     private static void BuildShowcase()
     {
         var stage = new Node("PlayerBorn") { LocalPosition = new Vector3(0, 0, 300) };
-        var pedestal = new Node("Pedestal", stage) { LocalScale = new Vector3(6f, 0.6f, 6f), LocalPosition = Spot + new Vector3(0, 0.3f, 0) };
+        var pedestal = new Node("Pedestal", stage) { LocalScale = new Vector3(5f, StandHeight, 5f), LocalPosition = Spot + new Vector3(0, StandHeight / 2f, 0) };
         var pr = pedestal.AddComponent<MeshRenderer>();
         pr.Mesh = Mesh.CreateCylinder(40, 0.5f, 0.46f);
         pr.SharedMaterial = new Material("Pedestal", Color.FromBytes(255, 214, 120));
@@ -55,7 +44,7 @@ public static class GameplayScene
         var fr = floor.AddComponent<MeshRenderer>();
         fr.Mesh = Mesh.Plane;
         fr.SharedMaterial = new Material("ShowcaseFloor", Color.FromBytes(120, 200, 110));
-        var model = new Node("Model", stage) { LocalPosition = Spot + new Vector3(0, 0.6f, 0) };
+        var model = new Node("Model", stage) { LocalPosition = Spot + new Vector3(0, StandHeight, 0), LocalScale = new Vector3(ModelScale), LocalRotation = MathEx.Euler(0, 240f, 0) };
         model.AddComponent<com.brantio.pellun.ShowModel>();
 
         var cam = new Node("Camera", stage)
@@ -64,7 +53,7 @@ public static class GameplayScene
             LocalRotation = MathEx.Euler(8.433f, 62.963f, 0f),
         };
         var c = cam.AddComponent<Camera>();
-        c.FieldOfView = 40f;
+        c.FieldOfView = 50f;
         c.BackgroundColor = Color.FromBytes(150, 210, 255);
     }
 

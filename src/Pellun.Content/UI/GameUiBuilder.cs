@@ -78,7 +78,7 @@ public static class GameUiBuilder
 
         // Best score pill
         var gradeBg = Panel(start, "GradeBg", Top, new Vector2(0, -230), new Vector2(520, 86), new Color(0.15f, 0.1f, 0.35f, 0.55f), 43, shadow: false);
-        var grade = Label(gradeBg, "Grade", string.Format(UIShow.MaxGradeFormat, 0), 40, Color.White, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(520, 86));
+        var grade = Label(gradeBg, "Grade", string.Format(UIShow.MaxGradeShown, 0), 40, Color.White, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(520, 86));
         grade.RichText = true;
 
         // Settings gear
@@ -146,7 +146,7 @@ public static class GameUiBuilder
         var endTime = Rect(gameIn, "EndTime", Center, new Vector2(0, 140), new Vector2(400, 320));
         Label(endTime, "Time_Big", "5", 280, Color.FromBytes(255, 90, 80), TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(400, 320));
 
-        var kill = Panel(gameIn, "Kill", Top, new Vector2(250, -38), new Vector2(170, 80), new Color(0.12f, 0.08f, 0.3f, 0.6f), 40, shadow: false);
+        var kill = Panel(gameIn, "Kill", Top, new Vector2(270, -38), new Vector2(170, 80), new Color(0.12f, 0.08f, 0.3f, 0.6f), 40, shadow: false);
         kill.GetComponent<RectTransform>()!.Pivot = Top;
         Label(kill, "KillNumber", "0杀", 46, Color.FromBytes(255, 120, 110), TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(170, 80));
 
@@ -243,12 +243,12 @@ public static class GameUiBuilder
     private static void BuildSkinChooser(Node ui)
     {
         var skin = Stretch(ui, "SkinChange");
-        var view = Panel(skin, "Scroll View", Bottom, new Vector2(0, 30), new Vector2(1500, 430), new Color(1f, 0.99f, 0.96f, 0.95f), 48);
+        var view = Panel(skin, "Scroll View", Bottom, new Vector2(0, 30), new Vector2(1500, 500), new Color(1f, 0.99f, 0.96f, 0.95f), 48);
         view.GetComponent<RectTransform>()!.Pivot = Bottom;
-        Label(view, "Title", "选择皮肤", 52, Ink, TextAnchor.MiddleCenter, Top, new Vector2(0, -48), new Vector2(600, 70), outline: false);
-        var viewport = Rect(view, "Viewport", Bottom, new Vector2(0, 30), new Vector2(1420, 310), Bottom);
+        Label(view, "Title", "选择皮肤", 52, Ink, TextAnchor.MiddleCenter, Top, new Vector2(0, -60), new Vector2(600, 70), outline: false);
+        var viewport = Rect(view, "Viewport", Bottom, new Vector2(0, 24), new Vector2(1420, 350), Bottom);
         viewport.AddComponent<RectMask>();
-        var content = Rect(viewport, "Content", TopLeft, Vector2.Zero, new Vector2(1420, 310), TopLeft);
+        var content = Rect(viewport, "Content", TopLeft, Vector2.Zero, new Vector2(1420, 350), TopLeft);
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Viewport = viewport.GetComponent<RectTransform>();
         scroll.Content = content.GetComponent<RectTransform>();
@@ -260,21 +260,23 @@ public static class GameUiBuilder
         for (int k = 0; k < CharacterBase.SkinCount; k++)
         {
             int row = k / perRow, col = k % perRow;
-            var pos = new Vector2(col * (w + gap) + w / 2 + 10, -(row * (h + gap) + h / 2 + 4));
+            var pos = new Vector2(col * (w + gap) + w / 2 + 10, -(row * (h + gap) + h / 2 + 14));
             var colour = SkinColours[k];
             var b = Button(content, "Skin" + k, "", PaperDim, TopLeft, pos, new Vector2(w, h), 36, 32);
             b.Node.GetComponent<RectTransform>()!.Pivot = Center;
             var mark = Stretch(b.Node, "highlight", -8f);
             Fill(mark, Yellow, Rounded(40));
             mark.SiblingIndex = 0;
+            Disc(b.Node, "Rim", Left, new Vector2(70, 6), 104, new Color(0.23f, 0.19f, 0.34f, 0.35f)).GetComponent<RectTransform>()!.Pivot = Center;
             Disc(b.Node, "Blob", Left, new Vector2(70, 6), 96, colour).GetComponent<RectTransform>()!.Pivot = Center;
-            Disc(b.Node, "EyeL", Left, new Vector2(56, 16), 18, Color.White).GetComponent<RectTransform>()!.Pivot = Center;
-            Disc(b.Node, "EyeR", Left, new Vector2(84, 16), 18, Color.White).GetComponent<RectTransform>()!.Pivot = Center;
+            var eye = k == 6 ? Ink : Color.White;
+            Disc(b.Node, "EyeL", Left, new Vector2(56, 16), 18, eye).GetComponent<RectTransform>()!.Pivot = Center;
+            Disc(b.Node, "EyeR", Left, new Vector2(84, 16), 18, eye).GetComponent<RectTransform>()!.Pivot = Center;
             var label = Label(b.Node, "Text", "", 32, Ink, TextAnchor.MiddleCenter, Right, new Vector2(-70, 0), new Vector2(150, 60), outline: false);
             label.RectTransform.Pivot = Center;
             mark.SetActive(false);
         }
-        Button(view, "Return", "返回", Blue, TopRight, new Vector2(-40, -28), new Vector2(200, 90), 44, 40)
+        Button(view, "Return", "返回", Blue, TopRight, new Vector2(-36, -26), new Vector2(200, 90), 44, 40)
             .Node.GetComponent<RectTransform>()!.Pivot = TopRight;
     }
 
@@ -310,13 +312,13 @@ public static class GameUiBuilder
         Label(bg, "VibrationLabel", "震动", 44, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, -270), new Vector2(200, 70), outline: false).RectTransform.Pivot = TopLeft;
         var vib = Rect(bg, "Vibration", TopLeft, new Vector2(270, -268), new Vector2(150, 76), TopLeft);
         Fill(vib, Color.FromBytes(205, 200, 220), Rounded(38), raycast: true);
+        Disc(vib, "Knob", Left, new Vector2(38, 0), 60, Color.White).GetComponent<RectTransform>()!.Pivot = Center;
         var on = Stretch(vib, "On");
-        Fill(on, Green, Rounded(38));
-        Disc(on, "Knob", Right, new Vector2(-38, 0), 60, Color.White).GetComponent<RectTransform>()!.Pivot = Center;
-        var off = Disc(vib, "Knob", Left, new Vector2(38, 0), 60, Color.White);
-        off.GetComponent<RectTransform>()!.Pivot = Center;
+        var onImg = on.AddComponent<Image>();
+        onImg.Sprite = SwitchOnSprite();
+        onImg.RaycastTarget = false;
         var toggle = vib.AddComponent<Toggle>();
-        toggle.Graphic = on.GetComponent<Image>();
+        toggle.Graphic = onImg;
         toggle.SetIsOnWithoutNotify(false);
 
         Button(bg, "Exit", "退出游戏", Color.FromBytes(240, 96, 96), Bottom, new Vector2(0, 50), new Vector2(360, 110), 46, 44)
@@ -324,6 +326,23 @@ public static class GameUiBuilder
         var close = Button(bg, "Return", "×", Color.FromBytes(240, 96, 96), TopRight, new Vector2(20, 20), new Vector2(100, 100), 64, 50);
         close.Node.GetComponent<RectTransform>()!.Pivot = TopRight;
         settings.SetActive(false);
+    }
+
+    /// <summary>A green switch track with its knob at the right, in one picture.</summary>
+    private static Sprite SwitchOnSprite()
+    {
+        var s = SpriteFactory.RoundedRect(150, 76, 38, Green, name: "ui.switch.on");
+        s.Border = System.Numerics.Vector4.Zero;
+        const float cx = 112f, cy = 38f, r = 30f;
+        for (int y = 0; y < s.Height; y++)
+            for (int x = 0; x < s.Width; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                float a = Math.Clamp(r - d + 0.5f, 0f, 1f);
+                if (a > 0f) s.SetPixel(x, y, Color.Lerp(s.GetPixel(x, y), Color.White, a));
+            }
+        s.MarkChanged();
+        return s;
     }
 
     /// <summary>The competitors' colours, for the skin swatches.</summary>

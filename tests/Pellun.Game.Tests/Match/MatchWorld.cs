@@ -20,6 +20,9 @@ internal sealed class MatchWorld : IDisposable
         Utility.Random.SetSeed(seed);
         CharacterBase.GroupRandom = new Random(seed);
         RegisterContent();
+        // Tables cached by earlier tests may come from another resource folder.
+        Database.Forget<NameDatabase>();
+        Database.Forget<TierDatabase>();
         AutoPilot.Requested = autoplay;
         SceneManager.LoadScene(0);
         Host.Step();

@@ -27,6 +27,8 @@ public class Init : MonoSingleton<Init>
 
     protected override void Awake()
     {
+        // The bootstrap of the scene being built is the instance, whatever an earlier world left behind.
+        mInstance = this;
         GameDataCheck.CheckAll(CharacterBase.SkinCount);
         playerInfo = LoadProfile();
         camera_main = Node.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();

@@ -7,4 +7,11 @@ public class LocationIndicator : Component
 {
     public Node? TargetToIndicate;
     public Color32 color;
+
+    protected override void Start()
+    {
+        // Stays hidden until it is placed at the screen's edge.
+        var img = Node.GetComponent<Image>();
+        if (img != null) img.Enabled = false;
+    }
 }

@@ -16,6 +16,9 @@ public partial class UIShow : Component
     /// <summary>The best-score line; the three leading code points are part of the authored format.</summary>
     public const string MaxGradeFormat = "\u0617\u0006\u001A最高得分：<size=57>{0}</size>";
 
+    /// <summary>What is drawn: the leading code points are invisible marks no font carries, so they are left out.</summary>
+    public static readonly string MaxGradeShown = MaxGradeFormat.TrimStart('\u0617', '\u0006', '\u001A');
+
     public const int NameLimit = 6;
 
     public LoadingAnimation? anLoading;
@@ -88,7 +91,7 @@ public partial class UIShow : Component
         {
             loadInterstitialAd();
             InitVideoAd();
-            if (MaxGrade != null) MaxGrade.Content = string.Format(MaxGradeFormat, init.playerInfo!.MaxGrade);
+            if (MaxGrade != null) MaxGrade.Content = string.Format(MaxGradeShown, init.playerInfo!.MaxGrade);
             if (DoubleReward != null) DoubleReward.Interactable = true;
             if (reStart != null) reStart.Interactable = true;
             ui.ChooseUI(ui.StartUI);
@@ -132,9 +135,10 @@ public partial class UIShow : Component
                 IsRun = true;
                 foreach (var c in CharacterBase.pellun)
                 {
-                    if (!c.IsAlive()) continue;
-                    var label = c.Node.FindChild("Exp/Text")?.GetComponent<Text>();
-                    if (label != null) label.Content = c.Node.Name;
+                    if (!c.IsAlive() || c.playerName == null) continue;
+                    // Names are shown as typed, never as markup.
+                    c.playerName.RichText = false;
+                    c.playerName.Content = c.Node.Name;
                 }
             }
             time -= Time.DeltaTime;

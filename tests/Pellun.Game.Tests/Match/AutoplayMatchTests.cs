@@ -1,0 +1,40 @@
+using com.brantio.pellun;
+using Pellun.Engine;
+
+namespace Pellun.Game.Tests.Match;
+
+public class AutoplayMatchTests
+{
+    [Fact]
+    public void The_autopilot_plays_from_the_start_button_to_the_end_screen_and_into_the_next_match()
+    {
+        using var w = new MatchWorld(seed: 5, autoplay: true);
+        var pilot = EngineCore.FindObjectOfType<AutoPilot>()!;
+        Assert.NotNull(pilot);
+
+        Assert.True(w.Host.RunUntil(() => UIShow.IsGameUIShow, 600), "the match screen never opened");
+        Assert.Equal(1, pilot.MatchesStarted);
+        var me = w.Init.player!;
+        var start = me.Node.Position;
+
+        Assert.True(w.Host.RunUntil(() => UIShow.IsEndUIShow, 60 * 130), "the match never ended");
+        Assert.True(w.UI.EndUI!.ActiveSelf);
+        Assert.True(UIShow.IsStart);
+        Assert.True(System.Numerics.Vector3.Distance(start, me.Node.Position) > 5f, "the player never moved");
+        Assert.True(me.gradeSum > 0, "the autopilot swallowed nothing");
+        Assert.Equal(me.gradeSum, w.Spawner.grade[me.Node]);
+        Assert.Equal(0, EngineLog.ExceptionCount);
+
+        // It leaves the end screen by itself; the next start screen comes up clean and a second match starts.
+        Assert.True(w.Host.RunUntil(() => w.UI.StartUI!.ActiveSelf, 60 * 10), "the start screen never came back");
+        Assert.Empty(CharacterBase.players);
+        Assert.Empty(CharacterBase.pellun);
+        Assert.Empty(w.Spawner.grade);
+        Assert.Equal(1, CharacterBase.Sum);
+        Assert.True(w.Host.RunUntil(() => UIShow.IsGameUIShow, 600), "the second match never opened");
+        Assert.Equal(2, pilot.MatchesStarted);
+        Assert.Equal(7, CharacterBase.players.Count);
+        Assert.Equal(7, Node.FindAllWithTag("Monster").Length + Node.FindAllWithTag("Player").Length);
+        Assert.Equal(0, EngineLog.ExceptionCount);
+    }
+}

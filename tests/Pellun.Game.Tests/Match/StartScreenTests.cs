@@ -1,0 +1,85 @@
+using com.brantio.pellun;
+using Pellun.Engine;
+
+namespace Pellun.Game.Tests.Match;
+
+public class StartScreenTests
+{
+    [Theory]
+    [InlineData("一二三四五六七八", "一二三四五六")]
+    [InlineData("<b>Bob</b>", "<b>Bob")]
+    [InlineData("阿呆", "阿呆")]
+    [InlineData("abcdef", "abcdef")]
+    public void The_name_is_cut_to_six_characters_kept_and_shown_literally(string typed, string kept)
+    {
+        using var w = new MatchWorld();
+        w.Host.Step(2);
+        var field = w.Flow.inputText!;
+        Assert.False(field.TextComponent!.RichText);
+        field.Text = typed;
+        w.PressStart();
+        Assert.Equal(kept, field.Text);
+        Assert.Equal(kept, w.Init.playerInfo!.Name);
+        Assert.Equal(kept, LocalSave.Load<PlayerInfo>("PlayerInfo")!.Name);
+        var player = Node.FindWithTag("Player")!;
+        Assert.Equal(kept, player.Name);
+
+        w.Host.Step(60);
+        var label = player.GetComponent<CharacterControl>()!.playerName!;
+        Assert.Equal(kept, label.Content);
+        Assert.False(label.RichText);
+    }
+
+    [Fact]
+    public void An_empty_name_keeps_the_stored_name_and_writes_nothing()
+    {
+        using var w = new MatchWorld();
+        w.Host.Step(2);
+        w.Flow.inputText!.Text = "";
+        w.PressStart();
+        Assert.Equal("玩家", w.Init.playerInfo!.Name);
+        Assert.False(File.Exists(Path.Combine(w.Data.SaveDir, "PlayerInfo.json")));
+    }
+
+    [Fact]
+    public void Skin_buttons_carry_the_skin_names_and_choosing_one_highlights_it()
+    {
+        using var w = new MatchWorld();
+        w.Host.Step(2);
+        var flow = w.Flow;
+        var names = w.Init.pellunProperty!.PellunName;
+        Assert.Equal(CharacterBase.SkinCount, flow.SkinChoose.Length);
+        Assert.Equal(names, flow.SkinChoose.Select(b => b.Node.FindChild("Text")!.GetComponent<Text>()!.Content));
+        Assert.True(flow.highlights[0].ActiveSelf);
+
+        flow.SkinChange!.OnClick.Invoke();
+        Assert.True(w.UI.SkinChangeChooseButton!.ActiveSelf);
+        Assert.False(w.UI.StartUI!.ActiveSelf);
+        flow.SkinChoose[4].OnClick.Invoke();
+        Assert.Equal(4, w.Init.playerInfo!.Id);
+        Assert.Equal(new[] { 4 }, Enumerable.Range(0, flow.highlights.Count).Where(k => flow.highlights[k].ActiveSelf));
+        w.Host.Step(2);
+        Assert.NotNull(ShowModel.Model);
+        Assert.Equal(CharacterBase.AIPath[4].Split('_')[^1], ShowModel.Model!.Name.Split('_')[^1].Replace("(Clone)", ""));
+
+        flow.Return!.OnClick.Invoke();
+        Assert.True(w.UI.StartUI.ActiveSelf);
+        Assert.False(w.UI.SkinChangeChooseButton.ActiveSelf);
+        w.Host.Run(1.1f);
+        var cam = Node.Find("PlayerBorn/Camera")!;
+        Assert.Equal(new System.Numerics.Vector3(-22.53f, 6.15f, 22.68f), cam.LocalPosition);
+    }
+
+    [Fact]
+    public void A_skin_index_past_the_templates_stores_skin_zero_but_highlights_the_button()
+    {
+        using var w = new MatchWorld();
+        w.Host.Step(2);
+        var flow = w.Flow;
+        flow.highlights.Add(new Node("extra"));
+        flow.SkinChanged(CharacterBase.AIPath.Count);
+        Assert.Equal(0, w.Init.playerInfo!.Id);
+        Assert.True(flow.highlights[CharacterBase.AIPath.Count].ActiveSelf);
+        Assert.Equal(1, flow.highlights.Count(h => h.ActiveSelf));
+    }
+}
