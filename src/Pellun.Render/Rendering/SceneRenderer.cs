@@ -155,7 +155,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             total++;
             var world = r.Node.LocalToWorld;
             var bounds = mesh.Bounds.Transform(world);
-            if (Culling && !frustum.Intersects(bounds)) { culled++; continue; }
+            if (Culling && (!frustum.Intersects(bounds) || FullyFogged(bounds, eye))) { culled++; continue; }
             var mat = r.SharedMaterial;
             var color = mat?.Color ?? EngineColor.White;
             if (mat != null && mat.IsTransparent)
@@ -177,6 +177,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Time.FrameCount % 600 == 0)
             foreach (var (id, e) in _opaque.ToArray())
                 if (e.Instances.Count == 0) _opaque.Remove(id);
+    }
+
+    // wholly past the end of the fog it would come out in the fog colour alone: skip it
+    private static bool FullyFogged(Bounds b, Vector3 eye)
+    {
+        if (!RenderSettings.Fog) return false;
+        var closest = Vector3.Clamp(eye, b.Min, b.Max);
+        return Vector3.DistanceSquared(closest, eye) > RenderSettings.FogEnd * RenderSettings.FogEnd;
     }
 
     private static float Rim(Engine.Material? m) => m == null || float.IsNaN(m.RimOrNaN) ? RenderSettings.RimStrength : m.RimOrNaN;
