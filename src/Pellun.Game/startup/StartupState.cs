@@ -23,6 +23,7 @@ internal static class StartupState
         TopOnSdk.ResetForTests();
         ATVideo.ResetForTests();
         BuildConfiguration.MarketOverride = null;
+        BrantioGame.Game.ResetForTests();
     }
 
     /// <summary>Puts a configuration in place as if the first lookup had loaded it.</summary>

@@ -1,0 +1,143 @@
+using System.Collections;
+using BrantioFramework;
+using BrantioFramework.Runtime;
+using BrantioFramework.Runtime.Market;
+using Pellun.Engine;
+
+namespace BrantioGame;
+
+/// <summary>
+/// The launcher on the framework's root node: before its first frame it keeps every built-in framework component
+/// in a static property and brings the application up (language, market channel, analytics, stored volumes,
+/// vibration), then hides the splash screen 1.5 seconds later.
+/// </summary>
+public sealed class Game : Component
+{
+    public const float SplashSeconds = 1.5f;
+    public const float DefaultMusicVolume = 0.1f;
+    public const float DefaultSoundVolume = 1f;
+
+    public static SettingComponent? Setting { get; private set; }
+    public static LocalizationComponent? Localization { get; private set; }
+    public static ObjectPoolComponent? ObjectPool { get; private set; }
+    public static AntiCheatComponent? AntiCheat { get; private set; }
+    public static AdsComponent? Ads { get; private set; }
+    public static DialogComponent? Dialog { get; private set; }
+    public static SaveComponent? Save { get; private set; }
+    public static AudioComponent? Audio { get; private set; }
+    public static ServerComponent? Server { get; private set; }
+    public static SplashComponent? Splash { get; private set; }
+    public static NotificationComponent? Notification { get; private set; }
+    public static global::ToastComponent? Toast { get; private set; }
+    public static MarketPlatform MarketPlatform { get; private set; }
+
+    /// <summary>Invoked at the end of start-up when set.</summary>
+    public static Action? LauncherCallback;
+
+    public static void Pause() => Setting?.PauseGame();
+
+    public static void Resume() => Setting?.ResumeGame();
+
+    protected override void Start()
+    {
+        InitBuiltinComponents();
+        InitLanguage();
+        InitChannel();
+        InitSettings();
+        StartRoutine(HideSplash());
+        LauncherCallback?.Invoke();
+    }
+
+    private static void InitBuiltinComponents()
+    {
+        Setting = BrantioFramework.Runtime.Game.GetComponent<SettingComponent>();
+        Localization = BrantioFramework.Runtime.Game.GetComponent<LocalizationComponent>();
+        AntiCheat = BrantioFramework.Runtime.Game.GetComponent<AntiCheatComponent>();
+        Ads = BrantioFramework.Runtime.Game.GetComponent<AdsComponent>();
+        ObjectPool = BrantioFramework.Runtime.Game.GetComponent<ObjectPoolComponent>();
+        Dialog = BrantioFramework.Runtime.Game.GetComponent<DialogComponent>();
+        Save = BrantioFramework.Runtime.Game.GetComponent<SaveComponent>();
+        Audio = BrantioFramework.Runtime.Game.GetComponent<AudioComponent>();
+        Server = BrantioFramework.Runtime.Game.GetComponent<ServerComponent>();
+        Splash = BrantioFramework.Runtime.Game.GetComponent<SplashComponent>();
+        Notification = BrantioFramework.Runtime.Game.GetComponent<NotificationComponent>();
+        Toast = BrantioFramework.Runtime.Game.GetComponent<global::ToastComponent>();
+    }
+
+    private static void InitLanguage()
+    {
+        var localization = Localization;
+        if (!Present(localization, nameof(LocalizationComponent))) return;
+        var language = localization!.SystemLanguage;
+        if (!localization.SupportLanguages.Contains(language) || !localization.UseSystemLanguageForFirstLaunch)
+            language = localization.DefaultSupportLanguage;
+        localization.Language = language;
+        Log.Info("Init language settings complete, current language is '{0}'.", language.ToString());
+        localization.LoadLanguageDictionary();
+    }
+
+    private static void InitChannel()
+    {
+        var build = BuildConfiguration.Load();
+        Device.Generation.JudgeDevice();
+        if (build == null)
+        {
+            Log.Error("Build configuration '{0}' is missing; no market SDK is started.", BuildConfiguration.ResourcePath);
+        }
+        else
+        {
+            MarketPlatform = build.MarketPlatform;
+            if (MarketPlatform is MarketPlatform.Mi or MarketPlatform.Oppo or MarketPlatform.Vivo)
+                BrantioMarketsManager.Instance.Init(MarketPlatform, build.AppIdFor(MarketPlatform));
+        }
+        Device.SetLogEnabled(EngineLog.Enabled);
+        Device.Analytics.Init();
+    }
+
+    private static void InitSettings()
+    {
+        var setting = Setting;
+        if (!Present(setting, nameof(SettingComponent))) return;
+        float music = setting!.GetFloat(Constant.Setting.MusicVolume, DefaultMusicVolume);
+        float sound = setting.GetFloat(Constant.Setting.SoundVolume, DefaultSoundVolume);
+        if (Present(Audio, nameof(AudioComponent)))
+        {
+            Audio!.SetVolume(SoundModuleType.Music, music);
+            Audio.SetVolume(SoundModuleType.Sound, sound);
+            Audio.SetVolume(SoundModuleType.UISound, sound);
+        }
+        Device.SetVibratorEnabled(setting.GetBool(Constant.Setting.Vibration, true));
+    }
+
+    private static IEnumerator HideSplash()
+    {
+        yield return new WaitForSeconds(SplashSeconds);
+        if (Present(Splash, nameof(SplashComponent))) Splash!.HideSplash();
+    }
+
+    /// <summary>A start-up step needs its component; a boot scene without it gets a clear error, and the step is skipped.</summary>
+    private static bool Present(Component? component, string name)
+    {
+        if (component.IsAlive()) return true;
+        Log.Error("Built-in component '{0}' is missing from the scene; its start-up step is skipped.", name);
+        return false;
+    }
+
+    internal static void ResetForTests()
+    {
+        Setting = null;
+        Localization = null;
+        ObjectPool = null;
+        AntiCheat = null;
+        Ads = null;
+        Dialog = null;
+        Save = null;
+        Audio = null;
+        Server = null;
+        Splash = null;
+        Notification = null;
+        Toast = null;
+        MarketPlatform = MarketPlatform.None;
+        LauncherCallback = null;
+    }
+}
