@@ -11,8 +11,15 @@ namespace Pellun.Game.Tests.Startup;
 internal sealed class RecordingNativeClass : INativeClass
 {
     public readonly List<(string Method, object?[] Args)> Calls = new();
+    private readonly List<string>? m_Order;
 
-    public void CallStatic(string methodName, params object?[] args) => Calls.Add((methodName, args));
+    public RecordingNativeClass(List<string>? order = null) => m_Order = order;
+
+    public void CallStatic(string methodName, params object?[] args)
+    {
+        Calls.Add((methodName, args));
+        m_Order?.Add("market " + methodName + (args.Length > 0 ? " " + args[0] : ""));
+    }
 
     public IEnumerable<string> Methods => Calls.Select(c => c.Method);
 }

@@ -305,11 +305,12 @@ public sealed class TestAdNetwork
         m_Driver = new Node("TestAdNetwork");
         Node.DontDestroyOnLoad(m_Driver);
         m_Driver.AddComponent<Driver>().Network = this;
-        DriverCreated?.Invoke(m_Driver, this);
+        Overlay = m_Driver.AddComponent<TestAdOverlay>();
+        Overlay.Attach(this);
     }
 
-    /// <summary>Lets the placeholder view attach itself to the network's node when it is made.</summary>
-    internal static event Action<Node, TestAdNetwork>? DriverCreated;
+    /// <summary>The placeholders on the screen, made with the network's node.</summary>
+    public TestAdOverlay? Overlay { get; private set; }
 
     internal static void ResetForTests() => s_Shared = null;
 
