@@ -44,6 +44,17 @@ public static class Program
             _ = new HeadlessHost();
             var world = BuildWorld(view);
             for (int f = 0; f < 120; f++) EngineCore.Frame(1f / 60f);
+            if (Environment.GetEnvironmentVariable("PELLUN_TRIS") == "1")
+            {
+                long total = 0;
+                foreach (var g in Prop.PropDic.GroupBy(p => p.Node.Name).OrderByDescending(g => g.Sum(p => p.mesh!.Mesh!.TriangleCount)))
+                {
+                    long t = g.Sum(p => (long)p.mesh!.Mesh!.TriangleCount);
+                    total += t;
+                    Console.WriteLine($"  {g.Key,-12} x{g.Count(),5}  {g.First().mesh!.Mesh!.TriangleCount,5} tris each, {t,8} in all");
+                }
+                Console.WriteLine($"  all props: {total} triangles");
+            }
             var sw = new Stopwatch();
             int frames = 0;
             var worst = 0.0;
@@ -123,17 +134,23 @@ public static class Program
         var sun = new Node("Sun") { Rotation = MathEx.Euler(50f, 35f, 0f) };
         sun.AddComponent<Light>().Intensity = 1.05f;
 
-        TownBuilder.Build(null);
+        var townRoot = TownBuilder.Build(null);
+        var hide = Environment.GetEnvironmentVariable("PELLUN_HIDE");
+        if (hide != null)
+            foreach (var r in townRoot.GetComponentsInChildren<MeshRenderer>())
+                if (hide.Split(',').Contains(r.Node.Name)) r.Enabled = false;
 
         var groups = TownBuilder.SpawnGroups;
         var spots = groups[0];
         CharacterControl? player = null;
+        var creatures = new List<Node>();
         for (int k = 0; k < 7; k++)
         {
             int skin = k == 0 ? 2 : k;
             var template = Resources.Load<Node>(CharacterTemplates.PathPrefix + CharacterTemplates.Skins[skin].Name)!;
             var spot = new Node("Spot" + k) { Position = spots[k] };
             var copy = Node.Instantiate(template, spot);
+            creatures.Add(copy);
             copy.LocalScale = Vector3.One * config.scale_min;
             var cc = copy.AddComponent<CharacterControl>();
             cc.characterTemplate = template;
@@ -175,7 +192,7 @@ public static class Program
             follow.Enabled = false;
             camNode.Position = spots[0] + new Vector3(0, 3.2f, -6.5f);
             camNode.LookAt(spots[0] + new Vector3(0, 0.8f, 0));
-            for (int k = 1; k < 7; k++) CharacterBase.players[k].Position = spots[0] + new Vector3(-4.5f + k * 1.5f, 0, 2.5f);
+            for (int k = 1; k < 7; k++) creatures[k].Position = spots[0] + new Vector3(-4.5f + k * 1.5f, 0, 2.5f);
             UIShow.IsStart = false;
         }
         return new World(player);

@@ -4,6 +4,9 @@ using static Pellun.Content.Town.Palette;
 
 namespace Pellun.Content.Town;
 
+/// <summary>How far away a kind of prop still draws.</summary>
+public enum DetailClass { None, Small, Medium }
+
 /// <summary>One kind of town prop: its name (the prop-table key), tag and merged low-poly meshes.</summary>
 public sealed class PropKind
 {
@@ -11,6 +14,7 @@ public sealed class PropKind
     public string Tag { get; }
     /// <summary>Rank, points and shrink factor from the prop table; null when the prop is measured.</summary>
     public PropConfigValue? Entry { get; }
+    public DetailClass Detail { get; internal init; }
     private readonly Func<int, Mesh> _build;
     private readonly Mesh?[] _variants;
 
@@ -35,10 +39,15 @@ public sealed class PropKind
 /// <summary>The catalogue of town props, from a flower to a tower.</summary>
 public static class PropKinds
 {
-    private static readonly Lazy<Mesh> s_ball = new(() => Mesh.CreateSphere(8, 5));
-    private static readonly Lazy<Mesh> s_cyl = new(() => Mesh.CreateCylinder(8));
+    private static readonly Lazy<Mesh> s_ball = new(() => Mesh.CreateSphere(6, 4));
+    private static readonly Lazy<Mesh> s_bead = new(() => Mesh.CreateSphere(5, 3));
+    private static readonly Lazy<Mesh> s_cyl = new(() => Mesh.CreateCylinder(7));
+    private static readonly Lazy<Mesh> s_post = new(() => Mesh.CreateCylinder(5));
     private static readonly Lazy<Mesh> s_cone = new(() => Mesh.CreateCylinder(8, 0.5f, 0f));
     private static Mesh Ball => s_ball.Value;
+    private static Mesh Pane => Mesh.Quad;
+    private static Mesh Bead => s_bead.Value;
+    private static Mesh Post => s_post.Value;
     private static Mesh Cyl => s_cyl.Value;
     private static Mesh Cone => s_cone.Value;
 
@@ -67,33 +76,31 @@ public static class PropKinds
     public static readonly PropKind Flower = new("Flower", "Untagged", 5, v =>
         new MeshBuilder()
             .Box(0, 0, 0, 0.06f, 0.32f, 0.06f, Rgb(70, 150, 60))
-            .Box(0.07f, 0.1f, 0, 0.14f, 0.03f, 0.07f, Rgb(90, 175, 70))
-            .Sph(0, 0.38f, 0, 0.26f, 0.14f, 0.26f, Pick(Petals, v))
-            .Sph(0, 0.41f, 0, 0.1f, 0.08f, 0.1f, Rgb(255, 230, 90))
-            .Build("Flower" + v));
+            .Add(Bead, V(0, 0.38f, 0), V(0.28f, 0.14f, 0.28f), Pick(Petals, v))
+            .Box(0, 0.42f, 0, 0.09f, 0.04f, 0.09f, Rgb(255, 230, 90))
+            .Build("Flower" + v)) { Detail = DetailClass.Small };
 
     public static readonly PropKind Hydrant = new("Hydrant", "Untagged", 1, _ =>
         new MeshBuilder()
-            .Cy(0, 0, 0, 0.34f, 0.08f, Darker(Red))
-            .Cy(0, 0.05f, 0, 0.26f, 0.45f, Red)
-            .Sph(0, 0.5f, 0, 0.28f, 0.2f, 0.28f, Red)
-            .Cy(0, 0.56f, 0, 0.08f, 0.08f, Darker(Red))
+            .Box(0, 0, 0, 0.34f, 0.08f, 0.34f, Darker(Red))
+            .Add(Post, V(0, 0.3f, 0), V(0.26f, 0.5f, 0.26f), Red)
+            .Add(Bead, V(0, 0.55f, 0), V(0.28f, 0.2f, 0.28f), Red)
             .Box(0, 0.28f, 0, 0.4f, 0.08f, 0.08f, Darker(Red))
-            .Build("Hydrant"));
+            .Build("Hydrant")) { Detail = DetailClass.Small };
 
     public static readonly PropKind TrafficCone = new("TrafficCone", "Untagged", 1, _ =>
         new MeshBuilder()
             .Box(0, 0, 0, 0.42f, 0.05f, 0.42f, Rgb(240, 110, 40))
             .Co(0, 0.05f, 0, 0.3f, 0.5f, Rgb(255, 130, 40))
             .Cy(0, 0.24f, 0, 0.2f, 0.07f, White)
-            .Build("TrafficCone"));
+            .Build("TrafficCone")) { Detail = DetailClass.Small };
 
     public static readonly PropKind Bin = new("TrashBin", "Untagged", 2, v =>
         new MeshBuilder()
             .Cy(0, 0, 0, 0.5f, 0.72f, v == 0 ? Rgb(60, 150, 90) : Rgb(70, 120, 200))
             .Cy(0, 0.72f, 0, 0.56f, 0.08f, DarkMetal)
             .Box(0, 0.8f, 0, 0.2f, 0.05f, 0.06f, DarkMetal)
-            .Build("TrashBin" + v));
+            .Build("TrashBin" + v)) { Detail = DetailClass.Small };
 
     public static readonly PropKind Mailbox = new("Mailbox", "Untagged", 1, _ =>
         new MeshBuilder()
@@ -101,16 +108,15 @@ public static class PropKinds
             .Box(0, 0.55f, 0, 0.34f, 0.4f, 0.5f, Rgb(60, 110, 210))
             .Box(0, 0.78f, 0.252f, 0.22f, 0.05f, 0.01f, DarkMetal)
             .Box(0.18f, 0.75f, -0.1f, 0.02f, 0.2f, 0.06f, Red)
-            .Build("Mailbox"));
+            .Build("Mailbox")) { Detail = DetailClass.Small };
 
     // ------------------------------------------------------------------ street furniture and plants (table)
 
     public static readonly PropKind Bush = new("Bush", "Untagged", 3, v =>
         new MeshBuilder()
             .Sph(0, 0.45f, 0, 1.1f, 0.9f, 1.0f, Pick(Leaves, v))
-            .Sph(0.35f, 0.35f, 0.2f, 0.6f, 0.55f, 0.6f, Lighter(Pick(Leaves, v), 0.15f))
-            .Sph(-0.3f, 0.32f, -0.2f, 0.55f, 0.5f, 0.55f, Darker(Pick(Leaves, v), 0.9f))
-            .Build("Bush" + v), rank: 2, grade: 1, scaleUp: 0.5f);
+            .Add(Bead, V(0.35f, 0.4f, 0.2f), V(0.6f, 0.55f, 0.6f), Lighter(Pick(Leaves, v), 0.15f))
+            .Build("Bush" + v), rank: 2, grade: 1, scaleUp: 0.5f) { Detail = DetailClass.Medium };
 
     public static readonly PropKind Bench = new("Bench", "Untagged", 2, v =>
     {
@@ -121,16 +127,16 @@ public static class PropKinds
             .Box(0, 0.4f, 0.02f, 1.6f, 0.07f, 0.5f, wood)
             .Box(0, 0.55f, -0.22f, 1.6f, 0.3f, 0.07f, wood)
             .Build("Bench" + v);
-    }, rank: 3, grade: 1, scaleUp: 0.5f);
+    }, rank: 3, grade: 1, scaleUp: 0.5f) { Detail = DetailClass.Medium };
 
     public static readonly PropKind Lamp = new("StreetLamp", "Untagged", 1, _ =>
         new MeshBuilder()
-            .Cy(0, 0, 0, 0.3f, 0.2f, DarkMetal)
-            .Cy(0, 0.2f, 0, 0.12f, 3.2f, Metal)
+            .Box(0, 0, 0, 0.3f, 0.2f, 0.3f, DarkMetal)
+            .Box(0, 0.2f, 0, 0.12f, 3.2f, 0.12f, Metal)
             .Box(0, 3.3f, 0.25f, 0.1f, 0.08f, 0.6f, Metal)
-            .Co(0, 3.05f, 0.5f, 0.4f, 0.25f, DarkMetal)
-            .Sph(0, 3.05f, 0.5f, 0.22f, 0.16f, 0.22f, LampLight)
-            .Build("StreetLamp"), rank: 3, grade: 1, scaleUp: 0.5f);
+            .Box(0, 3.1f, 0.5f, 0.36f, 0.18f, 0.36f, DarkMetal)
+            .Box(0, 3.02f, 0.5f, 0.26f, 0.08f, 0.26f, LampLight)
+            .Build("StreetLamp"), rank: 3, grade: 1, scaleUp: 0.5f) { Detail = DetailClass.Medium };
 
     public static readonly PropKind Fence = new("Fence", "Untagged", 2, v =>
     {
@@ -140,14 +146,14 @@ public static class PropKinds
             .Box(0, 0.7f, 0, 2f, 0.1f, 0.06f, c);
         for (int i = 0; i < 5; i++) b.Box(-0.9f + i * 0.45f, 0, 0, 0.12f, 1.0f, 0.1f, c);
         return b.Build("Fence" + v);
-    }, rank: 3, grade: 1, scaleUp: 0.5f);
+    }, rank: 3, grade: 1, scaleUp: 0.5f) { Detail = DetailClass.Medium };
 
     public static readonly PropKind SmallTree = new("SmallTree", "Untagged", 3, v =>
         new MeshBuilder()
             .Cy(0, 0, 0, 0.25f, 1.2f, Trunk)
             .Co(0, 0.9f, 0, 1.4f, 1.3f, Pick(Leaves, v))
             .Co(0, 1.6f, 0, 1.0f, 1.1f, Lighter(Pick(Leaves, v), 0.12f))
-            .Build("SmallTree" + v), rank: 4, grade: 1, scaleUp: 0.5f);
+            .Build("SmallTree" + v), rank: 4, grade: 1, scaleUp: 0.5f) { Detail = DetailClass.Medium };
 
     public static readonly PropKind Tree = new("Tree", "Untagged", 3, v =>
         new MeshBuilder()
@@ -175,10 +181,10 @@ public static class PropKinds
             .Box(0, 0.68f, 0, 0.46f, 0.62f, 0.26f, shirt)
             .Box(-0.3f, 0.78f, 0, 0.12f, 0.5f, 0.14f, shirt)
             .Box(0.3f, 0.78f, 0, 0.12f, 0.5f, 0.14f, shirt)
-            .Sph(0, 1.5f, 0, 0.36f, 0.4f, 0.36f, Skin)
-            .Sph(0, 1.64f, -0.03f, 0.38f, 0.2f, 0.38f, v % 2 == 0 ? Rgb(70, 45, 30) : Rgb(230, 190, 90))
+            .Box(0, 1.3f, 0, 0.34f, 0.36f, 0.32f, Skin)
+            .Box(0, 1.62f, -0.03f, 0.38f, 0.12f, 0.38f, v % 2 == 0 ? Rgb(70, 45, 30) : Rgb(230, 190, 90))
             .Build("Pedestrian" + v);
-    }, rank: 2, grade: 2, scaleUp: 0.5f);
+    }, rank: 2, grade: 2, scaleUp: 0.5f) { Detail = DetailClass.Medium };
 
     public static readonly PropKind BusStop = new("BusStop", "Building", 1, _ =>
         new MeshBuilder()
@@ -240,25 +246,31 @@ public static class PropKinds
 
     // ------------------------------------------------------------------ buildings (table)
 
+    // Windows as flat panes just off each wall (two triangles each).
     private static void Windows(MeshBuilder b, float w, float d, float y0, float floors, float floorH, Color glass, float x0 = 0f, float z0 = 0f)
     {
         int cols = Math.Max(1, (int)(w / 1.8f));
         int rowsZ = Math.Max(1, (int)(d / 1.8f));
+        var facePlusZ = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var facePlusX = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+        var faceMinusX = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
         for (int f = 0; f < floors; f++)
         {
-            float y = y0 + f * floorH + floorH * 0.3f;
             float h = floorH * 0.45f;
+            float y = y0 + f * floorH + floorH * 0.3f + h / 2f;
             for (int c = 0; c < cols; c++)
             {
                 float x = x0 - w / 2f + (c + 0.5f) * w / cols;
-                b.Box(x, y, z0 + d / 2f + 0.02f, w / cols * 0.55f, h, 0.06f, glass);
-                b.Box(x, y, z0 - d / 2f - 0.02f, w / cols * 0.55f, h, 0.06f, glass);
+                var size = new Vector3(w / cols * 0.55f, h, 1f);
+                b.Add(Pane, V(x, y, z0 + d / 2f + 0.03f), size, glass, facePlusZ);
+                b.Add(Pane, V(x, y, z0 - d / 2f - 0.03f), size, glass);
             }
             for (int c = 0; c < rowsZ; c++)
             {
                 float z = z0 - d / 2f + (c + 0.5f) * d / rowsZ;
-                b.Box(x0 + w / 2f + 0.02f, y, z, 0.06f, h, d / rowsZ * 0.55f, glass);
-                b.Box(x0 - w / 2f - 0.02f, y, z, 0.06f, h, d / rowsZ * 0.55f, glass);
+                var size = new Vector3(d / rowsZ * 0.55f, h, 1f);
+                b.Add(Pane, V(x0 + w / 2f + 0.03f, y, z), size, glass, facePlusX);
+                b.Add(Pane, V(x0 - w / 2f - 0.03f, y, z), size, glass, faceMinusX);
             }
         }
     }

@@ -83,6 +83,7 @@ public static class TownBuilder
         public readonly Node Root;
         public readonly Material Colors;
         public readonly Node Props;
+        public readonly TownDetail Detail;
         public int Count;
 
         public Ctx(Node root, Material colors)
@@ -90,6 +91,7 @@ public static class TownBuilder
             Root = root;
             Colors = colors;
             Props = new Node("Props", root);
+            Detail = root.AddComponent<TownDetail>();
         }
     }
 
@@ -101,22 +103,34 @@ public static class TownBuilder
         float size = HalfSize * 2f;
         var b = new MeshBuilder();
         float margin = 60f;
-        b.AddBox(new Vector3(0, -0.05f, 0), new Vector3(size + margin * 2f, 0.1f, size + margin * 2f), Grass);
+        // one layer each: grass round the town, the road grid, then per block a sidewalk ring round its lot
+        float outer = size + margin * 2f;
+        b.AddBox(new Vector3(0, -0.05f, HalfSize + margin / 2f), new Vector3(outer, 0.1f, margin), Grass);
+        b.AddBox(new Vector3(0, -0.05f, -HalfSize - margin / 2f), new Vector3(outer, 0.1f, margin), Grass);
+        b.AddBox(new Vector3(HalfSize + margin / 2f, -0.05f, 0), new Vector3(margin, 0.1f, size), Grass);
+        b.AddBox(new Vector3(-HalfSize - margin / 2f, -0.05f, 0), new Vector3(margin, 0.1f, size), Grass);
         for (int k = 0; k <= Blocks; k++)
         {
             float c = RoadCenter(k);
-            b.AddBox(new Vector3(c, 0.005f, 0), new Vector3(RoadWidth, 0.01f, size), Asphalt);
-            b.AddBox(new Vector3(0, 0.006f, c), new Vector3(size, 0.01f, RoadWidth), Asphalt);
+            b.AddBox(new Vector3(c, -0.05f, 0), new Vector3(RoadWidth, 0.1f, size), Asphalt);
+            for (int m = 0; m < Blocks; m++)
+            {
+                float mid = (RoadCenter(m) + RoadCenter(m + 1)) / 2f;
+                b.AddBox(new Vector3(mid, -0.05f, c), new Vector3(BlockSize, 0.1f, RoadWidth), Asphalt);
+            }
         }
         for (int i = 0; i < Blocks; i++)
             for (int j = 0; j < Blocks; j++)
             {
                 var (x0, z0) = BlockOrigin(i, j);
                 float cx = x0 + BlockSize / 2f, cz = z0 + BlockSize / 2f;
-                b.AddBox(new Vector3(cx, 0.06f, cz), new Vector3(BlockSize, 0.12f, BlockSize), Curb);
-                b.AddBox(new Vector3(cx, 0.07f, cz), new Vector3(BlockSize - 0.3f, 0.12f, BlockSize - 0.3f), Sidewalk);
                 float inner = BlockSize - 2f * SidewalkWidth;
-                b.AddBox(new Vector3(cx, 0.08f, cz), new Vector3(inner, 0.12f, inner), BlockKind(i, j) == Kind.Downtown ? Rgb(200, 196, 188) : GrassDark);
+                float sw = SidewalkWidth, h = 0.14f, y = h / 2f;
+                b.AddBox(new Vector3(cx, y, z0 + sw / 2f), new Vector3(BlockSize, h, sw), Sidewalk);
+                b.AddBox(new Vector3(cx, y, z0 + BlockSize - sw / 2f), new Vector3(BlockSize, h, sw), Sidewalk);
+                b.AddBox(new Vector3(x0 + sw / 2f, y, cz), new Vector3(sw, h, inner), Sidewalk);
+                b.AddBox(new Vector3(x0 + BlockSize - sw / 2f, y, cz), new Vector3(sw, h, inner), Sidewalk);
+                b.AddBox(new Vector3(cx, 0.06f, cz), new Vector3(inner, 0.12f, inner), BlockKind(i, j) == Kind.Downtown ? Rgb(200, 196, 188) : GrassDark);
             }
         // lane marks: dashed centre lines and zebra crossings at the junctions
         for (int k = 0; k <= Blocks; k++)
@@ -127,8 +141,8 @@ public static class TownBuilder
                 float from = RoadCenter(s) + RoadWidth / 2f + 2f, to = RoadCenter(s + 1) - RoadWidth / 2f - 2f;
                 for (float t = from; t + 2f <= to; t += 4f)
                 {
-                    b.AddBox(new Vector3(c, 0.012f, t + 1f), new Vector3(0.25f, 0.01f, 2f), MarkYellow);
-                    b.AddBox(new Vector3(t + 1f, 0.013f, c), new Vector3(2f, 0.01f, 0.25f), MarkYellow);
+                    b.AddBox(new Vector3(c, 0.005f, t + 1f), new Vector3(0.25f, 0.01f, 2f), MarkYellow);
+                    b.AddBox(new Vector3(t + 1f, 0.005f, c), new Vector3(2f, 0.01f, 0.25f), MarkYellow);
                 }
             }
             for (int m = 0; m <= Blocks; m++)
@@ -136,8 +150,8 @@ public static class TownBuilder
                 float other = RoadCenter(m);
                 for (int z = -4; z <= 4; z++)
                 {
-                    b.AddBox(new Vector3(c + z * 1.2f, 0.014f, other + RoadWidth / 2f + 1.2f), new Vector3(0.6f, 0.01f, 2f), MarkWhite);
-                    b.AddBox(new Vector3(other + RoadWidth / 2f + 1.2f, 0.015f, c + z * 1.2f), new Vector3(2f, 0.01f, 0.6f), MarkWhite);
+                    b.AddBox(new Vector3(c + z * 1.2f, 0.005f, other + RoadWidth / 2f + 1.2f), new Vector3(0.6f, 0.01f, 2f), MarkWhite);
+                    b.AddBox(new Vector3(other + RoadWidth / 2f + 1.2f, 0.005f, c + z * 1.2f), new Vector3(2f, 0.01f, 0.6f), MarkWhite);
                 }
             }
         }
@@ -205,6 +219,7 @@ public static class TownBuilder
             r.CastsBlobShadow = true;
         }
         n.AddComponent<Prop>();
+        if (kind.Detail != DetailClass.None) ctx.Detail.Add(r, kind.Detail == DetailClass.Small);
         ctx.Count++;
         return n;
     }
