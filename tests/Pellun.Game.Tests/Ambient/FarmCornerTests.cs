@@ -2,6 +2,7 @@ using System.Numerics;
 using com.brantio.pellun;
 using Pellun.Content;
 using Pellun.Content.Park;
+using Pellun.Content.Scenes;
 using Pellun.Content.Town;
 using Pellun.Engine;
 using Pellun.Game.Tests.Actors;
@@ -97,8 +98,10 @@ public class FarmCornerTests
     {
         var world = new ActorWorld();
         ContentRoot.RegisterAll();
+        if (!SceneManager.IsRegistered(GameplayScene.BuildIndex))
+            SceneManager.Register(GameplayScene.BuildIndex, GameplayScene.Name, GameplayScene.Build);
         FarmModule.Attach();
-        SceneManager.LoadScene(1);
+        SceneManager.LoadScene(GameplayScene.BuildIndex);
         var town = SceneManager.ActiveScene.RootNodes.FirstOrDefault(r => r.Name == TownBuilder.RootName);
         Assert.NotNull(town);
         Assert.NotNull(town!.FindChild(FarmCorner.RootName));
