@@ -27,6 +27,16 @@ public class DataTests
     }
 
     [Fact]
+    public void The_tuning_asset_carries_the_town_prop_table_unchanged()
+    {
+        UseContent();
+        var table = Resources.Load<PropConfig>("Config/PropConfig")!.PellunOfConfig;
+        var kinds = Pellun.Content.Town.PropKinds.TableEntries().ToList();
+        Assert.Equal(kinds.Count, table.Count);
+        foreach (var e in kinds) Assert.Equal(e, table[e.name]);
+    }
+
+    [Fact]
     public void Database_loads_each_table_once()
     {
         UseContent();
