@@ -1,7 +1,9 @@
 using System.Numerics;
 using BrantioFramework.Runtime;
+using com.brantio.pellun;
 using Pellun.Content.Scenes;
 using Pellun.Engine;
+using Pellun.Game.Desktop.Ads;
 using static Pellun.Content.UI.UiKit;
 
 namespace Pellun.Content.Startup;
@@ -27,6 +29,8 @@ public sealed class StartupContent : IContentModule
     /// <summary>Adds the start-up components to the framework root of the boot scene.</summary>
     public static void AddTo(Node framework)
     {
+        // A self-playing game closes its ads itself once they have run.
+        if (AutoPilot.Requested) TestAdNetwork.Shared.AutoClose = true;
         SplashComponent.RuntimeInitializeLoad();
         framework.AddComponent<AdsComponent>();
         framework.AddComponent<AntiCheatComponent>();
@@ -51,13 +55,13 @@ public sealed class StartupContent : IContentModule
         shadow.GetRectTransform().SizeDelta = new Vector2(300, 60);
         var body = Disc(logo, "Body", Center, new Vector2(0, 0), 300, Blob);
         body.GetRectTransform().SizeDelta = new Vector2(340, 280);
-        var belly = Disc(logo, "Belly", Center, new Vector2(0, -50), 200, Belly);
-        belly.GetRectTransform().SizeDelta = new Vector2(220, 150);
+        var belly = Disc(logo, "Belly", Center, new Vector2(0, -75), 200, Belly);
+        belly.GetRectTransform().SizeDelta = new Vector2(210, 110);
         Disc(logo, "Gloss", Center, new Vector2(-90, 80), 60, new Color(1f, 1f, 1f, 0.55f));
         foreach (float x in new[] { -60f, 60f })
         {
-            Disc(logo, x < 0 ? "EyeL" : "EyeR", Center, new Vector2(x, 40), 90, Color.White);
-            Disc(logo, x < 0 ? "PupilL" : "PupilR", Center, new Vector2(x + 10, 34), 44, Ink);
+            Disc(logo, x < 0 ? "EyeL" : "EyeR", Center, new Vector2(x, 45), 90, Color.White);
+            Disc(logo, x < 0 ? "PupilL" : "PupilR", Center, new Vector2(x + 10, 40), 44, Ink);
         }
 
         Label(splash, "Title", "Pellun", 150, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -150), new Vector2(1200, 190));

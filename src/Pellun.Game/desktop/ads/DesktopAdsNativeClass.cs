@@ -107,7 +107,7 @@ public sealed class DesktopAdsNativeClass : INativeClass
                 if (!finished) Send("RewardVideoFailed", "closed before the end");
             },
         };
-        LoadThenShow(TestAdKind.RewardedVideo, placeId, events, "激励视频", "看完整段视频即可获得奖励",
+        LoadThenShow(TestAdKind.RewardedVideo, placeId, events, "激励视频", "测试广告 · 视频播放中",
             failed: message => Send("RewardVideoError", message));
     }
 
@@ -115,7 +115,7 @@ public sealed class DesktopAdsNativeClass : INativeClass
     {
         if (!RequireStarted("showInterstitialAd")) return;
         var events = new TestAdSessionEvents { Started = () => Send("InterstitialShow", "") };
-        LoadThenShow(TestAdKind.Interstitial, placeId, events, "插屏广告", "", failed: null);
+        LoadThenShow(TestAdKind.Interstitial, placeId, events, "插屏广告", "测试广告", failed: null);
     }
 
     private void showBannerAd(string placeId, int width, int height, int layout)
@@ -132,7 +132,7 @@ public sealed class DesktopAdsNativeClass : INativeClass
     private void showFullScreenVideo(string placeId)
     {
         if (!RequireStarted("showFullScreenVideo")) return;
-        LoadThenShow(TestAdKind.FullScreenVideo, placeId, new TestAdSessionEvents(), "全屏视频", "", failed: null);
+        LoadThenShow(TestAdKind.FullScreenVideo, placeId, new TestAdSessionEvents(), "全屏视频", "测试广告", failed: null);
     }
 
     private void LoadThenShow(TestAdKind kind, string placeId, TestAdSessionEvents events, string title, string detail, Action<string>? failed)

@@ -80,8 +80,8 @@ public sealed class DesktopTopOnSdk : ITopOnSdk
             Clicked = () => m_RewardListener?.onRewardedVideoAdPlayClicked(placementId),
             Closed = finished => m_RewardListener?.onRewardedVideoAdPlayClosed(placementId, finished),
         };
-        if (m_Network.Show(TestAdKind.RewardedVideo, placementId, events, "激励视频", "看完整段视频即可获得奖励") == null)
-            m_Network.Post(() => m_RewardListener?.onRewardedVideoAdPlayFail(placementId, NotReadyCode, ShowRefusal(TestAdKind.RewardedVideo, placementId)));
+        if (m_Network.Show(TestAdKind.RewardedVideo, placementId, events, "激励视频", "测试广告 · 视频播放中") == null)
+            m_Network.Post(() => m_RewardListener?.onRewardedVideoAdPlayFail(placementId, NotReadyCode, ShowRefusal(placementId)));
     }
 
     public void CleanRewardedVideo(string placementId) => m_Network.Discard(TestAdKind.RewardedVideo, placementId);
@@ -115,7 +115,7 @@ public sealed class DesktopTopOnSdk : ITopOnSdk
             Clicked = () => m_InterstitialListener?.onInterstitialAdClick(placementId),
             Closed = _ => m_InterstitialListener?.onInterstitialAdClose(placementId),
         };
-        if (m_Network.Show(TestAdKind.Interstitial, placementId, events, "插屏广告") == null)
+        if (m_Network.Show(TestAdKind.Interstitial, placementId, events, "插屏广告", "测试广告") == null)
             m_Network.Post(() => m_InterstitialListener?.onInterstitialAdFailedToShow(placementId));
     }
 
@@ -155,7 +155,7 @@ public sealed class DesktopTopOnSdk : ITopOnSdk
         return false;
     }
 
-    private string ShowRefusal(TestAdKind kind, string placementId)
+    private string ShowRefusal(string placementId)
         => m_Network.Showing != null ? "another ad is on the screen" : "no ad loaded for " + placementId;
 
     private void Trace(string text)

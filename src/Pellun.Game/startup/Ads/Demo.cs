@@ -1,0 +1,35 @@
+using Pellun.Engine;
+using Pellun.Game.Startup;
+
+namespace BrantioFramework.Runtime.Ads;
+
+/// <summary>Development screen: buttons for every kind of ad on the test placements of the build, and a line saying what came back.</summary>
+public sealed class Demo : Component
+{
+    public Text? DebugText;
+
+    protected override void Start()
+    {
+        BrantioAdsCallback.InterstitialShowCallback = s =>
+        {
+            EngineLog.Log(s + "InterstitialShowCallback");
+            if (DebugText != null) DebugText.Content = "InterstitialShowCallback";
+        };
+        BrantioAdsCallback.RewardVerifyCompleteCallback = s =>
+        {
+            EngineLog.Log(s + "RewardVerifyCompleteCallback");
+            if (DebugText != null) DebugText.Content = "RewardVerifyCompleteCallback";
+        };
+        var ids = BuildConfiguration.Load()?.DemoPlacements ?? new DemoPlacementIds();
+        var canvas = DemoButtons.Canvas(Node, "AdsDemo");
+        int h = DemoButtons.Height;
+        DemoButtons.Add(canvas, "激励视频", 0, 0, () => BrantioAdsSDK.ShowRewardAd(ids.RewardVideo));
+        DemoButtons.Add(canvas, "插屏_大厅", 0, h, () => BrantioAdsSDK.ShowInterstitialAd(ids.InterstitialLobby));
+        DemoButtons.Add(canvas, "插屏_游戏内死亡", 0, 2 * h, () => BrantioAdsSDK.ShowInterstitialAd(ids.InterstitialDeath));
+        DemoButtons.Add(canvas, "展示顶部横幅", 0, 3 * h, () => BrantioAdsSDK.ShowBanner(ids.Banner, 400, 100, Layout.Top));
+        DemoButtons.Add(canvas, "展示底部横幅", 0, 4 * h, () => BrantioAdsSDK.ShowBanner(ids.Banner, 400, 100, Layout.Bottom));
+        int x = DemoButtons.Width;
+        DemoButtons.Add(canvas, "隐藏所有横幅", x, 0, BrantioAdsSDK.HideBanner);
+        DemoButtons.Add(canvas, "展示全屏视频", x, h, () => BrantioAdsSDK.ShowFullScreenVideo(ids.FullScreenVideo, Orientation.Horizontal));
+    }
+}
