@@ -48,8 +48,10 @@ public static class Program
             $"glyphs {fonts.GlyphCount}; missing {fonts.MissingCodepoints.Count}, of them Chinese {fonts.MissingCodepoints.Count(IsChinese)}" +
             (fonts.MissingCodepoints.Count > 0 ? " (" + string.Join(" ", fonts.MissingCodepoints.Take(12).Select(c => $"U+{c:X4}")) + ")" : ""));
         var st = window.Scene.LastFrame;
-        Console.Error.WriteLine($"[render] last frame: {st.Renderers} renderers, {st.Culled} culled, {st.DrawCalls} draw calls, " +
-            $"{st.Transparent} see-through, {st.Shadows} shadows, {st.Particles} particles");
+        Console.Error.WriteLine($"[render] last frame: {st.Renderers} renderers, {st.Culled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, " +
+            $"{st.Transparent} see-through, {st.Shadows} shadows, {st.Particles} particles; {window.AverageFps:0.0} fps on average");
+        var t = window.AverageTimings;
+        Console.Error.WriteLine($"[render] per frame: engine {t.Engine:0.00} ms, scene {t.Scene:0.00} ms, ui {t.Ui:0.00} ms, present {t.Present:0.00} ms");
         if (cl.ScreenshotPath != null && !window.ScreenshotSaved) return 1;
         return 0;
     }

@@ -48,6 +48,16 @@ public sealed class GameWindow : IDisposable
     public SceneRenderer Scene => _scene ?? throw new InvalidOperationException("The window is not open.");
     public int FramesDrawn { get; private set; }
     public FrameTimings LastTimings { get; private set; }
+    /// <summary>Frames per second over the run so far (the first second left out: loading).</summary>
+    public double AverageFps => _measuredSeconds > 0 ? _measuredFrames / _measuredSeconds : 0;
+    private double _measuredSeconds;
+    private int _measuredFrames;
+    private FrameTimings _sum;
+    private int _sumFrames;
+
+    /// <summary>Mean time per phase over the frames run so far.</summary>
+    public FrameTimings AverageTimings => _sumFrames == 0 ? default
+        : new(_sum.Engine / _sumFrames, _sum.Scene / _sumFrames, _sum.Ui / _sumFrames, _sum.Present / _sumFrames);
     private readonly Stopwatch _frameClock = new();
     public bool ScreenshotSaved { get; private set; }
 
@@ -92,6 +102,7 @@ public sealed class GameWindow : IDisposable
             }
             double now = clock.Elapsed.TotalSeconds;
             float dt = _options.FixedDelta > 0 ? _options.FixedDelta : FramesDrawn == 0 ? 1f / 60f : (float)(now - last);
+            if (now > 1.0 && FramesDrawn > 0) { _measuredSeconds += now - last; _measuredFrames++; }
             last = now;
             RunFrame(dt);
         }
@@ -124,6 +135,11 @@ public sealed class GameWindow : IDisposable
         EngineCore.EndFrame();
         double end = _frameClock.Elapsed.TotalMilliseconds;
         LastTimings = new FrameTimings(engine, scene - engine, ui - scene, end - ui);
+        if (FramesDrawn > 60)
+        {
+            _sum = new(_sum.Engine + LastTimings.Engine, _sum.Scene + LastTimings.Scene, _sum.Ui + LastTimings.Ui, _sum.Present + LastTimings.Present);
+            _sumFrames++;
+        }
     }
 
     /// <summary>Writes what has been drawn of the current frame as PNG.</summary>

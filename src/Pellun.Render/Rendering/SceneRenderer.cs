@@ -10,7 +10,7 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Pellun.Render.Rendering;
 
 /// <summary>Statistics of the last drawn frame.</summary>
-public readonly record struct FrameStats(int Renderers, int Culled, int DrawCalls, int Transparent, int Shadows, int Particles);
+public readonly record struct FrameStats(int Renderers, int Culled, int DrawCalls, int Transparent, int Shadows, int Particles, int Triangles);
 
 /// <summary>
 /// Draws the engine's scene from the main camera: sky, opaque meshes instanced by mesh, blob shadows,
@@ -30,6 +30,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locViewPos, _locToSun, _locSunColor, _locAmbSky, _locAmbGround, _locFogColor, _locFogRange,
         _locRim, _locEmission, _locUnlit, _locPointCount, _locPointPos, _locPointColor;
     private int _drawCalls;
+    private int _triangles;
 
     public FrameStats LastFrame { get; private set; }
 
@@ -68,6 +69,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         RenderRegistry.Prune();
         _meshes.Sweep();
         _drawCalls = 0;
+        _triangles = 0;
         var cam = Engine.Camera.Main ?? (RenderRegistry.Cameras.Count > 0 ? RenderRegistry.Cameras.FirstOrDefault(c => c.IsActiveAndEnabled) : null);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (cam == null)
@@ -141,7 +143,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity(); // back to the 2D view for the interface
         Rlgl.DisableDepthTest();
-        LastFrame = new FrameStats(total, culled, _drawCalls, _transparent.Count, shadows, particles);
+        LastFrame = new FrameStats(total, culled, _drawCalls, _transparent.Count, shadows, particles, _triangles);
     }
 
     private void CollectRenderers(Frustum frustum, Vector3 eye, ref int total, ref int culled)
@@ -203,6 +205,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int n = instances.Count;
         if (_upload.Length < n) _upload = new Matrix4x4[Math.Max(n, _upload.Length * 2)];
         instances.CopyTo(_upload);
+        _triangles += mesh.TriangleCount * n;
         fixed (Matrix4x4* p = _upload)
             foreach (var part in parts)
             {
