@@ -32,6 +32,7 @@ public static class GameUiBuilder
         BuildEnd(ui);
         BuildSkinChooser(ui);
         BuildSettings(ui);
+        foreach (var part in Parts) part(ui);
         return ui;
     }
 
@@ -344,6 +345,9 @@ public static class GameUiBuilder
         s.MarkChanged();
         return s;
     }
+
+    /// <summary>Other content completes the built tree through these (widgets, rows, the tier card).</summary>
+    public static readonly List<Action<Node>> Parts = new();
 
     /// <summary>The competitors' colours, for the skin swatches.</summary>
     public static readonly Color[] SkinColours =

@@ -1,6 +1,6 @@
 namespace BrantioFramework.Runtime;
 
-public static class Constant
+public static partial class Constant
 {
     /// <summary>Well-known preference keys.</summary>
     public static class Setting

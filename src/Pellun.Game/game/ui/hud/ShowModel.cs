@@ -3,29 +3,31 @@ using Pellun.Engine;
 
 namespace com.brantio.pellun;
 
-/// <summary>The blob shown in the skin showcase, in the chosen skin.</summary>
+/// <summary>The blob shown in the skin showcase.</summary>
 public class ShowModel : Component
 {
     public static Node? Model;
-    public static Node? Parent;
+    public static Node? ModelParent;
 
     protected override void Start()
     {
-        Parent = Node;
+        ModelParent = Node;
         InstantiateModel();
     }
 
-    /// <summary>Builds the showcase model of the profile's skin.</summary>
+    /// <summary>Builds the showcase model of the profile's skin under the showcase node.</summary>
     public static void InstantiateModel()
     {
-        if (Parent == null || Parent.IsDestroyed) return;
-        var profile = MonoSingleton<Init>.Instance().playerInfo;
-        int id = profile?.Id ?? 0;
+        if (!ModelParent.IsAlive()) return;
+        int id = MonoSingleton<Init>.Instance().playerInfo!.Id;
         if (id < 0 || id >= CharacterBase.AIPath.Count) id = 0;
-        if (CharacterBase.AIPath.Count == 0) return;
         var template = Resources.Load<Node>(CharacterBase.AIPath[id]);
-        if (template == null) return;
-        Model = Node.Instantiate(template, Parent);
+        if (template == null)
+        {
+            EngineLog.Error("Showcase template '" + CharacterBase.AIPath[id] + "' is missing.");
+            return;
+        }
+        Model = Node.Instantiate(template, ModelParent);
         Model.LocalScale = new System.Numerics.Vector3(0.8f);
         Model.FindChild("Exp")?.SetActive(false);
         var body = Model.GetComponent<Rigidbody>();

@@ -1,0 +1,173 @@
+using System.Numerics;
+using BrantioFramework.Runtime;
+using Pellun.Engine;
+
+namespace com.brantio.pellun;
+
+/// <summary>The end screen: results table, experience rewards, best score, and the ad hooks of the match.</summary>
+public partial class UIShow
+{
+    /// <summary>The banner's height in pixels along the bottom edge.</summary>
+    public const int BannerHeight = 118;
+
+    /// <summary>The ad network the end screen talks to.</summary>
+    public static IEndScreenAds Ads { get; set; } = NoEndScreenAds.Instance;
+
+    /// <summary>The "Rank" colours of the first three places.</summary>
+    public static readonly Color32[] MedalColors =
+    {
+        new(255, 224, 78, 255),
+        new(209, 221, 255, 255),
+        new(200, 143, 86, 255),
+    };
+
+    public static readonly float[] MedalScales = { 1.6f, 1.3f, 1.3f };
+
+    /// <summary>The experience reward of the row computed last.</summary>
+    public int exp;
+
+    public object? callback;
+    public object? bannerCallback;
+    public object? callbackListener;
+
+    /// <summary>Experience for a place index (0 = first place).</summary>
+    public static int RewardFor(int placeIndex) => placeIndex < 1 ? 20 : placeIndex < 3 ? 10 : 5;
+
+    /// <summary>
+    /// Competition ranking of scores sorted high to low: equal scores share a place and the next
+    /// place skips (50, 50, 40 give 0, 0, 2).
+    /// </summary>
+    public static int[] PlaceIndexes(IReadOnlyList<int> sortedScores)
+    {
+        var places = new int[sortedScores.Count];
+        for (int b = 1; b < places.Length; b++)
+            places[b] = sortedScores[b] == sortedScores[b - 1] ? places[b - 1] : b;
+        return places;
+    }
+
+    /// <summary>Fills the end screen with the results.</summary>
+    public void EndUIShow()
+    {
+        var ui = MonoSingleton<UIBase>.Instance();
+        var init = MonoSingleton<Init>.Instance();
+        var entries = CharacterBase.Instance().grade
+            .Where(e => e.Key.IsAlive())
+            .OrderByDescending(e => e.Value)
+            .ToList();
+        var places = PlaceIndexes(entries.Select(e => e.Value).ToList());
+        for (int b = 0; b < entries.Count; b++)
+        {
+            var (node, score) = (entries[b].Key, entries[b].Value);
+            var colour = (Color)(node.GetComponent<CharacterControl>()?.color ?? Color32.white);
+            int h = places[b];
+            var row = Node.Instantiate(ui.EndUIShow!, ui.EndUIin);
+            var name = RowText(row, "Name");
+            var grade = RowText(row, "Grade");
+            var rank = RowText(row, "Rank");
+            var get = RowText(row, "Get");
+            var highlight = row.FindChild("HighLight")?.GetComponent<Image>();
+            name.Content = node.Name;
+            name.Color = colour;
+            grade.Content = score.ToString();
+            grade.Color = colour;
+            rank.Color = colour;
+            rank.Content = Constant.Ranking.Ordinal(h + 1);
+            exp = RewardFor(h);
+            get.Content = exp.ToString();
+
+            if (node.Tag == "Player")
+            {
+                if (highlight != null)
+                {
+                    highlight.Enabled = true;
+                    highlight.Color = colour;
+                }
+                name.Color = Color.White;
+                rank.Color = Color.White;
+                grade.Color = Color.White;
+                cutexp = exp;
+                var profile = init.playerInfo!;
+                if (profile.MaxGrade < score) profile.MaxGrade = score;
+                var reward = ui.EndUI!.FindChild("Reward/Text")?.GetComponent<Text>();
+                if (reward != null) reward.Content = exp.ToString();
+            }
+            else if (highlight != null)
+            {
+                highlight.Enabled = false;
+            }
+
+            // Medals go by place, so tied rows share the same medal.
+            var shadow = rank.Node.GetComponent<Shadow>();
+            if (h < MedalColors.Length)
+            {
+                rank.Node.LocalScale = new Vector3(MedalScales[h]);
+                rank.Color = MedalColors[h];
+                if (shadow != null) shadow.EffectColor = Darker(MedalColors[h]);
+            }
+            else if (shadow != null)
+            {
+                shadow.EffectColor = Darker(colour);
+            }
+        }
+
+        if (Ads.IsInterstitialReady(Ads.InterstitialId)) Ads.ShowInterstitial(Ads.InterstitialId);
+        else loadInterstitialAd();
+    }
+
+    /// <summary>The double-reward button: plays a rewarded video; its listener grants the reward.</summary>
+    public void DoubleRewardPressed()
+    {
+        if (DoubleReward != null) DoubleReward.Interactable = false;
+        Ads.ShowRewardVideo();
+    }
+
+    public void loadInterstitialAd()
+    {
+        callback ??= Ads.RegisterInterstitialListener();
+        Ads.LoadInterstitial(Ads.InterstitialId, new Dictionary<string, string>
+        {
+            ["age"] = "22",
+            ["sex"] = "lady",
+            ["interstitial"] = "3",
+        });
+    }
+
+    public void InitVideoAd()
+    {
+        callbackListener ??= Ads.RegisterRewardedListener(Ads.RewardVideoId);
+        Ads.LoadRewardedVideo(Ads.RewardVideoId, new Dictionary<string, string>
+        {
+            ["age"] = "22",
+            ["sex"] = "lady",
+            ["rv"] = "1",
+        });
+    }
+
+    public void InitBannerAd()
+    {
+        bannerCallback ??= Ads.RegisterBannerListener();
+        Ads.LoadBanner(Ads.BannerId, new Dictionary<string, object>
+        {
+            ["age"] = "22",
+            ["sex"] = "lady",
+            ["banner"] = "2",
+            [BannerSizeKey] = new Vector2(Screen.Width, BannerHeight),
+        });
+    }
+
+    /// <summary>The extra under which the banner's pixel size travels.</summary>
+    public const string BannerSizeKey = "banner_ad_size";
+
+    /// <summary>The gameplay scene is back: clear the match and raise the start screen.</summary>
+    public void UIShow_completed(SceneLoadOperation obj)
+    {
+        MonoSingleton<EndGame>.Instance().ResetGame();
+        MonoSingleton<Init>.Instance().PrepareMatch();
+    }
+
+    private static Color Darker(Color c) => new(c.R * 0.6f, c.G * 0.6f, c.B * 0.6f, c.A * 0.6f);
+
+    private static Text RowText(Node row, string child)
+        => row.FindChild(child)?.GetComponent<Text>()
+           ?? throw new InvalidOperationException($"Result row has no text '{child}'.");
+}

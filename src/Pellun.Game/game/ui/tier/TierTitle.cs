@@ -1,0 +1,36 @@
+using BrantioFramework.Runtime;
+using Pellun.Engine;
+
+namespace com.brantio.pellun;
+
+/// <summary>Names the tier and division the tier display shows, as in "黄金 II" (the last division is I).</summary>
+public class TierTitle : Component
+{
+    private static readonly string[] Numerals = { "I", "II", "III", "IV", "V", "VI", "VII", "VIII", "IX", "X" };
+
+    public RankUI? Rank;
+    public Text? Label;
+
+    private int _tier = -1, _division = -1;
+
+    protected override void LateUpdate()
+    {
+        if (Rank == null || Label == null) return;
+        if (Rank.TierIndex == _tier && Rank.DivisionIndex == _division) return;
+        var db = MonoSingleton<Init>.Instance().tierDatabase;
+        if (db == null || db.Tiers.Count == 0) return;
+        _tier = Rank.TierIndex;
+        _division = Rank.DivisionIndex;
+        Label.Content = Title(db, _tier, _division);
+    }
+
+    public static string Title(TierDatabase db, int tierIndex, int divisionIndex)
+    {
+        var tier = db.GetTier(tierIndex);
+        int count = tier.Divisions.Count;
+        if (count <= 1) return tier.Name;
+        int d = divisionIndex >= count || divisionIndex < 0 ? 0 : divisionIndex;
+        int n = count - d;
+        return tier.Name + " " + (n <= Numerals.Length ? Numerals[n - 1] : n.ToString());
+    }
+}
