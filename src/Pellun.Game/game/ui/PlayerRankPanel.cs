@@ -17,9 +17,15 @@ public class PlayerRankPanel : Component
 
     public List<Node> m_PlayerList = new();
 
-    protected override void Awake()
+    private bool _collected;
+
+    protected override void Awake() => CollectRows();
+
+    /// <summary>Takes the rows once; the panel may be refreshed while still hidden, before it wakes.</summary>
+    private void CollectRows()
     {
-        m_PlayerList.Clear();
+        if (_collected) return;
+        _collected = true;
         m_PlayerList.AddRange(Node.Children);
     }
 
@@ -31,6 +37,7 @@ public class PlayerRankPanel : Component
     /// <summary>Rebuilds every row from the current match scores.</summary>
     public void Refresh()
     {
+        CollectRows();
         // OrderByDescending is stable: equal scores keep the registry order.
         var list = CharacterBase.pellun.Where(c => c.IsAlive()).OrderByDescending(c => c.gradeSum).ToList();
         var playerNode = CharacterBase.Instance().player;
