@@ -35,7 +35,7 @@ public class ResultsTableTests
     };
 
     /// <summary>Fills the score map with one plain competitor per score, in the given order, and builds the end screen.</summary>
-    private static List<Node> EndScreen(MatchWorld w, int[] scores, int player)
+    private static List<Node> EndScreen(ResultsWorld w, int[] scores, int player)
     {
         var grade = w.Spawner.grade;
         grade.Clear();
@@ -65,8 +65,7 @@ public class ResultsTableTests
     [MemberData(nameof(Ties))]
     public void Tied_scores_share_a_place_its_label_and_its_reward(int[] scores, int player, string labels, string rewards, int playerReward)
     {
-        using var w = new MatchWorld();
-        w.Host.Step(2);
+        using var w = new ResultsWorld();
         var rows = EndScreen(w, scores, player);
 
         Assert.Equal(labels, string.Join(" ", rows.Select(r => Cell(r, "Rank"))));
@@ -85,8 +84,7 @@ public class ResultsTableTests
     [Fact]
     public void Medals_go_by_place_so_tied_rows_look_alike()
     {
-        using var w = new MatchWorld();
-        w.Host.Step(2);
+        using var w = new ResultsWorld();
         var rows = EndScreen(w, new[] { 50, 50, 40, 40, 30, 0, 0 }, 3);
         Color gold = UIShow.MedalColors[0], bronze = UIShow.MedalColors[2];
         Text Rank(int b) => rows[b].FindChild("Rank")!.GetComponent<Text>()!;
@@ -115,8 +113,7 @@ public class ResultsTableTests
     [InlineData(0, 0, 0)]
     public void The_best_score_only_rises(int before, int score, int after)
     {
-        using var w = new MatchWorld();
-        w.Host.Step(2);
+        using var w = new ResultsWorld();
         w.Init.playerInfo!.MaxGrade = before;
         EndScreen(w, new[] { 10, score, 5 }, 1);
         Assert.Equal(after, w.Init.playerInfo!.MaxGrade);
@@ -125,8 +122,7 @@ public class ResultsTableTests
     [Fact]
     public void Without_the_player_in_the_table_the_reward_and_best_score_stay()
     {
-        using var w = new MatchWorld();
-        w.Host.Step(2);
+        using var w = new ResultsWorld();
         UIShow.cutexp = 7;
         w.Init.playerInfo!.MaxGrade = 3;
         var reward = w.UI.EndUI!.FindChild("Reward/Text")!.GetComponent<Text>()!;
@@ -170,13 +166,16 @@ public class ResultsTableTests
         try
         {
             UIShow.Ads = fake;
-            using var w = new MatchWorld();
-            w.Host.Step(2);
-            fake.Calls.Clear();
+            using var w = new ResultsWorld();
+            // The start screen already asked for both ads; the listeners are made once.
+            Assert.Contains("load:video:video-1", fake.Calls);
+            Assert.Contains("load:banner:banner-1", fake.Calls);
             EndScreen(w, new[] { 1, 2 }, 0);
-            Assert.Equal(new[] { "listen:interstitial", "load:interstitial:inter-1" }, fake.Calls);
-            Assert.Equal("3", fake.InterstitialExtras[0]["interstitial"]);
-            Assert.Equal("lady", fake.InterstitialExtras[0]["sex"]);
+            Assert.Equal(1, fake.Calls.Count(c => c == "listen:interstitial"));
+            Assert.Equal("load:interstitial:inter-1", fake.Calls[^1]);
+            Assert.DoesNotContain("show:interstitial:inter-1", fake.Calls);
+            Assert.Equal("3", fake.InterstitialExtras[^1]["interstitial"]);
+            Assert.Equal("lady", fake.InterstitialExtras[^1]["sex"]);
 
             fake.Calls.Clear();
             fake.Ready = true;
@@ -192,7 +191,7 @@ public class ResultsTableTests
         }
         finally
         {
-            UIShow.Ads = NoEndScreenAds.Instance;
+            UIShow.Ads = new TopOnEndScreenAds();
         }
     }
 }

@@ -8,8 +8,8 @@ namespace Pellun.Content.UI.Tier;
 /// <summary>The tier card of the start screen and the promotion banner.</summary>
 public static class TierCard
 {
-    /// <summary>Star slots under the badge: one per division above the first.</summary>
-    public const int StarSlots = 2;
+    /// <summary>Star slots under the badge: one per division above the first of the longest tier.</summary>
+    public const int StarSlots = 4;
 
     /// <summary>Fills the card node "Exp" (which carries the tier display) with badge, stars, title and bar.</summary>
     public static void Build(Node exp)
@@ -26,7 +26,7 @@ public static class TierCard
         var starBack = Resources.Load<Sprite>("UI/Tiers/StarEmpty");
         for (int k = 0; k < StarSlots; k++)
         {
-            var slot = Rect(bg, "Slot" + k, Bottom, StarPos(k), new Vector2(38, 38), Center);
+            var slot = Rect(bg, "Slot" + k, Bottom, StarPos(k), new Vector2(34, 34), Center);
             var img = slot.AddComponent<Image>();
             img.Sprite = starBack;
             img.RaycastTarget = false;
@@ -38,7 +38,7 @@ public static class TierCard
         for (int k = 0; k < StarSlots; k++)
         {
             // Children of the badge: the display lights them from the profile's division.
-            var s = Rect(icon, "Star" + (k + 1), Bottom, StarPos(k) + new Vector2(0, -8), new Vector2(38, 38), Center);
+            var s = Rect(icon, "Star" + (k + 1), Bottom, StarPos(k) + new Vector2(0, -8), new Vector2(34, 34), Center);
             var img = s.AddComponent<Image>();
             img.Sprite = Resources.Load<Sprite>("UI/Tiers/Star_Bronze");
             img.RaycastTarget = false;
@@ -50,6 +50,7 @@ public static class TierCard
         var titler = exp.AddComponent<TierTitle>();
         titler.Rank = rank;
         titler.Label = title;
+        titler.Slots = bg.Children.Where(c => c.Name.StartsWith("Slot", StringComparison.Ordinal)).ToList();
         Label(exp, "Caption", "段位", 26, Color.FromBytes(150, 140, 175), TextAnchor.MiddleRight, TopRight, new Vector2(-24, -30), new Vector2(120, 40), outline: false)
             .RectTransform.Pivot = TopRight;
 
@@ -78,7 +79,7 @@ public static class TierCard
         rank.Division = title;
     }
 
-    private static Vector2 StarPos(int k) => new((k - (StarSlots - 1) / 2f) * 44f, 4f);
+    private static Vector2 StarPos(int k) => new((k - (StarSlots - 1) / 2f) * 36f, 2f);
 
     /// <summary>The promotion banner: the new tier's badge, star and name, and a button to close it.</summary>
     public static Node BuildTips()

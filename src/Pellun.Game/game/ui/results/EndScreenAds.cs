@@ -2,8 +2,7 @@ namespace com.brantio.pellun;
 
 /// <summary>
 /// What the end screen asks of the ad network: placements, listener registration, loads, the
-/// interstitial check and the rewarded video. The startup code plugs the real network in through
-/// <see cref="UIShow.Ads"/>; without one nothing is loaded or shown.
+/// interstitial check and the rewarded video (<see cref="UIShow.Ads"/>).
 /// </summary>
 public interface IEndScreenAds
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BrantioFramework.Runtime;
 using Pellun.Engine;
+using Pellun.Game.Platform;
 
 namespace com.brantio.pellun;
 
@@ -10,8 +11,8 @@ public partial class UIShow
     /// <summary>The banner's height in pixels along the bottom edge.</summary>
     public const int BannerHeight = 118;
 
-    /// <summary>The ad network the end screen talks to.</summary>
-    public static IEndScreenAds Ads { get; set; } = NoEndScreenAds.Instance;
+    /// <summary>The ad network the end screen talks to (TopOn unless a test puts its own in).</summary>
+    public static IEndScreenAds Ads { get; set; } = new TopOnEndScreenAds();
 
     /// <summary>The "Rank" colours of the first three places.</summary>
     public static readonly Color32[] MedalColors =
@@ -151,12 +152,9 @@ public partial class UIShow
             ["age"] = "22",
             ["sex"] = "lady",
             ["banner"] = "2",
-            [BannerSizeKey] = new Vector2(Screen.Width, BannerHeight),
+            [TopOnSdk.BannerSizeKey] = new TopOnBannerSize(Screen.Width, BannerHeight, true),
         });
     }
-
-    /// <summary>The extra under which the banner's pixel size travels.</summary>
-    public const string BannerSizeKey = "banner_ad_size";
 
     /// <summary>The gameplay scene is back: clear the match and raise the start screen.</summary>
     public void UIShow_completed(SceneLoadOperation obj)

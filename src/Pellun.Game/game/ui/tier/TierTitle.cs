@@ -3,13 +3,17 @@ using Pellun.Engine;
 
 namespace com.brantio.pellun;
 
-/// <summary>Names the tier and division the tier display shows, as in "黄金 II" (the last division is I).</summary>
+/// <summary>
+/// Names the tier and division the tier display shows, as in "黄金 II" (the last division is I), and
+/// shows one empty star slot per division above the first of that tier.
+/// </summary>
 public class TierTitle : Component
 {
     private static readonly string[] Numerals = { "I", "II", "III", "IV", "V", "VI", "VII", "VIII", "IX", "X" };
 
     public RankUI? Rank;
     public Text? Label;
+    public List<Node> Slots = new();
 
     private int _tier = -1, _division = -1;
 
@@ -22,6 +26,8 @@ public class TierTitle : Component
         _tier = Rank.TierIndex;
         _division = Rank.DivisionIndex;
         Label.Content = Title(db, _tier, _division);
+        int slots = db.GetTier(_tier).Divisions.Count - 1;
+        for (int k = 0; k < Slots.Count; k++) Slots[k].SetActive(k < slots);
     }
 
     public static string Title(TierDatabase db, int tierIndex, int divisionIndex)

@@ -1,0 +1,59 @@
+using BrantioFramework.Runtime;
+using com.brantio.pellun;
+using Pellun.Content;
+using Pellun.Engine;
+using Pellun.Game.Tests.Match;
+
+namespace Pellun.Game.Tests.Results;
+
+/// <summary>The real game booted headless in a fresh engine, its data in a temporary folder; any number per process.</summary>
+internal sealed class ResultsWorld : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly TempDataDir Data = new();
+
+    public ResultsWorld(int seed = 7)
+    {
+        Host = new HeadlessHost();
+        BrantioFramework.Runtime.Game.ClearForTests();
+        MatchWorld.ResetStatics();
+        Utility.Random.SetSeed(seed);
+        CharacterBase.GroupRandom = new Random(seed);
+        RegisterContent();
+        SceneManager.LoadScene(0);
+        Host.Step(2);
+    }
+
+    /// <summary>Every content module again: the engine reset forgot the registrations.</summary>
+    private static void RegisterContent()
+    {
+        ContentRoot.RegisterAll();
+        Resources.RootDirectory = ContentRoot.ResourceDirectory;
+        var modules = typeof(ContentRoot).Assembly.GetTypes()
+            .Where(t => typeof(IContentModule).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            .Select(t => (IContentModule)Activator.CreateInstance(t)!)
+            .OrderBy(m => m.Order).ThenBy(m => m.GetType().FullName, StringComparer.Ordinal);
+        foreach (var m in modules) m.Register();
+    }
+
+    public UIBase UI => MonoSingleton<UIBase>.Instance();
+    public UIShow Flow => UI.UI!.GetComponent<UIShow>()!;
+    public Init Init => MonoSingleton<Init>.Instance();
+    public CharacterBase Spawner => MonoSingleton<CharacterBase>.Instance();
+
+    /// <summary>Presses start and steps until the match clock runs.</summary>
+    public void StartMatch()
+    {
+        Flow.StartGame!.OnClick.Invoke();
+        Assert.True(Host.RunUntil(() => UIShow.IsStart, 2000), "The match clock never started.");
+    }
+
+    public void Dispose()
+    {
+        MatchWorld.ResetStatics();
+        UIShow.Ads = new TopOnEndScreenAds();
+        EngineCore.Reset();
+        BrantioFramework.Runtime.Game.ClearForTests();
+        Data.Dispose();
+    }
+}
