@@ -207,4 +207,25 @@ public class TestAdNetworkTests
         BrantioMarketsManager.Instance.Exit();
         Assert.True(EngineCore.QuitRequested);
     }
+
+    [Fact]
+    public void After_an_engine_reset_the_network_and_the_native_messages_work_again()
+    {
+        var (f, log) = Started();
+        using var _ = f;
+        BrantioAdsSDK.Init(AdsPlatform.Vivo, "id");
+        f.Sdk.LoadInterstitial("in", ATVideo.InterstitialExtras());
+        f.Host.Run(1f);
+        f.Sdk.ShowInterstitial("in");
+        Assert.NotNull(f.Network.Showing);
+
+        new HeadlessHost();
+        var heard = new List<string?>();
+        BrantioAdsCallback.InterstitialShowCallback = heard.Add;
+        BrantioAdsSDK.ShowInterstitialAd("in2");
+        Assert.Null(f.Network.Showing);
+        Assert.True(f.Host.RunUntil(() => heard.Count > 0, 120));
+        Assert.Equal(TestAdKind.Interstitial, f.Network.Showing!.Kind);
+        Assert.Equal("in2", f.Network.Showing.PlacementId);
+    }
 }

@@ -302,6 +302,15 @@ public sealed class TestAdNetwork
     private void EnsureDriver()
     {
         if (m_Driver.IsAlive()) return;
+        if (m_Driver != null)
+        {
+            // The engine was reset under the network: what was on the screen or on its way went with it.
+            m_Ready.Clear();
+            m_Loads.Clear();
+            m_Events.Clear();
+            Showing = null;
+            Banner = null;
+        }
         m_Driver = new Node("TestAdNetwork");
         Node.DontDestroyOnLoad(m_Driver);
         m_Driver.AddComponent<Driver>().Network = this;

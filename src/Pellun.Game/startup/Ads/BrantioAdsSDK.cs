@@ -13,19 +13,29 @@ public static class BrantioAdsSDK
     }
 
     public static void ShowSplashAd(string splashId, string title, string desc, Orientation orientation)
-        => s_BrantioAdsManager?.ShowSplashAd(splashId, title, desc, orientation);
+        => Manager?.ShowSplashAd(splashId, title, desc, orientation);
 
-    public static void ShowRewardAd(string cpCustomId) => s_BrantioAdsManager?.ShowRewardAd(cpCustomId);
+    public static void ShowRewardAd(string cpCustomId) => Manager?.ShowRewardAd(cpCustomId);
 
-    public static void ShowInterstitialAd(string cpCustomId) => s_BrantioAdsManager?.ShowInterstitialAd(cpCustomId);
+    public static void ShowInterstitialAd(string cpCustomId) => Manager?.ShowInterstitialAd(cpCustomId);
 
     public static void ShowBanner(string cpCustomId, int width, int height, Layout layout)
-        => s_BrantioAdsManager?.ShowBannerAd(cpCustomId, width, height, layout);
+        => Manager?.ShowBannerAd(cpCustomId, width, height, layout);
 
-    public static void HideBanner() => s_BrantioAdsManager?.HideBannerAd();
+    public static void HideBanner() => Manager?.HideBannerAd();
 
     public static void ShowFullScreenVideo(string cpPlaceId, Orientation orientation)
-        => s_BrantioAdsManager?.ShowFullScreenVideo(cpPlaceId, orientation);
+        => Manager?.ShowFullScreenVideo(cpPlaceId, orientation);
+
+    /// <summary>The manager, with its receiver standing (it answers through it).</summary>
+    private static BrantioAdsManager? Manager
+    {
+        get
+        {
+            if (s_BrantioAdsManager != null) _ = BrantioAdsReceiver.GetInstance;
+            return s_BrantioAdsManager;
+        }
+    }
 
     internal static bool HasManager => s_BrantioAdsManager != null;
 

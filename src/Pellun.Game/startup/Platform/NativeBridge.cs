@@ -22,6 +22,7 @@ public static class NativeBridge
     private static readonly Dictionary<string, Func<INativeClass>> s_classes = DesktopClasses();
     private static readonly ConcurrentQueue<(string Node, string Method, string Message)> s_messages = new();
     private static Node? s_pump;
+    private static int s_mainThread = Environment.CurrentManagedThreadId;
 
     /// <summary>Makes a native class available under its full name (the platform's own side, or a test's).</summary>
     public static void Register(string className, Func<INativeClass> factory) => s_classes[className] = factory;
@@ -33,6 +34,7 @@ public static class NativeBridge
     public static INativeClass? Open(string className)
     {
         if (!s_classes.TryGetValue(className, out var factory)) return null;
+        s_mainThread = Environment.CurrentManagedThreadId;
         EnsurePump();
         return factory();
     }
@@ -41,6 +43,7 @@ public static class NativeBridge
     public static void SendMessage(string nodeName, string methodName, string message)
     {
         s_messages.Enqueue((nodeName, methodName, message ?? string.Empty));
+        if (Environment.CurrentManagedThreadId == s_mainThread) EnsurePump();
     }
 
     /// <summary>Messages posted and not yet delivered.</summary>
