@@ -131,7 +131,6 @@ internal static class Primitives
     public static Mesh Capsule(string name, int segments, int capRings)
     {
         var b = new Buf();
-        int rings = capRings * 2 + 1; // hemisphere rings plus the straight band
         var rowsY = new List<(float y, float r, float ny)>();
         for (int i = 0; i <= capRings; i++)
         {
@@ -143,7 +142,6 @@ internal static class Primitives
             float phi = MathF.PI / 2f * i / capRings;
             rowsY.Add((-0.5f - MathF.Cos(phi) * 0.5f, MathF.Sin(phi) * 0.5f, -MathF.Cos(phi)));
         }
-        _ = rings;
         int row = segments + 1;
         foreach (var (y, r, ny) in rowsY)
             for (int s = 0; s <= segments; s++)

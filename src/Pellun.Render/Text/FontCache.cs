@@ -48,14 +48,12 @@ public sealed unsafe class FontCache : IDisposable
         try
         {
             var raw = File.ReadAllBytes(choice.Path);
-            var font = TrueTypeFile.Parse(raw, choice.FaceIndex);
             var standalone = TrueTypeFile.MakeStandalone(raw, choice.FaceIndex);
             _fontLength = standalone.Length;
             _fontData = (byte*)NativeMemory.Alloc((nuint)standalone.Length);
             standalone.CopyTo(new Span<byte>(_fontData, standalone.Length));
             // after extraction the face sits at the start of the copy: parse that, as the rasteriser will
             _font = TrueTypeFile.Parse(standalone, 0);
-            _ = font;
             Choice = choice;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

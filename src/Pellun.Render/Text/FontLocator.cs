@@ -84,6 +84,7 @@ public sealed class FontLocator
             var font = TrueTypeFile.Parse(data, face);
             foreach (int cp in ProbeCodepoints)
                 if (!font.HasGlyph(cp)) return $"it has no glyph for '{char.ConvertFromUtf32(cp)}'";
+            if (TrueTypeFile.IsCollection(data)) TrueTypeFile.MakeStandalone(data, face); // throws when the face cannot be extracted
             return null;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
