@@ -425,5 +425,6 @@ public static class FarmCorner
         walker.AddComponent<TEst>();
         var probe = new Node("AngleProbe", root) { LocalPosition = new Vector3(22f, 0, 2f) };
         probe.AddComponent<AngleTest>().target = walker;
+        new Node("CameraAids", root).AddComponent<CameraAidsHook>();
     }
 }

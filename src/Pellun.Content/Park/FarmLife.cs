@@ -213,3 +213,43 @@ public sealed class LabelVisibility : Component
             if (g.Enabled != show) g.Enabled = show;
     }
 }
+
+/// <summary>
+/// Stands in for the transition shader on the camera: the object under a running texture transition
+/// lights up and fades back as the transition's progress goes from 0 to 1.
+/// </summary>
+public sealed class TexTransitionGlow : Component
+{
+    private ChangeTexEffect? _effect;
+    private MeshRenderer? _lit;
+
+    protected override void Start() => _effect = Node.GetComponent<ChangeTexEffect>();
+
+    protected override void LateUpdate()
+    {
+        if (_effect == null) return;
+        var target = _effect.changeBool ? _effect.getChangeTexObj : null;
+        var r = target != null && !target.IsDestroyed ? target.GetComponent<MeshRenderer>() : null;
+        if (_lit != null && _lit != r && !_lit.IsDestroyed) _lit.Material.SetFloat("_Emission", 0f);
+        _lit = r;
+        if (r == null) return;
+        float k = r.Material.GetFloat(ChangeTexEffect.ChangeOffsetProperty);
+        r.Material.SetFloat("_Emission", 0.6f * MathF.Sin(MathF.PI * k));
+    }
+}
+
+/// <summary>Puts the texture transition on the main camera once there is one (development aids only).</summary>
+public sealed class CameraAidsHook : Component
+{
+    protected override void Update()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return;
+        if (cam.Node.GetComponent<ChangeTexEffect>() == null)
+        {
+            cam.Node.AddComponent<ChangeTexEffect>();
+            cam.Node.AddComponent<TexTransitionGlow>();
+        }
+        Enabled = false;
+    }
+}

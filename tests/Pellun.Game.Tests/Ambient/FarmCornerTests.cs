@@ -93,6 +93,29 @@ public class FarmCornerTests
         Assert.Equal(at, dog.Node.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Development_aids_come_only_with_their_option(bool on)
+    {
+        NavMesh.Clear();
+        AmbientOptions.DevAids = on;
+        try
+        {
+            var (world, _, farm) = Build();
+            world.Host.Step();
+            Assert.Equal(on, farm.GetComponentInChildren<TEst>() != null);
+            Assert.Equal(on, farm.GetComponentInChildren<AngleTest>() != null);
+            Assert.Equal(on, NavMesh.IsBuilt);
+            Assert.Equal(on, Camera.Main!.Node.GetComponent<ChangeTexEffect>() != null);
+        }
+        finally
+        {
+            AmbientOptions.DevAids = false;
+            NavMesh.Clear();
+        }
+    }
+
     [Fact]
     public void Farm_joins_the_gameplay_scene_on_load()
     {
