@@ -1,0 +1,91 @@
+using BrantioFramework.Runtime;
+using com.brantio.pellun;
+using Pellun.Engine;
+
+namespace Pellun.Game.Tests.Results;
+
+public class SoakTests
+{
+    /// <summary>Every node in the engine by path, with how many share the path.</summary>
+    private static Dictionary<string, int> Census()
+        => EngineCore.AllNodes().Where(n => !n.IsDestroyed).GroupBy(n => n.Path).ToDictionary(g => g.Key, g => g.Count());
+
+    private static bool StartScreenUp(ResultsWorld w)
+        => w.UI.StartUI!.ActiveSelf && !UIShow.IsStartUIShow && !UIShow.IsGameUIShow && !UIShow.IsEndUIShow
+           && w.Flow.StartGame!.Interactable;
+
+    /// <summary>The pooled floating score texts stay for the whole process once made.</summary>
+    private static bool Pooled(string path) => path.StartsWith("_Scene/UI/Canvas/Grade", StringComparison.Ordinal);
+
+    /// <summary>Presses "Yes" on every promotion banner that is up.</summary>
+    private static int CloseBanners(ResultsWorld w)
+    {
+        var banners = w.UI.UI!.Children.Where(c => c.GetComponent<Tips>() != null).ToList();
+        foreach (var b in banners) b.FindChild("Yes")!.GetComponent<Button>()!.OnClick.Invoke();
+        return banners.Count;
+    }
+
+    [Fact]
+    public void Twenty_matches_in_a_row_leave_the_world_as_after_the_first_start_screen()
+    {
+        using var w = new ResultsWorld(seed: 11);
+        Assert.True(w.Host.RunUntil(() => StartScreenUp(w), 600));
+        var first = Census();
+        int props = Prop.PropDic.Count;
+        int cars = MonoSingleton<AIDataBase>.Instance().car.Count;
+        var shadow = new PlayerInfo();
+        int best = 0, banners = 0;
+
+        for (int match = 0; match < 20; match++)
+        {
+            banners += CloseBanners(w);
+            w.Flow.StartGame!.OnClick.Invoke();
+            Assert.True(w.Host.RunUntil(() => UIShow.IsStart, 1200), $"match {match}: the clock never started");
+            Assert.Equal(7, CharacterBase.pellun.Count);
+            Assert.Equal(6, w.UI.AIShow!.Children.Count);
+            // Let the match run a little, then wind the clock to its last second.
+            w.Host.Step(90);
+            w.Flow.i = 1;
+            Assert.True(w.Host.RunUntil(() => UIShow.IsEndUIShow && w.Flow.IsRun, 300), $"match {match}: no end screen");
+            Assert.Equal(7, w.UI.EndUIin!.Children.Count);
+            int reward = UIShow.cutexp;
+            Assert.Contains(reward, new[] { 5, 10, 20 });
+            best = Math.Max(best, w.Spawner.grade[w.Spawner.player!]);
+
+            w.Flow.reStart!.OnClick.Invoke();
+            shadow.AddExp(reward);
+            Assert.True(w.Host.RunUntil(() => StartScreenUp(w), 600), $"match {match}: no start screen after the restart");
+            w.Host.Step(2);
+
+            Assert.Empty(CharacterBase.players);
+            Assert.Empty(CharacterBase.pellun);
+            Assert.Empty(w.Spawner.grade);
+            Assert.Equal(1, CharacterBase.Sum);
+            Assert.Empty(w.UI.AIShow!.Children);
+            Assert.Empty(w.UI.EndUIin!.Children);
+            Assert.All(Prop.EatThings.Values, list => Assert.Empty(list));
+            Assert.Equal(props, Prop.PropDic.Count);
+            Assert.Equal(cars, MonoSingleton<AIDataBase>.Instance().car.Count);
+        }
+
+        // The last promotion animation ends on the start screen; its banner is closed like the others.
+        w.Host.Run(20f);
+        banners += CloseBanners(w);
+        w.Host.Step(2);
+        Assert.Equal(shadow.level, banners);
+        var now = Census();
+        // The reset's own singleton is made on its first use and then kept: one, never more.
+        Assert.Equal(1, now.GetValueOrDefault("EndGame"));
+        now.Remove("EndGame");
+        var gained = now.Where(e => !Pooled(e.Key) && (!first.TryGetValue(e.Key, out int n) || n != e.Value)).Select(e => e.Key + " x" + e.Value);
+        var lost = first.Where(e => !Pooled(e.Key) && !now.ContainsKey(e.Key)).Select(e => e.Key);
+        Assert.Empty(gained);
+        Assert.Empty(lost);
+
+        var p = w.Init.playerInfo!;
+        Assert.Equal((shadow.level, shadow.currentSmallRank, shadow.exp), (p.level, p.currentSmallRank, p.exp));
+        Assert.Equal(best, p.MaxGrade);
+        var stored = Init.LoadProfile();
+        Assert.Equal((shadow.level, shadow.currentSmallRank, shadow.exp), (stored.level, stored.currentSmallRank, stored.exp));
+    }
+}
