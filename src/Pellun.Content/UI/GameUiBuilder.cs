@@ -223,21 +223,22 @@ public static class GameUiBuilder
     {
         var end = Stretch(ui, "End");
         Fill(Stretch(end, "Dim"), new Color(0.08f, 0.05f, 0.2f, 0.45f), Pixel);
-        var card = Panel(end, "Card", Center, new Vector2(0, 60), new Vector2(1160, 820), Paper, 48);
+        var card = Panel(end, "Card", Center, new Vector2(0, 90), new Vector2(1160, 760), Paper, 48);
         var ribbon = Panel(card, "Ribbon", Top, new Vector2(0, 40), new Vector2(560, 120), Orange, 60);
         ribbon.GetComponent<RectTransform>()!.Pivot = Top;
         CenterLabel(ribbon, "Text", "本局结束", 64, Color.White);
 
         var panel = Rect(end, "Panel", Center, new Vector2(0, 100), new Vector2(1040, 600));
         var layout = panel.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 8f;
+        layout.Spacing = 6f;
         layout.ChildAlignment = TextAnchor.UpperCenter;
 
-        var reward = Rect(end, "Reward", Bottom, new Vector2(260, 60), new Vector2(460, 240), Bottom);
-        Label(reward, "Label", "获得经验", 34, Ink, TextAnchor.MiddleCenter, Top, new Vector2(0, -10), new Vector2(400, 50), outline: false);
-        Label(reward, "Text", "0", 64, Orange, TextAnchor.MiddleCenter, Top, new Vector2(0, -70), new Vector2(400, 80), outline: false);
-        Button(reward, "ReStart", "双倍领取", Blue, Bottom, new Vector2(0, 0), new Vector2(400, 120), 52, 48);
-        Button(end, "ReStart", "继续", Orange, Bottom, new Vector2(-260, 60), new Vector2(400, 120), 56, 48)
+        var reward = Rect(end, "Reward", Bottom, new Vector2(260, 36), new Vector2(460, 200), Bottom);
+        Label(reward, "Label", "获得经验", 40, Color.White, TextAnchor.MiddleRight, Top, new Vector2(-60, 0), new Vector2(260, 60));
+        Label(reward, "Text", "0", 60, Yellow, TextAnchor.MiddleLeft, Top, new Vector2(190, 4), new Vector2(180, 70));
+        Button(reward, "ReStart", "双倍领取", Blue, Bottom, new Vector2(0, 0), new Vector2(400, 120), 52, 48)
+            .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
+        Button(end, "ReStart", "继续", Orange, Bottom, new Vector2(-260, 36), new Vector2(400, 120), 56, 48)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
     }
 

@@ -107,3 +107,29 @@ public class ProfileTests
     internal static Tier MakeTier(string name, params int[] reqs)
         => new() { Name = name, Icon = "", Star = "", Divisions = reqs.Select(r => new Division { PromotionRequire = r }).ToList() };
 }
+
+public class SaveKeyTests
+{
+    [Fact]
+    public void The_cipher_key_is_made_per_installation_on_the_first_save_and_kept_beside_the_saves()
+    {
+        using var dir = new TempDataDir();
+        string keyFile = Path.Combine(dir.SaveDir, ".savekey");
+        Assert.Null(LocalSave.Load<PlayerInfo>("PlayerInfo"));
+        Assert.False(File.Exists(keyFile));
+
+        LocalSave.Save("PlayerInfo", new PlayerInfo { Name = "甲" });
+        string key = File.ReadAllText(keyFile);
+        Assert.Equal(32, System.Text.Encoding.UTF8.GetByteCount(key));
+
+        // A later launch reads the same key back.
+        LocalSave.ResetKey();
+        Assert.Equal("甲", LocalSave.Load<PlayerInfo>("PlayerInfo")!.Name);
+        Assert.Equal(key, File.ReadAllText(keyFile));
+
+        // Another installation's key does not open this profile.
+        using var other = new TempDataDir();
+        LocalSave.Save("PlayerInfo", new PlayerInfo());
+        Assert.NotEqual(key, File.ReadAllText(Path.Combine(other.SaveDir, ".savekey")));
+    }
+}
