@@ -415,9 +415,9 @@ public static class FarmModels
             for (int k = 0; k < 10; k++)
             {
                 float a = k * MathF.PI * 2f / 10f + ring * 0.4f;
-                float r = 1.0f + ring * 0.45f;
-                float y = ring * 0.55f + MathF.Sin(a * 2f) * 0.1f;
-                float sz = 0.22f - ring * 0.04f;
+                float r = 1.9f - ring * 0.45f;
+                float y = 0.4f + ring * 0.9f + MathF.Sin(a * 2f) * 0.15f;
+                float sz = 0.34f - ring * 0.06f;
                 b.Sph(V(MathF.Cos(a) * r, y, MathF.Sin(a) * r), V(sz, sz, sz), ring == 1 ? Rgb(255, 240, 150) : Rgb(255, 200, 90));
             }
         return b;
