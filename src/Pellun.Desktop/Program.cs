@@ -49,9 +49,14 @@ public static class Program
             (fonts.MissingCodepoints.Count > 0 ? " (" + string.Join(" ", fonts.MissingCodepoints.Take(12).Select(c => $"U+{c:X4}")) + ")" : ""));
         var st = window.Scene.LastFrame;
         Console.Error.WriteLine($"[render] last frame: {st.Renderers} renderers, {st.Culled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, " +
-            $"{st.Transparent} see-through, {st.Shadows} shadows, {st.Particles} particles; {window.AverageFps:0.0} fps on average");
-        var t = window.AverageTimings;
-        Console.Error.WriteLine($"[render] per frame: engine {t.Engine:0.00} ms, scene {t.Scene:0.00} ms, ui {t.Ui:0.00} ms, present {t.Present:0.00} ms");
+            $"{st.Transparent} see-through, {st.Shadows} shadows, {st.Particles} particles");
+        if (window.AverageFps > 0)
+        {
+            // "present" includes the wait for the frame-rate cap
+            var t = window.AverageTimings;
+            Console.Error.WriteLine($"[render] {window.AverageFps:0.0} fps on average; per frame: engine {t.Engine:0.00} ms, scene {t.Scene:0.00} ms, " +
+                $"ui {t.Ui:0.00} ms, present {t.Present:0.00} ms");
+        }
         if (cl.ScreenshotPath != null && !window.ScreenshotSaved) return 1;
         return 0;
     }

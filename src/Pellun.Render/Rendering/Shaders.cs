@@ -61,6 +61,9 @@ internal static class Shaders
             vec3 toEye = normalize(viewPos - world.xyz);
             float rimLight = pow(1.0 - clamp(dot(n, toEye), 0.0, 1.0), 3.0) * rim;
             vec3 color = base.rgb * light + rimLight * vec3(1.0, 0.97, 0.9);
+            // bright light would clip to white: compress the highlights, keeping hue and saturation
+            float peak = max(color.r, max(color.g, color.b));
+            if (peak > 0.8) color *= (0.8 + 0.2 * (1.0 - exp((0.8 - peak) / 0.2))) / peak;
             fragColor = vec4(mix(color, base.rgb, emission), base.a);
         }
         """;
