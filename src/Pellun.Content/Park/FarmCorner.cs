@@ -24,6 +24,9 @@ public static class FarmCorner
     /// <summary>Centre of the farm in town space: just west of the town's west wall.</summary>
     public static Vector3 Center => new(-TownBuilder.HalfSize - 2f - HalfWidth, 0f, 0f);
 
+    /// <summary>The farm's ground in town space, for a walkable area that should take it in.</summary>
+    public static Bounds Area => new(Center, new Vector3(HalfWidth * 2f, 1f, HalfDepth * 2f));
+
     /// <summary>Rank, points and shrink factor of the farm's own props.</summary>
     public static readonly IReadOnlyList<PropConfigValue> Table = new[]
     {
@@ -411,7 +414,7 @@ public static class FarmCorner
             var c = root.Position;
             NavMesh.Build(new NavBuildSettings
             {
-                Area = new Bounds(c, new Vector3(HalfWidth * 2f, 1f, HalfDepth * 2f)),
+                Area = new Bounds(c, Area.Size),
                 GroundHeight = 0f,
                 CellSize = 0.5f,
                 AgentRadius = 0.4f,

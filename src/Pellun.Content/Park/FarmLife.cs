@@ -12,6 +12,7 @@ namespace Pellun.Content.Park;
 public sealed class AnimalLife : Component
 {
     private static readonly Dictionary<(Type, string), MethodInfo?> s_methods = new();
+    private static readonly Dictionary<Type, FieldInfo?> s_states = new();
 
     /// <summary>The animal's script, or a pet's <see cref="PetsControl"/>.</summary>
     public Component? Script;
@@ -45,8 +46,14 @@ public sealed class AnimalLife : Component
     {
         null => "Idle",
         PetsControl pet => pet.AnimatorType.ToString(),
-        _ => Script.GetType().GetField("currentAnim")?.GetValue(Script)?.ToString() ?? "Idle",
+        _ => StateField(Script.GetType())?.GetValue(Script)?.ToString() ?? "Idle",
     };
+
+    private static FieldInfo? StateField(Type t)
+    {
+        if (!s_states.TryGetValue(t, out var f)) s_states[t] = f = t.GetField("currentAnim");
+        return f;
+    }
 
     /// <summary>Calls the animal's operation of that name, if it has one.</summary>
     public void Call(string operation)
