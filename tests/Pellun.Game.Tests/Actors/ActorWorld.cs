@@ -18,6 +18,11 @@ internal sealed class ActorWorld
     public Node GameUI { get; }
     public Node Ground { get; }
 
+    /// <summary>Floating texts handed out so far, newest last.</summary>
+    public List<Text> Texts => Canvas(UIBase.Instance().GradeShow!);
+
+    private static List<Text> Canvas(Node canvas) => canvas.GetComponentsInChildren<Text>(true);
+
     public ActorWorld(bool matchRunning = true)
     {
         Host = new HeadlessHost();
@@ -34,9 +39,24 @@ internal sealed class ActorWorld
         Init.playerInfo = new PlayerInfo();
         SingletonHook.Set(Init);
 
+        BrantioFramework.Runtime.Game.ClearForTests();
+        new Node("BrantioFramework").AddComponent<ObjectPoolComponent>();
         var ui = UIBase.Instance();
+        var canvas = new Node("Canvas");
+        canvas.AddComponent<Canvas>();
+        ui.GradeShow = canvas;
+        using (EngineCore.AssetScope())
+            ui.OtherNode = new Node("Grade").AddComponent<Text>();
         GameUI = new Node("Game");
         ui.GameUI = GameUI;
+        ui.killNumber = new Node("KillNumber", GameUI).AddComponent<Text>();
+        ui.ReBorn = new Node("Reborn", GameUI);
+        ui.ReBorn.SetActive(false);
+        ui.RebornTime = new Node("Time", ui.ReBorn).AddComponent<Text>();
+        ui.RebornName = new Node("Name", ui.ReBorn).AddComponent<Text>();
+        ui.RebornShow = new Node("Show", ui.ReBorn).AddComponent<Image>();
+        Init.Original = Resources.Load<Material>("Materials/Colors");
+        Init.Change = Resources.Load<Material>("Materials/Change");
         UIShow.IsStartUIShow = false;
         UIShow.IsGameUIShow = true;
         UIShow.IsEndUIShow = false;

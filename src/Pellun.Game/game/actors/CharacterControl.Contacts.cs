@@ -18,7 +18,7 @@ public partial class CharacterControl
 
     private static bool MatchScreenUp()
     {
-        var game = MatchLinks.GameUI;
+        var game = UIBase.Instance().GameUI;
         return game != null && game.ActiveInHierarchy;
     }
 
@@ -50,7 +50,7 @@ public partial class CharacterControl
             number = Eat.EatPlayer(this, collision);
             if (number != 0 && !IsAI)
             {
-                var kills = MatchLinks.KillNumber;
+                var kills = UIBase.Instance().killNumber;
                 if (kills != null) kills.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}杀", killNumber);
                 string line = IsFristEating ? "吞噬了对手！加{0}分！" : "一血！加{0}分！";
                 IsFristEating = true;
@@ -67,7 +67,7 @@ public partial class CharacterControl
 
     private void ShowScore(string format, Color32 tint)
     {
-        text = MatchLinks.SpawnAddScoreText();
+        text = UIBase.Instance().SpawnAddScoreText();
         if (text == null) return;
         text.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, number);
         NodeShow(text, tint);

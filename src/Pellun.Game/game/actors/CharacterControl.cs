@@ -129,7 +129,7 @@ public partial class CharacterControl : Component
         crown?.SetActive(false);
 
         if (config != null) eattime = config.eattime;
-        var kills = MatchLinks.KillNumber;
+        var kills = UIBase.Instance().killNumber;
         if (kills != null) kills.Content = killNumber + "杀";
 
         nav = root.GetComponent<NavMeshAgent>();
@@ -197,7 +197,7 @@ public partial class CharacterControl : Component
             distance = MathEx.Clamp(distance * c, distance_min, distance_max) * change_distance;
             high = MathEx.Clamp(high * c, high_min, high_max) * change_high;
             Init.Instance().floow?.SetDistance(distance, high);
-            text = MatchLinks.SpawnAddScoreText();
+            text = UIBase.Instance().SpawnAddScoreText();
             if (text != null)
             {
                 text.Content = "Pellun成长";
@@ -224,7 +224,7 @@ public partial class CharacterControl : Component
                 // every death counts down from the top
                 time = 1f;
                 time_i = 3;
-                var show = MatchLinks.RebornShow;
+                var show = UIBase.Instance().RebornShow;
                 if (show != null) show.FillAmount = 1f;
             }
             StartRoutine(Reborn());
@@ -238,13 +238,13 @@ public partial class CharacterControl : Component
 
         float dt = Time.DeltaTime;
         time -= dt;
-        MatchLinks.ReBorn?.SetActive(true);
-        var fill = MatchLinks.RebornShow;
+        UIBase.Instance().ReBorn?.SetActive(true);
+        var fill = UIBase.Instance().RebornShow;
         if (fill != null) fill.FillAmount += dt * -0.33f;
         if (time < 0f)
         {
             time_i -= 1;
-            var digits = MatchLinks.RebornTime;
+            var digits = UIBase.Instance().RebornTime;
             if (digits != null) digits.Content = time_i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             time = 1f;
             if (time_i == 1) time_i = 4;
@@ -254,7 +254,7 @@ public partial class CharacterControl : Component
     /// <summary>The 3-second rebirth wait; the caller runs the returned routine.</summary>
     public IEnumerator Reborn()
     {
-        var fill = MatchLinks.RebornShow;
+        var fill = UIBase.Instance().RebornShow;
         if (!IsAI && fill != null) fill.FillAmount = 1f;
         trigger?.SetActive(false);
         if (rig != null) rig.UseGravity = false;
@@ -264,7 +264,7 @@ public partial class CharacterControl : Component
 
         yield return new WaitForSeconds(3f);
 
-        if (!IsAI) MatchLinks.ReBorn?.SetActive(false);
+        if (!IsAI) UIBase.Instance().ReBorn?.SetActive(false);
         Node.Position = initPos;
         IsDeath = false;
         IsReborn = false;
@@ -276,7 +276,7 @@ public partial class CharacterControl : Component
         if (skinned != null) skinned.Enabled = true;
         eating?.SetActive(true);
         expInGame?.Node.SetActive(true);
-        var countdown = MatchLinks.RebornTime;
+        var countdown = UIBase.Instance().RebornTime;
         if (!IsAI && countdown != null) countdown.Content = "3";
     }
 

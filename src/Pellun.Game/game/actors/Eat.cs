@@ -42,7 +42,7 @@ public static class Eat
         eater.killNumber += 1;
         if (!victim.IsAI)
         {
-            var name = MatchLinks.RebornName;
+            var name = UIBase.Instance().RebornName;
             if (name != null) name.Content = "被<color=#F39C35>" + eater.Node.Name + "</color>吞了";
             Helper.vibration();
         }

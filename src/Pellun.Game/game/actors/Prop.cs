@@ -133,7 +133,7 @@ public class Prop : Component
     public void IsShowAtCamera()
     {
         if (mesh == null || mesh.SharedMaterial == null) return;
-        var m = MatchLinks.Change;
+        var m = Init.Instance().Change;
         if (m != null) mesh.SharedMaterial = m;
     }
 
@@ -141,7 +141,7 @@ public class Prop : Component
     public void IsShowOutCamera()
     {
         if (mesh == null || mesh.SharedMaterial == null) return;
-        var m = MatchLinks.Original;
+        var m = Init.Instance().Original;
         if (m != null) mesh.SharedMaterial = m;
     }
 
