@@ -71,6 +71,10 @@ public sealed class GameWindow : IDisposable
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's window on Linux is an X11 one (XWayland on Wayland desktops); without a display it
+        // crashes inside InitWindow instead of failing, so say so first
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("No display: DISPLAY is not set. Run the game on a desktop, or under xvfb-run for tests.");
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game

@@ -50,6 +50,22 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void Without_a_display_the_program_says_so_and_fails_cleanly()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add("2");
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit(60_000);
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("No display", err);
+    }
+
+    [Fact]
     public void Demo_shows_the_world_the_right_way_round()
     {
         // the demo's road runs at x = -9 and its house stands at x = +10, seen by a camera looking along +z
