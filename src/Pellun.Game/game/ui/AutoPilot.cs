@@ -23,6 +23,10 @@ public class AutoPilot : Component
     private float _endTime;
     private Node? _target;
     private float _retarget;
+    // Targets it could not get closer to (behind a fence, under a wall), skipped for a while.
+    private readonly Dictionary<Node, float> _blocked = new();
+    private float _bestDistance = float.MaxValue;
+    private float _stuckTime;
 
     protected override void Update()
     {
@@ -69,9 +73,29 @@ public class AutoPilot : Component
             return;
         }
         _retarget -= Time.DeltaTime;
+        if (_target != null && !_target.IsDestroyed)
+        {
+            float d = Vector3.Distance(_target.Position, me.Node.Position);
+            if (d < _bestDistance - 0.3f)
+            {
+                _bestDistance = d;
+                _stuckTime = 0f;
+            }
+            else if ((_stuckTime += Time.DeltaTime) > 1.5f)
+            {
+                _blocked[_target] = Time.TimeSinceStart + 12f;
+                _target = null;
+            }
+        }
         if (_target == null || _target.IsDestroyed || !_target.ActiveInHierarchy || _retarget <= 0f)
         {
-            _target = Nearest(me);
+            var next = Nearest(me);
+            if (next != _target)
+            {
+                _bestDistance = float.MaxValue;
+                _stuckTime = 0f;
+            }
+            _target = next;
             _retarget = 0.5f;
         }
         Vector3 want;
@@ -95,7 +119,15 @@ public class AutoPilot : Component
         Input.SetGamepadStick(stick);
     }
 
-    private static Node? Nearest(CharacterControl me)
+    private bool Blocked(Node n)
+    {
+        if (!_blocked.TryGetValue(n, out float until)) return false;
+        if (until > Time.TimeSinceStart) return true;
+        _blocked.Remove(n);
+        return false;
+    }
+
+    private Node? Nearest(CharacterControl me)
     {
         Node? best = null;
         float bestD = float.MaxValue;
@@ -103,13 +135,13 @@ public class AutoPilot : Component
         foreach (var p in Prop.PropDic)
         {
             if (p == null || p.IsDestroyed || p.Swallowing || !p.Node.ActiveInHierarchy) continue;
-            if (p.value.rank > me.multiple) continue;
+            if (p.value.rank > me.multiple || Blocked(p.Node)) continue;
             float d = Vector3.DistanceSquared(p.Node.Position, pos);
             if (d < bestD) { bestD = d; best = p.Node; }
         }
         foreach (var c in CharacterBase.pellun)
         {
-            if (c == null || c == me || c.IsDestroyed || c.IsDeath || c.multiple >= me.multiple) continue;
+            if (c == null || c == me || c.IsDestroyed || c.IsDeath || c.multiple >= me.multiple || Blocked(c.Node)) continue;
             float d = Vector3.DistanceSquared(c.Node.Position, pos) * 0.5f;
             if (d < bestD) { bestD = d; best = c.Node; }
         }
