@@ -94,6 +94,31 @@ public class FarmCornerTests
     }
 
     [Theory]
+    [InlineData("Chick", 1, true)]
+    [InlineData("Cow", 1, false)]
+    [InlineData("Cow", 6, true)]
+    public void A_creature_swallows_farm_animals_up_to_its_level(string kind, int level, bool swallowed)
+    {
+        var (world, _, farm) = Build();
+        var animal = farm.FindChild("Props/" + kind)!;
+        var life = animal.GetComponent<AnimalLife>()!;
+        var spot = farm.Position + new Vector3(20f, 0f, -8f);
+        var cc = world.Spawn(player: true, spot);
+        cc.multiple = level;
+        cc.changeGrade = 1000;
+        var box = animal.GetComponent<BoxCollider>()!;
+        animal.Rotation = Quaternion.Identity;
+        // its back just inside the creature's reach
+        animal.Position = spot + new Vector3(0f, 0f, 0.5f + box.Size.Z / 2f - box.Center.Z);
+        world.Host.Step(3);
+        var prop = animal.GetComponent<Prop>()!;
+        Assert.Equal(swallowed, prop.Swallowing);
+        Assert.Equal(!swallowed, Prop.PropDic.Contains(prop));
+        Assert.Equal(swallowed ? prop.value.grade : 0, cc.gradeSum);
+        Assert.Equal(!swallowed, life.Enabled);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Development_aids_come_only_with_their_option(bool on)
