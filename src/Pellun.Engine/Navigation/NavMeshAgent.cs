@@ -15,6 +15,11 @@ public sealed class NavMeshAgent : Component
     private bool _hasPath;
     private bool _dirty;
     private float _replanTimer;
+    private Vector3 _velocity;
+    private Vector3 _lastStart;
+    private float _lastStep;
+    private bool _blocked;
+    private float _blockedTime;
 
     public float Speed = 3.5f;
     public float AngularSpeed = 360f;
@@ -27,7 +32,10 @@ public sealed class NavMeshAgent : Component
     /// <summary>Seconds between re-plans while the destination keeps moving.</summary>
     public float ReplanInterval = 0.2f;
 
-    public Vector3 Velocity { get; private set; }
+    /// <summary>The agent's velocity; zero while something solid holds the node back.</summary>
+    public Vector3 Velocity => _blocked ? Vector3.Zero : _velocity;
+    /// <summary>True when the node did not get where the agent moved it last frame (held back by a body it cannot pass).</summary>
+    public bool IsBlocked => _blocked;
     public bool IsStopped { get; set; }
     public bool HasPath => _hasPath;
     public bool PathPending => _dirty;
@@ -72,7 +80,9 @@ public sealed class NavMeshAgent : Component
         _path.Clear();
         _hasPath = false;
         _dirty = false;
-        Velocity = Vector3.Zero;
+        _velocity = Vector3.Zero;
+        _lastStep = 0f;
+        _blocked = false;
     }
 
     public void Warp(Vector3 position)
@@ -97,16 +107,32 @@ public sealed class NavMeshAgent : Component
         _destination = _path.Corners[^1];
     }
 
-    protected internal override void OnDisable() => Velocity = Vector3.Zero;
+    protected internal override void OnDisable()
+    {
+        _velocity = Vector3.Zero;
+        _lastStep = 0f;
+        _blocked = false;
+    }
 
     protected internal override void Update()
     {
         float dt = Time.DeltaTime;
+        var start = Node.Position;
+        // held back: the node covered under a fifth of last frame's step
+        if (_lastStep > 1e-4f)
+        {
+            _blocked = MathEx.HorizontalDistance(start, _lastStart) < _lastStep * 0.2f;
+            _blockedTime = _blocked ? _blockedTime + dt : 0f;
+            if (_blockedTime > 0.5f) { _dirty = true; _blockedTime = 0f; }
+        }
+        else if (dt > 0f) _blocked = false;
+        _lastStart = start;
+        _lastStep = 0f;
         if (_replanTimer > 0f) _replanTimer -= dt;
         if (_dirty && _replanTimer <= 0f) Plan();
         if (!_hasPath || IsStopped || dt <= 0f)
         {
-            if (IsStopped || !_hasPath) Velocity = MathEx.MoveTowards(Velocity, Vector3.Zero, Acceleration * dt);
+            if (IsStopped || !_hasPath) _velocity = MathEx.MoveTowards(_velocity, Vector3.Zero, Acceleration * dt);
             return;
         }
         var pos = Node.Position;
@@ -126,9 +152,9 @@ public sealed class NavMeshAgent : Component
                 speed = MathF.Max(0.5f, MathF.Sqrt(2f * Acceleration * remaining));
             desired = MathEx.Normalized(to) * MathF.Min(speed, Speed);
         }
-        Velocity = MathEx.MoveTowards(Velocity, desired, Acceleration * dt);
-        if (desired == Vector3.Zero && Velocity.LengthSquared() < 1e-4f) Velocity = Vector3.Zero;
-        var step = Velocity * dt;
+        _velocity = MathEx.MoveTowards(_velocity, desired, Acceleration * dt);
+        if (desired == Vector3.Zero && _velocity.LengthSquared() < 1e-4f) _velocity = Vector3.Zero;
+        var step = _velocity * dt;
         if (step.Length() > to.Length() && _corner >= _path.Corners.Count - 1) step = to;
         var next = pos + step;
         if (!NavMesh.IsWalkable(next) && NavMesh.IsWalkable(pos))
@@ -139,10 +165,14 @@ public sealed class NavMeshAgent : Component
             next = NavMesh.IsWalkable(nx) ? nx : NavMesh.IsWalkable(nz) ? nz : pos;
             _dirty = true;
         }
-        if (UpdatePosition) Node.Position = new Vector3(next.X, pos.Y, next.Z);
-        if (UpdateRotation && Velocity.LengthSquared() > 0.01f)
+        if (UpdatePosition)
         {
-            var want = MathEx.LookRotation(new Vector3(Velocity.X, 0, Velocity.Z));
+            Node.Position = new Vector3(next.X, pos.Y, next.Z);
+            _lastStep = MathF.Sqrt(step.X * step.X + step.Z * step.Z);
+        }
+        if (UpdateRotation && _velocity.LengthSquared() > 0.01f)
+        {
+            var want = MathEx.LookRotation(new Vector3(_velocity.X, 0, _velocity.Z));
             Node.Rotation = MathEx.RotateTowards(Node.Rotation, want, AngularSpeed * dt);
         }
     }

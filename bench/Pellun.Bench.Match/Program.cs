@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using BrantioFramework;
+using BrantioFramework.Runtime;
+using com.brantio.pellun;
+using Pellun.Content;
+using Pellun.Content.Town;
+using Pellun.Content.Traffic;
+using Pellun.Engine;
+
+namespace Pellun.Bench.Match;
+
+/// <summary>
+/// Headless matches from the boot scene with the autopilot at the wheel: the final scores of the simple,
+/// medium and hard rivals, how often the player wins, and the time per frame while the match runs.
+/// Usage: [--matches N] [--seed S] [--jobs J] [--idle-rivals] | --one SEED [--idle-rivals]
+/// </summary>
+public static class Program
+{
+    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+
+    public static int Main(string[] args)
+    {
+        int matches = 50, seed = 1, jobs = Math.Max(1, Environment.ProcessorCount - 2);
+        int? one = null;
+        bool idle = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--matches": matches = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--jobs": jobs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--one": one = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--idle-rivals": idle = true; break;
+                default:
+                    Console.Error.WriteLine("Usage: Pellun.Bench.Match [--matches N] [--seed S] [--jobs J] [--idle-rivals] | --one SEED");
+                    return 2;
+            }
+        }
+        if (one is int s)
+        {
+            var r = RunMatch(s, idle);
+            Console.WriteLine("RESULT " + JsonSerializer.Serialize(r, s_json));
+            return r.Error == null ? 0 : 1;
+        }
+        return Drive(matches, seed, jobs, idle);
+    }
+
+    /// <summary>One match per child process (the engine is process-wide), several at a time.</summary>
+    private static int Drive(int matches, int seed, int jobs, bool idle)
+    {
+        var exe = Environment.ProcessPath!;
+        var self = typeof(Program).Assembly.Location;
+        var results = new MatchResult?[matches];
+        var clock = Stopwatch.StartNew();
+        System.Threading.Tasks.Parallel.For(0, matches, new ParallelOptions { MaxDegreeOfParallelism = jobs }, k =>
+        {
+            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // each match keeps its profile in its own folder
+            psi.Environment["PELLUN_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "pellun-bench-match", (seed + k).ToString(CultureInfo.InvariantCulture));
+            if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(self);
+            psi.ArgumentList.Add("--one");
+            psi.ArgumentList.Add((seed + k).ToString(CultureInfo.InvariantCulture));
+            if (idle) psi.ArgumentList.Add("--idle-rivals");
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            string? line = null;
+            string? l;
+            while ((l = p.StandardOutput.ReadLine()) != null)
+                if (l.StartsWith("RESULT ", StringComparison.Ordinal)) line = l[7..];
+            p.WaitForExit();
+            results[k] = line != null ? JsonSerializer.Deserialize<MatchResult>(line, s_json) : new MatchResult { Seed = seed + k, Error = "no result: " + stderr.Result.Split('\n').FirstOrDefault() };
+        });
+
+        var ok = results.Where(r => r != null && r.Error == null).Select(r => r!).ToList();
+        foreach (var bad in results.Where(r => r?.Error != null)) Console.WriteLine($"seed {bad!.Seed}: {bad.Error}");
+        Console.WriteLine($"{ok.Count} of {matches} matches finished in {clock.Elapsed.TotalSeconds:0} s{(idle ? " (rivals idle)" : "")}");
+        if (ok.Count == 0) return 1;
+        foreach (var d in new[] { "Simple", "Medium", "Hard" })
+        {
+            var scores = ok.SelectMany(r => r.Rivals.Where(x => x.Difficulty == d).Select(x => (double)x.Score)).ToList();
+            var levels = ok.SelectMany(r => r.Rivals.Where(x => x.Difficulty == d).Select(x => (double)x.Level)).ToList();
+            var kills = ok.SelectMany(r => r.Rivals.Where(x => x.Difficulty == d).Select(x => (double)x.Kills)).ToList();
+            Console.WriteLine($"  {d,-7} rivals: mean score {Mean(scores):0.0} (sd {Sd(scores):0.0}), mean level {Mean(levels):0.00}, kills {Mean(kills):0.00}, n={scores.Count}");
+        }
+        var player = ok.Select(r => (double)r.PlayerScore).ToList();
+        Console.WriteLine($"  player: mean score {Mean(player):0.0}, first place in {ok.Count(r => r.PlayerPlace == 1)} of {ok.Count} ({100.0 * ok.Count(r => r.PlayerPlace == 1) / ok.Count:0}%)");
+        Console.WriteLine($"  frame while the clock runs: mean {Mean(ok.Select(r => r.FrameMs)):0.000} ms, worst match {ok.Max(r => r.FrameMs):0.000} ms, worst frame {ok.Max(r => r.WorstFrameMs):0.00} ms");
+        Console.WriteLine($"  cars at the end: {Mean(ok.Select(r => (double)r.Cars)):0.0}; fallbacks to the simple tree: {Mean(ok.Select(r => (double)r.Fallbacks)):0.0} per match");
+        return 0;
+    }
+
+    private static double Mean(IEnumerable<double> xs) { var l = xs.ToList(); return l.Count == 0 ? 0 : l.Average(); }
+    private static double Mean(IEnumerable<float> xs) => Mean(xs.Select(x => (double)x));
+    private static double Sd(List<double> xs) { if (xs.Count < 2) return 0; double m = xs.Average(); return Math.Sqrt(xs.Sum(x => (x - m) * (x - m)) / (xs.Count - 1)); }
+
+    public sealed class RivalResult
+    {
+        public string Name = "";
+        public string Difficulty = "";
+        public int Score;
+        public int Level;
+        public int Kills;
+    }
+
+    public sealed class MatchResult
+    {
+        public int Seed;
+        public string? Error;
+        public int PlayerScore;
+        public int PlayerPlace;
+        public List<RivalResult> Rivals = new();
+        public float FrameMs;
+        public float WorstFrameMs;
+        public int Cars;
+        public int Fallbacks;
+    }
+
+    private static MatchResult RunMatch(int seed, bool idleRivals)
+    {
+        var result = new MatchResult { Seed = seed };
+        _ = new HeadlessHost();
+        EngineLog.Enabled = EngineLog.WriteToConsole = Environment.GetEnvironmentVariable("PELLUN_BENCH_TRACE") != null;
+        ContentRoot.RegisterAll();
+        Utility.Random.SetSeed(seed);
+        CharacterBase.GroupRandom = new Random(seed);
+        BehaviorTree.SharedRandom = new Random(seed * 31 + 7);
+        AutoPilot.Requested = true;
+        SceneManager.SceneLoaded += EnsureTown;
+        int fallbacks = 0;
+        ChooseWanderPosition.NothingToEat += _ => fallbacks++;
+
+        // the tuning asset may not list the town's table kinds yet
+        var config = Resources.Load<PropConfig>("Config/PropConfig");
+        if (config != null)
+            foreach (var e in PropKinds.TableEntries()) config.PellunOfConfig.TryAdd(e.name, e);
+
+        SceneManager.LoadScene(0);
+        var difficulty = new Dictionary<Node, string>();
+        var sw = new Stopwatch();
+        double total = 0, worst = 0;
+        int timed = 0;
+        const float dt = 1f / 60f;
+        for (int f = 0; f < 60 * 240; f++)
+        {
+            bool running = UIShow.IsStart;
+            sw.Restart();
+            EngineCore.Frame(dt);
+            sw.Stop();
+            if (running && UIShow.IsStart)
+            {
+                double ms = sw.Elapsed.TotalMilliseconds;
+                total += ms;
+                timed++;
+                if (timed > 60) worst = Math.Max(worst, ms);
+            }
+            if (difficulty.Count == 0 && CharacterBase.pellun.Count == 7)
+            {
+                foreach (var cc in CharacterBase.pellun)
+                {
+                    if (!cc.IsAI || cc.tree == null) continue;
+                    var name = cc.tree.ExternalBehavior?.name ?? "";
+                    difficulty[cc.Node] = name switch { "SmpleBe" => "Simple", "MidBe" => "Medium", "HardBe" => "Hard", _ => name };
+                    if (idleRivals) cc.tree.ExternalBehavior = null;
+                }
+            }
+            if (UIShow.IsEndUIShow) break;
+            if (Environment.GetEnvironmentVariable("PELLUN_BENCH_TRACE") != null && f % 600 == 0)
+            {
+                var db = MonoSingleton<AIDataBase>.Instance();
+                Console.Error.WriteLine($"t={f / 60}s start {UIShow.IsStart} props {Prop.PropDic.Count} nav {NavMesh.IsBuilt} born {db.carsBorn.Count} paths {db.allPath.Count} templates {db.cars.Length} cars {db.car.Count} "
+                    + string.Join(" ", CharacterBase.pellun.Select(c => $"{c.Node.Name}:{c.multiple}/{c.gradeSum}@{c.Node.Position.X:0},{c.Node.Position.Z:0}")));
+                Console.Error.WriteLine($"   movecar {Node.Find("CartoonTown/MoveCar")?.Children.Count} towns {EngineCore.FindObjectsOfType<NavCarver>().Count}");
+                foreach (var c in CharacterBase.pellun.Where(c => c.IsAI && c.tree != null))
+                {
+                    var busy = c.tree!.AllTasks.Where(t => t is not ParentTask && IsRunning(t)).Select(t => t.FriendlyName);
+                    Console.Error.WriteLine($"   {c.Node.Name} tree {c.tree.ExternalBehavior?.name} en {c.tree.Enabled} status {c.tree.Status} restarts {c.tree.Restarts} run [{string.Join(",", busy)}] nav {c.nav?.PathStatus} v {c.nav?.Velocity.Length():0.0} dest {c.nav?.Destination} rem {c.nav?.RemainingDistance:0.0} speed {c.nav?.Speed} death {c.IsDeath}");
+                }
+            }
+        }
+        if (!UIShow.IsEndUIShow)
+        {
+            result.Error = difficulty.Count == 0 ? "the match never started" : "the match never ended";
+            return result;
+        }
+        var ranked = CharacterBase.pellun.OrderByDescending(c => c.gradeSum).ToList();
+        foreach (var cc in CharacterBase.pellun)
+        {
+            if (!cc.IsAI)
+            {
+                result.PlayerScore = cc.gradeSum;
+                result.PlayerPlace = 1 + ranked.Count(o => o != cc && o.gradeSum > cc.gradeSum);
+                continue;
+            }
+            result.Rivals.Add(new RivalResult
+            {
+                Name = cc.Node.Name,
+                Difficulty = difficulty.TryGetValue(cc.Node, out var d) ? d : "?",
+                Score = cc.gradeSum,
+                Level = cc.multiple,
+                Kills = cc.killNumber,
+            });
+        }
+        result.FrameMs = timed > 0 ? (float)(total / timed) : 0f;
+        result.WorstFrameMs = (float)worst;
+        result.Cars = MonoSingleton<AIDataBase>.Instance().car.Count;
+        result.Fallbacks = fallbacks;
+        return result;
+    }
+
+    private static readonly System.Reflection.FieldInfo? s_running = typeof(BtTask).GetField("Running", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+
+    private static bool IsRunning(BtTask t) => s_running?.GetValue(t) is true;
+
+    /// <summary>Until the gameplay scene builds the full town itself, put it in (with its street life).</summary>
+    private static void EnsureTown(Scene scene)
+    {
+        if (Environment.GetEnvironmentVariable("PELLUN_BENCH_TRACE") != null) Console.Error.WriteLine($"scene {scene.BuildIndex} loaded; town {Node.Find(TownBuilder.RootName)?.Path} props {Node.Find(TownBuilder.RootName)?.FindChild("Props")?.Children.Count}");
+        if (scene.BuildIndex != TrafficContent.GameplayBuildIndex) return;
+        var bare = Node.Find(TownBuilder.RootName);
+        if (bare != null && bare.FindChild("Props") != null) return;
+        if (bare != null) Node.DestroyImmediate(bare);
+        var town = TownBuilder.Build(null);
+        TrafficContent.Populate(town);
+        if (Environment.GetEnvironmentVariable("PELLUN_BENCH_TRACE") != null)
+            Console.Error.WriteLine($"town rebuilt: spawn points {town.FindChild("MoveCar")?.Children.Count}, found {Node.Find("CartoonTown/MoveCar")?.Children.Count}, bare {(bare == null ? "none" : bare.IsDestroyed ? "destroyed" : "alive")}");
+    }
+}
