@@ -88,7 +88,7 @@ public static class Program
         var player = ok.Select(r => (double)r.PlayerScore).ToList();
         Console.WriteLine($"  player: mean score {Mean(player):0.0}, first place in {ok.Count(r => r.PlayerPlace == 1)} of {ok.Count} ({100.0 * ok.Count(r => r.PlayerPlace == 1) / ok.Count:0}%)");
         Console.WriteLine($"  frame while the clock runs: mean {Mean(ok.Select(r => r.FrameMs)):0.000} ms, worst match {ok.Max(r => r.FrameMs):0.000} ms, worst frame {ok.Max(r => r.WorstFrameMs):0.00} ms");
-        Console.WriteLine($"  cars at the end: {Mean(ok.Select(r => (double)r.Cars)):0.0}; fallbacks to the simple tree: {Mean(ok.Select(r => (double)r.Fallbacks)):0.0} per match");
+        Console.WriteLine($"  cars at the end: {Mean(ok.Select(r => (double)r.Cars)):0.0}; nothing-to-eat reports: {Mean(ok.Select(r => (double)r.Fallbacks)):0.0} per match; props claimed but left: {Mean(ok.Select(r => (double)r.Claimed)):0}");
         return 0;
     }
 
@@ -116,6 +116,7 @@ public static class Program
         public float WorstFrameMs;
         public int Cars;
         public int Fallbacks;
+        public int Claimed;
     }
 
     private static MatchResult RunMatch(int seed, bool idleRivals)
@@ -130,7 +131,16 @@ public static class Program
         AutoPilot.Requested = true;
         SceneManager.SceneLoaded += EnsureTown;
         int fallbacks = 0;
-        ChooseWanderPosition.NothingToEat += _ => fallbacks++;
+        ChooseWanderPosition.NothingToEat += runner =>
+        {
+            fallbacks++;
+            if (Environment.GetEnvironmentVariable("PELLUN_BENCH_TRACE") == null || fallbacks > 20) return;
+            var cc = runner.Node.GetComponent<CharacterControl>()!;
+            var edible = Prop.PropDic.Where(p => p.IsAlive() && p.value.rank <= cc.multiple).ToList();
+            var free = edible.Where(p => !p.IsSign).ToList();
+            float near = free.Count == 0 ? -1 : free.Min(p => System.Numerics.Vector3.Distance(p.Node.Position, runner.Node.Position));
+            Console.Error.WriteLine($"nothing to eat: {cc.Node.Name} level {cc.multiple} tree {runner.ExternalBehavior?.name} at {runner.Node.Position} edible {edible.Count} unclaimed {free.Count} nearest {near:0.0}");
+        };
 
         // the tuning asset may not list the town's table kinds yet
         var config = Resources.Load<PropConfig>("Config/PropConfig");
@@ -207,6 +217,7 @@ public static class Program
         result.WorstFrameMs = (float)worst;
         result.Cars = MonoSingleton<AIDataBase>.Instance().car.Count;
         result.Fallbacks = fallbacks;
+        result.Claimed = Prop.PropDic.Count(p => p.IsAlive() && p.IsSign);
         return result;
     }
 

@@ -174,6 +174,9 @@ public static class NavMesh
                 }
         }
 
+        /// <summary>How far (in cells) a blocked goal may lie from walkable ground and still be reached.</summary>
+        private const int SnapCells = 2;
+
         private int Nearest((int X, int Z) c, int radius)
         {
             if (Walkable(c)) return c.Z * _w + c.X;
@@ -197,11 +200,13 @@ public static class NavMesh
 
         public bool FindPath(Vector3 from, Vector3 to, NavMeshPath path)
         {
-            int start = Nearest(CellOf(from), 3);
+            int start = Nearest(CellOf(from), 8);
             if (start < 0) { path.Status = NavMeshPathStatus.PathInvalid; return false; }
             var goalCell = CellOf(to);
             int goal = Walkable(goalCell) ? goalCell.Z * _w + goalCell.X : -1;
-            int target = goal >= 0 ? goal : Nearest(goalCell, 4);
+            // a goal just inside an obstacle's margin counts as the walkable point next to it
+            int snapped = goal < 0 ? Nearest(goalCell, SnapCells) : -1;
+            int target = goal >= 0 ? goal : snapped >= 0 ? snapped : Nearest(goalCell, 4);
 
             _gen++;
             var open = new PriorityQueue<int, float>();
@@ -243,6 +248,7 @@ public static class NavMesh
 
             var startP = Clamp(((start % _w), start / _w), from);
             var endP = reached && goal >= 0 ? new Vector3(to.X, _y, to.Z) : Clamp((end % _w, end / _w), to);
+            bool complete = reached && (goal >= 0 || snapped >= 0);
             // string pulling over the cell centres
             var pts = new List<Vector3>(cells.Count + 1) { startP };
             for (int i = 1; i < cells.Count - 1; i++) pts.Add(Center(cells[i]));
@@ -258,7 +264,7 @@ public static class NavMesh
                 anchor = far;
             }
             if (path.Corners.Count == 1) path.Corners.Add(endP);
-            path.Status = reached && goal >= 0 ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+            path.Status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
             return true;
         }
 

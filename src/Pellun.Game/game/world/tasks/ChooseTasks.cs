@@ -10,6 +10,8 @@ public sealed class ChooseWanderPosition : BtAction
 {
     public SharedObject destination = new();
     public SharedObject monster = new();
+    /// <summary>Units of distance one point of a prop's grade is worth when choosing (0: simply the nearest).</summary>
+    public float gradeWeight;
     private CharacterControl? mon_cc;
 
     /// <summary>Raised when a rival found nothing to eat (it falls back to the simple tree).</summary>
@@ -23,7 +25,8 @@ public sealed class ChooseWanderPosition : BtAction
 
     public override BtStatus OnUpdate()
     {
-        float best = 100f;
+        const float reach = 100f;
+        float best = reach;
         int level = mon_cc?.multiple ?? 1;
         var own = Node.Position;
         var props = Prop.PropDic;
@@ -38,10 +41,11 @@ public sealed class ChooseWanderPosition : BtAction
                 continue; // the entry that moved into this slot waits for the next tick
             }
             float d = Vector3.Distance(p.Node.Position, own);
-            if (d < best)
+            float key = d - gradeWeight * p.value.grade;
+            if (d < reach && key < best)
             {
                 destination.Value = p.Node;
-                best = d;
+                best = key;
             }
         }
         var picked = destination.Value.IsAlive() ? destination.Value!.GetComponent<Prop>() : null;
