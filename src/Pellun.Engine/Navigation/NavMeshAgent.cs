@@ -12,6 +12,7 @@ public sealed class NavMeshAgent : Component
     private int _corner;
     private Vector3 _destination;
     private Vector3 _requested;
+    private Vector3 _plannedFor;
     private bool _hasPath;
     private bool _dirty;
     private float _replanTimer;
@@ -31,6 +32,8 @@ public sealed class NavMeshAgent : Component
     public bool AutoBraking = true;
     /// <summary>Seconds between re-plans while the destination keeps moving.</summary>
     public float ReplanInterval = 0.2f;
+    /// <summary>A destination moved farther than this is planned at once, whatever the interval.</summary>
+    public float JumpDistance = 3f;
 
     /// <summary>The agent's velocity; zero while something solid holds the node back.</summary>
     public Vector3 Velocity => _blocked ? Vector3.Zero : _velocity;
@@ -40,7 +43,8 @@ public sealed class NavMeshAgent : Component
     public bool HasPath => _hasPath;
     public bool PathPending => _dirty;
     public NavMeshPathStatus PathStatus { get; private set; } = NavMeshPathStatus.PathInvalid;
-    public Vector3 Destination => _hasPath ? _destination : _requested;
+    /// <summary>Where the agent is going: the end of its path, or the point asked for while that path is being re-planned.</summary>
+    public Vector3 Destination => _hasPath && !_dirty ? _destination : _requested;
     public Vector3 NextPosition => Node.Position;
     public IReadOnlyList<Vector3> Corners => _path.Corners;
     public bool IsOnNavMesh => NavMesh.IsWalkable(Node.Position) || NavMesh.SamplePosition(Node.Position, out _, Radius + NavMesh.CellSize);
@@ -67,11 +71,19 @@ public sealed class NavMeshAgent : Component
     public bool SetDestination(Vector3 target)
     {
         if (!NavMesh.IsBuilt) { PathStatus = NavMeshPathStatus.PathInvalid; return false; }
-        bool moved = MathEx.HorizontalDistance(target, _requested) > NavMesh.CellSize * 0.5f;
+        // measured from the goal the path was planned for, so a target creeping along is followed too
+        float shift = MathEx.HorizontalDistance(target, _plannedFor);
+        bool moved = shift > NavMesh.CellSize * 0.5f;
         _requested = target;
-        if (!_hasPath || moved && _replanTimer <= 0f) Plan();
+        // a creeping target (a chase) is re-planned a few times a second; a new goal at once
+        if (!_hasPath || shift > JumpDistance || moved && _replanTimer <= 0f) Plan();
         else if (moved) _dirty = true;
-        else _destination = _hasPath && PathStatus == NavMeshPathStatus.PathComplete ? new Vector3(target.X, _destination.Y, target.Z) : _destination;
+        else if (!_dirty && PathStatus == NavMeshPathStatus.PathComplete && _path.Corners.Count > 0)
+        {
+            // a nudge within the goal's cell: move the end of the path with it
+            _destination = new Vector3(target.X, _destination.Y, target.Z);
+            _path.Corners[^1] = _destination;
+        }
         return PathStatus != NavMeshPathStatus.PathInvalid;
     }
 
@@ -95,6 +107,7 @@ public sealed class NavMeshAgent : Component
     {
         _dirty = false;
         _replanTimer = ReplanInterval;
+        _plannedFor = _requested;
         if (!NavMesh.CalculatePath(Node.Position, _requested, -1, _path))
         {
             _hasPath = false;

@@ -11,6 +11,7 @@ public class MoveMan : Component
     public Prop? prop;
     public bool forward = true;
     public bool temp;
+    private bool _ended;
 
     protected override void Start()
     {
@@ -25,6 +26,7 @@ public class MoveMan : Component
 
     protected override void FixedUpdate()
     {
+        if (_ended) return;
         t -= Time.FixedDeltaTime;
         if (t >= 0f) return;
         bool r = animator != null && animator.GetBool("IsRunning");
@@ -47,13 +49,15 @@ public class MoveMan : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!IsCompetitor(other.Node.Parent)) return;
+        if (!IsCompetitor(other.Node.Parent) || _ended) return;
         if (prop != null && prop.Swallowing) { EndMotion(); return; }
         Motion?.Play();
     }
 
     private void EndMotion()
     {
+        // a swallowed walker never walks again
+        _ended = true;
         tween?.Kill();
         tween = null;
         path?.Kill();
@@ -62,6 +66,7 @@ public class MoveMan : Component
     /// <summary>An endless walk along the path at 20 units per second.</summary>
     public void SetPath(IReadOnlyList<System.Numerics.Vector3> waypoints)
     {
+        _ended = false;
         tween?.Kill();
         tween = Node.TweenPath(waypoints, 20f).SetSpeedBased().SetLookAt(0f);
         tween.SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
