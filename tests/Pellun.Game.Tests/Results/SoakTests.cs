@@ -15,7 +15,9 @@ public class SoakTests
            && w.Flow.StartGame!.Interactable;
 
     /// <summary>The pooled floating score texts stay for the whole process once made.</summary>
-    private static bool Pooled(string path) => path.StartsWith("_Scene/UI/Canvas/Grade", StringComparison.Ordinal);
+    /// <summary>Street cars fill in over time on every start screen (the reset's clearing of them is checked by the car count).</summary>
+    private static bool Pooled(string path) => path.StartsWith("_Scene/UI/Canvas/Grade", StringComparison.Ordinal)
+        || path.StartsWith("CartoonTown/MoveCar/", StringComparison.Ordinal) && path.Count(c => c == '/') >= 3;
 
     /// <summary>Presses "Yes" on every promotion banner that is up.</summary>
     private static int CloseBanners(ResultsWorld w)
