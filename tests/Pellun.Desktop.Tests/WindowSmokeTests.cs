@@ -28,7 +28,8 @@ public class WindowSmokeTests
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (home != null) psi.Environment["HOME"] = home;
-        psi.Environment["PELLUN_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "pellun-smoke-" + Environment.ProcessId);
+        string data = Path.Combine(Path.GetTempPath(), "pellun-smoke-data-" + Environment.ProcessId);
+        psi.Environment["PELLUN_DATA_DIR"] = data;
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the program");
         var errTask = p.StandardError.ReadToEndAsync();
         var outTask = p.StandardOutput.ReadToEndAsync();
@@ -37,7 +38,14 @@ public class WindowSmokeTests
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the program did not finish its frames in 3 minutes");
         }
-        return (p.ExitCode, errTask.Result + outTask.Result);
+        try
+        {
+            return (p.ExitCode, errTask.Result + outTask.Result);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
     }
 
     private static int CountPixels(Image img, int x0, int x1, Func<Raylib_cs.Color, bool> match)
@@ -93,6 +101,7 @@ public class WindowSmokeTests
         {
             Raylib.UnloadImage(img);
             File.Delete(shot);
+            Directory.Delete(home, recursive: true);
         }
     }
 
