@@ -9,7 +9,7 @@ namespace Pellun.Content.UI.Hud;
 public static class HudContent
 {
     /// <summary>Arrows sit this fraction of the half screen out from the centre, inside the edge.</summary>
-    public const float ArrowEdge = 0.9f;
+    public const float ArrowEdge = 0.88f;
 
     public static void RegisterAssets()
     {

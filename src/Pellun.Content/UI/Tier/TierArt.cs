@@ -39,7 +39,7 @@ public static class TierArt
         // Wings behind the shield from the third rung.
         if (rung >= 2)
         {
-            float span = rung >= 4 ? 1.0f : 0.78f;
+            float span = rung >= 4 ? 0.8f : 0.62f;
             foreach (float side in new[] { -1f, 1f })
                 for (int f = 0; f < (rung >= 4 ? 4 : 3); f++)
                 {
@@ -55,6 +55,8 @@ public static class TierArt
         if (rung >= 5)
             for (int k = -2; k <= 2; k++)
             {
+                // the crown takes the middle on the top rung
+                if (rung >= 6 && Math.Abs(k) < 2) continue;
                 float ang = MathF.PI / 2f + k * 0.42f;
                 var p = centre + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * 78f;
                 c.Star(p, 11f, 0.45f, Gold, GoldDark, 2f);
@@ -72,7 +74,7 @@ public static class TierArt
         // A ribbon across the bottom from the second rung.
         if (rung >= 1)
         {
-            var ribbonCol = Color.Lerp(look.Dark, Color.FromBytes(200, 40, 60), rung >= 6 ? 0.8f : 0.25f);
+            var ribbonCol = Color.Lerp(Color.Lerp(look.Main, look.Dark, 0.45f), Color.FromBytes(220, 50, 70), rung >= 6 ? 0.8f : 0.2f);
             c.Capsule(centre + new Vector2(-52f, -50f), centre + new Vector2(52f, -50f), 11f, ribbonCol, Color.Lerp(ribbonCol, Color.Black, 0.4f), 2.5f);
         }
 

@@ -8,8 +8,11 @@ namespace com.brantio.pellun;
 /// <summary>The end screen: results table, experience rewards, best score, and the ad hooks of the match.</summary>
 public partial class UIShow
 {
-    /// <summary>The banner's height in pixels along the bottom edge.</summary>
+    /// <summary>The banner's height in pixels along the bottom edge of a 1080-pixel-high screen.</summary>
     public const int BannerHeight = 118;
+
+    /// <summary>The banner's height on this screen: <see cref="BannerHeight"/> scaled like the interface.</summary>
+    public static int BannerPixels => Math.Max(1, (int)MathF.Round(BannerHeight * Screen.Height / 1080f));
 
     /// <summary>The ad network the end screen talks to (TopOn unless a test puts its own in).</summary>
     public static IEndScreenAds Ads { get; set; } = new TopOnEndScreenAds();
@@ -152,7 +155,7 @@ public partial class UIShow
             ["age"] = "22",
             ["sex"] = "lady",
             ["banner"] = "2",
-            [TopOnSdk.BannerSizeKey] = new TopOnBannerSize(Screen.Width, BannerHeight, true),
+            [TopOnSdk.BannerSizeKey] = new TopOnBannerSize(Screen.Width, BannerPixels, true),
         });
     }
 
