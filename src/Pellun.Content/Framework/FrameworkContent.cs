@@ -1,0 +1,50 @@
+using BrantioFramework.Runtime;
+using Pellun.Content.Scenes;
+using Pellun.Engine;
+
+namespace Pellun.Content.Framework;
+
+/// <summary>
+/// The framework's built-in components on the "BrantioFramework" root of the boot scene, with the values
+/// this game's scene gives them.
+/// </summary>
+public sealed class FrameworkContent : IContentModule
+{
+    /// <summary>Before the start-up content, so the launcher finds these when it looks them up.</summary>
+    public int Order => -10;
+
+    public void Register()
+    {
+        if (!BootScene.FrameworkParts.Contains(AddTo)) BootScene.FrameworkParts.Add(AddTo);
+    }
+
+    public static void AddTo(Node framework)
+    {
+        var setting = framework.AddComponent<SettingComponent>();
+        setting.FrameRate = 60;
+        setting.GameSpeed = 1f;
+        setting.RunInBackground = true;
+        setting.NeverSleep = true;
+        setting.SyncCount = 1;
+        setting.AntiAliasing = 0;
+        setting.ShadowQuality = ShadowQuality.Disable;
+
+        var localization = framework.AddComponent<LocalizationComponent>();
+        localization.DefaultSupportLanguage = Language.ChineseSimplified;
+        localization.SupportLanguages = new List<Language> { Language.ChineseSimplified, Language.English };
+        localization.UseSystemLanguageForFirstLaunch = false; // the game's texts are Chinese
+
+        var audio = framework.AddComponent<AudioComponent>();
+        audio.AddSoundGroup(SoundModuleType.Sound, 1f);
+        audio.AddSoundGroup(SoundModuleType.UISound, 1f);
+
+        // dialogs and toasts draw on canvases of their own, so they sit on their own nodes
+        new Node("Dialog", framework).AddComponent<DialogComponent>();
+        new Node("Toast", framework).AddComponent<BrantioFramework.Runtime.ToastComponent>();
+        new Node("GameToast", framework).AddComponent<global::ToastComponent>();
+        framework.AddComponent<SaveComponent>();
+        framework.AddComponent<ServerComponent>();
+        framework.AddComponent<NotificationComponent>();
+        framework.AddComponent<DebugComponent>();
+    }
+}
