@@ -220,12 +220,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var r in RenderRegistry.Renderers)
         {
             if (!r.CastsBlobShadow || r.IsDestroyed || !r.Node.ActiveInHierarchy || r.Mesh == null) continue;
-            AddShadow(r.Node.Position, r.EffectiveShadowSize, 0.45f, 0f, frustum);
+            var b = r.Bounds;
+            var centre = new Vector3(b.Center.X, b.Min.Y, b.Center.Z);
+            if (r.ShadowSize > 0) { AddShadow(centre, r.ShadowSize, r.ShadowSize, 0f, 0.45f, 0f, frustum); continue; }
+            // an oval under the mesh's own footprint, turned with the node (cars are long, not round)
+            var local = r.Mesh.Bounds.Size * Vector3.Abs(r.Node.LossyScale);
+            float yaw = MathF.Atan2(r.Node.Forward.X, r.Node.Forward.Z);
+            AddShadow(centre, local.X * 1.15f, local.Z * 1.15f, yaw, 0.45f, 0f, frustum);
         }
         foreach (var s in RenderRegistry.Shadows)
         {
             if (s.IsDestroyed || !s.IsActiveAndEnabled) continue;
-            AddShadow(s.Node.Position, s.WorldSize, s.Opacity, s.GroundHeight, frustum);
+            AddShadow(s.Node.Position, s.WorldSize, s.WorldSize, 0f, s.Opacity, s.GroundHeight, frustum);
         }
         if (_scratch.Count == 0) return 0;
         SetMaterialUniforms(0, 0, true);
@@ -236,17 +242,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         return _scratch.Count;
     }
 
-    private void AddShadow(Vector3 pos, float size, float opacity, float ground, Frustum frustum)
+    private void AddShadow(Vector3 pos, float sizeX, float sizeZ, float yaw, float opacity, float ground, Frustum frustum)
     {
+        float size = MathF.Max(sizeX, sizeZ);
         if (size <= 0) return;
         float height = MathF.Max(0, pos.Y - ground);
         // fades and spreads as the caster rises
         float k = MathEx.Clamp01(1f - height / (size * 3f + 2f));
         if (k <= 0.02f) return;
         var c = new Vector3(pos.X, ground + 0.03f, pos.Z);
-        float s = size * (1f + (1f - k) * 0.4f);
-        if (!frustum.Intersects(new Bounds(c, new Vector3(s, 0.1f, s)))) return;
-        var world = Matrix4x4.CreateScale(s, 1, s) * Matrix4x4.CreateTranslation(c);
+        float spread = 1f + (1f - k) * 0.4f;
+        if (!frustum.Intersects(new Bounds(c, new Vector3(size * spread, 0.1f, size * spread)))) return;
+        var world = Matrix4x4.CreateScale(sizeX * spread, 1, sizeZ * spread) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(c);
         _scratch.Add(Pack(world, new EngineColor(1, 1, 1, opacity * k)));
     }
 
