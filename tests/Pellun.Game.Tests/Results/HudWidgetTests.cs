@@ -204,6 +204,26 @@ public class HudTests
 
 public class SettingsPanelTests
 {
+    [Fact]
+    public void F3_shows_and_hides_the_frame_counter()
+    {
+        using var w = new ResultsWorld();
+        var panel = w.UI.UI!.FindChild("Debug/Panel")!;
+        Assert.False(panel.ActiveSelf);
+        void Press()
+        {
+            Input.SetKey(Key.F3, true);
+            w.Host.Step();
+            Input.SetKey(Key.F3, false);
+            w.Host.Step();
+        }
+        Press();
+        Assert.True(panel.ActiveSelf);
+        Assert.NotNull(panel.FindChild("FPS")!.GetComponent<FPSShow>());
+        Press();
+        Assert.False(panel.ActiveSelf);
+    }
+
     private static SoundControl Panel(ResultsWorld w) => w.UI.Settings!.GetComponent<SoundControl>()!;
 
     [Fact]

@@ -90,4 +90,35 @@ public class SoakTests
         var stored = Init.LoadProfile();
         Assert.Equal((shadow.level, shadow.currentSmallRank, shadow.exp), (stored.level, stored.currentSmallRank, stored.exp));
     }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void Closing_the_reward_video_credits_once_or_twice_and_starts_over(bool rewarded, int times)
+    {
+        using var w = new ResultsWorld(seed: 5);
+        Assert.True(w.Host.RunUntil(() => StartScreenUp(w), 600));
+        w.Flow.StartGame!.OnClick.Invoke();
+        Assert.True(w.Host.RunUntil(() => UIShow.IsStart, 1200));
+        w.Flow.i = 1;
+        Assert.True(w.Host.RunUntil(() => UIShow.IsEndUIShow && w.Flow.IsRun, 300));
+        int reward = UIShow.cutexp;
+        Assert.True(reward > 0);
+
+        w.Flow.DoubleReward!.OnClick.Invoke();
+        Assert.False(w.Flow.DoubleReward.Interactable);
+        // The network's listener, registered by the start screen, hears the video close.
+        var listener = Assert.IsType<ATVideo.ATCallbackListener>(w.Flow.callbackListener);
+        listener.onRewardedVideoAdPlayClosed("video", rewarded);
+        Assert.True(w.Host.RunUntil(() => StartScreenUp(w), 600));
+
+        var expected = new PlayerInfo();
+        expected.AddExp(reward * times);
+        var p = w.Init.playerInfo!;
+        Assert.Equal((expected.level, expected.currentSmallRank, expected.exp), (p.level, p.currentSmallRank, p.exp));
+        Assert.Equal(0, UIShow.cutexp);
+        Assert.True(w.Flow.DoubleReward.Interactable);
+        Assert.Empty(CharacterBase.pellun);
+        Assert.Empty(w.UI.EndUIin!.Children);
+    }
 }
