@@ -110,26 +110,44 @@ public class ProfileTests
 
 public class SaveKeyTests
 {
+    private const string ConfiguredKey = "MarbleQuietRiverStonesNorth_Kite";
+
     [Fact]
-    public void The_cipher_key_is_made_per_installation_on_the_first_save_and_kept_beside_the_saves()
+    public void The_cipher_key_comes_from_the_profile_settings_so_files_of_other_installations_open()
     {
         using var dir = new TempDataDir();
-        string keyFile = Path.Combine(dir.SaveDir, ".savekey");
-        Assert.Null(LocalSave.Load<PlayerInfo>("PlayerInfo"));
-        Assert.False(File.Exists(keyFile));
-
+        Assert.Equal(ConfiguredKey, LocalSave.Key);
         LocalSave.Save("PlayerInfo", new PlayerInfo { Name = "甲" });
-        string key = File.ReadAllText(keyFile);
-        Assert.Equal(32, System.Text.Encoding.UTF8.GetByteCount(key));
+        string file = Path.Combine(dir.SaveDir, "PlayerInfo.json");
+        Assert.Contains("\"Name\":\"甲\"", Rijndael.RijndaelDecrypt(File.ReadAllText(file), ConfiguredKey));
+        Assert.Empty(Directory.GetFiles(dir.SaveDir, ".*"));   // no key is written beside the saves
 
-        // A later launch reads the same key back.
-        LocalSave.ResetKey();
-        Assert.Equal("甲", LocalSave.Load<PlayerInfo>("PlayerInfo")!.Name);
-        Assert.Equal(key, File.ReadAllText(keyFile));
+        // a file another installation wrote with the same setting opens here
+        File.WriteAllText(file, Rijndael.RijndaelEncrypt("{\"Name\":\"乙\"}", ConfiguredKey));
+        Assert.Equal("乙", LocalSave.Load<PlayerInfo>("PlayerInfo")!.Name);
+    }
 
-        // Another installation's key does not open this profile.
-        using var other = new TempDataDir();
-        LocalSave.Save("PlayerInfo", new PlayerInfo());
-        Assert.NotEqual(key, File.ReadAllText(Path.Combine(other.SaveDir, ".savekey")));
+    [Theory]
+    [InlineData("")]
+    [InlineData("short")]
+    public void An_unusable_key_saves_nothing_and_says_so_without_showing_the_key(string key)
+    {
+        using var dir = new TempDataDir();
+        var lines = new List<string>();
+        void Sink(LogLevel level, string line) => lines.Add(line);
+        EngineLog.MessageLogged += Sink;
+        try
+        {
+            LocalSave.Key = key;
+            LocalSave.Save("PlayerInfo", new PlayerInfo());
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= Sink;
+            LocalSave.ResetKey();
+        }
+        Assert.False(File.Exists(Path.Combine(dir.SaveDir, "PlayerInfo.json")));
+        Assert.Contains(lines, l => l.Contains("Config/ProfileSettings"));
+        if (key.Length > 0) Assert.DoesNotContain(lines, l => l.Contains(key));
     }
 }

@@ -15,45 +15,35 @@ public static class LocalSave
 
     public static string TombInfoPath => Dirpath + "Tomb/";
 
-    private const string KeyFileName = ".savekey";
     private static string? s_key;
 
     /// <summary>
-    /// The cipher key (16, 24 or 32 bytes as UTF-8). Unless set, it is this installation's own key, made at
-    /// random on the first save and kept beside the saves, so no key ships inside the program.
+    /// The cipher key (16, 24 or 32 bytes as UTF-8): the setting "Key" of the data asset "Config/ProfileSettings",
+    /// unless code set one. Never logged.
     /// </summary>
     public static string Key
     {
-        get => s_key ?? ReadOrCreateKey(create: true);
+        get => s_key ?? ProfileSettings.Current.Key;
         set => s_key = value;
     }
 
-    /// <summary>Forgets a key set in code and returns to the installation key.</summary>
+    /// <summary>Forgets a key set in code and returns to the configured one.</summary>
     public static void ResetKey() => s_key = null;
 
-    private static string ReadOrCreateKey(bool create)
-    {
-        string file = Dirpath + KeyFileName;
-        if (File.Exists(file))
-        {
-            string k = File.ReadAllText(file).Trim();
-            if (Encoding.UTF8.GetByteCount(k) == 32) return k;
-            Log.Warning("Save key file '{0}' is damaged; a new key is made.", file);
-        }
-        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
-        var bytes = RandomNumberGenerator.GetBytes(32);
-        var sb = new StringBuilder(32);
-        foreach (var b in bytes) sb.Append(alphabet[b & 63]);
-        string key = sb.ToString();
-        if (create) AtomicFile.WriteAllText(file, key);
-        return key;
-    }
+    private static string ReadKey() => Key;
 
-    /// <summary>The key for reading: never creates a file; without a key file nothing written here can be read.</summary>
-    private static string ReadKey() => s_key ?? (File.Exists(Dirpath + KeyFileName) ? ReadOrCreateKey(create: false) : "");
+    /// <summary>False (with an error in the log, the key itself never) when the key cannot drive the cipher.</summary>
+    private static bool KeyUsable()
+    {
+        int n = Encoding.UTF8.GetByteCount(Key);
+        if (n is 16 or 24 or 32) return true;
+        Log.Error("The profile key in '{0}' is missing or not 16, 24 or 32 bytes; nothing is saved.", ProfileSettings.ResourcePath);
+        return false;
+    }
 
     public static void Save(string fileName, object saveObject)
     {
+        if (!KeyUsable()) return;
         Directory.CreateDirectory(Dirpath);
         string json = Serialize.SerializeObject(saveObject);
         AtomicFile.WriteAllText(Dirpath + fileName + ".json", Rijndael.RijndaelEncrypt(json, Key));
@@ -77,6 +67,7 @@ public static class LocalSave
 
     public static void Save(string fileName, string toSave)
     {
+        if (!KeyUsable()) return;
         Directory.CreateDirectory(Dirpath);
         AtomicFile.WriteAllText(Dirpath + fileName, Rijndael.RijndaelEncrypt(toSave, Key));
     }
