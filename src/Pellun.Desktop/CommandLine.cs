@@ -9,6 +9,9 @@ public sealed record CommandLine
     public bool Autoplay { get; init; }
     public bool Demo { get; init; }
     public bool Help { get; init; }
+    public string? Market { get; init; }
+    public bool DevAids { get; init; }
+    public bool AdsDemo { get; init; }
 
     public const string Usage =
         "Usage: Pellun.Desktop [options]\n" +
@@ -17,6 +20,9 @@ public sealed record CommandLine
         "  --seed N           seed for the game's random numbers\n" +
         "  --autoplay         let the game play itself\n" +
         "  --demo             show the renderer demo instead of the game\n" +
+        "  --market NAME      play as the build for another app market\n" +
+        "  --ads-demo         put the ads and market test screens over the game\n" +
+        "  --dev-aids         switch on the path-walker and angle development aids\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
@@ -67,6 +73,15 @@ public sealed record CommandLine
                     result = result with { Seed = s };
                     break;
                 }
+                case "--market":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--market needs a market name."; return null; }
+                    result = result with { Market = v };
+                    break;
+                }
+                case "--dev-aids" when inline == null: result = result with { DevAids = true }; break;
+                case "--ads-demo" when inline == null: result = result with { AdsDemo = true }; break;
                 case "--autoplay" when inline == null: result = result with { Autoplay = true }; break;
                 case "--demo" when inline == null: result = result with { Demo = true }; break;
                 case "--help" or "-h" when inline == null: result = result with { Help = true }; break;

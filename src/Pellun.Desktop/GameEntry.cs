@@ -29,8 +29,18 @@ internal static class GameEntry
             CharacterBase.GroupRandom = new Random(seed);
         }
         SceneManager.LoadScene(0);
+        if (LaunchOptions.AdsDemo) AddDemoScreens();
         return true;
     }
 
     private static void RegisterContent() => ContentRoot.RegisterAll();
+
+    /// <summary>The ads and market test screens on a node of their own that outlives scene loads.</summary>
+    private static void AddDemoScreens()
+    {
+        var node = new Node("DevDemos");
+        node.AddComponent<BrantioFramework.Runtime.Ads.Demo>();
+        node.AddComponent<BrantioFramework.Runtime.Market.Demo>();
+        Node.DontDestroyOnLoad(node);
+    }
 }

@@ -8,4 +8,7 @@ public static class LaunchOptions
 
     /// <summary>True with --autoplay: the game plays itself.</summary>
     public static bool Autoplay { get; internal set; }
+
+    /// <summary>True with --ads-demo: the ads and market test screens sit over the game.</summary>
+    public static bool AdsDemo { get; internal set; }
 }

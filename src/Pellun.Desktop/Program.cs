@@ -20,6 +20,17 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Market != null)
+        {
+            if (!BrantioFramework.Runtime.BuildConfiguration.TryParseMarket(cl.Market, out var market))
+            {
+                Console.Error.WriteLine($"Unknown market '{cl.Market}'. Markets: {BrantioFramework.Runtime.BuildConfiguration.MarketNames}.");
+                return 2;
+            }
+            BrantioFramework.Runtime.BuildConfiguration.MarketOverride = market;
+        }
+        com.brantio.pellun.AmbientOptions.DevAids = cl.DevAids;
+        LaunchOptions.AdsDemo = cl.AdsDemo;
         LaunchOptions.Seed = cl.Seed;
         LaunchOptions.Autoplay = cl.Autoplay;
         EngineLog.WriteToConsole = true;
@@ -38,6 +49,11 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        Pellun.Game.Desktop.ScreenCapture.Handler = path =>
+        {
+            window.RequestCapture(path);
+            return true;
+        };
         bool game = !cl.Demo && GameEntry.TryStart();
         DemoScene? demo = null;
         if (!game) demo = DemoScene.Build(window);

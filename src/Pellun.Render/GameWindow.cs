@@ -61,7 +61,12 @@ public sealed class GameWindow : IDisposable
     private readonly Stopwatch _frameClock = new();
     public bool ScreenshotSaved { get; private set; }
 
+    private readonly List<string> _captures = new();
+
     public GameWindow(WindowOptions options) => _options = options;
+
+    /// <summary>Saves the frame being drawn (3D and interface) as a PNG once it is complete.</summary>
+    public void RequestCapture(string path) => _captures.Add(path);
 
     /// <summary>Opens the window and the audio device; creates the shared font cache.</summary>
     public void Open()
@@ -133,6 +138,11 @@ public sealed class GameWindow : IDisposable
         FramesDrawn++;
         bool last = _options.MaxFrames > 0 && FramesDrawn >= _options.MaxFrames;
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        if (_captures.Count > 0)
+        {
+            foreach (var path in _captures) SaveFrame(path);
+            _captures.Clear();
+        }
         Rlgl.DrawRenderBatchActive();
         double ui = _frameClock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
@@ -147,8 +157,11 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Writes what has been drawn of the current frame as PNG.</summary>
-    public void SaveScreenshot(string path)
+    public void SaveScreenshot(string path) => ScreenshotSaved = SaveFrame(path);
+
+    private static bool SaveFrame(string path)
     {
+        bool saved;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
@@ -156,13 +169,14 @@ public sealed class GameWindow : IDisposable
             string full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            ScreenshotSaved = Raylib.ExportImage(image, full);
-            if (!ScreenshotSaved) Console.Error.WriteLine($"[window] Could not write the screenshot to {full}.");
+            saved = Raylib.ExportImage(image, full);
+            if (!saved) Console.Error.WriteLine($"[window] Could not write the screenshot to {full}.");
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+        return saved;
     }
 
     private static void ToggleFullscreen()
@@ -213,6 +227,7 @@ public sealed class GameWindow : IDisposable
         _open = false;
         _audio?.Dispose();
         _scene?.Dispose();
+        Ui.UiRenderer.Shutdown();
         FontCache.DisposeShared();
         Raylib.CloseWindow();
     }

@@ -32,11 +32,40 @@ public class CommandLineTests
     [InlineData("--frames 3 --screenshot", "--screenshot needs")]
     [InlineData("--autoplay=yes", "Unknown option")]
     [InlineData("game.exe", "Unknown option 'game.exe'")]
+    [InlineData("--market", "--market needs")]
+    [InlineData("--dev-aids=1", "Unknown option")]
     public void Rejects_mistakes_with_a_reason(string args, string reason)
     {
         var cl = CommandLine.Parse(Split(args), out string? error);
         Assert.Null(cl);
         Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Market_and_development_switches_are_read()
+    {
+        var cl = CommandLine.Parse(Split("--market oppo --ads-demo --dev-aids"), out string? error);
+        Assert.Null(error);
+        Assert.Equal("oppo", cl!.Market);
+        Assert.True(cl.AdsDemo && cl.DevAids);
+    }
+
+    [Fact]
+    public void An_unknown_market_exits_with_code_2_and_names_the_markets()
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(new[] { "--market", "Nowhere" }));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Contains("Unknown market 'Nowhere'", err.ToString());
+        Assert.Contains("Oppo", err.ToString());
     }
 
     [Fact]
