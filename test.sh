@@ -7,4 +7,14 @@ cd "$(dirname "$0")"
 ensure_system_packages test
 require_dotnet
 dotnet build Pellun.slnx -c Release
-dotnet test Pellun.slnx -c Release --no-build "$@"
+log=$(mktemp)
+set +e
+dotnet test Pellun.slnx -c Release --no-build "$@" 2>&1 | tee "$log"
+rc=${PIPESTATUS[0]}
+set -e
+# one closing line over all test projects
+passed=$(grep -aoE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -aoE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+rm -f "$log"
+echo "$passed passed, $failed failed"
+exit "$rc"
