@@ -119,7 +119,7 @@ public class UIBase : MonoSingleton<UIBase>
         if (AddScoreObjectPool == null)
         {
             s_releaseText ??= t => { if (t.IsAlive()) t.Enabled = false; };
-            var pools = BrantioGame.Game.ObjectPool ?? Game.GetComponent<ObjectPoolComponent>()
+            var pools = (BrantioGame.Game.ObjectPool.IsAlive() ? BrantioGame.Game.ObjectPool : null) ?? Game.GetComponent<ObjectPoolComponent>()
                 ?? throw new InvalidOperationException("No object-pool component is registered under 'BrantioFramework'.");
             AddScoreObjectPool = pools.CreatePool<Text>("AnimTextObjectPool", 2.0f, 10);
             AddScoreObjectPool.OnRecycle = s_releaseText;
