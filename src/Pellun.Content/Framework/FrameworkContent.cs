@@ -46,5 +46,6 @@ public sealed class FrameworkContent : IContentModule
         framework.AddComponent<ServerComponent>();
         framework.AddComponent<NotificationComponent>();
         framework.AddComponent<DebugComponent>();
+        framework.AddComponent<com.brantio.pellun.GameSounds>();
     }
 }

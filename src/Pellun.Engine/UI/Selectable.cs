@@ -150,9 +150,14 @@ public class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick { get; private set; } = new();
 
+    /// <summary>Every click a player makes on any button (not calls of OnClick from code).</summary>
+    public static event Action<Button>? AnyClicked;
+
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
+        try { AnyClicked?.Invoke(this); }
+        catch (Exception e) { EngineLog.Exception(e); }
         OnClick.Invoke();
     }
 

@@ -1,0 +1,90 @@
+using BrantioFramework.Runtime;
+using Pellun.Engine;
+
+namespace com.brantio.pellun;
+
+/// <summary>
+/// The game's sound: the music loop from the start, and a sound for each moment a player should hear:
+/// swallowing, growing, a kill, the countdown, the last seconds, the end screen and every button press.
+/// It only watches the match state; nothing in the game calls it.
+/// </summary>
+public sealed class GameSounds : Component
+{
+    private CharacterControl? _player;
+    private int _grade, _level, _kills;
+    private bool _wasStart, _wasEnd;
+    private int _lastTick = int.MinValue;
+    private float _gulpCooldown;
+
+    /// <summary>Sounds played, newest last (kept short; for tests and diagnostics).</summary>
+    public readonly List<AudioEnum> Played = new();
+
+    private static AudioComponent? Audio
+    {
+        get
+        {
+            var a = BrantioFramework.Runtime.Game.GetComponent<AudioComponent>();
+            return a.IsAlive() ? a : null;
+        }
+    }
+
+    protected override void OnEnable() => Button.AnyClicked += OnButton;
+
+    protected override void OnDisable() => Button.AnyClicked -= OnButton;
+
+    protected override void Start() => Audio?.PlaySound(SoundModuleType.Music, AudioEnum.Bgm, 1f);
+
+    private void OnButton(Button _) => Play(SoundModuleType.UISound, AudioEnum.Button);
+
+    private void Play(SoundModuleType group, AudioEnum sound)
+    {
+        Played.Add(sound);
+        if (Played.Count > 32) Played.RemoveAt(0);
+        var audio = Audio;
+        if (audio == null) return;
+        if (group == SoundModuleType.UISound) audio.PlayUISound(sound);
+        else audio.PlaySound(group, sound);
+    }
+
+    protected override void Update()
+    {
+        _gulpCooldown -= Time.UnscaledDeltaTime;
+        WatchPlayer();
+        WatchClock();
+    }
+
+    private void WatchPlayer()
+    {
+        var player = CharacterBase.pellun.FirstOrDefault(c => c.IsAlive() && !c.IsAI);
+        if (player != _player)
+        {
+            _player = player;
+            if (player != null) (_grade, _level, _kills) = (player.gradeSum, player.multiple, player.killNumber);
+            return;
+        }
+        if (player == null) return;
+        if (player.killNumber > _kills) Play(SoundModuleType.Sound, AudioEnum.Puzzle_Game_Break_Magic_03);
+        else if (player.multiple > _level) Play(SoundModuleType.Sound, AudioEnum.Puzzle_Game_Unlock_01);
+        else if (player.gradeSum > _grade && _gulpCooldown <= 0f)
+        {
+            Play(SoundModuleType.Sound, AudioEnum.Collect_item_11);
+            _gulpCooldown = 0.08f;
+        }
+        (_grade, _level, _kills) = (player.gradeSum, player.multiple, player.killNumber);
+    }
+
+    private void WatchClock()
+    {
+        var flow = UIBase.Instance().UI?.GetComponent<UIShow>();
+        if (flow == null) return;
+        if (UIShow.IsGameUIShow && !UIShow.IsStart && flow.i is >= 1 and <= 3 && flow.i != _lastTick)
+            Play(SoundModuleType.Sound, AudioEnum.Switch);          // 3, 2, 1
+        if (UIShow.IsStart && !_wasStart) Play(SoundModuleType.Sound, AudioEnum.N2O);   // go
+        if (UIShow.IsStart && flow.i is >= 1 and <= 5 && flow.i != _lastTick)
+            Play(SoundModuleType.Sound, AudioEnum.bonus_01);        // the last seconds
+        if (UIShow.IsEndUIShow && !_wasEnd) Play(SoundModuleType.Sound, AudioEnum.Boot);
+        _lastTick = UIShow.IsGameUIShow ? flow.i : int.MinValue;
+        _wasStart = UIShow.IsStart;
+        _wasEnd = UIShow.IsEndUIShow;
+    }
+}
