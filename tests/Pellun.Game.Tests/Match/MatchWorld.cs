@@ -66,6 +66,8 @@ internal sealed class MatchWorld : IDisposable
 
     public void Dispose()
     {
+        // A pause notification stops game time through the settings component; never hand that on.
+        Time.TimeScale = 1f;
         ResetStatics();
         Input.SetGamepadStick(System.Numerics.Vector2.Zero);
         EngineCore.Reset();

@@ -103,6 +103,8 @@ public class UiRegistryTests
         EngineCore.SendApplicationPause(true);
         Assert.Equal(12, LocalSave.Load<PlayerInfo>("PlayerInfo")!.exp);
         w.Init.playerInfo.exp = 13;
+        EngineCore.SendApplicationPause(false);
+        Assert.Equal(12, LocalSave.Load<PlayerInfo>("PlayerInfo")!.exp);
         EngineCore.SendApplicationQuit();
         Assert.Equal(13, LocalSave.Load<PlayerInfo>("PlayerInfo")!.exp);
     }

@@ -119,9 +119,11 @@ public class UIBase : MonoSingleton<UIBase>
         if (AddScoreObjectPool == null)
         {
             s_releaseText ??= t => { if (t.IsAlive()) t.Enabled = false; };
-            var pools = (BrantioGame.Game.ObjectPool.IsAlive() ? BrantioGame.Game.ObjectPool : null) ?? Game.GetComponent<ObjectPoolComponent>()
-                ?? throw new InvalidOperationException("No object-pool component is registered under 'BrantioFramework'.");
-            AddScoreObjectPool = pools.CreatePool<Text>("AnimTextObjectPool", 2.0f, 10);
+            var pools = Game.GetComponent<ObjectPoolComponent>();
+            if (!pools.IsAlive()) pools = BrantioGame.Game.ObjectPool;
+            if (!pools.IsAlive())
+                throw new InvalidOperationException("No object-pool component is registered under 'BrantioFramework'.");
+            AddScoreObjectPool = pools!.CreatePool<Text>("AnimTextObjectPool", 2.0f, 10);
             AddScoreObjectPool.OnRecycle = s_releaseText;
         }
         var text = AddScoreObjectPool.Spawn();
