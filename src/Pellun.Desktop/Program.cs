@@ -59,6 +59,12 @@ public static class Program
         if (!game) demo = DemoScene.Build(window);
         window.Run();
 
+        if (game)
+        {
+            var pilot = EngineCore.FindObjectOfType<com.brantio.pellun.AutoPilot>();
+            Console.Error.WriteLine($"[game] matches started {pilot?.MatchesStarted ?? 0}; match clock running {com.brantio.pellun.UIShow.IsStart}; " +
+                $"competitors {com.brantio.pellun.CharacterBase.pellun.Count}");
+        }
         var fonts = FontCache.Shared;
         Console.Error.WriteLine($"[font] {(fonts.Choice != null ? fonts.Choice.Path + " face " + fonts.Choice.FaceIndex : "built-in font")}; " +
             $"glyphs {fonts.GlyphCount}; missing {fonts.MissingCodepoints.Count}, of them Chinese {fonts.MissingCodepoints.Count(IsChinese)}" +

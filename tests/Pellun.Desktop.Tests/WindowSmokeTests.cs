@@ -110,7 +110,8 @@ public class WindowSmokeTests
     {
         string shot = Path.Combine(Path.GetTempPath(), $"pellun-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);
-        var (code, err) = RunProgram("--frames", "40", "--screenshot", shot, "--autoplay", "--seed", "1");
+        // long enough for the splash, the start button, the loading bar, the countdown and some play
+        var (code, err) = RunProgram("--frames", "700", "--screenshot", shot, "--autoplay", "--seed", "1");
         Assert.True(code == 0, $"exit code {code}\n{err}");
         Assert.True(File.Exists(shot), "no screenshot\n" + err);
 
@@ -141,6 +142,13 @@ public class WindowSmokeTests
         Assert.True(m.Success, line);
         Assert.True(int.Parse(m.Groups[1].Value) >= 5, line);
         Assert.True(m.Groups[3].Value == "0", "Chinese characters could not be drawn: " + line);
+
+        // and a match was being played when the frame was taken
+        var game = err.Split('\n').LastOrDefault(l => l.StartsWith("[game]", StringComparison.Ordinal));
+        Assert.True(game != null, "no game report\n" + err);
+        Assert.Contains("matches started 1;", game);
+        Assert.Contains("match clock running True", game);
+        Assert.Contains("competitors 7", game);
         File.Delete(shot);
     }
 }
