@@ -281,8 +281,10 @@ public static class EngineCore
             Time.InFixedStep = true;
             float saved = Time.DeltaTime;
             Time.DeltaTime = fdt;
-            ForEach(s_fixed, static c => c.FixedUpdate());
+            ForEach(s_fixed, static c => c.FixedUpdate(), "FixedUpdate");
+            long p0 = EngineProfiler.Start();
             PhysicsWorld.Step(fdt);
+            EngineProfiler.Stop("[physics]", p0);
             Time.DeltaTime = saved;
             Time.InFixedStep = false;
             Routines.RunAfterFixed();
@@ -290,12 +292,20 @@ public static class EngineCore
         if (steps == MaxFixedStepsPerFrame && s_fixedAccumulator > fdt) s_fixedAccumulator = 0;
         RunStarts();
 
+        long t0 = EngineProfiler.Start();
         UiSystem.ProcessInput();
-        ForEach(s_update, static c => c.Update());
+        EngineProfiler.Stop("[ui input]", t0);
+        ForEach(s_update, static c => c.Update(), "Update");
+        t0 = EngineProfiler.Start();
         Routines.RunFramePhase();
+        EngineProfiler.Stop("[routines]", t0);
+        t0 = EngineProfiler.Start();
         TweenRunner.Update();
+        EngineProfiler.Stop("[tweens]", t0);
+        t0 = EngineProfiler.Start();
         AnimationSystem.Update();
-        ForEach(s_late, static c => c.LateUpdate());
+        EngineProfiler.Stop("[animation]", t0);
+        ForEach(s_late, static c => c.LateUpdate(), "LateUpdate");
         AudioSystem.Update();
         Compact();
     }
@@ -336,14 +346,22 @@ public static class EngineCore
         }
     }
 
-    private static void ForEach(List<Component?> list, Action<Component> call)
+    private static void ForEach(List<Component?> list, Action<Component> call, string phase)
     {
         int n = list.Count;
+        bool profile = EngineProfiler.Enabled;
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
             if (c == null || !c._started || c.IsDestroyed || !c._enabledCalled) continue;
+            if (!profile)
+            {
+                Invoke(c, call);
+                continue;
+            }
+            long t = EngineProfiler.Start();
             Invoke(c, call);
+            EngineProfiler.Stop(c.GetType().Name + "." + phase, t);
         }
     }
 

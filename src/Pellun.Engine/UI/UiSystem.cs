@@ -308,11 +308,18 @@ public static class UiSystem
 
     internal static void ProcessInput()
     {
-        var canvases = Canvases();
         var pos = Input.MousePosition;
         var delta = s_hasLastMouse ? pos - s_lastMouse : Vector2.Zero;
         s_lastMouse = pos;
         s_hasLastMouse = true;
+        if (delta == Vector2.Zero && Input.MouseWheel == 0f && !AnyPointerActivity())
+        {
+            // a resting pointer: nothing to hit-test, only keep the layout and the focused field going
+            UpdateLayout();
+            ProcessFocus();
+            return;
+        }
+        var canvases = Canvases();
         var hits = Raycast(canvases, pos);
         RaycastResult? top = hits.Count > 0 ? hits[0] : null;
         var topNode = top?.Node;
@@ -330,6 +337,18 @@ public static class UiSystem
             d.ScrollDelta = Vector2.Zero;
         }
 
+        ProcessFocus();
+    }
+
+    private static bool AnyPointerActivity()
+    {
+        for (int b = 0; b < 3; b++)
+            if (Input.GetMouseButton(b) || Input.GetMouseButtonUp(b) || s_pointers[b].Held) return true;
+        return false;
+    }
+
+    private static void ProcessFocus()
+    {
         if (Selected is InputField field)
         {
             if (!field.IsAlive() || !field.IsActiveAndEnabled) SetSelected(null);
