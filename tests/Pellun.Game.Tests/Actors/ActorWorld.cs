@@ -40,8 +40,13 @@ internal sealed class ActorWorld
         SingletonHook.Set(Init);
 
         BrantioFramework.Runtime.Game.ClearForTests();
-        new Node("BrantioFramework").AddComponent<ObjectPoolComponent>();
-        var ui = UIBase.Instance();
+        var pools = new Node("BrantioFramework").AddComponent<ObjectPoolComponent>();
+        Assert.Same(pools, BrantioFramework.Runtime.Game.GetComponent<ObjectPoolComponent>());
+        // a registry of this world's own, whatever earlier tests left behind
+        var ui = new Node("UIBase").AddComponent<UIBase>();
+        UiHook.Set(ui);
+        ui.AddScoreObjectPool = pools.CreatePool<Text>("AnimTextObjectPool", 2f, 10);
+        ui.AddScoreObjectPool.OnRecycle = t => { if (t.IsAlive()) t.Enabled = false; };
         var canvas = new Node("Canvas");
         canvas.AddComponent<Canvas>();
         ui.GradeShow = canvas;
@@ -132,6 +137,11 @@ internal sealed class ActorWorld
         Host.Step();
         return prop;
     }
+}
+
+internal sealed class UiHook : MonoSingleton<UIBase>
+{
+    public static void Set(UIBase ui) => mInstance = ui;
 }
 
 /// <summary>Lets a test hand the bootstrap singleton an instance that never ran its boot steps.</summary>
