@@ -54,6 +54,10 @@ public class SoakTests
             Assert.Contains(reward, new[] { 5, 10, 20 });
             best = Math.Max(best, w.Spawner.grade[w.Spawner.player!]);
 
+            // A car held up by a competitor when the clock runs out.
+            var traffic = MonoSingleton<AIDataBase>.Instance().car;
+            if (traffic.Count > 0 && !CarMove.StopCar.Contains(traffic[0])) CarMove.StopCar.Add(traffic[0]);
+
             w.Flow.reStart!.OnClick.Invoke();
             shadow.AddExp(reward);
             Assert.True(w.Host.RunUntil(() => StartScreenUp(w), 600), $"match {match}: no start screen after the restart");
@@ -68,6 +72,7 @@ public class SoakTests
             Assert.All(Prop.EatThings.Values, list => Assert.Empty(list));
             Assert.Equal(props, Prop.PropDic.Count);
             Assert.Equal(cars, MonoSingleton<AIDataBase>.Instance().car.Count);
+            Assert.All(CarMove.StopCar, n => Assert.True(n.IsAlive()));
         }
 
         // The last promotion animation ends on the start screen; its banner is closed like the others.

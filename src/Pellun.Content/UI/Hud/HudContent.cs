@@ -22,6 +22,10 @@ public static class HudContent
     {
         CompleteSettings(ui, ui.FindChild("Settings")!);
         ui.FindChild("Canvas/AIShow")?.AddComponent<SortHud>();
+        // Arrows and floating texts go under the match HUD, so the leaderboard and clock stay readable.
+        var layer = ui.FindChild("Canvas");
+        var hud = ui.FindChild("Game");
+        if (layer != null && hud != null && layer.SiblingIndex > hud.SiblingIndex) layer.SiblingIndex = hud.SiblingIndex;
         foreach (var path in new[] { "Start/GameStart", "End/ReStart", "End/Reward/ReStart", "Start/Skin/Button" })
             ui.FindChild(path)?.AddComponent<BtnControl>();
         BuildDebug(ui);

@@ -22,6 +22,7 @@ public class EndGame : MonoSingleton<EndGame>
         Prop.EatThings.Clear();
         Prop.PropDic.Clear();
         ai.car.Clear();
+        CarMove.StopCar.Clear();
         ai.moster.Clear();
         var init = MonoSingleton<Init>.Instance();
         if (init.floow != null) Component.Destroy(init.floow);
