@@ -17,7 +17,11 @@ public class SoakTests
     /// <summary>The pooled floating score texts stay for the whole process once made.</summary>
     /// <summary>Street cars fill in over time on every start screen (the reset's clearing of them is checked by the car count).</summary>
     private static bool Pooled(string path) => path.StartsWith("_Scene/UI/Canvas/Grade", StringComparison.Ordinal)
-        || path.StartsWith("CartoonTown/MoveCar/", StringComparison.Ordinal) && path.Count(c => c == '/') >= 3;
+        || path.StartsWith("CartoonTown/MoveCar/", StringComparison.Ordinal) && path.Count(c => c == '/') >= 3
+        || IsSoundAgent(path);
+
+    /// <summary>The audio groups grow their agents on demand and keep them.</summary>
+    private static bool IsSoundAgent(string path) => path.StartsWith("BrantioFramework/SoundGroup", StringComparison.Ordinal) && path.Count(c => c == '/') >= 2;
 
     /// <summary>Presses "Yes" on every promotion banner that is up.</summary>
     private static int CloseBanners(ResultsWorld w)
@@ -84,6 +88,8 @@ public class SoakTests
         // The reset's own singleton is made on its first use and then kept: one, never more.
         Assert.Equal(1, now.GetValueOrDefault("EndGame"));
         now.Remove("EndGame");
+        // Grown agents stay few: they are reused, not added per match.
+        Assert.InRange(now.Where(e => IsSoundAgent(e.Key)).Sum(e => e.Value), 0, 8);
         var gained = now.Where(e => !Pooled(e.Key) && (!first.TryGetValue(e.Key, out int n) || n != e.Value)).Select(e => e.Key + " x" + e.Value);
         var lost = first.Where(e => !Pooled(e.Key) && !now.ContainsKey(e.Key)).Select(e => e.Key);
         Assert.Empty(gained);
