@@ -122,7 +122,19 @@ public static class Program
         init.PropConfig = config;
         init.playerInfo = new PlayerInfo();
         BenchHook.Set(init);
-        UIBase.Instance().GameUI = new Node("Game");
+        new Node("BrantioFramework").AddComponent<ObjectPoolComponent>();
+        var ui = UIBase.Instance();
+        ui.GameUI = new Node("Game");
+        var canvas = new Node("Canvas");
+        canvas.AddComponent<Canvas>();
+        ui.GradeShow = canvas;
+        using (EngineCore.AssetScope())
+        {
+            var grade = new Node("Grade").AddComponent<Text>();
+            grade.FontSize = 40;
+            grade.Node.AddComponent<Outline>();
+            ui.OtherNode = grade;
+        }
         UIShow.IsGameUIShow = true;
         UIShow.IsStart = true;
 

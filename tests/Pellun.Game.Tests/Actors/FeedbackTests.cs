@@ -114,4 +114,18 @@ public class FeedbackTests
         var t = Assert.Single(w.Texts, x => x.Content == "Pellun成长");
         Assert.Equal(player.color.r / 255f, t.Color.R, 2);
     }
+
+    [Fact]
+    public void Points_count_even_when_no_floating_text_can_be_handed_out()
+    {
+        var w = new ActorWorld();
+        UIBase.Instance().AddScoreObjectPool = null;
+        BrantioFramework.Runtime.Game.ClearForTests();
+        var player = w.Spawn(player: true, Vector3.Zero);
+        var prop = w.PlaceProp("Pebble", new Vector3(0, 0, 0.9f), new Vector3(0.5f, 0.5f, 0.5f), rank: 1, grade: 4);
+        w.Host.Step(2);
+        Assert.True(prop.Swallowing);
+        Assert.Equal(4, player.gradeSum);
+        Assert.Equal(4, player.sum);
+    }
 }

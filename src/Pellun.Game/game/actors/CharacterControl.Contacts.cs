@@ -33,8 +33,9 @@ public partial class CharacterControl
         }
         if (!Faces(n.Position)) return;
         number = Eat.EatMoveCar(this, other);
-        if (number != 0 && !IsAI) ShowScore("+{0}", Color32.white);
+        // points first: a text that cannot be shown must not cost them
         Score();
+        if (number != 0 && !IsAI) ShowScore("+{0}", Color32.white);
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -48,6 +49,7 @@ public partial class CharacterControl
         {
             var victim = n.GetComponent<CharacterControl>();
             number = Eat.EatPlayer(this, collision);
+            Score();
             if (number != 0 && !IsAI)
             {
                 var kills = UIBase.Instance().killNumber;
@@ -60,9 +62,9 @@ public partial class CharacterControl
         else
         {
             number = Eat.EatElse(this, collision);
+            Score();
             if (number != 0 && !IsAI) ShowScore("+{0}", Color32.white);
         }
-        Score();
     }
 
     private void ShowScore(string format, Color32 tint)
