@@ -11,9 +11,9 @@ public sealed class TownDetail : Component
 {
     public const float CellSize = 24f;
     /// <summary>Flowers, cones and the like draw up to this far from the camera.</summary>
-    public float SmallDistance = 90f;
+    public float SmallDistance = 70f;
     /// <summary>Benches, lamps, fences, bushes and walkers draw up to this far.</summary>
-    public float MediumDistance = 150f;
+    public float MediumDistance = 110f;
     public float Interval = 0.25f;
 
     private sealed class Cell
