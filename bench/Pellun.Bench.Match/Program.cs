@@ -87,7 +87,7 @@ public static class Program
         }
         var player = ok.Select(r => (double)r.PlayerScore).ToList();
         Console.WriteLine($"  player: mean score {Mean(player):0.0}, first place in {ok.Count(r => r.PlayerPlace == 1)} of {ok.Count} ({100.0 * ok.Count(r => r.PlayerPlace == 1) / ok.Count:0}%)");
-        Console.WriteLine($"  frame while the clock runs: mean {Mean(ok.Select(r => r.FrameMs)):0.000} ms, worst match {ok.Max(r => r.FrameMs):0.000} ms, worst frame {ok.Max(r => r.WorstFrameMs):0.00} ms");
+        Console.WriteLine($"  frame while the clock runs: mean {Mean(ok.Select(r => r.FrameMs)):0.000} ms, worst match {ok.Max(r => r.FrameMs):0.000} ms, worst frame {ok.Max(r => r.WorstFrameMs):0.00} ms, frames over 4 ms {Mean(ok.Select(r => (double)r.SlowFrames)):0.0} per match");
         Console.WriteLine($"  cars at the end: {Mean(ok.Select(r => (double)r.Cars)):0.0}; nothing-to-eat reports: {Mean(ok.Select(r => (double)r.Fallbacks)):0.0} per match; props claimed but left: {Mean(ok.Select(r => (double)r.Claimed)):0}");
         return 0;
     }
@@ -114,6 +114,7 @@ public static class Program
         public List<RivalResult> Rivals = new();
         public float FrameMs;
         public float WorstFrameMs;
+        public int SlowFrames;
         public int Cars;
         public int Fallbacks;
         public int Claimed;
@@ -151,7 +152,7 @@ public static class Program
         var difficulty = new Dictionary<Node, string>();
         var sw = new Stopwatch();
         double total = 0, worst = 0;
-        int timed = 0;
+        int timed = 0, slow = 0;
         const float dt = 1f / 60f;
         for (int f = 0; f < 60 * 240; f++)
         {
@@ -165,6 +166,7 @@ public static class Program
                 total += ms;
                 timed++;
                 if (timed > 60) worst = Math.Max(worst, ms);
+                if (timed > 60 && ms > 4.0) slow++;
             }
             if (difficulty.Count == 0 && CharacterBase.pellun.Count == 7)
             {
@@ -215,6 +217,7 @@ public static class Program
         }
         result.FrameMs = timed > 0 ? (float)(total / timed) : 0f;
         result.WorstFrameMs = (float)worst;
+        result.SlowFrames = slow;
         result.Cars = MonoSingleton<AIDataBase>.Instance().car.Count;
         result.Fallbacks = fallbacks;
         result.Claimed = Prop.PropDic.Count(p => p.IsAlive() && p.IsSign);
