@@ -24,7 +24,7 @@ public class RankUI : Component
     public int CurrentExp;
     public Slider? Exp_Slider;
 
-    /// <summary>Promotion banners put up by this display, oldest first (for inspection).</summary>
+    /// <summary>How many promotion banners this display has put up.</summary>
     public int BannersShown { get; private set; }
 
     protected override void Start()
