@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using BrantioFramework;
 using BrantioFramework.Runtime;
@@ -14,7 +15,7 @@ namespace Pellun.Bench.Match;
 /// <summary>
 /// Headless matches from the boot scene with the autopilot at the wheel: the final scores of the simple,
 /// medium and hard rivals, how often the player wins, and the time per frame while the match runs.
-/// Usage: [--matches N] [--seed S] [--jobs J] [--idle-rivals] | --one SEED [--idle-rivals]
+/// Usage: [--matches N] [--seed S] [--jobs J] [--idle-rivals] | --one SEED [--idle-rivals] | --paths N
 /// </summary>
 public static class Program
 {
@@ -34,6 +35,7 @@ public static class Program
                 case "--jobs": jobs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--one": one = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--idle-rivals": idle = true; break;
+                case "--paths": return Paths(int.Parse(args[++i], CultureInfo.InvariantCulture));
                 default:
                     Console.Error.WriteLine("Usage: Pellun.Bench.Match [--matches N] [--seed S] [--jobs J] [--idle-rivals] | --one SEED");
                     return 2;
@@ -222,6 +224,44 @@ public static class Program
         result.Fallbacks = fallbacks;
         result.Claimed = Prop.PropDic.Count(p => p.IsAlive() && p.IsSign);
         return result;
+    }
+
+    /// <summary>Path searches between random walkable points of the town: mean and worst time.</summary>
+    private static int Paths(int count)
+    {
+        _ = new HeadlessHost();
+        EngineLog.Enabled = false;
+        ContentRoot.RegisterAll();
+        var config = Resources.Load<PropConfig>("Config/PropConfig");
+        if (config != null)
+            foreach (var e in PropKinds.TableEntries()) config.PellunOfConfig.TryAdd(e.name, e);
+        var town = TownBuilder.Build(null);
+        TrafficContent.Populate(town);
+        var rnd = new Random(5);
+        float h = TownBuilder.HalfSize;
+        Vector3 Pick()
+        {
+            while (true)
+            {
+                var p = new Vector3((float)(rnd.NextDouble() * 2 - 1) * h, 0, (float)(rnd.NextDouble() * 2 - 1) * h);
+                if (NavMesh.IsWalkable(p)) return p;
+            }
+        }
+        var path = new NavMeshPath();
+        var times = new List<double>();
+        int complete = 0;
+        for (int k = 0; k < count; k++)
+        {
+            var a = Pick();
+            var b = k % 2 == 0 ? Pick() : a + new Vector3((float)rnd.NextDouble() * 30 - 15, 0, (float)rnd.NextDouble() * 30 - 15);
+            long t0 = Stopwatch.GetTimestamp();
+            NavMesh.CalculatePath(a, b, -1, path);
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (path.Status == NavMeshPathStatus.PathComplete) complete++;
+        }
+        times.Sort();
+        Console.WriteLine($"{count} path searches over the town (half across it, half within 15): mean {times.Average():0.000} ms, median {times[count / 2]:0.000} ms, 99th {times[(int)(count * 0.99)]:0.00} ms, worst {times[^1]:0.00} ms; complete {complete}");
+        return 0;
     }
 
     private static readonly System.Reflection.FieldInfo? s_running = typeof(BtTask).GetField("Running", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);

@@ -171,11 +171,76 @@ public static class NavMesh
                     float cx = _x0 + (x + 0.5f) * Cell, cz = _z0 + (z + 0.5f) * Cell;
                     if (cx < mn.X - grow || cx > mx.X + grow || cz < mn.Z - grow || cz > mx.Z + grow) continue;
                     _walk[z * _w + x] = walkable;
+                    _label = null;
                 }
         }
 
+        /// <summary>Leans the search towards the goal among equally good cells (paths at most 0.1% longer).</summary>
+        private const float TieBreak = 1.001f;
+
         /// <summary>How far (in cells) a blocked goal may lie from walkable ground and still be reached.</summary>
         private const int SnapCells = 2;
+
+        private int[]? _label;
+
+        /// <summary>Which connected piece of ground each cell belongs to (-1 blocked); made again after a change.</summary>
+        private int[] Labels()
+        {
+            if (_label != null) return _label;
+            var label = new int[_w * _h];
+            Array.Fill(label, -1);
+            var queue = new Queue<int>();
+            int next = 0;
+            for (int i = 0; i < label.Length; i++)
+            {
+                if (!_walk[i] || label[i] >= 0) continue;
+                label[i] = next;
+                queue.Enqueue(i);
+                while (queue.Count > 0)
+                {
+                    int c = queue.Dequeue();
+                    int x = c % _w, z = c / _w;
+                    // moves along the axes suffice: a diagonal step needs both of its side cells walkable
+                    if (x > 0) Visit(c - 1);
+                    if (x < _w - 1) Visit(c + 1);
+                    if (z > 0) Visit(c - _w);
+                    if (z < _h - 1) Visit(c + _w);
+                }
+                next++;
+            }
+            return _label = label;
+
+            void Visit(int n)
+            {
+                if (!_walk[n] || label[n] >= 0) return;
+                label[n] = next;
+                queue.Enqueue(n);
+            }
+        }
+
+        /// <summary>The cell of piece <paramref name="piece"/> nearest to c within radius cells, or -1.</summary>
+        private int NearestIn((int X, int Z) c, int piece, int radius)
+        {
+            var label = Labels();
+            for (int r = 0; r <= radius; r++)
+            {
+                int best = -1;
+                float bd = float.MaxValue;
+                for (int dz = -r; dz <= r; dz++)
+                    for (int dx = -r; dx <= r; dx++)
+                    {
+                        if (Math.Abs(dx) != r && Math.Abs(dz) != r) continue;
+                        int x = c.X + dx, z = c.Z + dz;
+                        if (x < 0 || z < 0 || x >= _w || z >= _h) continue;
+                        int i = z * _w + x;
+                        if (label[i] != piece) continue;
+                        float d = dx * dx + dz * dz;
+                        if (d < bd) { bd = d; best = i; }
+                    }
+                if (best >= 0) return best;
+            }
+            return -1;
+        }
 
         private int Nearest((int X, int Z) c, int radius)
         {
@@ -207,6 +272,13 @@ public static class NavMesh
             // a goal just inside an obstacle's margin counts as the walkable point next to it
             int snapped = goal < 0 ? Nearest(goalCell, SnapCells) : -1;
             int target = goal >= 0 ? goal : snapped >= 0 ? snapped : Nearest(goalCell, 4);
+            // ground the start cannot reach: aim at the nearest point it can, without searching everything
+            int own = Labels()[start];
+            if (target < 0 || _label![target] != own)
+            {
+                int alt = NearestIn(goalCell, own, 64);
+                if (alt >= 0) { target = alt; goal = -1; snapped = -1; }
+            }
 
             _gen++;
             var open = new PriorityQueue<int, float>();
@@ -238,7 +310,7 @@ public static class NavMesh
                         float ng = _g[cur] + (dx != 0 && dz != 0 ? 1.41421356f : 1f);
                         if (_stamp[ni] == _gen && ng >= _g[ni]) continue;
                         _stamp[ni] = _gen; _g[ni] = ng; _parent[ni] = cur;
-                        open.Enqueue(ni, ng + H(ni, goalCell));
+                        open.Enqueue(ni, ng + H(ni, goalCell) * TieBreak);
                     }
             }
             int end = reached ? target : closest;

@@ -39,6 +39,29 @@ public sealed class AgentSteeringTests
     }
 
     [Fact]
+    public void A_goal_in_a_walled_pocket_gets_a_partial_path_to_the_wall_until_the_wall_opens()
+    {
+        var s = new NavBuildSettings { Area = new Bounds(Vector3.Zero, new Vector3(60, 1, 60)), CellSize = 1f, AgentRadius = 0.5f };
+        // a ring of four walls round (15, 15)
+        s.Obstacles.Add(Bounds.FromMinMax(new Vector3(8, 0, 8), new Vector3(22, 3, 9)));
+        s.Obstacles.Add(Bounds.FromMinMax(new Vector3(8, 0, 21), new Vector3(22, 3, 22)));
+        s.Obstacles.Add(Bounds.FromMinMax(new Vector3(8, 0, 8), new Vector3(9, 3, 22)));
+        var east = Bounds.FromMinMax(new Vector3(21, 0, 8), new Vector3(22, 3, 22));
+        s.Obstacles.Add(east);
+        NavMesh.Build(s);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-20, 0, -20), new Vector3(15, 0, 15), -1, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+        var end = path.Corners[^1];
+        Assert.True(end.X < 8f || end.Z < 8f || end.X > 22f || end.Z > 22f, $"ended at {end}");
+        Assert.True(MathEx.HorizontalDistance(end, new Vector3(15, 0, 15)) < 11f, $"ended far off at {end}");
+
+        NavMesh.SetArea(east, true, 0.5f);
+        Assert.True(NavMesh.CalculatePath(new Vector3(-20, 0, -20), new Vector3(15, 0, 15), -1, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+    }
+
+    [Fact]
     public void A_path_starts_from_a_spot_a_few_cells_inside_an_obstacle()
     {
         BuildBlockWorld();
