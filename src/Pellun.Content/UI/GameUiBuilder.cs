@@ -101,7 +101,7 @@ public static class GameUiBuilder
         Label(skinButton.Node, "Text", "皮肤", 46, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 40), new Vector2(200, 60));
 
         // Name field
-        var changeName = Rect(start, "ChangeName", Bottom, new Vector2(0, 300), new Vector2(600, 104), Bottom);
+        var changeName = Rect(start, "ChangeName", Bottom, new Vector2(0, 336), new Vector2(600, 104), Bottom);
         var bg = Panel(changeName, "Bg", Center, Vector2.Zero, new Vector2(600, 104), Paper, 52);
         Label(bg, "Hint", "昵称", 34, Color.FromBytes(150, 140, 175), TextAnchor.MiddleLeft, Left, new Vector2(36, 0), new Vector2(100, 60), outline: false).RectTransform.Pivot = Left;
         var fieldNode = Rect(bg, "InputField", Center, new Vector2(50, 0), new Vector2(420, 80));
@@ -130,7 +130,8 @@ public static class GameUiBuilder
         field.CaretColor = Ink;
 
         // Main action
-        Button(start, "GameStart", "开始游戏", Orange, Bottom, new Vector2(0, 110), new Vector2(560, 160), 70, 56)
+        // kept clear of the ad banner along the bottom edge
+        Button(start, "GameStart", "开始游戏", Orange, Bottom, new Vector2(0, 172), new Vector2(560, 150), 70, 56)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
     }
 
@@ -228,17 +229,18 @@ public static class GameUiBuilder
         ribbon.GetComponent<RectTransform>()!.Pivot = Top;
         CenterLabel(ribbon, "Text", "本局结束", 64, Color.White);
 
-        var panel = Rect(end, "Panel", Center, new Vector2(0, 100), new Vector2(1040, 600));
+        var panel = Rect(end, "Panel", Center, new Vector2(0, 150), new Vector2(1040, 600));
         var layout = panel.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 6f;
         layout.ChildAlignment = TextAnchor.UpperCenter;
 
-        var reward = Rect(end, "Reward", Bottom, new Vector2(260, 36), new Vector2(460, 200), Bottom);
+        // the buttons stand clear of the ad banner along the bottom edge
+        var reward = Rect(end, "Reward", Bottom, new Vector2(260, 170), new Vector2(460, 200), Bottom);
         Label(reward, "Label", "获得经验", 40, Color.White, TextAnchor.MiddleRight, Top, new Vector2(-60, 0), new Vector2(260, 60));
         Label(reward, "Text", "0", 60, Yellow, TextAnchor.MiddleLeft, Top, new Vector2(190, 4), new Vector2(180, 70));
         Button(reward, "ReStart", "双倍领取", Blue, Bottom, new Vector2(0, 0), new Vector2(400, 120), 52, 48)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
-        Button(end, "ReStart", "继续", Orange, Bottom, new Vector2(-260, 36), new Vector2(400, 120), 56, 48)
+        Button(end, "ReStart", "继续", Orange, Bottom, new Vector2(-260, 170), new Vector2(400, 120), 56, 48)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
     }
 
