@@ -21,9 +21,12 @@ public static class TownNavigation
     public static NavCarver Build(Node town)
     {
         float half = TownBuilder.HalfSize;
+        var area = new Bounds(Vector3.Zero, new Vector3(half * 2f, 1f, half * 2f));
+        // the farm beyond the west gate is ground too
+        if (town.FindChild(Park.FarmCorner.RootName) != null) area.Encapsulate(Park.FarmCorner.Area);
         var settings = new NavBuildSettings
         {
-            Area = new Bounds(Vector3.Zero, new Vector3(half * 2f, 1f, half * 2f)),
+            Area = area,
             GroundHeight = 0f,
             CellSize = CellSize,
             AgentRadius = AgentRadius,
@@ -45,6 +48,7 @@ public static class TownNavigation
         if (n.Tag == "Floor") return false;
         if (n.Tag == "Building" || n.Tag == "Wall") return true;
         if (n.GetComponent<Prop>() == null) return false;
+        if (n.GetComponent<Animator>() != null) return false; // animals and walkers move on
         var s = c.Bounds.Size;
         return s.X * s.Z >= BlockingFootprint && s.Y >= BlockingHeight;
     }

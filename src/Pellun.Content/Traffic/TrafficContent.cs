@@ -18,7 +18,8 @@ public sealed class TrafficContent : IContentModule
     public const string PathsFolder = "AI/Move";
     public const int GameplayBuildIndex = 1;
 
-    public int Order => 50;
+    /// <summary>After the farm's module, so the walkable area is made once the farm stands.</summary>
+    public int Order => 120;
 
     public void Register()
     {

@@ -96,4 +96,20 @@ public sealed class TownNavigationTests : IDisposable
         }
         Assert.True(MathEx.HorizontalDistance(rival.Node.Position, new Vector3(0, 0, 15)) < 0.5f, $"stopped at {rival.Node.Position}");
     }
+
+    [Fact]
+    public void The_shipped_town_is_walkable_along_its_streets_and_through_the_farm_gate_but_not_inside_buildings()
+    {
+        var town = Pellun.Content.Town.TownBuilder.Build(null);
+        Pellun.Content.Park.FarmCorner.Build(town);
+        TrafficContent.Populate(town);
+        var path = new NavMeshPath();
+        float road = Pellun.Content.Town.TownBuilder.RoadCenter(3);
+        Assert.True(NavMesh.CalculatePath(new Vector3(road, 0, road), Pellun.Content.Park.FarmCorner.Center + new Vector3(20f, 0, 0), -1, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        foreach (var b in town.GetComponentsInChildren<Collider>().Where(c => c.Node.Tag == "Building" && !c.IsTrigger).Take(50))
+            Assert.False(NavMesh.IsWalkable(b.Bounds.Center), $"{b.Node.Path} stands on walkable ground");
+        Assert.Equal(StreetPaths.All.Count, town.FindChild("MoveCar")!.Children.Count);
+        Assert.True(town.FindChild(Walkers.RootName)!.Children.Count >= 30);
+    }
 }
