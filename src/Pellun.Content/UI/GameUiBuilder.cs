@@ -224,12 +224,12 @@ public static class GameUiBuilder
     {
         var end = Stretch(ui, "End");
         Fill(Stretch(end, "Dim"), new Color(0.08f, 0.05f, 0.2f, 0.45f), Pixel);
-        var card = Panel(end, "Card", Center, new Vector2(0, 90), new Vector2(1160, 760), Paper, 48);
+        var card = Panel(end, "Card", Center, new Vector2(0, 120), new Vector2(1160, 720), Paper, 48);
         var ribbon = Panel(card, "Ribbon", Top, new Vector2(0, 40), new Vector2(560, 120), Orange, 60);
         ribbon.GetComponent<RectTransform>()!.Pivot = Top;
         CenterLabel(ribbon, "Text", "本局结束", 64, Color.White);
 
-        var panel = Rect(end, "Panel", Center, new Vector2(0, 150), new Vector2(1040, 600));
+        var panel = Rect(end, "Panel", Center, new Vector2(0, 90), new Vector2(1040, 600));
         var layout = panel.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 6f;
         layout.ChildAlignment = TextAnchor.UpperCenter;

@@ -3,515 +3,157 @@ using Pellun.Engine;
 // Farm animals: each switches its animation state machine by triggers named after its operations.
 // The operations are called from animation events and scene events; a call whose guard fails does nothing.
 
-/// <summary>Fires an animal's animation trigger.</summary>
-internal static class FarmAnimal
+/// <summary>What every farm animal shares: its animation state machine and the state it is in.</summary>
+public abstract class FarmAnimal<TAnim> : Component where TAnim : struct, Enum
 {
-    public static Animator? Take(Node node) => node.GetComponent<Animator>();
+    public Animator? anim;
+    public TAnim currentAnim;   // the first member, Idle
 
-    public static void Fire(Animator? anim, string trigger) => anim?.SetTrigger(trigger);
+    protected override void Start() => anim = Node.GetComponent<Animator>();
+
+    /// <summary>Back to idle from any other state.</summary>
+    public void Idle()
+    {
+        if (currentAnim.Equals(default(TAnim))) return;
+        Fire(default);
+    }
+
+    /// <summary>Goes to <paramref name="to"/> (its trigger has the state's name) when the current state is one of <paramref name="from"/>.</summary>
+    protected void Go(TAnim to, params TAnim[] from)
+    {
+        if (Array.IndexOf(from, currentAnim) < 0) return;
+        Fire(to);
+    }
+
+    private void Fire(TAnim to)
+    {
+        anim?.SetTrigger(to.ToString());
+        currentAnim = to;
+    }
 }
 
 /// <summary>A bull of the farm.</summary>
-public class BullScript : Component
+public class BullScript : FarmAnimal<BullScript.Anim>
 {
     public enum Anim { Idle = 0, Walk = 1, Run = 2, Sit = 3, Eat = 4, AngryRun = 5 }
 
-    public Animator? anim;
-    public Anim currentAnim = Anim.Idle;
-
-    protected override void Start() => anim = FarmAnimal.Take(Node);
-
-    public void Idle()
-    {
-        if (currentAnim == Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Idle");
-        currentAnim = Anim.Idle;
-    }
-
-    public void Walk()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Run) return;
-        FarmAnimal.Fire(anim, "Walk");
-        currentAnim = Anim.Walk;
-    }
-
-    public void Run()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Walk) return;
-        FarmAnimal.Fire(anim, "Run");
-        currentAnim = Anim.Run;
-    }
-
-    public void Eat()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Eat");
-        currentAnim = Anim.Eat;
-    }
-
-    public void AngryRun()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "AngryRun");
-        currentAnim = Anim.AngryRun;
-    }
+    public void Walk() => Go(Anim.Walk, Anim.Idle, Anim.Run);
+    public void Run() => Go(Anim.Run, Anim.Idle, Anim.Walk);
+    public void Eat() => Go(Anim.Eat, Anim.Idle);
+    public void AngryRun() => Go(Anim.AngryRun, Anim.Idle);
 }
 
 /// <summary>A chick of the farm.</summary>
-public class ChickScript : Component
+public class ChickScript : FarmAnimal<ChickScript.Anim>
 {
     public enum Anim { Idle = 0, Walk = 1, Run = 2, Sit = 3, Eat = 4 }
 
-    public Animator? anim;
-    public Anim currentAnim = Anim.Idle;
-
-    protected override void Start() => anim = FarmAnimal.Take(Node);
-
-    public void Idle()
-    {
-        if (currentAnim == Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Idle");
-        currentAnim = Anim.Idle;
-    }
-
-    public void Walk()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Run) return;
-        FarmAnimal.Fire(anim, "Walk");
-        currentAnim = Anim.Walk;
-    }
-
-    public void Run()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Walk) return;
-        FarmAnimal.Fire(anim, "Run");
-        currentAnim = Anim.Run;
-    }
-
-    public void Eat()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Eat");
-        currentAnim = Anim.Eat;
-    }
-
-    public void Sit()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Sit");
-        currentAnim = Anim.Sit;
-    }
+    public void Walk() => Go(Anim.Walk, Anim.Idle, Anim.Run);
+    public void Run() => Go(Anim.Run, Anim.Idle, Anim.Walk);
+    public void Eat() => Go(Anim.Eat, Anim.Idle);
+    public void Sit() => Go(Anim.Sit, Anim.Idle);
 }
 
 /// <summary>A cow of the farm.</summary>
-public class CowScript : Component
+public class CowScript : FarmAnimal<CowScript.Anim>
 {
     public enum Anim { Idle = 0, Walk = 1, Run = 2, Sit = 3, Eat = 4 }
 
-    public Animator? anim;
-    public Anim currentAnim = Anim.Idle;
-
-    protected override void Start() => anim = FarmAnimal.Take(Node);
-
-    public void Idle()
-    {
-        if (currentAnim == Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Idle");
-        currentAnim = Anim.Idle;
-    }
-
-    public void Walk()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Run) return;
-        FarmAnimal.Fire(anim, "Walk");
-        currentAnim = Anim.Walk;
-    }
-
-    public void Run()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Walk) return;
-        FarmAnimal.Fire(anim, "Run");
-        currentAnim = Anim.Run;
-    }
-
-    public void Eat()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Eat");
-        currentAnim = Anim.Eat;
-    }
+    public void Walk() => Go(Anim.Walk, Anim.Idle, Anim.Run);
+    public void Run() => Go(Anim.Run, Anim.Idle, Anim.Walk);
+    public void Eat() => Go(Anim.Eat, Anim.Idle);
 }
 
 /// <summary>A duck of the farm.</summary>
-public class DuckScript : Component
+public class DuckScript : FarmAnimal<DuckScript.Anim>
 {
     public enum Anim { Idle = 0, Walk = 1, Run = 2, Sit = 3, Eat = 4, Swim = 5 }
 
-    public Animator? anim;
-    public Anim currentAnim = Anim.Idle;
+    public void Walk() => Go(Anim.Walk, Anim.Idle, Anim.Run);
+    public void Run() => Go(Anim.Run, Anim.Idle, Anim.Walk);
+    public void Eat() => Go(Anim.Eat, Anim.Idle);
+    public void Sit() => Go(Anim.Sit, Anim.Idle);
+    public void Swim() => Go(Anim.Swim, Anim.Idle);
 
-    protected override void Start() => anim = FarmAnimal.Take(Node);
-
-    public void Idle()
-    {
-        if (currentAnim == Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Idle");
-        currentAnim = Anim.Idle;
-    }
-
-    public void Walk()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Run) return;
-        FarmAnimal.Fire(anim, "Walk");
-        currentAnim = Anim.Walk;
-    }
-
-    public void Run()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Walk) return;
-        FarmAnimal.Fire(anim, "Run");
-        currentAnim = Anim.Run;
-    }
-
-    public void Eat()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Eat");
-        currentAnim = Anim.Eat;
-    }
-
-    public void Sit()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Sit");
-        currentAnim = Anim.Sit;
-    }
-
-    public void Swim()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Swim");
-        currentAnim = Anim.Swim;
-    }
-
+    /// <summary>A dive while swimming; it goes on swimming.</summary>
     public void Dive()
     {
-        if (currentAnim != Anim.Swim) return;
-        FarmAnimal.Fire(anim, "Dive");
+        if (currentAnim == Anim.Swim) anim?.SetTrigger("Dive");
     }
 }
 
 /// <summary>A goat of the farm.</summary>
-public class GoatScript : Component
+public class GoatScript : FarmAnimal<GoatScript.Anim>
 {
     public enum Anim { Idle = 0, Walk = 1, Run = 2, Sit = 3, Eat = 4, AngryRun = 5 }
 
-    public Animator? anim;
-    public Anim currentAnim = Anim.Idle;
-
-    protected override void Start() => anim = FarmAnimal.Take(Node);
-
-    public void Idle()
-    {
-        if (currentAnim == Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Idle");
-        currentAnim = Anim.Idle;
-    }
-
-    public void Walk()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Run) return;
-        FarmAnimal.Fire(anim, "Walk");
-        currentAnim = Anim.Walk;
-    }
-
-    public void Run()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Walk) return;
-        FarmAnimal.Fire(anim, "Run");
-        currentAnim = Anim.Run;
-    }
-
-    public void Eat()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Eat");
-        currentAnim = Anim.Eat;
-    }
-
-    public void Sit()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Sit");
-        currentAnim = Anim.Sit;
-    }
-
-    public void AngryRun()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "AngryRun");
-        currentAnim = Anim.AngryRun;
-    }
+    public void Walk() => Go(Anim.Walk, Anim.Idle, Anim.Run);
+    public void Run() => Go(Anim.Run, Anim.Idle, Anim.Walk);
+    public void Eat() => Go(Anim.Eat, Anim.Idle);
+    public void Sit() => Go(Anim.Sit, Anim.Idle);
+    public void AngryRun() => Go(Anim.AngryRun, Anim.Idle);
 }
 
 /// <summary>A hen of the farm.</summary>
-public class HenScript : Component
+public class HenScript : FarmAnimal<HenScript.Anim>
 {
     public enum Anim { Idle = 0, Walk = 1, Run = 2, Sit = 3, Eat = 4 }
 
-    public Animator? anim;
-    public Anim currentAnim = Anim.Idle;
-
-    protected override void Start() => anim = FarmAnimal.Take(Node);
-
-    public void Idle()
-    {
-        if (currentAnim == Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Idle");
-        currentAnim = Anim.Idle;
-    }
-
-    public void Walk()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Run) return;
-        FarmAnimal.Fire(anim, "Walk");
-        currentAnim = Anim.Walk;
-    }
-
-    public void Run()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Walk) return;
-        FarmAnimal.Fire(anim, "Run");
-        currentAnim = Anim.Run;
-    }
-
-    public void Eat()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Eat");
-        currentAnim = Anim.Eat;
-    }
-
-    public void Sit()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Sit");
-        currentAnim = Anim.Sit;
-    }
+    public void Walk() => Go(Anim.Walk, Anim.Idle, Anim.Run);
+    public void Run() => Go(Anim.Run, Anim.Idle, Anim.Walk);
+    public void Eat() => Go(Anim.Eat, Anim.Idle);
+    public void Sit() => Go(Anim.Sit, Anim.Idle);
 }
 
 /// <summary>A horse of the farm.</summary>
-public class HorseScript : Component
+public class HorseScript : FarmAnimal<HorseScript.Anim>
 {
     public enum Anim { Idle = 0, Walk = 1, Run = 2, Sit = 3, Eat = 4 }
 
-    public Animator? anim;
-    public Anim currentAnim = Anim.Idle;
-
-    protected override void Start() => anim = FarmAnimal.Take(Node);
-
-    public void Idle()
-    {
-        if (currentAnim == Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Idle");
-        currentAnim = Anim.Idle;
-    }
-
-    public void Walk()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Run) return;
-        FarmAnimal.Fire(anim, "Walk");
-        currentAnim = Anim.Walk;
-    }
-
-    public void Run()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Walk) return;
-        FarmAnimal.Fire(anim, "Run");
-        currentAnim = Anim.Run;
-    }
-
-    public void Eat()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Eat");
-        currentAnim = Anim.Eat;
-    }
+    public void Walk() => Go(Anim.Walk, Anim.Idle, Anim.Run);
+    public void Run() => Go(Anim.Run, Anim.Idle, Anim.Walk);
+    public void Eat() => Go(Anim.Eat, Anim.Idle);
 }
 
 /// <summary>A pig of the farm.</summary>
-public class PigScript : Component
+public class PigScript : FarmAnimal<PigScript.Anim>
 {
     public enum Anim { Idle = 0, Walk = 1, Run = 2, Sit = 3, Eat = 4 }
 
-    public Animator? anim;
-    public Anim currentAnim = Anim.Idle;
-
-    protected override void Start() => anim = FarmAnimal.Take(Node);
-
-    public void Idle()
-    {
-        if (currentAnim == Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Idle");
-        currentAnim = Anim.Idle;
-    }
-
-    public void Walk()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Run) return;
-        FarmAnimal.Fire(anim, "Walk");
-        currentAnim = Anim.Walk;
-    }
-
-    public void Run()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Walk) return;
-        FarmAnimal.Fire(anim, "Run");
-        currentAnim = Anim.Run;
-    }
-
-    public void Eat()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Eat");
-        currentAnim = Anim.Eat;
-    }
-
-    public void Sit()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Sit");
-        currentAnim = Anim.Sit;
-    }
+    public void Walk() => Go(Anim.Walk, Anim.Idle, Anim.Run);
+    public void Run() => Go(Anim.Run, Anim.Idle, Anim.Walk);
+    public void Eat() => Go(Anim.Eat, Anim.Idle);
+    public void Sit() => Go(Anim.Sit, Anim.Idle);
 }
 
 /// <summary>A rabbit of the farm.</summary>
-public class RabbitScript : Component
+public class RabbitScript : FarmAnimal<RabbitScript.Anim>
 {
     public enum Anim { Idle = 0, Walk = 1, Run = 2, Sit = 3, Eat = 4 }
 
-    public Animator? anim;
-    public Anim currentAnim = Anim.Idle;
-
-    protected override void Start() => anim = FarmAnimal.Take(Node);
-
-    public void Idle()
-    {
-        if (currentAnim == Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Idle");
-        currentAnim = Anim.Idle;
-    }
-
-    public void Run()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Run");
-        currentAnim = Anim.Run;
-    }
-
-    public void Eat()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Eat");
-        currentAnim = Anim.Eat;
-    }
-
-    public void Sit()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Sit");
-        currentAnim = Anim.Sit;
-    }
+    public void Run() => Go(Anim.Run, Anim.Idle);
+    public void Eat() => Go(Anim.Eat, Anim.Idle);
+    public void Sit() => Go(Anim.Sit, Anim.Idle);
 }
 
 /// <summary>A rooster of the farm.</summary>
-public class RoosterScript : Component
+public class RoosterScript : FarmAnimal<RoosterScript.Anim>
 {
     public enum Anim { Idle = 0, Walk = 1, Run = 2, Sit = 3, Eat = 4 }
 
-    public Animator? anim;
-    public Anim currentAnim = Anim.Idle;
-
-    protected override void Start() => anim = FarmAnimal.Take(Node);
-
-    public void Idle()
-    {
-        if (currentAnim == Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Idle");
-        currentAnim = Anim.Idle;
-    }
-
-    public void Walk()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Run) return;
-        FarmAnimal.Fire(anim, "Walk");
-        currentAnim = Anim.Walk;
-    }
-
-    public void Run()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Walk) return;
-        FarmAnimal.Fire(anim, "Run");
-        currentAnim = Anim.Run;
-    }
-
-    public void Eat()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Eat");
-        currentAnim = Anim.Eat;
-    }
-
-    public void Sit()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Sit");
-        currentAnim = Anim.Sit;
-    }
+    public void Walk() => Go(Anim.Walk, Anim.Idle, Anim.Run);
+    public void Run() => Go(Anim.Run, Anim.Idle, Anim.Walk);
+    public void Eat() => Go(Anim.Eat, Anim.Idle);
+    public void Sit() => Go(Anim.Sit, Anim.Idle);
 }
 
 /// <summary>A sheep of the farm.</summary>
-public class SheepScript : Component
+public class SheepScript : FarmAnimal<SheepScript.Anim>
 {
     public enum Anim { Idle = 0, Walk = 1, Run = 2, Sit = 3, Eat = 4 }
 
-    public Animator? anim;
-    public Anim currentAnim = Anim.Idle;
-
-    protected override void Start() => anim = FarmAnimal.Take(Node);
-
-    public void Idle()
-    {
-        if (currentAnim == Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Idle");
-        currentAnim = Anim.Idle;
-    }
-
-    public void Walk()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Run) return;
-        FarmAnimal.Fire(anim, "Walk");
-        currentAnim = Anim.Walk;
-    }
-
-    public void Run()
-    {
-        if (currentAnim != Anim.Idle && currentAnim != Anim.Walk) return;
-        FarmAnimal.Fire(anim, "Run");
-        currentAnim = Anim.Run;
-    }
-
-    public void Eat()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Eat");
-        currentAnim = Anim.Eat;
-    }
-
-    public void Sit()
-    {
-        if (currentAnim != Anim.Idle) return;
-        FarmAnimal.Fire(anim, "Sit");
-        currentAnim = Anim.Sit;
-    }
+    public void Walk() => Go(Anim.Walk, Anim.Idle, Anim.Run);
+    public void Run() => Go(Anim.Run, Anim.Idle, Anim.Walk);
+    public void Eat() => Go(Anim.Eat, Anim.Idle);
+    public void Sit() => Go(Anim.Sit, Anim.Idle);
 }

@@ -45,13 +45,15 @@ public sealed class PlayerInRange : Conditional
     internal float LastMeasured => temp;
 }
 
-/// <summary>Succeeds when the owner's level is strictly above the rival's.</summary>
-public sealed class IsBigerThanPlayer : Conditional
+/// <summary>Compares the owner's level with the rival's; the two size tests differ only in the comparison.</summary>
+public abstract class SizeTest : Conditional
 {
     public SharedObject player = new();
     public SharedObject monster = new();
     private CharacterControl? self;
     private CharacterControl? other;
+
+    protected abstract bool Holds(int ownLevel, int rivalLevel);
 
     public override void OnStart()
     {
@@ -61,24 +63,17 @@ public sealed class IsBigerThanPlayer : Conditional
     }
 
     public override BtStatus OnUpdate()
-        => self != null && other != null && self.multiple > other.multiple ? BtStatus.Success : BtStatus.Failure;
+        => self != null && other != null && Holds(self.multiple, other.multiple) ? BtStatus.Success : BtStatus.Failure;
+}
+
+/// <summary>Succeeds when the owner's level is strictly above the rival's.</summary>
+public sealed class IsBigerThanPlayer : SizeTest
+{
+    protected override bool Holds(int ownLevel, int rivalLevel) => ownLevel > rivalLevel;
 }
 
 /// <summary>Succeeds when the owner's level is strictly below the rival's.</summary>
-public sealed class IsSmallThanPlayer : Conditional
+public sealed class IsSmallThanPlayer : SizeTest
 {
-    public SharedObject player = new();
-    public SharedObject monster = new();
-    private CharacterControl? self;
-    private CharacterControl? other;
-
-    public override void OnStart()
-    {
-        monster = new SharedObject(Node);
-        self = Node.GetComponent<CharacterControl>();
-        other = player.Value.IsAlive() ? player.Value!.GetComponent<CharacterControl>() : null;
-    }
-
-    public override BtStatus OnUpdate()
-        => self != null && other != null && self.multiple < other.multiple ? BtStatus.Success : BtStatus.Failure;
+    protected override bool Holds(int ownLevel, int rivalLevel) => ownLevel < rivalLevel;
 }
