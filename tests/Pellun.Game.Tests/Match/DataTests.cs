@@ -30,6 +30,7 @@ public class DataTests
     public void The_tuning_asset_carries_the_town_prop_table_unchanged()
     {
         UseContent();
+        Resources.ClearCache();   // read the file itself, not a copy an earlier test changed
         var table = Resources.Load<PropConfig>("Config/PropConfig")!.PellunOfConfig;
         var kinds = Pellun.Content.Town.PropKinds.TableEntries().ToList();
         Assert.Equal(kinds.Count, table.Count);
