@@ -272,7 +272,10 @@ internal static class PhysicsWorld
         Compact();
         FlushPendingExits();
         s_active.Clear();
+        long t = EngineProfiler.Start();
         SyncForStep();
+        EngineProfiler.Stop("[physics sync]", t);
+        t = EngineProfiler.Start();
         Integrate(dt);
         for (int i = 0; i < s_bodies.Count; i++)
         {
@@ -280,7 +283,10 @@ internal static class PhysicsWorld
             if (rb != null && !rb.IsKinematic && !rb._sleeping) Depenetrate(rb);
         }
         ApplyPushes();
+        EngineProfiler.Stop("[physics solve]", t);
+        t = EngineProfiler.Start();
         DetectContacts();
+        EngineProfiler.Stop("[physics contacts]", t);
         FinishBodies(dt);
 
         s_delivering = true;
