@@ -20,6 +20,8 @@ public sealed class Node
     internal Scene? _scene;          // set on roots only
     internal bool _destroyPending;
     internal int _version;           // bumps on every transform change of this node or an ancestor
+    private int _stamp = ++s_stampCounter;
+    private static int s_stampCounter;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -372,17 +374,17 @@ public sealed class Node
     internal void MarkDirty()
     {
         s_transformChanges++;
-        if (_worldDirty) { _version++; MarkChildrenDirty(); return; }
-        _worldDirty = true;
-        _version++;
-        MarkChildrenDirty();
+        MarkDirtyTree(++s_stampCounter);
     }
 
-    private void MarkChildrenDirty()
+    // Every node below gets the same fresh stamp, so TransformVersion is one field read.
+    private void MarkDirtyTree(int stamp)
     {
-        foreach (var c in _children)
-            if (!c._worldDirty) c.MarkDirty();
-            else c._version++;
+        _worldDirty = true;
+        _version++;
+        _stamp = stamp;
+        var kids = _children;
+        for (int i = 0; i < kids.Count; i++) kids[i].MarkDirtyTree(stamp);
     }
 
     private void UpdateWorld()
@@ -403,15 +405,7 @@ public sealed class Node
     }
 
     /// <summary>Changes whenever this node's world transform may have changed.</summary>
-    public int TransformVersion
-    {
-        get
-        {
-            int v = _version;
-            for (var p = _parent; p != null; p = p._parent) v += p._version * 31;
-            return v;
-        }
-    }
+    public int TransformVersion => _stamp;
 
     internal List<Node> ChildList => _children;
 
