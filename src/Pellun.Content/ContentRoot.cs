@@ -23,6 +23,18 @@ public static class ContentRoot
     {
         if (s_registered) return;
         s_registered = true;
+        RegisterModules();
+    }
+
+    /// <summary>Registers every module again, after an engine reset forgot the registrations (tests).</summary>
+    public static void RegisterAgain()
+    {
+        s_registered = true;
+        RegisterModules();
+    }
+
+    private static void RegisterModules()
+    {
         Resources.RootDirectory = ResourceDirectory;
         var modules = typeof(ContentRoot).Assembly.GetTypes()
             .Where(t => typeof(IContentModule).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)

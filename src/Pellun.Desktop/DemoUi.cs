@@ -55,27 +55,9 @@ internal static class DemoUi
     }
 
     private static Node Rect(Node parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var n = new Node(name, parent);
-        var rt = n.AddComponent<RectTransform>();
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = pos;
-        return n;
-    }
+        => UiBuild.Anchored(parent, name, anchor, pos, size);
 
-    private static Node Stretch(Node parent, string name)
-    {
-        var n = new Node(name, parent);
-        var rt = n.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = Vector2.Zero;
-        rt.OffsetMax = Vector2.Zero;
-        return n;
-    }
+    private static Node Stretch(Node parent, string name) => UiBuild.Stretched(parent, name);
 
     private static Image Fill(Node n, Color c, Sprite sprite, bool raycast = false)
     {
@@ -90,15 +72,7 @@ internal static class DemoUi
     private static void Label(Node parent, string name, string content, float size, Color color, Vector2 box)
     {
         var n = Rect(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, box);
-        var t = n.AddComponent<Text>();
-        t.Content = content;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.FontStyle = FontStyle.Bold;
-        t.RaycastTarget = false;
-        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        t.VerticalOverflow = VerticalWrapMode.Overflow;
+        UiBuild.BoldLabel(n, content, size, color);
         var o = n.AddComponent<Outline>();
         o.EffectColor = Ink;
         o.EffectDistance = new Vector2(3f, -3f);

@@ -41,28 +41,9 @@ internal static class UiKit
     public static Sprite Pixel => Cached("px", () => SpriteFactory.Solid(4, 4, Color.White, "ui.pixel"));
 
     public static Node Rect(Node parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
-    {
-        var n = new Node(name, parent);
-        var rt = n.AddComponent<RectTransform>();
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = pivot ?? anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = pos;
-        return n;
-    }
+        => UiBuild.Anchored(parent, name, anchor, pos, size, pivot);
 
-    public static Node Stretch(Node parent, string name, float inset = 0f)
-    {
-        var n = new Node(name, parent);
-        var rt = n.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.OffsetMin = new Vector2(inset, inset);
-        rt.OffsetMax = new Vector2(-inset, -inset);
-        return n;
-    }
+    public static Node Stretch(Node parent, string name, float inset = 0f) => UiBuild.Stretched(parent, name, inset);
 
     public static Image Fill(Node n, Color c, Sprite? sprite = null, bool raycast = false)
     {
@@ -117,15 +98,7 @@ internal static class UiKit
     public static Text CenterLabel(Node parent, string name, string content, float size, Color color, bool outline = true)
     {
         var n = Stretch(parent, name);
-        var t = n.AddComponent<Text>();
-        t.Content = content;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.FontStyle = FontStyle.Bold;
-        t.RaycastTarget = false;
-        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        t.VerticalOverflow = VerticalWrapMode.Overflow;
+        var t = UiBuild.BoldLabel(n, content, size, color);
         if (outline)
         {
             var o = n.AddComponent<Outline>();

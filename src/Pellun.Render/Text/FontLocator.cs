@@ -67,11 +67,11 @@ public sealed class FontLocator
     }
 
     /// <summary>"file.ttc#2" names face 2 of a collection.</summary>
-    public static (string Path, int Face) SplitFace(string spec)
+    public static (string Path, int Face) SplitFace(string setting)
     {
-        int hash = spec.LastIndexOf('#');
-        if (hash > 0 && int.TryParse(spec.AsSpan(hash + 1), out int face) && face >= 0) return (spec[..hash], face);
-        return (spec, 0);
+        int hash = setting.LastIndexOf('#');
+        if (hash > 0 && int.TryParse(setting.AsSpan(hash + 1), out int face) && face >= 0) return (setting[..hash], face);
+        return (setting, 0);
     }
 
     /// <summary>Null when the file is a readable font with Chinese glyphs; else the reason it is not.</summary>

@@ -29,16 +29,7 @@ internal sealed class MatchWorld : IDisposable
     }
 
     /// <summary>Every content module again: the engine reset forgot the registrations.</summary>
-    public static void RegisterContent()
-    {
-        ContentRoot.RegisterAll();
-        Resources.RootDirectory = ContentRoot.ResourceDirectory;
-        var modules = typeof(ContentRoot).Assembly.GetTypes()
-            .Where(t => typeof(IContentModule).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
-            .Select(t => (IContentModule)Activator.CreateInstance(t)!)
-            .OrderBy(m => m.Order).ThenBy(m => m.GetType().FullName, StringComparer.Ordinal);
-        foreach (var m in modules) m.Register();
-    }
+    public static void RegisterContent() => ContentRoot.RegisterAgain();
 
     public UIBase UI => MonoSingleton<UIBase>.Instance();
     public UIShow Flow => UI.UI!.GetComponent<UIShow>()!;

@@ -19,21 +19,9 @@ internal sealed class ResultsWorld : IDisposable
         MatchWorld.ResetStatics();
         Utility.Random.SetSeed(seed);
         CharacterBase.GroupRandom = new Random(seed);
-        RegisterContent();
+        MatchWorld.RegisterContent();
         SceneManager.LoadScene(0);
         Host.Step(2);
-    }
-
-    /// <summary>Every content module again: the engine reset forgot the registrations.</summary>
-    private static void RegisterContent()
-    {
-        ContentRoot.RegisterAll();
-        Resources.RootDirectory = ContentRoot.ResourceDirectory;
-        var modules = typeof(ContentRoot).Assembly.GetTypes()
-            .Where(t => typeof(IContentModule).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
-            .Select(t => (IContentModule)Activator.CreateInstance(t)!)
-            .OrderBy(m => m.Order).ThenBy(m => m.GetType().FullName, StringComparer.Ordinal);
-        foreach (var m in modules) m.Register();
     }
 
     public UIBase UI => MonoSingleton<UIBase>.Instance();

@@ -198,28 +198,9 @@ public sealed class TestAdOverlay : Component
     }
 
     private static Node Rect(Node parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
-    {
-        var n = new Node(name, parent);
-        var rt = n.AddComponent<RectTransform>();
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = pivot ?? anchor;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = pos;
-        return n;
-    }
+        => UiBuild.Anchored(parent, name, anchor, pos, size, pivot);
 
-    private static Node Stretch(Node parent, string name, float inset = 0f)
-    {
-        var n = new Node(name, parent);
-        var rt = n.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.OffsetMin = new Vector2(inset, inset);
-        rt.OffsetMax = new Vector2(-inset, -inset);
-        return n;
-    }
+    private static Node Stretch(Node parent, string name, float inset = 0f) => UiBuild.Stretched(parent, name, inset);
 
     private static Image Fill(Node n, Color c, Sprite? sprite, bool raycast = false, bool sliced = true)
     {
@@ -234,15 +215,7 @@ public sealed class TestAdOverlay : Component
     private static Text Label(Node parent, string name, string content, float size, Color color, Vector2 anchor, Vector2 box, bool outline = true)
     {
         var n = Rect(parent, name, anchor, Vector2.Zero, box);
-        var t = n.AddComponent<Text>();
-        t.Content = content;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.FontStyle = FontStyle.Bold;
-        t.RaycastTarget = false;
-        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        t.VerticalOverflow = VerticalWrapMode.Overflow;
+        var t = UiBuild.BoldLabel(n, content, size, color);
         if (outline)
         {
             var o = n.AddComponent<Outline>();

@@ -11,6 +11,7 @@ namespace com.brantio.pellun;
 public sealed class GameSounds : Component
 {
     private CharacterControl? _player;
+    private UIShow? _flow;
     private int _grade, _level, _kills;
     private bool _wasStart, _wasEnd;
     private int _lastTick = int.MinValue;
@@ -55,7 +56,9 @@ public sealed class GameSounds : Component
 
     private void WatchPlayer()
     {
-        var player = CharacterBase.pellun.FirstOrDefault(c => c.IsAlive() && !c.IsAI);
+        CharacterControl? player = null;
+        foreach (var c in CharacterBase.pellun)
+            if (c.IsAlive() && !c.IsAI) { player = c; break; }
         if (player != _player)
         {
             _player = player;
@@ -75,7 +78,8 @@ public sealed class GameSounds : Component
 
     private void WatchClock()
     {
-        var flow = UIBase.Instance().UI?.GetComponent<UIShow>();
+        if (!_flow.IsAlive()) _flow = UIBase.Instance().UI?.GetComponent<UIShow>();
+        var flow = _flow;
         if (flow == null) return;
         if (UIShow.IsGameUIShow && !UIShow.IsStart && flow.i is >= 1 and <= 3 && flow.i != _lastTick)
             Play(SoundModuleType.Sound, AudioEnum.Switch);          // 3, 2, 1
