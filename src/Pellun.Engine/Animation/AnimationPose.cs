@@ -98,16 +98,13 @@ public sealed class AnimationPose
             if (!c.Written || rot != c.WrittenRot) c.BaseRot = rot;
             if (!c.Touched)
             {
-                if (pos == c.WrittenPos) node.LocalPosition = c.BasePos;
-                if (scale == c.WrittenScale) node.LocalScale = c.BaseScale;
-                if (rot == c.WrittenRot) node.LocalRotation = c.BaseRot;
+                node.SetLocalTransform(pos == c.WrittenPos ? c.BasePos : pos, rot == c.WrittenRot ? c.BaseRot : rot,
+                    scale == c.WrittenScale ? c.BaseScale : scale);
                 _drop.Add(node);
                 continue;
             }
             var factor = Vector3.Max(Vector3.One + c.Grow, new Vector3(0.01f));
-            node.LocalPosition = c.BasePos + c.Move;
-            node.LocalScale = c.BaseScale * factor;
-            node.LocalRotation = c.Turn == Vector3.Zero ? c.BaseRot : c.BaseRot * MathEx.Euler(c.Turn);
+            node.SetLocalTransform(c.BasePos + c.Move, c.Turn == Vector3.Zero ? c.BaseRot : c.BaseRot * MathEx.Euler(c.Turn), c.BaseScale * factor);
             c.WrittenPos = node.LocalPosition;
             c.WrittenScale = node.LocalScale;
             c.WrittenRot = node.LocalRotation;

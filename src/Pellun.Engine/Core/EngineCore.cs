@@ -268,7 +268,9 @@ public static class EngineCore
         Time.UnscaledTimeExact += unscaledDelta;
         Input.BeginFrame();
 
+        long ts = EngineProfiler.Start();
         RunStarts();
+        EngineProfiler.Stop("[starts]", ts);
 
         // physics
         s_fixedAccumulator += scaled;
@@ -306,26 +308,32 @@ public static class EngineCore
         AnimationSystem.Update();
         EngineProfiler.Stop("[animation]", t0);
         ForEach(s_late, static c => c.LateUpdate(), "LateUpdate");
+        t0 = EngineProfiler.Start();
         AudioSystem.Update();
         Compact();
+        EngineProfiler.Stop("[audio, compact]", t0);
     }
 
     /// <summary>Runs the second half of a frame (after drawing).</summary>
     public static void EndFrame()
     {
+        long t0 = EngineProfiler.Start();
         Routines.RunEndOfFrame();
         ProcessTimedDestroy();
         FlushDestroy();
         SceneManager.ProcessPending();
         Input.EndFrame();
         Compact();
+        EngineProfiler.Stop("[end of frame]", t0);
     }
 
     /// <summary>One whole frame without drawing.</summary>
     public static void Frame(float unscaledDelta)
     {
+        long t0 = EngineProfiler.Start();
         BeginFrame(unscaledDelta);
         EndFrame();
+        EngineProfiler.Stop("[frame]", t0);
     }
 
     private static void RunStarts()

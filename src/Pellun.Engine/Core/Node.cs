@@ -22,6 +22,7 @@ public sealed class Node
     internal int _version;           // bumps on every transform change of this node or an ancestor
     private int _stamp = ++s_stampCounter;
     private static int s_stampCounter;
+    internal int _colliderCount;     // registered colliders on this node: a move tells the physics world
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -259,19 +260,41 @@ public sealed class Node
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { if (value != _localPosition) { _localPosition = value; MarkDirty(); } }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            value = Quaternion.Normalize(value);
+            if (value != _localRotation) { _localRotation = value; MarkDirty(); }
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { if (value != _localScale) { _localScale = value; MarkDirty(); } }
+    }
+
+    /// <summary>Sets the world position and rotation together (one transform change).</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        if (_parent == null) SetLocalTransform(position, rotation, _localScale);
+        else SetLocalTransform(Vector3.Transform(position, _parent.WorldToLocal), Quaternion.Inverse(_parent.Rotation) * rotation, _localScale);
+    }
+
+    /// <summary>Sets position, rotation and scale together: one change for everything that watches the transform.</summary>
+    public void SetLocalTransform(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        rotation = Quaternion.Normalize(rotation);
+        if (position == _localPosition && rotation == _localRotation && scale == _localScale) return;
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
     }
 
     public Vector3 LocalEulerAngles
@@ -341,12 +364,6 @@ public sealed class Node
     public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
     public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(Rotation));
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        Position = position;
-        Rotation = rotation;
-    }
-
     public void Translate(Vector3 delta, bool worldSpace = false)
         => Position += worldSpace ? delta : TransformDirection(delta);
 
@@ -383,6 +400,7 @@ public sealed class Node
         _worldDirty = true;
         _version++;
         _stamp = stamp;
+        if (_colliderCount > 0) PhysicsWorld.NodeMoved(this);
         var kids = _children;
         for (int i = 0; i < kids.Count; i++) kids[i].MarkDirtyTree(stamp);
     }

@@ -38,6 +38,7 @@ internal static class PhysicsWorld
     private static readonly SpatialGrid s_grid = new(CellSize);
     private static readonly Dictionary<long, ContactPair> s_pairs = new();
     private static readonly List<Collider> s_active = new();
+    private static readonly List<Collider> s_moved = new();      // moved or changed since the last step
     private static readonly List<Collider> s_candidates = new();
     private static readonly List<Collider> s_ownColliders = new();
     private static readonly List<Rigidbody> s_pushed = new();
@@ -50,7 +51,6 @@ internal static class PhysicsWorld
     private static int s_step;
     private static int s_stamp;
     private static bool s_needsCompact;
-    private static bool s_attachDirty;
     private static int s_syncedChange = int.MinValue;
     private static bool s_delivering;
     private static bool s_shapesDirty;
@@ -70,11 +70,12 @@ internal static class PhysicsWorld
         c._slot = s_colliders.Count;
         s_colliders.Add(c);
         c._shapeVersion = c._gridVersion = c._stepVersion = int.MinValue;
-        c._dirty = true;
         c._shape = c.CurrentShape();
         c._gridVersion = c._shapeVersion;
         s_grid.Insert(c);
+        c.Node._colliderCount++;
         Attach(c, FindBody(c.Node));
+        Touch(c);
     }
 
     internal static void Unregister(Collider c)
@@ -85,6 +86,7 @@ internal static class PhysicsWorld
         if (c._slot >= 0 && c._slot < s_colliders.Count && s_colliders[c._slot] == c) s_colliders[c._slot] = null;
         c._slot = -1;
         s_needsCompact = true;
+        if (c.Node != null && c.Node._colliderCount > 0) c.Node._colliderCount--;
         Attach(c, null);
         foreach (var p in c._pairs.ToArray()) EndPair(p, c);
         c._pairs.Clear();
@@ -100,7 +102,8 @@ internal static class PhysicsWorld
         rb._lastPosition = rb.Node.Position;
         rb._motion = Vector3.Zero;
         rb.WakeUp();
-        s_attachDirty = true;
+        // the colliders below may belong to it now
+        TouchSubtree(rb.Node);
     }
 
     internal static void Unregister(Rigidbody rb)
@@ -110,18 +113,49 @@ internal static class PhysicsWorld
         if (rb._slot >= 0 && rb._slot < s_bodies.Count && s_bodies[rb._slot] == rb) s_bodies[rb._slot] = null;
         rb._slot = -1;
         s_needsCompact = true;
+        // its colliders fall to the next body up, if any, at the next sync
         foreach (var c in rb._colliders.ToArray()) Attach(c, null);
-        s_attachDirty = true;
     }
 
     internal static void OnColliderChanged(Collider c)
     {
-        if (c._registered) s_shapesDirty = true;
+        if (!c._registered) return;
+        s_shapesDirty = true;
+        Touch(c);
     }
 
     internal static void OnBodyChanged(Rigidbody rb)
     {
-        foreach (var c in rb._colliders) c._dirty = true;
+        foreach (var c in rb._colliders) Touch(c);
+    }
+
+    /// <summary>A node with registered colliders moved (or an ancestor did).</summary>
+    internal static void NodeMoved(Node node)
+    {
+        var comps = node._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { _registered: true } c) Queue(c);
+    }
+
+    private static void Queue(Collider c)
+    {
+        if (c._queued) return;
+        c._queued = true;
+        s_moved.Add(c);
+    }
+
+    /// <summary>The collider's shape or flags changed: it is checked for contacts at the next step.</summary>
+    private static void Touch(Collider c)
+    {
+        c._dirty = true;
+        if (c._registered) Queue(c);
+    }
+
+    private static void TouchSubtree(Node node)
+    {
+        if (node._colliderCount > 0) NodeMoved(node);
+        var kids = node.ChildList;
+        for (int i = 0; i < kids.Count; i++) TouchSubtree(kids[i]);
     }
 
     /// <summary>The enabled rigid body on the node or its nearest ancestor.</summary>
@@ -149,7 +183,7 @@ internal static class PhysicsWorld
             while (i > 0 && list[i - 1]._serial > c._serial) i--;
             list.Insert(i, c);
         }
-        c._dirty = true;
+        Touch(c);
     }
 
     internal static void IgnoreLayerCollision(int a, int b, bool ignore)
@@ -157,7 +191,7 @@ internal static class PhysicsWorld
         if ((uint)a > 31) throw new ArgumentOutOfRangeException(nameof(a), a, "Layers are 0 to 31.");
         if ((uint)b > 31) throw new ArgumentOutOfRangeException(nameof(b), b, "Layers are 0 to 31.");
         s_ignoreLayers[a * 32 + b] = s_ignoreLayers[b * 32 + a] = ignore;
-        foreach (var c in s_colliders) if (c != null) c._dirty = true;
+        foreach (var c in s_colliders) if (c != null) Touch(c);
     }
 
     internal static bool GetIgnoreLayerCollision(int a, int b)
@@ -195,16 +229,16 @@ internal static class PhysicsWorld
         s_bodies.RemoveRange(w, s_bodies.Count - w);
     }
 
-    /// <summary>Brings every collider's shape and grid cells up to date with its node (for queries).</summary>
+    /// <summary>Brings the shapes and grid cells of colliders that moved up to date with their nodes (for queries).</summary>
     internal static void SyncForQuery()
     {
         int change = Node.s_transformChanges;
         if (change == s_syncedChange && !s_shapesDirty) return;
         s_shapesDirty = false;
-        for (int i = 0; i < s_colliders.Count; i++)
+        for (int i = 0; i < s_moved.Count; i++)
         {
-            var c = s_colliders[i];
-            if (c == null) continue;
+            var c = s_moved[i];
+            if (!c._registered) continue;
             int v = c.Node.TransformVersion;
             if (v != c._gridVersion)
             {
@@ -223,30 +257,28 @@ internal static class PhysicsWorld
         s_active.Add(c);
     }
 
+    // Only colliders that moved, changed or were added since the last step are looked at; the queue can
+    // grow while it is worked (a re-attached collider), and the index loop takes those in too.
     private static void SyncForStep()
     {
-        bool attach = s_attachDirty;
-        s_attachDirty = false;
-        for (int i = 0; i < s_colliders.Count; i++)
+        for (int i = 0; i < s_moved.Count; i++)
         {
-            var c = s_colliders[i];
-            if (c == null) continue;
+            var c = s_moved[i];
+            if (!c._registered) continue;
             int v = c.Node.TransformVersion;
-            bool moved = v != c._stepVersion;
-            if (attach || moved) Attach(c, FindBody(c.Node));
+            Attach(c, FindBody(c.Node));
             if (v != c._gridVersion)
             {
                 c._shape = c.CurrentShape();
                 c._gridVersion = v;
                 s_grid.Update(c);
             }
-            if (moved || c._dirty)
-            {
-                c._stepVersion = v;
-                c._dirty = false;
-                MarkActive(c);
-            }
+            c._stepVersion = v;
+            c._dirty = false;
+            MarkActive(c);
         }
+        foreach (var c in s_moved) c._queued = false;
+        s_moved.Clear();
         s_syncedChange = Node.s_transformChanges;
         s_shapesDirty = false;
     }
@@ -673,7 +705,13 @@ internal static class PhysicsWorld
     internal static void Reset()
     {
         foreach (var c in s_colliders)
-            if (c != null) { c._registered = false; c._slot = -1; c._body = null; c._pairs.Clear(); c._gridIn = false; }
+        {
+            if (c == null) continue;
+            c._registered = false; c._slot = -1; c._body = null; c._pairs.Clear(); c._gridIn = false;
+            if (c.Node != null) c.Node._colliderCount = 0;
+        }
+        foreach (var c in s_moved) c._queued = false;
+        s_moved.Clear();
         foreach (var b in s_bodies)
             if (b != null) { b._registered = false; b._slot = -1; b._colliders.Clear(); }
         s_colliders.Clear();
@@ -691,7 +729,6 @@ internal static class PhysicsWorld
         s_serial = 0;
         s_step = 0;
         s_needsCompact = false;
-        s_attachDirty = false;
         s_syncedChange = int.MinValue;
         s_delivering = false;
         s_shapesDirty = false;

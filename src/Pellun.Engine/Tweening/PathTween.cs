@@ -242,13 +242,19 @@ public sealed class PathTween : Tween
         if (LoopType == LoopType.Incremental && loop > 0 && !_closed)
             offset = (_geo.PointAt(len, out _) - _geo.PointAt(0, out _)) * loop;
         pos += offset;
-        if (_local) _node.LocalPosition = pos; else _node.Position = pos;
-
-        if (_orient) Orient(pos - offset, dist, backwards ? -tangent : tangent, backwards);
+        var rot = _orient ? Orient(pos - offset, dist, backwards ? -tangent : tangent, backwards) : null;
+        if (rot is { } r)
+        {
+            if (_local) _node.SetLocalTransform(pos, _node.Parent != null ? Quaternion.Inverse(_node.Parent.Rotation) * r : r, _node.LocalScale);
+            else _node.SetPositionAndRotation(pos, r);
+        }
+        else if (_local) _node.LocalPosition = pos;
+        else _node.Position = pos;
         ReportWaypoint(dist, backwards);
     }
 
-    private void Orient(Vector3 pos, double dist, Vector3 tangent, bool backwards)
+    // the world rotation that faces along the path, or null where the path gives no direction
+    private Quaternion? Orient(Vector3 pos, double dist, Vector3 tangent, bool backwards)
     {
         Vector3 dir = tangent;
         if (_lookAhead > 0f && _geo.Length > 0)
@@ -260,10 +266,10 @@ public sealed class PathTween : Tween
         }
         if (_local && _node.Parent != null) dir = Vector3.Transform(dir, _node.Parent.Rotation);
         if (_yawOnly) dir.Y = 0f;
-        if (dir.LengthSquared() < 1e-10f) return;
+        if (dir.LengthSquared() < 1e-10f) return null;
         var rot = MathEx.LookRotation(dir, _up);
         if (_forwardAxis is { } axis) rot = Quaternion.Normalize(rot * Quaternion.Inverse(MathEx.LookRotation(axis, _up)));
-        _node.Rotation = rot;
+        return rot;
     }
 
     private void ReportWaypoint(double dist, bool backwards)

@@ -124,6 +124,27 @@ public sealed class SceneAndCloneTests
         AssertClose(new Vector3(0, 90, 0), child.EulerAngles);
     }
 
+    [Fact]
+    public void Writing_the_same_transform_is_no_change_and_a_joint_world_write_lands()
+    {
+        var host = new HeadlessHost();
+        var parent = new Node("p") { LocalPosition = new Vector3(1, 0, 0), LocalRotation = MathEx.Euler(0, 90, 0) };
+        var child = new Node("c", parent);
+        int v = child.TransformVersion;
+        parent.LocalPosition = parent.LocalPosition;
+        parent.LocalRotation = parent.LocalRotation;
+        parent.LocalScale = parent.LocalScale;
+        child.SetLocalTransform(child.LocalPosition, child.LocalRotation, child.LocalScale);
+        Assert.Equal(v, child.TransformVersion);
+
+        child.SetPositionAndRotation(new Vector3(5, 0, 0), MathEx.Euler(0, 180, 0));
+        int after = child.TransformVersion;
+        Assert.NotEqual(v, after);
+        AssertClose(new Vector3(5, 0, 0), child.Position);
+        AssertClose(new Vector3(0, 180, 0), child.EulerAngles);
+        AssertClose(new Vector3(0, 90, 0), child.LocalEulerAngles);
+    }
+
     [Theory]
     [InlineData(30, 45, 10)]
     [InlineData(0, 270, 0)]

@@ -142,6 +142,26 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void A_body_added_above_resting_colliders_takes_them_over_and_lets_go_when_removed()
+    {
+        var host = new HeadlessHost();
+        var zone = World.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var cart = new Node("Cart");
+        World.Sphere("Wheel", Vector3.Zero, 0.5f, parent: cart);
+        var journal = World.Listen(zone);
+        host.Step(2);
+        Assert.Empty(journal);
+
+        var rb = World.Body(cart, kinematic: true);
+        host.Step(2);
+        Assert.Equal(new[] { "Zone:TriggerEnter:Wheel" }, journal);
+
+        Component.Destroy(rb);
+        host.Step(2);
+        Assert.Equal(new[] { "Zone:TriggerEnter:Wheel", "Zone:TriggerExit:Wheel" }, journal);
+    }
+
+    [Fact]
     public void Turning_a_solid_into_a_trigger_swaps_the_contact_kind()
     {
         var host = new HeadlessHost();

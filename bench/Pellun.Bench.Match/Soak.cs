@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Globalization;
+using BrantioFramework.Runtime;
+using com.brantio.pellun;
+using Pellun.Content;
+using Pellun.Engine;
+
+namespace Pellun.Bench.Match;
+
+/// <summary>
+/// Consecutive autopilot matches in one process, as a player who keeps pressing restart: the real-time
+/// factor of each match (game seconds over wall seconds, start button to end screen), the managed heap and
+/// the node count between matches, and with --profile where a frame goes.
+/// </summary>
+public static class Soak
+{
+    public static int Run(int matches, int seed, bool profile)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pellun-bench-soak", seed.ToString(CultureInfo.InvariantCulture));
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", dir);
+        var host = new HeadlessHost();
+        EngineLog.Enabled = false;
+        ContentRoot.RegisterAll();
+        Utility.Random.SetSeed(seed);
+        CharacterBase.GroupRandom = new Random(seed);
+        BehaviorTree.SharedRandom = new Random(seed * 31 + 7);
+        AutoPilot.Requested = true;
+        SceneManager.LoadScene(0);
+        host.Step();
+
+        var factors = new List<double>();
+        var heaps = new List<double>();
+        var nodes = new List<int>();
+        var runFrames = 0L;
+        var runTicks = 0L;
+        var allFrames = 0L;
+        var total = Stopwatch.StartNew();
+        for (int m = 1; m <= matches; m++)
+        {
+            if (!host.RunUntil(() => UIShow.IsGameUIShow || UIShow.IsStart, 60 * 60))
+            {
+                Console.WriteLine($"match {m}: the start button was never pressed");
+                return 1;
+            }
+            if (m == 2 && profile) { EngineProfiler.Clear(); EngineProfiler.Enabled = true; runFrames = 0; runTicks = 0; allFrames = 0; }
+            long frames = 0, started = Stopwatch.GetTimestamp(), runStart = 0, runEnd = 0;
+            while (!UIShow.IsEndUIShow && frames < 60 * 200)
+            {
+                long t = Stopwatch.GetTimestamp();
+                host.Step();
+                if (UIShow.IsStart)
+                {
+                    runFrames++;
+                    runTicks += Stopwatch.GetTimestamp() - t;
+                    if (runStart == 0) runStart = t;
+                    runEnd = Stopwatch.GetTimestamp();
+                }
+                frames++;
+                allFrames++;
+            }
+            double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            if (!UIShow.IsEndUIShow)
+            {
+                Console.WriteLine($"match {m}: never reached the end screen");
+                return 1;
+            }
+            double factor = frames * host.StepSeconds / wall;
+            factors.Add(factor);
+            // back to the start screen before counting what is left
+            host.RunUntil(() => UIShow.IsStartUIShow || (!UIShow.IsEndUIShow && !UIShow.IsGameUIShow), 60 * 30);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            double heap = GC.GetTotalMemory(true) / 1048576.0;
+            int count = EngineCore.AllNodes().Count();
+            heaps.Add(heap);
+            nodes.Add(count);
+            double before = (runStart - started) / (double)Stopwatch.Frequency, running = (runEnd - runStart) / (double)Stopwatch.Frequency;
+            Console.WriteLine($"match {m}: {frames * host.StepSeconds:0.0} s of game in {wall:0.00} s ({before:0.00} s to the clock's start, {running:0.00} s running, {wall - before - running:0.00} s after), {factor:0}x real time; heap {heap:0.0} MiB, nodes {count}, working set {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0} MiB");
+        }
+        var sorted = factors.OrderBy(f => f).ToList();
+        Console.WriteLine($"{matches} matches in {total.Elapsed.TotalSeconds:0} s: real-time factor median {sorted[sorted.Count / 2]:0}x, slowest {sorted[0]:0}x; "
+            + $"mean frame while the clock runs {(runFrames == 0 ? 0 : runTicks * 1000.0 / Stopwatch.Frequency / runFrames):0.000} ms");
+        int tail = Math.Max(1, matches / 2);
+        Console.WriteLine($"heap after match 1 {heaps[0]:0.0} MiB, range over the last {tail} matches {heaps.TakeLast(tail).Min():0.0}-{heaps.TakeLast(tail).Max():0.0} MiB; nodes {nodes[0]} -> {nodes[^1]}");
+        if (profile && matches > 1)
+        {
+            Console.WriteLine($"where a frame goes (matches 2-{matches}, per frame from start button to end screen):");
+            foreach (var (name, seconds, calls) in EngineProfiler.Report().Take(30))
+                Console.WriteLine($"  {seconds * 1e3 / frames,8:0.0000} ms  {calls / (double)frames,7:0.0} calls  {name}");
+        }
+        return 0;
+    }
+}
