@@ -86,6 +86,7 @@ public static class Soak
         Console.WriteLine($"heap after match 1 {heaps[0]:0.0} MiB, range over the last {tail} matches {heaps.TakeLast(tail).Min():0.0}-{heaps.TakeLast(tail).Max():0.0} MiB; nodes {nodes[0]} -> {nodes[^1]}");
         if (profile && matches > 1)
         {
+            var frames = Math.Max(1, allFrames);
             Console.WriteLine($"where a frame goes (matches 2-{matches}, per frame from start button to end screen):");
             foreach (var (name, seconds, calls) in EngineProfiler.Report().Take(30))
                 Console.WriteLine($"  {seconds * 1e3 / frames,8:0.0000} ms  {calls / (double)frames,7:0.0} calls  {name}");
