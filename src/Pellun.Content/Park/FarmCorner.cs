@@ -296,6 +296,8 @@ public static class FarmCorner
 
         var anim = n.AddComponent<Animator>();
         anim.Controller = FarmAnimations.For(kind, max.Y);
+        anim.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
+        anim.CullRadius = MathF.Max(2f, max.Y * 2f);
         var script = n.AddComponent<T>();
         n.AddComponent<Prop>();
         var life = n.AddComponent<AnimalLife>();

@@ -31,6 +31,8 @@ public sealed class AnimalLife : Component
     private Vector3 _target;
     private Prop? _prop;
     private IReadOnlyList<string> _moves = Array.Empty<string>();
+    private string? _state;
+    private float _stateAge;
 
     protected override void Start()
     {
@@ -74,14 +76,22 @@ public sealed class AnimalLife : Component
             return;
         }
         float dt = Time.DeltaTime;
-        string state = State;
+        // the state is read through reflection: a few times a second is enough to pick the pace
+        _stateAge -= dt;
+        if (_stateAge <= 0f || _state == null)
+        {
+            _state = State;
+            _stateAge = 0.1f;
+        }
+        string state = _state;
         _inState += dt;
         _timer -= dt;
         if (_timer <= 0f && Script is not PetsControl)
         {
             Decide(state);
-            if (State != state) _inState = 0f;
-            state = State;
+            _state = State;
+            if (_state != state) _inState = 0f;
+            state = _state;
             _timer = 2f + (float)_rnd.NextDouble() * 5f;
         }
         float speed = state switch
@@ -168,11 +178,11 @@ public sealed class AnimalLife : Component
         }
         var dir = to / dist;
         float step = MathF.Min(dist, speed * dt);
-        Node.LocalPosition = new Vector3(pos.X + dir.X * step, pos.Y, pos.Z + dir.Z * step);
-        // turn towards the way it goes
+        // go on, turning towards the way it goes
         float want = MathF.Atan2(dir.X, dir.Z) * MathEx.Rad2Deg;
         var goal = MathEx.Euler(0f, want, 0f);
-        Node.LocalRotation = Quaternion.Slerp(Node.LocalRotation, goal, MathF.Min(1f, dt * 5f));
+        Node.SetLocalTransform(new Vector3(pos.X + dir.X * step, pos.Y, pos.Z + dir.Z * step),
+            Quaternion.Slerp(Node.LocalRotation, goal, MathF.Min(1f, dt * 5f)), Node.LocalScale);
     }
 }
 

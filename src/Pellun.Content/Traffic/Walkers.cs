@@ -94,6 +94,9 @@ public static class Walkers
         path.AutoPlay = false; // the walker starts it
         var anim = n.AddComponent<Animator>();
         anim.Controller = Controller;
+        // the walk cycle only moves limbs: nobody needs it out of view
+        anim.CullingMode = AnimatorCullingMode.CullUpdateTransforms;
+        anim.CullRadius = 2f;
         n.AddComponent<com.brantio.pellun.Prop>();
         n.AddComponent<MoveMan>();
     }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Pellun.Engine;
 
 /// <summary>A component the animation system advances each frame.</summary>
@@ -15,6 +17,20 @@ internal static class AnimationSystem
 {
     private static readonly List<IAnimationDriver?> s_animators = new();
     private static bool s_holes;
+    private static int s_viewFrame = -1;
+    private static Frustum? s_view;
+
+    /// <summary>True when a sphere may be seen by the main camera (always true without one).</summary>
+    internal static bool InView(Vector3 center, float radius)
+    {
+        if (s_viewFrame != Time.FrameCount)
+        {
+            s_viewFrame = Time.FrameCount;
+            var cam = Camera.Main;
+            s_view = cam != null ? cam.Frustum : null;
+        }
+        return s_view is not { } f || f.Intersects(new Bounds(center, new Vector3(radius * 2f)));
+    }
 
     internal static int Count => s_animators.Count(a => a != null);
 
@@ -68,5 +84,7 @@ internal static class AnimationSystem
             if (a != null) a.Slot = -1;
         s_animators.Clear();
         s_holes = false;
+        s_viewFrame = -1;
+        s_view = null;
     }
 }

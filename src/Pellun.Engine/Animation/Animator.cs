@@ -2,6 +2,13 @@ using System.Reflection;
 
 namespace Pellun.Engine;
 
+public enum AnimatorCullingMode
+{
+    AlwaysAnimate,
+    /// <summary>Out of the main camera's view the state machine runs on but the pose is not written.</summary>
+    CullUpdateTransforms,
+}
+
 public enum AnimatorUpdateMode
 {
     Normal,
@@ -35,6 +42,12 @@ public sealed class Animator : Component, IAnimationDriver
 
     public float Speed { get; set; } = 1f;
     public AnimatorUpdateMode UpdateMode { get; set; }
+
+    /// <summary>Whether the pose is written while the node is out of the main camera's view.</summary>
+    public AnimatorCullingMode CullingMode { get; set; }
+
+    /// <summary>World radius about the node that must be in view for the pose to be written when culling.</summary>
+    public float CullRadius { get; set; } = 2f;
 
     /// <summary>Raised with the name of each clip event reached (the node's components with a method of that name are called too).</summary>
     public event Action<string>? EventRaised;
@@ -210,7 +223,7 @@ public sealed class Animator : Component, IAnimationDriver
         }
 
         RaiseEvents(state, before, after);
-        if (_state != state || IsDestroyed) { Pose(); return; } // an event handler switched state
+        if (_state != state || IsDestroyed) { PoseIfSeen(); return; } // an event handler switched state
 
         var t = PickTransition(state, before, after);
         if (t != null)
@@ -219,6 +232,13 @@ public sealed class Animator : Component, IAnimationDriver
                 if (_params.TryGetValue(c.Parameter, out var s) && s.Type == AnimatorParameterType.Trigger) s.Value = 0f;
             Enter(t.Destination, t.Offset, t.BlendDuration);
         }
+        PoseIfSeen();
+    }
+
+    // Time, transitions and events run either way; only the transform writes are skipped out of view.
+    private void PoseIfSeen()
+    {
+        if (CullingMode == AnimatorCullingMode.CullUpdateTransforms && Node != null && !AnimationSystem.InView(Node.Position, CullRadius)) return;
         Pose();
     }
 

@@ -22,7 +22,8 @@ public sealed class Node
     internal int _version;           // bumps on every transform change of this node or an ancestor
     private int _stamp = ++s_stampCounter;
     private static int s_stampCounter;
-    internal int _colliderCount;     // registered colliders on this node: a move tells the physics world
+    internal int _colliderCount;
+    internal RectTransform? _rect;   // found once by the UI     // registered colliders on this node: a move tells the physics world
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -96,6 +97,7 @@ public sealed class Node
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
+        s_hierarchyChanges++;
         MarkDirty();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) EngineCore.OnActiveChanged(this, nowActive);
@@ -387,6 +389,9 @@ public sealed class Node
 
     /// <summary>Counts transform changes of any node (lets the physics world skip syncing when nothing moved).</summary>
     internal static int s_transformChanges;
+
+    /// <summary>Counts re-parentings of any node (a collider re-checks which body it belongs to only after one).</summary>
+    internal static int s_hierarchyChanges;
 
     internal void MarkDirty()
     {

@@ -20,6 +20,7 @@ public abstract class Collider : Component
     internal int _gridVersion = int.MinValue;
     internal int _stepVersion = int.MinValue;
     internal bool _dirty = true;          // shape or flags changed since the last step
+    internal int _attachStamp = -1;       // re-parenting count when its body was last looked up
     internal bool _queued;                // waiting in the world's list of moved or changed colliders
     internal int _activeStep = -1;
     internal int _stamp;
@@ -92,7 +93,7 @@ public abstract class Collider : Component
     {
         _serial = 0; _slot = -1; _registered = false; _body = null;
         _shapeVersion = _gridVersion = _stepVersion = int.MinValue;
-        _dirty = true; _queued = false; _activeStep = -1; _stamp = 0;
+        _dirty = true; _queued = false; _attachStamp = -1; _activeStep = -1; _stamp = 0;
         _gridIn = _gridLarge = false;
         _pairs = new List<ContactPair>();
     }

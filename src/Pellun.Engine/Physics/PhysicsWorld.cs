@@ -153,7 +153,9 @@ internal static class PhysicsWorld
 
     private static void TouchSubtree(Node node)
     {
-        if (node._colliderCount > 0) NodeMoved(node);
+        if (node._colliderCount > 0)
+            foreach (var comp in node._components)
+                if (comp is Collider { _registered: true } c) Touch(c);
         var kids = node.ChildList;
         for (int i = 0; i < kids.Count; i++) TouchSubtree(kids[i]);
     }
@@ -266,7 +268,11 @@ internal static class PhysicsWorld
             var c = s_moved[i];
             if (!c._registered) continue;
             int v = c.Node.TransformVersion;
-            Attach(c, FindBody(c.Node));
+            if (c._dirty || c._attachStamp != Node.s_hierarchyChanges)
+            {
+                Attach(c, FindBody(c.Node));
+                c._attachStamp = Node.s_hierarchyChanges;
+            }
             if (v != c._gridVersion)
             {
                 c._shape = c.CurrentShape();

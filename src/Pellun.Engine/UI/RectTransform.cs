@@ -29,21 +29,28 @@ public sealed class RectTransform : Component
     private Node? _lastParent;
     internal float _visualScale = 1f;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { Sync(); _anchorMin = value; Apply(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { Sync(); _anchorMax = value; Apply(); } }
-    public Vector2 Pivot { get => _pivot; set { Sync(); _pivot = value; Apply(); } }
+    // While a layout pass runs, each rect's size is worked out once; any change to a rect starts afresh.
+    internal static bool s_memo;
+    internal static int s_memoEpoch;
+    private int _sizeEpoch = -1;
+    private Vector2 _sizeMemo;
+
+    // setting a value the rect already has leaves it as it is (after bringing it in step with its node)
+    public Vector2 AnchorMin { get => _anchorMin; set { Sync(); if (_anchorMin == value) return; _anchorMin = value; Apply(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { Sync(); if (_anchorMax == value) return; _anchorMax = value; Apply(); } }
+    public Vector2 Pivot { get => _pivot; set { Sync(); if (_pivot == value) return; _pivot = value; Apply(); } }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set { Sync(); _sizeDelta = value; Apply(); }
+        set { Sync(); if (_sizeDelta == value) return; _sizeDelta = value; Apply(); }
     }
 
     /// <summary>Position of the pivot relative to the anchor reference point.</summary>
     public Vector2 AnchoredPosition
     {
         get { Sync(); return _anchored; }
-        set { Sync(); _anchored = value; Apply(); }
+        set { Sync(); if (_anchored == value) return; _anchored = value; Apply(); }
     }
 
     public Vector3 AnchoredPosition3D
@@ -121,13 +128,33 @@ public sealed class RectTransform : Component
     {
         get
         {
+            if (s_memo && _sizeEpoch == s_memoEpoch) return _sizeMemo;
+            Vector2 size;
             var canvas = DrivingCanvas();
-            if (canvas != null) return canvas.SizeInUnits;
-            var parent = ParentRect();
-            if (parent == null) return _sizeDelta;
-            var ps = parent.Value;
-            return new Vector2(ps.Width * (_anchorMax.X - _anchorMin.X), ps.Height * (_anchorMax.Y - _anchorMin.Y)) + _sizeDelta;
+            if (canvas != null) size = canvas.SizeInUnits;
+            else
+            {
+                var parent = ParentRect();
+                if (parent == null) size = _sizeDelta;
+                else
+                {
+                    var ps = parent.Value;
+                    size = new Vector2(ps.Width * (_anchorMax.X - _anchorMin.X), ps.Height * (_anchorMax.Y - _anchorMin.Y)) + _sizeDelta;
+                }
+            }
+            if (s_memo) { _sizeEpoch = s_memoEpoch; _sizeMemo = size; }
+            return size;
         }
+    }
+
+    /// <summary>Runs a layout or draw pass with sizes worked out once per rect.</summary>
+    internal static void Memoized(Action pass)
+    {
+        bool was = s_memo;
+        if (!was) s_memoEpoch++;
+        s_memo = true;
+        try { pass(); }
+        finally { s_memo = was; }
     }
 
     /// <summary>The rect in local space: its origin is the pivot.</summary>
@@ -179,7 +206,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    public RectTransform? ParentRectTransform => Node.Parent?.GetComponent<RectTransform>();
+    public RectTransform? ParentRectTransform => Node.Parent is { } p ? UiNodeExtensions.FindRect(p) : null;
 
     // ------------------------------------------------------------ keeping node and anchors in step
 
@@ -246,6 +273,7 @@ public sealed class RectTransform : Component
 
     private void Apply()
     {
+        s_memoEpoch++;
         if (Node == null) return;
         Place();
     }
@@ -288,5 +316,19 @@ public static class RectTransformUtility
 public static class UiNodeExtensions
 {
     /// <summary>The node's rect transform, added when it has none.</summary>
-    public static RectTransform GetRectTransform(this Node node) => node.GetOrAddComponent<RectTransform>();
+    public static RectTransform GetRectTransform(this Node node)
+    {
+        var r = node._rect;
+        if (r != null && !r.IsDestroyed && r.Node == node) return r;
+        return node._rect = node.GetOrAddComponent<RectTransform>();
+    }
+
+    internal static RectTransform? FindRect(Node node)
+    {
+        var r = node._rect;
+        if (r != null && !r.IsDestroyed && r.Node == node) return r;
+        r = node.GetComponent<RectTransform>();
+        if (r != null) node._rect = r;
+        return r;
+    }
 }

@@ -121,12 +121,17 @@ public static class UiSystem
     /// <summary>Brings every rect, layout group and size fitter up to date (runs each frame on its own).</summary>
     public static void UpdateLayout()
     {
-        foreach (var c in RootCanvases())
+        var roots = RootCanvases();
+        if (roots.Count == 0) return;
+        RectTransform.Memoized(() =>
         {
-            c.DriveTransform();
-            FitPass(c.Node);
-            ArrangePass(c.Node);
-        }
+            foreach (var c in roots)
+            {
+                c.DriveTransform();
+                FitPass(c.Node);
+                ArrangePass(c.Node);
+            }
+        });
     }
 
     private static void FitPass(Node n)
@@ -167,7 +172,7 @@ public static class UiSystem
         if (root.DrivesRect) root.DriveTransform();
         for (int i = idx - 1; i >= 0; i--)
         {
-            chain[i].GetComponent<RectTransform>()?.Sync();
+            UiNodeExtensions.FindRect(chain[i])?.Sync();
             m = Local2D(chain[i], root.RenderMode == CanvasRenderMode.ScreenSpaceOverlay) * m;
         }
         return m;
@@ -181,7 +186,7 @@ public static class UiSystem
     internal static Matrix3x2 Local2D(Node n, bool rotate = true)
     {
         var s = n.LocalScale;
-        var rt = n.GetComponent<RectTransform>();
+        var rt = UiNodeExtensions.FindRect(n);
         float vs = rt?._visualScale ?? 1f;
         var m = Matrix3x2.CreateScale(s.X * vs, s.Y * vs);
         var q = n.LocalRotation;
@@ -206,7 +211,7 @@ public static class UiSystem
             var m = c.RootToScreen(out float depth);
             if (m == null) continue;
             var draw = new UiCanvasDraw { Canvas = c, Depth = depth };
-            Collect(c.Node, m.Value, true, 1f, true, null, draw);
+            RectTransform.Memoized(() => Collect(c.Node, m.Value, true, 1f, true, null, draw));
             result.Add(draw);
         }
         result.Sort((a, b) =>

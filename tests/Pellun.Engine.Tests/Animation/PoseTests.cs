@@ -29,6 +29,32 @@ public class PoseTests
         return c;
     }
 
+    [Theory]
+    [InlineData(AnimatorCullingMode.AlwaysAnimate, true)]
+    [InlineData(AnimatorCullingMode.CullUpdateTransforms, false)]
+    public void Out_of_view_a_culled_animator_runs_on_without_writing_its_pose(AnimatorCullingMode mode, bool posedAway)
+    {
+        var (host, anim, body) = Rig(BobThenStill(0f));
+        anim.CullingMode = mode;
+        var eye = new Node("Main Camera") { Tag = Camera.MainCameraTag, Position = new Vector3(0, 1, -10) };
+        eye.AddComponent<Camera>();
+        eye.LookAt(new Vector3(0, 1, -30)); // facing away
+        host.Step(3);
+        Assert.Equal(posedAway ? 1.5f : 1f, body.LocalPosition.Y, 4);
+        eye.LookAt(Vector3.Zero);
+        host.Step();
+        Assert.Equal(1.5f, body.LocalPosition.Y, 4);
+
+        eye.LookAt(new Vector3(0, 1, -30));
+        anim.SetBool("Still", true);
+        host.Step(2);
+        Assert.Equal("Still", anim.CurrentStateName); // the machine goes on all the same
+        Assert.Equal(posedAway ? 1f : 1.5f, body.LocalPosition.Y, 4);
+        eye.LookAt(Vector3.Zero);
+        host.Step();
+        Assert.Equal(1f, body.LocalPosition.Y, 4);
+    }
+
     [Fact]
     public void Pose_offsets_sit_on_the_rest_pose_and_stop_with_their_state()
     {

@@ -27,6 +27,29 @@ public sealed class LayoutGroupTests
     }
 
     [Fact]
+    public void Stretched_grandchildren_follow_sizes_the_group_sets_in_the_same_pass()
+    {
+        var host = Host();
+        var canvas = Canvas();
+        var panel = Rect(canvas.Node, "panel", new Vector2(300, 400));
+        var group = panel.Node.AddComponent<VerticalLayoutGroup>();
+        group.ChildControlWidth = true;
+        group.ChildForceExpandWidth = true;
+        var row = Rect(panel.Node, "row", new Vector2(50, 50));
+        var fill = Rect(row.Node, "fill", Vector2.Zero, null, Vector2.Zero, Vector2.One);
+        var corner = Rect(row.Node, "corner", new Vector2(10, 10), null, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        host.Step();
+        AssertNear(300, fill.ScreenRect.Width);
+        AssertNear(960 - 150, corner.ScreenRect.X);
+
+        panel.SizeDelta = new Vector2(500, 400);
+        host.Step();
+        AssertNear(500, row.ScreenRect.Width);
+        AssertNear(500, fill.ScreenRect.Width);
+        AssertNear(960 - 250, corner.ScreenRect.X);
+    }
+
+    [Fact]
     public void Horizontal_group_centres_its_row_by_child_alignment()
     {
         var host = Host();

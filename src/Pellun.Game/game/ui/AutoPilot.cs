@@ -134,10 +134,12 @@ public class AutoPilot : Component
         var pos = me.Node.Position;
         foreach (var p in Prop.PropDic)
         {
-            if (p == null || p.IsDestroyed || p.Swallowing || !p.Node.ActiveInHierarchy) continue;
-            if (p.value.rank > me.multiple || Blocked(p.Node)) continue;
+            // cheap tests first: most props are too big or farther than the best so far
+            if (p == null || p.IsDestroyed || p.Swallowing || p.value.rank > me.multiple) continue;
             float d = Vector3.DistanceSquared(p.Node.Position, pos);
-            if (d < bestD) { bestD = d; best = p.Node; }
+            if (d >= bestD || !p.Node.ActiveInHierarchy || Blocked(p.Node)) continue;
+            bestD = d;
+            best = p.Node;
         }
         foreach (var c in CharacterBase.pellun)
         {
