@@ -24,8 +24,7 @@ public abstract class Collider : Component
     internal bool _queued;                // waiting in the world's list of moved or changed colliders
     internal int _activeStep = -1;
     internal int _stamp;
-    internal bool _gridIn, _gridLarge;
-    internal int _gx0, _gz0, _gx1, _gz1;
+    internal GridCells _cellsAll, _cellsLive;  // where it sits in the world's two grids
     internal List<ContactPair> _pairs = new();
 
     /// <summary>Triggers report overlaps and never block.</summary>
@@ -94,9 +93,16 @@ public abstract class Collider : Component
         _serial = 0; _slot = -1; _registered = false; _body = null;
         _shapeVersion = _gridVersion = _stepVersion = int.MinValue;
         _dirty = true; _queued = false; _attachStamp = -1; _activeStep = -1; _stamp = 0;
-        _gridIn = _gridLarge = false;
+        _cellsAll = _cellsLive = default;
         _pairs = new List<ContactPair>();
     }
+}
+
+/// <summary>The cells of one grid a collider covers.</summary>
+internal struct GridCells
+{
+    public bool In, Large;
+    public int X0, Z0, X1, Z1;
 }
 
 /// <summary>An oriented box.</summary>

@@ -36,6 +36,9 @@ internal static class PhysicsWorld
     private static readonly List<Collider?> s_colliders = new();
     private static readonly List<Rigidbody?> s_bodies = new();
     private static readonly SpatialGrid s_grid = new(CellSize);
+    // Triggers and colliders with a body only: the rest (static solids) touch nothing but moving bodies,
+    // so colliders that are neither triggers nor on a moving body need look for partners here alone.
+    private static readonly SpatialGrid s_live = new(CellSize, live: true);
     private static readonly Dictionary<long, ContactPair> s_pairs = new();
     private static readonly List<Collider> s_active = new();
     private static readonly List<Collider> s_moved = new();      // moved or changed since the last step
@@ -73,6 +76,7 @@ internal static class PhysicsWorld
         c._shape = c.CurrentShape();
         c._gridVersion = c._shapeVersion;
         s_grid.Insert(c);
+        if (c.IsTrigger) s_live.Insert(c);
         c.Node._colliderCount++;
         Attach(c, FindBody(c.Node));
         Touch(c);
@@ -83,6 +87,7 @@ internal static class PhysicsWorld
         if (!c._registered) return;
         c._registered = false;
         s_grid.Remove(c);
+        s_live.Remove(c);
         if (c._slot >= 0 && c._slot < s_colliders.Count && s_colliders[c._slot] == c) s_colliders[c._slot] = null;
         c._slot = -1;
         s_needsCompact = true;
@@ -246,10 +251,23 @@ internal static class PhysicsWorld
             {
                 c._shape = c.CurrentShape();
                 c._gridVersion = v;
-                s_grid.Update(c);
+                GridUpdate(c);
             }
         }
         s_syncedChange = change;
+    }
+
+    private static void GridUpdate(Collider c)
+    {
+        s_grid.Update(c);
+        if (s_live.Contains(c)) s_live.Update(c);
+    }
+
+    private static void PlaceLive(Collider c)
+    {
+        bool live = c.IsTrigger || c._body != null;
+        if (live == s_live.Contains(c)) return;
+        if (live) s_live.Insert(c); else s_live.Remove(c);
     }
 
     private static void MarkActive(Collider c)
@@ -277,8 +295,9 @@ internal static class PhysicsWorld
             {
                 c._shape = c.CurrentShape();
                 c._gridVersion = v;
-                s_grid.Update(c);
+                GridUpdate(c);
             }
+            if (c._dirty) PlaceLive(c);
             c._stepVersion = v;
             c._dirty = false;
             MarkActive(c);
@@ -296,7 +315,7 @@ internal static class PhysicsWorld
             int v = c.Node.TransformVersion;
             c._shape = c.CurrentShape();
             c._gridVersion = c._stepVersion = v;
-            s_grid.Update(c);
+            GridUpdate(c);
             MarkActive(c);
         }
     }
@@ -530,7 +549,8 @@ internal static class PhysicsWorld
             var a = s_active[i];
             if (!a._registered) continue;
             s_candidates.Clear();
-            s_grid.Query(a._shape.Min - m, a._shape.Max + m, s_candidates, NextStamp());
+            bool seeksAll = a.IsTrigger || (a._body != null && !a._body.IsKinematic);
+            (seeksAll ? s_grid : s_live).Query(a._shape.Min - m, a._shape.Max + m, s_candidates, NextStamp());
             foreach (var b in s_candidates)
             {
                 if (b == a || !b._registered) continue;
@@ -713,7 +733,7 @@ internal static class PhysicsWorld
         foreach (var c in s_colliders)
         {
             if (c == null) continue;
-            c._registered = false; c._slot = -1; c._body = null; c._pairs.Clear(); c._gridIn = false;
+            c._registered = false; c._slot = -1; c._body = null; c._pairs.Clear(); c._cellsAll = c._cellsLive = default;
             if (c.Node != null) c.Node._colliderCount = 0;
         }
         foreach (var c in s_moved) c._queued = false;
@@ -723,6 +743,7 @@ internal static class PhysicsWorld
         s_colliders.Clear();
         s_bodies.Clear();
         s_grid.Clear();
+        s_live.Clear();
         s_pairs.Clear();
         s_active.Clear();
         s_candidates.Clear();

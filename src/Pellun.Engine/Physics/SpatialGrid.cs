@@ -16,12 +16,19 @@ internal sealed class SpatialGrid
     private readonly List<Collider> _large = new();
     private readonly Stack<List<Collider>> _spare = new();
     private int _minX = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxZ = int.MinValue;
+    private readonly bool _live;
 
-    public SpatialGrid(float cellSize)
+    /// <param name="live">Which of the collider's two cell records this grid keeps.</param>
+    public SpatialGrid(float cellSize, bool live = false)
     {
         _cell = cellSize;
         _inv = 1f / cellSize;
+        _live = live;
     }
+
+    private ref GridCells Cells(Collider c) => ref _live ? ref c._cellsLive : ref c._cellsAll;
+
+    public bool Contains(Collider c) => Cells(c).In;
 
     public float CellSize => _cell;
     public IReadOnlyList<Collider> Large => _large;
@@ -37,17 +44,18 @@ internal sealed class SpatialGrid
     public void Insert(Collider c)
     {
         ref var s = ref c._shape;
+        ref var g = ref Cells(c);
         int x0 = Cell(s.Min.X), z0 = Cell(s.Min.Z), x1 = Cell(s.Max.X), z1 = Cell(s.Max.Z);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellCount)
         {
-            c._gridLarge = true;
-            c._gridIn = true;
+            g.Large = true;
+            g.In = true;
             _large.Add(c);
             return;
         }
-        c._gx0 = x0; c._gz0 = z0; c._gx1 = x1; c._gz1 = z1;
-        c._gridLarge = false;
-        c._gridIn = true;
+        g.X0 = x0; g.Z0 = z0; g.X1 = x1; g.Z1 = z1;
+        g.Large = false;
+        g.In = true;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
@@ -67,15 +75,16 @@ internal sealed class SpatialGrid
 
     public void Remove(Collider c)
     {
-        if (!c._gridIn) return;
-        c._gridIn = false;
-        if (c._gridLarge)
+        ref var g = ref Cells(c);
+        if (!g.In) return;
+        g.In = false;
+        if (g.Large)
         {
             _large.Remove(c);
             return;
         }
-        for (int x = c._gx0; x <= c._gx1; x++)
-            for (int z = c._gz0; z <= c._gz1; z++)
+        for (int x = g.X0; x <= g.X1; x++)
+            for (int z = g.Z0; z <= g.Z1; z++)
             {
                 long k = Key(x, z);
                 if (!_cells.TryGetValue(k, out var list)) continue;
@@ -94,10 +103,11 @@ internal sealed class SpatialGrid
     /// <summary>Moves a collider whose bounds changed; a no-op while it stays in the same cells.</summary>
     public void Update(Collider c)
     {
-        if (!c._gridIn) { Insert(c); return; }
+        ref var g = ref Cells(c);
+        if (!g.In) { Insert(c); return; }
         ref var s = ref c._shape;
         int x0 = Cell(s.Min.X), z0 = Cell(s.Min.Z), x1 = Cell(s.Max.X), z1 = Cell(s.Max.Z);
-        if (!c._gridLarge && x0 == c._gx0 && z0 == c._gz0 && x1 == c._gx1 && z1 == c._gz1) return;
+        if (!g.Large && x0 == g.X0 && z0 == g.Z0 && x1 == g.X1 && z1 == g.Z1) return;
         Remove(c);
         Insert(c);
     }

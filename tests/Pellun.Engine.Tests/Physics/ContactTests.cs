@@ -33,6 +33,29 @@ public sealed class ContactTests
         Assert.Equal(want, journal);
     }
 
+    // only the mover is checked for contacts once the partner has rested for a while
+    [Theory]
+    [InlineData(BodyKind.None, true, BodyKind.Kinematic, false, "Trigger")]
+    [InlineData(BodyKind.Kinematic, true, BodyKind.None, false, "Trigger")]
+    [InlineData(BodyKind.Kinematic, false, BodyKind.None, true, "Trigger")]
+    [InlineData(BodyKind.None, false, BodyKind.Kinematic, false, "")]
+    [InlineData(BodyKind.None, false, BodyKind.Kinematic, true, "Trigger")]
+    [InlineData(BodyKind.Dynamic, false, BodyKind.Kinematic, false, "Collision")]
+    public void A_mover_finds_a_resting_partner_of_every_kind_that_can_touch_it(BodyKind partnerBody, bool partnerTrigger, BodyKind moverBody, bool moverTrigger, string expected)
+    {
+        var host = new HeadlessHost();
+        var partner = World.Box("Partner", Vector3.Zero, new Vector3(2, 2, 2), partnerTrigger);
+        if (partnerBody != BodyKind.None) World.Body(partner, partnerBody == BodyKind.Kinematic);
+        var mover = World.Sphere("Mover", new Vector3(8, 0, 0), 0.5f, moverTrigger);
+        if (moverBody != BodyKind.None) World.Body(mover, moverBody == BodyKind.Kinematic);
+        var journal = World.Listen(partner);
+        host.Step(60);
+        mover.AddComponent<Mover>().PerFrame = new Vector3(-0.25f, 0, 0);
+        host.Step(30);
+
+        Assert.Equal(expected == "" ? Array.Empty<string>() : new[] { $"Partner:{expected}Enter:Mover" }, journal.Take(1));
+    }
+
     [Fact]
     public void Both_collider_node_and_body_node_hear_enter_and_exit_on_both_sides()
     {
