@@ -14,8 +14,34 @@ namespace Pellun.Bench.Match;
 /// </summary>
 public static class Soak
 {
-    public static int Run(int matches, int seed, bool profile)
+    /// <summary>Sizes of every static collection in the game's assemblies, by owner and field name.</summary>
+    private static Dictionary<string, int> StaticCollections()
     {
+        var result = new Dictionary<string, int>();
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetName().Name?.StartsWith("Pellun", StringComparison.Ordinal) == true))
+        {
+            Type[] types;
+            try { types = asm.GetTypes(); } catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (t.ContainsGenericParameters) continue;
+                foreach (var f in t.GetFields(all))
+                {
+                    if (f.IsLiteral) continue;
+                    object? v;
+                    try { v = f.GetValue(null); } catch { continue; }
+                    if (v is System.Collections.ICollection c) result[t.FullName + "." + f.Name] = c.Count;
+                    else if (v is Delegate d) result[t.FullName + "." + f.Name] = d.GetInvocationList().Length;
+                }
+            }
+        }
+        return result;
+    }
+
+    public static int Run(int matches, int seed, bool profile, bool census = false)
+    {
+        Dictionary<string, int>? firstCensus = null;
         var dir = Path.Combine(Path.GetTempPath(), "pellun-bench-soak", seed.ToString(CultureInfo.InvariantCulture));
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", dir);
@@ -69,15 +95,26 @@ public static class Soak
             factors.Add(factor);
             // back to the start screen before counting what is left
             host.RunUntil(() => UIShow.IsStartUIShow || (!UIShow.IsEndUIShow && !UIShow.IsGameUIShow), 60 * 30);
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
+            var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
             double heap = GC.GetTotalMemory(true) / 1048576.0;
+            double frag = info.FragmentedBytes / 1048576.0;
             int count = EngineCore.AllNodes().Count();
             heaps.Add(heap);
             nodes.Add(count);
+            if (census)
+            {
+                var now = StaticCollections();
+                if (firstCensus == null) firstCensus = now;
+                else
+                    foreach (var (k, n) in now)
+                        if (n > firstCensus.GetValueOrDefault(k) + 2) Console.WriteLine($"  grew since match 1: {k} {firstCensus.GetValueOrDefault(k)} -> {n}");
+            }
             double before = (runStart - started) / (double)Stopwatch.Frequency, running = (runEnd - runStart) / (double)Stopwatch.Frequency;
-            Console.WriteLine($"match {m}: {frames * host.StepSeconds:0.0} s of game in {wall:0.00} s ({before:0.00} s to the clock's start, {running:0.00} s running, {wall - before - running:0.00} s after), {factor:0}x real time; heap {heap:0.0} MiB, nodes {count}, working set {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0} MiB");
+            Console.WriteLine($"match {m}: {frames * host.StepSeconds:0.0} s of game in {wall:0.00} s ({before:0.00} s to the clock's start, {running:0.00} s running, {wall - before - running:0.00} s after), {factor:0}x real time; heap {heap:0.0} MiB (free gaps {frag:0.0}), nodes {count}, working set {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0} MiB");
         }
         var sorted = factors.OrderBy(f => f).ToList();
         Console.WriteLine($"{matches} matches in {total.Elapsed.TotalSeconds:0} s: real-time factor median {sorted[sorted.Count / 2]:0}x, slowest {sorted[0]:0}x; "

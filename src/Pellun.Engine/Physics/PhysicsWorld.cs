@@ -326,10 +326,14 @@ internal static class PhysicsWorld
     {
         if (dt <= 0f || !float.IsFinite(dt)) return;
         s_step++;
-        Compact();
-        FlushPendingExits();
-        s_active.Clear();
         long t = EngineProfiler.Start();
+        Compact();
+        EngineProfiler.Stop("[physics compact]", t);
+        t = EngineProfiler.Start();
+        FlushPendingExits();
+        EngineProfiler.Stop("[physics pending]", t);
+        s_active.Clear();
+        t = EngineProfiler.Start();
         SyncForStep();
         EngineProfiler.Stop("[physics sync]", t);
         t = EngineProfiler.Start();
@@ -344,7 +348,10 @@ internal static class PhysicsWorld
         t = EngineProfiler.Start();
         DetectContacts();
         EngineProfiler.Stop("[physics contacts]", t);
+        t = EngineProfiler.Start();
         FinishBodies(dt);
+        EngineProfiler.Stop("[physics finish]", t);
+        t = EngineProfiler.Start();
 
         s_delivering = true;
         try
@@ -362,6 +369,7 @@ internal static class PhysicsWorld
             s_delivering = false;
             s_exits.Clear();
             s_enters.Clear();
+            EngineProfiler.Stop("[physics deliver]", t);
         }
     }
 

@@ -89,6 +89,7 @@ public class AutoPilot : Component
         }
         if (_target == null || _target.IsDestroyed || !_target.ActiveInHierarchy || _retarget <= 0f)
         {
+            Prune();
             var next = Nearest(me);
             if (next != _target)
             {
@@ -117,6 +118,15 @@ public class AutoPilot : Component
         var local = parent == null ? want : Vector3.Transform(want, Quaternion.Inverse(parent.Rotation));
         var stick = Vector2.Normalize(new Vector2(local.X, local.Z));
         Input.SetGamepadStick(stick);
+    }
+
+    // a swallowed or unloaded target must not stay referenced: it would keep its whole old scene alive
+    private void Prune()
+    {
+        if (_blocked.Count == 0) return;
+        float now = Time.TimeSinceStart;
+        foreach (var (n, until) in _blocked.ToArray())
+            if (n.IsDestroyed || until <= now) _blocked.Remove(n);
     }
 
     private bool Blocked(Node n)
