@@ -15,6 +15,8 @@ public sealed class Node
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private Matrix4x4 _worldInverse = Matrix4x4.Identity;
     private bool _activeSelf = true;
     private Node? _parent;
     internal Scene? _scene;          // set on roots only
@@ -317,8 +319,12 @@ public sealed class Node
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inv);
-            return inv;
+            if (_inverseDirty || _worldDirty)
+            {
+                Matrix4x4.Invert(LocalToWorld, out _worldInverse);
+                _inverseDirty = false;
+            }
+            return _worldInverse;
         }
     }
 
@@ -403,6 +409,7 @@ public sealed class Node
     private void MarkDirtyTree(int stamp)
     {
         _worldDirty = true;
+        _inverseDirty = true;
         _version++;
         _stamp = stamp;
         if (_colliderCount > 0) PhysicsWorld.NodeMoved(this);

@@ -54,6 +54,7 @@ internal static class PhysicsWorld
     private static int s_step;
     private static int s_stamp;
     private static bool s_needsCompact;
+    private static int s_colliderHoles;
     private static int s_syncedChange = int.MinValue;
     private static bool s_delivering;
     private static bool s_shapesDirty;
@@ -88,7 +89,7 @@ internal static class PhysicsWorld
         c._registered = false;
         s_grid.Remove(c);
         s_live.Remove(c);
-        if (c._slot >= 0 && c._slot < s_colliders.Count && s_colliders[c._slot] == c) s_colliders[c._slot] = null;
+        if (c._slot >= 0 && c._slot < s_colliders.Count && s_colliders[c._slot] == c) { s_colliders[c._slot] = null; s_colliderHoles++; }
         c._slot = -1;
         s_needsCompact = true;
         if (c.Node != null && c.Node._colliderCount > 0) c.Node._colliderCount--;
@@ -212,28 +213,34 @@ internal static class PhysicsWorld
 
     // ------------------------------------------------------------------ sync
 
+    // The step walks the bodies every time, so their list is kept tight; the collider list is only walked
+    // on rare occasions and is closed up once it is mostly holes.
     private static void Compact()
     {
         if (!s_needsCompact) return;
         s_needsCompact = false;
-        int w = 0;
-        for (int r = 0; r < s_colliders.Count; r++)
+        if (s_colliderHoles > 256 && s_colliderHoles * 2 > s_colliders.Count)
         {
-            var c = s_colliders[r];
-            if (c == null) continue;
-            c._slot = w;
-            s_colliders[w++] = c;
+            int w = 0;
+            for (int r = 0; r < s_colliders.Count; r++)
+            {
+                var c = s_colliders[r];
+                if (c == null) continue;
+                c._slot = w;
+                s_colliders[w++] = c;
+            }
+            s_colliders.RemoveRange(w, s_colliders.Count - w);
+            s_colliderHoles = 0;
         }
-        s_colliders.RemoveRange(w, s_colliders.Count - w);
-        w = 0;
+        int wb = 0;
         for (int r = 0; r < s_bodies.Count; r++)
         {
             var b = s_bodies[r];
             if (b == null) continue;
-            b._slot = w;
-            s_bodies[w++] = b;
+            b._slot = wb;
+            s_bodies[wb++] = b;
         }
-        s_bodies.RemoveRange(w, s_bodies.Count - w);
+        s_bodies.RemoveRange(wb, s_bodies.Count - wb);
     }
 
     /// <summary>Brings the shapes and grid cells of colliders that moved up to date with their nodes (for queries).</summary>
@@ -764,6 +771,7 @@ internal static class PhysicsWorld
         s_serial = 0;
         s_step = 0;
         s_needsCompact = false;
+        s_colliderHoles = 0;
         s_syncedChange = int.MinValue;
         s_delivering = false;
         s_shapesDirty = false;
