@@ -42,6 +42,7 @@ public static class Soak
     public static int Run(int matches, int seed, bool profile, bool census = false)
     {
         Dictionary<string, int>? firstCensus = null;
+        Dictionary<string, int>? firstNodes = null;
         var dir = Path.Combine(Path.GetTempPath(), "pellun-bench-soak", seed.ToString(CultureInfo.InvariantCulture));
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", dir);
@@ -71,6 +72,8 @@ public static class Soak
             }
             if (m == 2 && profile) { EngineProfiler.Clear(); EngineProfiler.Enabled = true; runFrames = 0; runTicks = 0; allFrames = 0; }
             long frames = 0, started = Stopwatch.GetTimestamp(), runStart = 0, runEnd = 0;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            int gcs = GC.CollectionCount(0);
             while (!UIShow.IsEndUIShow && frames < 60 * 200)
             {
                 long t = Stopwatch.GetTimestamp();
@@ -86,6 +89,8 @@ public static class Soak
                 allFrames++;
             }
             double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, frames);
+            gcs = GC.CollectionCount(0) - gcs;
             if (!UIShow.IsEndUIShow)
             {
                 Console.WriteLine($"match {m}: never reached the end screen");
@@ -107,6 +112,11 @@ public static class Soak
             nodes.Add(count);
             if (census)
             {
+                var byPath = EngineCore.AllNodes().GroupBy(n => System.Text.RegularExpressions.Regex.Replace(n.Path, "[0-9]+", "#")).ToDictionary(g => g.Key, g => g.Count());
+                if (firstNodes == null) firstNodes = byPath;
+                else
+                    foreach (var (k, n) in byPath)
+                        if (n > firstNodes.GetValueOrDefault(k)) Console.WriteLine($"  nodes grew since match 1: {k} {firstNodes.GetValueOrDefault(k)} -> {n}");
                 var now = StaticCollections();
                 if (firstCensus == null) firstCensus = now;
                 else
@@ -114,7 +124,7 @@ public static class Soak
                         if (n > firstCensus.GetValueOrDefault(k) + 2) Console.WriteLine($"  grew since match 1: {k} {firstCensus.GetValueOrDefault(k)} -> {n}");
             }
             double before = (runStart - started) / (double)Stopwatch.Frequency, running = (runEnd - runStart) / (double)Stopwatch.Frequency;
-            Console.WriteLine($"match {m}: {frames * host.StepSeconds:0.0} s of game in {wall:0.00} s ({before:0.00} s to the clock's start, {running:0.00} s running, {wall - before - running:0.00} s after), {factor:0}x real time; heap {heap:0.0} MiB (free gaps {frag:0.0}), nodes {count}, working set {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0} MiB");
+            Console.WriteLine($"match {m}: {frames * host.StepSeconds:0.0} s of game in {wall:0.00} s ({before:0.00} s to the clock's start, {running:0.00} s running, {wall - before - running:0.00} s after), {factor:0}x real time; {perFrame / 1024:0.0} KiB allocated a frame, {gcs} collections; heap {heap:0.0} MiB (free gaps {frag:0.0}), nodes {count}, working set {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0} MiB");
         }
         var sorted = factors.OrderBy(f => f).ToList();
         Console.WriteLine($"{matches} matches in {total.Elapsed.TotalSeconds:0} s: real-time factor median {sorted[sorted.Count / 2]:0}x, slowest {sorted[0]:0}x; "

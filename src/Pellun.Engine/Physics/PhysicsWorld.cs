@@ -36,8 +36,8 @@ internal static class PhysicsWorld
     private static readonly List<Collider?> s_colliders = new();
     private static readonly List<Rigidbody?> s_bodies = new();
     private static readonly SpatialGrid s_grid = new(CellSize);
-    // Triggers and colliders with a body only: the rest (static solids) touch nothing but moving bodies,
-    // so colliders that are neither triggers nor on a moving body need look for partners here alone.
+    // Triggers and colliders on moving (non-kinematic) bodies only. A solid that is static or on a kinematic
+    // body touches nothing but these, so such colliders (traffic, walkers, props) look for partners here alone.
     private static readonly SpatialGrid s_live = new(CellSize, live: true);
     private static readonly Dictionary<long, ContactPair> s_pairs = new();
     private static readonly List<Collider> s_active = new();
@@ -272,7 +272,7 @@ internal static class PhysicsWorld
 
     private static void PlaceLive(Collider c)
     {
-        bool live = c.IsTrigger || c._body != null;
+        bool live = c.IsTrigger || (c._body != null && !c._body.IsKinematic);
         if (live == s_live.Contains(c)) return;
         if (live) s_live.Insert(c); else s_live.Remove(c);
     }
