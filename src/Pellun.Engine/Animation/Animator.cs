@@ -33,6 +33,7 @@ public sealed class Animator : Component, IAnimationDriver
     private int _slot = -1;
     private AnimatorController? _controller;
     private Dictionary<string, Slot>? _params;
+    private Dictionary<AnimatorTransition, Slot?[]>? _conditionSlots;   // each condition's parameter, looked up once
     private HashSet<string>? _warned;
     private AnimationPose? _pose;
     private AnimatorState? _state, _previous;
@@ -64,6 +65,8 @@ public sealed class Animator : Component, IAnimationDriver
             _pose?.Release();
             _controller = value;
             _params = null;
+        _conditionSlots = null;
+            _conditionSlots = null;
             _state = _previous = null;
         }
     }
@@ -157,6 +160,7 @@ public sealed class Animator : Component, IAnimationDriver
     {
         _pose?.Release();
         _params = null;
+        _conditionSlots = null;
         _state = _previous = null;
         Init();
     }
@@ -258,9 +262,12 @@ public sealed class Animator : Component, IAnimationDriver
     {
         if (t.HasExitTime && !PassedExitTime(t.ExitTime, state.Loops, before, after)) return false;
         if (!t.HasExitTime && t.Conditions.Count == 0) return false; // would fire every frame
-        foreach (var c in t.Conditions)
+        var slots = SlotsOf(t);
+        for (int i = 0; i < slots.Length; i++)
         {
-            if (!_params!.TryGetValue(c.Parameter, out var s)) return false;
+            var c = t.Conditions[i];
+            var s = slots[i];
+            if (s == null) return false;
             bool ok = c.Mode switch
             {
                 AnimatorConditionMode.If => s.Value != 0f,
@@ -274,6 +281,17 @@ public sealed class Animator : Component, IAnimationDriver
             if (!ok) return false;
         }
         return true;
+    }
+
+    private Slot?[] SlotsOf(AnimatorTransition t)
+    {
+        _conditionSlots ??= new Dictionary<AnimatorTransition, Slot?[]>(ReferenceEqualityComparer.Instance);
+        if (_conditionSlots.TryGetValue(t, out var slots) && slots.Length == t.Conditions.Count) return slots;
+        slots = new Slot?[t.Conditions.Count];
+        for (int i = 0; i < slots.Length; i++)
+            slots[i] = _params!.TryGetValue(t.Conditions[i].Parameter, out var s) ? s : null;
+        _conditionSlots[t] = slots;
+        return slots;
     }
 
     // A looping state offers its exit time once a pass; a one-shot state keeps offering it once reached.
@@ -393,6 +411,7 @@ public sealed class Animator : Component, IAnimationDriver
     {
         _slot = -1;
         _params = null;
+        _conditionSlots = null;
         _warned = null;
         _pose = null;
         _state = _previous = null;

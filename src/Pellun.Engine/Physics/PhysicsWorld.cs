@@ -38,7 +38,8 @@ internal static class PhysicsWorld
     private static readonly SpatialGrid s_grid = new(CellSize);
     // Triggers and colliders on moving (non-kinematic) bodies only. A solid that is static or on a kinematic
     // body touches nothing but these, so such colliders (traffic, walkers, props) look for partners here alone.
-    private static readonly SpatialGrid s_live = new(CellSize, live: true);
+    private static readonly SpatialGrid s_live = new(LiveCellSize, live: true);
+    private const float LiveCellSize = 16f;   // few and mostly moving: coarse cells are re-filed less often
     private static readonly Dictionary<long, ContactPair> s_pairs = new();
     private static readonly List<Collider> s_active = new();
     private static readonly List<Collider> s_moved = new();      // moved or changed since the last step

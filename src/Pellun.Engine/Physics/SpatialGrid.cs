@@ -88,7 +88,8 @@ internal sealed class SpatialGrid
             {
                 long k = Key(x, z);
                 if (!_cells.TryGetValue(k, out var list)) continue;
-                int i = list.IndexOf(c);
+                int i = list.Count - 1;
+                while (i >= 0 && !ReferenceEquals(list[i], c)) i--;
                 if (i < 0) continue;
                 list[i] = list[^1];
                 list.RemoveAt(list.Count - 1);

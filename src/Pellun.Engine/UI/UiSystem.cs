@@ -137,19 +137,21 @@ public static class UiSystem
     private static void FitPass(Node n)
     {
         if (!n.ActiveSelf) return;
-        var kids = n.Children;
+        var kids = n.ChildList;
         for (int i = 0; i < kids.Count; i++) FitPass(kids[i]);
-        foreach (var comp in n.Components)
-            if (comp is ContentSizeFitter f && f.IsActiveAndEnabled) f.Fit();
+        var comps = n._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ContentSizeFitter f && f.IsActiveAndEnabled) f.Fit();
     }
 
     private static void ArrangePass(Node n)
     {
         if (!n.ActiveSelf) return;
         n.GetRectTransform().Sync();
-        foreach (var comp in n.Components)
-            if (comp is LayoutGroup g && g.IsActiveAndEnabled) g.Arrange();
-        var kids = n.Children;
+        var comps = n._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup g && g.IsActiveAndEnabled) g.Arrange();
+        var kids = n.ChildList;
         for (int i = 0; i < kids.Count; i++) ArrangePass(kids[i]);
     }
 
