@@ -30,6 +30,9 @@ internal sealed class SpatialGrid
 
     public bool Contains(Collider c) => Cells(c).In;
 
+    /// <summary>Cells that hold anything (an empty cell is let go).</summary>
+    internal int OccupiedCells => _cells.Count;
+
     public float CellSize => _cell;
     public IReadOnlyList<Collider> Large => _large;
 
@@ -58,15 +61,7 @@ internal sealed class SpatialGrid
         g.In = true;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-            {
-                long k = Key(x, z);
-                if (!_cells.TryGetValue(k, out var list))
-                {
-                    list = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(4);
-                    _cells[k] = list;
-                }
-                list.Add(c);
-            }
+                AddTo(Key(x, z), c);
         if (x0 < _minX) _minX = x0;
         if (z0 < _minZ) _minZ = z0;
         if (x1 > _maxX) _maxX = x1;
@@ -85,20 +80,7 @@ internal sealed class SpatialGrid
         }
         for (int x = g.X0; x <= g.X1; x++)
             for (int z = g.Z0; z <= g.Z1; z++)
-            {
-                long k = Key(x, z);
-                if (!_cells.TryGetValue(k, out var list)) continue;
-                int i = list.Count - 1;
-                while (i >= 0 && !ReferenceEquals(list[i], c)) i--;
-                if (i < 0) continue;
-                list[i] = list[^1];
-                list.RemoveAt(list.Count - 1);
-                if (list.Count == 0)
-                {
-                    _cells.Remove(k);
-                    _spare.Push(list);
-                }
-            }
+                RemoveFrom(Key(x, z), c);
     }
 
     /// <summary>Moves a collider whose bounds changed; a no-op while it stays in the same cells.</summary>
@@ -109,8 +91,50 @@ internal sealed class SpatialGrid
         ref var s = ref c._shape;
         int x0 = Cell(s.Min.X), z0 = Cell(s.Min.Z), x1 = Cell(s.Max.X), z1 = Cell(s.Max.Z);
         if (!g.Large && x0 == g.X0 && z0 == g.Z0 && x1 == g.X1 && z1 == g.Z1) return;
-        Remove(c);
-        Insert(c);
+        bool large = (long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellCount;
+        if (g.Large || large || x0 > g.X1 || x1 < g.X0 || z0 > g.Z1 || z1 < g.Z0)
+        {
+            Remove(c);
+            Insert(c);
+            return;
+        }
+        // a small move: leave the cells it keeps, file it only in the ones it gains
+        for (int x = g.X0; x <= g.X1; x++)
+            for (int z = g.Z0; z <= g.Z1; z++)
+                if (x < x0 || x > x1 || z < z0 || z > z1) RemoveFrom(Key(x, z), c);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                if (x < g.X0 || x > g.X1 || z < g.Z0 || z > g.Z1) AddTo(Key(x, z), c);
+        g.X0 = x0; g.Z0 = z0; g.X1 = x1; g.Z1 = z1;
+        if (x0 < _minX) _minX = x0;
+        if (z0 < _minZ) _minZ = z0;
+        if (x1 > _maxX) _maxX = x1;
+        if (z1 > _maxZ) _maxZ = z1;
+    }
+
+    private void AddTo(long k, Collider c)
+    {
+        if (!_cells.TryGetValue(k, out var list))
+        {
+            list = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(4);
+            _cells[k] = list;
+        }
+        list.Add(c);
+    }
+
+    private void RemoveFrom(long k, Collider c)
+    {
+        if (!_cells.TryGetValue(k, out var list)) return;
+        int i = list.Count - 1;
+        while (i >= 0 && !ReferenceEquals(list[i], c)) i--;
+        if (i < 0) return;
+        list[i] = list[^1];
+        list.RemoveAt(list.Count - 1);
+        if (list.Count == 0)
+        {
+            _cells.Remove(k);
+            _spare.Push(list);
+        }
     }
 
     public void Clear()

@@ -130,6 +130,27 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void A_collider_creeping_across_cells_is_found_where_it_is_and_once()
+    {
+        var host = new HeadlessHost();
+        var box = World.Box("Slab", Vector3.Zero, new Vector3(9, 1, 9));
+        for (int i = 1; i <= 24; i++)
+        {
+            box.Position = new Vector3(i * 0.7f, 0, -i * 0.45f);
+            host.Step();
+            var c = box.Position;
+            Assert.Single(P.OverlapSphere(c + new Vector3(4f, 0, 4f), 0.2f));
+            Assert.Single(P.OverlapSphere(c - new Vector3(4f, 0, 4f), 0.2f));
+            Assert.Empty(P.OverlapSphere(c - new Vector3(5.5f, 0, 0), 0.2f));
+            Assert.Empty(P.OverlapSphere(c + new Vector3(0, 0, 5.5f), 0.2f));
+        }
+        // a 9 x 9 slab covers 3 or 4 cells a side; nothing is left behind where it was
+        Assert.InRange(PhysicsWorld.Grid.OccupiedCells, 9, 16);
+        box.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.Equal(0, PhysicsWorld.Grid.OccupiedCells);
+    }
+
+    [Fact]
     public void A_long_diagonal_ray_finds_the_nearest_of_a_town_of_boxes()
     {
         var host = new HeadlessHost();

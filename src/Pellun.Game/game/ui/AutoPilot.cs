@@ -97,7 +97,8 @@ public class AutoPilot : Component
                 _stuckTime = 0f;
             }
             _target = next;
-            _retarget = 0.5f;
+            // the town-wide search is the costly part: while a target is in hand, look again less often
+            _retarget = next != null ? 1f : 0.5f;
         }
         Vector3 want;
         if (_target != null) want = _target.Position - me.Node.Position;
