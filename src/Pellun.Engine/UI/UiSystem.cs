@@ -118,41 +118,53 @@ public static class UiSystem
 
     // ------------------------------------------------------------ layout
 
-    /// <summary>Brings every rect, layout group and size fitter up to date (runs each frame on its own).</summary>
+    internal static readonly List<ContentSizeFitter> s_fitters = new();
+    internal static readonly List<LayoutGroup> s_groups = new();
+    private static readonly List<(int Depth, Component Item)> s_layoutOrder = new();
+
+    /// <summary>
+    /// Brings every size fitter and layout group on a shown canvas up to date (runs each frame on its own):
+    /// fitters deepest first, so a parent fits children already fitted, then groups from the top down.
+    /// The rest of a rect tree is placed when it is drawn or measured.
+    /// </summary>
     public static void UpdateLayout()
     {
         var roots = RootCanvases();
         if (roots.Count == 0) return;
         RectTransform.Memoized(() =>
         {
-            foreach (var c in roots)
+            foreach (var c in roots) c.DriveTransform();
+            Order(s_fitters, deepestFirst: true);
+            foreach (var (_, item) in s_layoutOrder) ((ContentSizeFitter)item).Fit();
+            Order(s_groups, deepestFirst: false);
+            foreach (var (_, item) in s_layoutOrder)
             {
-                c.DriveTransform();
-                FitPass(c.Node);
-                ArrangePass(c.Node);
+                item.Node.GetRectTransform().Sync();
+                ((LayoutGroup)item).Arrange();
             }
         });
     }
 
-    private static void FitPass(Node n)
+    // the items on a shown root canvas by depth below it (ties keep their order)
+    private static void Order<T>(List<T> items, bool deepestFirst) where T : Component
     {
-        if (!n.ActiveSelf) return;
-        var kids = n.ChildList;
-        for (int i = 0; i < kids.Count; i++) FitPass(kids[i]);
-        var comps = n._components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ContentSizeFitter f && f.IsActiveAndEnabled) f.Fit();
-    }
-
-    private static void ArrangePass(Node n)
-    {
-        if (!n.ActiveSelf) return;
-        n.GetRectTransform().Sync();
-        var comps = n._components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is LayoutGroup g && g.IsActiveAndEnabled) g.Arrange();
-        var kids = n.ChildList;
-        for (int i = 0; i < kids.Count; i++) ArrangePass(kids[i]);
+        s_layoutOrder.Clear();
+        foreach (var item in items)
+        {
+            if (item.IsDestroyed || !item.IsActiveAndEnabled) continue;
+            int depth = 0;
+            Canvas? root = null;
+            for (var n = item.Node; n != null; n = n.Parent, depth++)
+                if (n.GetComponent<Canvas>() is { } c) root = c;
+            if (root == null || !root.IsActiveAndEnabled) continue;
+            s_layoutOrder.Add((depth, item));
+        }
+        if (s_layoutOrder.Count > 1)
+        {
+            var sorted = deepestFirst ? s_layoutOrder.OrderByDescending(e => e.Depth).ToList() : s_layoutOrder.OrderBy(e => e.Depth).ToList();
+            s_layoutOrder.Clear();
+            s_layoutOrder.AddRange(sorted);
+        }
     }
 
     /// <summary>The node's local units to screen pixels through its canvas; null when it is on no canvas or off screen.</summary>
@@ -494,6 +506,8 @@ public static class UiSystem
     internal static void Reset()
     {
         s_canvases.Clear();
+        s_fitters.Clear();
+        s_groups.Clear();
         s_hovered.Clear();
         for (int i = 0; i < s_pointers.Length; i++) s_pointers[i] = new PointerState();
         Selected = null;
