@@ -15,7 +15,9 @@ namespace Pellun.Bench.Town;
 /// <summary>
 /// The full town with seven creatures steered by the autopilot: game logic plus physics per frame
 /// (headless), then frames per second in a 1280x720 window.
-/// Usage: [--seconds S] [--screenshot FILE] [--view follow|high|creatures] [--no-window] [--frames N]
+/// Usage: [--seconds S] [--screenshot FILE] [--view follow|high|late|creatures] [--no-window] [--no-match] [--level L] [--frames N]
+/// The late view is the follow camera of a late match: the player grown to a late level (--level,
+/// 12 unless told) and the camera pulled back to that level's distance.
 /// </summary>
 public static class Program
 {
@@ -25,6 +27,7 @@ public static class Program
         string? shot = null;
         string view = "follow";
         bool window = true;
+        bool match = true;
         int warm = 240;
         for (int i = 0; i < args.Length; i++)
         {
@@ -34,12 +37,15 @@ public static class Program
                 case "--screenshot": shot = args[++i]; break;
                 case "--view": view = args[++i]; break;
                 case "--no-window": window = false; break;
+                case "--no-match": match = false; break;
+                case "--level": LateLevel = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--frames": warm = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine("Usage: Pellun.Bench.Town [--seconds S] [--screenshot FILE] [--view follow|high|creatures] [--no-window] [--frames N]"); return 2;
+                default: Console.Error.WriteLine("Usage: Pellun.Bench.Town [--seconds S] [--screenshot FILE] [--view follow|high|late|creatures] [--no-window] [--no-match] [--level L] [--frames N]"); return 2;
             }
         }
 
         // headless: logic and physics only
+        if (match)
         {
             _ = new HeadlessHost();
             var world = BuildWorld(view);
@@ -78,22 +84,36 @@ public static class Program
         using var win = new GameWindow(new WindowOptions { FrameRate = -1, Audio = false, Title = "Pellun town benchmark" });
         win.Open();
         var w = BuildWorld(view);
+        if (view == "late") warm = Math.Max(warm, 600);
         for (int f = 0; f < warm; f++) win.RunFrame(1f / 60f);
-        Console.WriteLine($"after warm-up: player at {w.Player.Node.Position}, stick {Input.GamepadStick}, touches {Input.TouchCount}, props {Prop.PropDic.Count}");
+        Console.WriteLine($"after warm-up: camera {Camera.Main?.Node.Position}, player level {w.Player.multiple} at {w.Player.Node.Position}, stick {Input.GamepadStick}, touches {Input.TouchCount}, props {Prop.PropDic.Count}");
         if (shot != null) { win.RunFrame(1f / 60f); win.SaveScreenshot(shot); }
         var clock = Stopwatch.StartNew();
         int n = 0;
+        double engine = 0, scene = 0, ui = 0, present = 0, collect = 0, opaque = 0;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             win.RunFrame(1f / 60f);
+            var t = win.LastTimings;
+            engine += t.Engine; scene += t.Scene; ui += t.Ui; present += t.Present;
+            collect += win.Scene.CollectMilliseconds; opaque += win.Scene.OpaqueMilliseconds;
             n++;
         }
         var st = win.Scene.LastFrame;
-        Console.WriteLine($"window 1280x720: {n / clock.Elapsed.TotalSeconds:0.0} fps; renderers {st.Renderers}, culled {st.Culled}, draw calls {st.DrawCalls}, transparent {st.Transparent}; player level {w.Player.multiple}");
+        Console.WriteLine($"window 1280x720: {n / clock.Elapsed.TotalSeconds:0.0} fps; renderers {st.Renderers}, culled {st.Culled}, draw calls {st.DrawCalls}, " +
+            $"triangles {st.Triangles}, shadows {st.Shadows}, transparent {st.Transparent}; player level {w.Player.multiple}");
+        Console.WriteLine($"per frame: engine {engine / n:0.00} ms, scene {scene / n:0.00} ms (of it culling and instance lists {collect / n:0.00} ms, opaque draws {opaque / n:0.00} ms), " +
+            $"ui {ui / n:0.00} ms, present {present / n:0.00} ms");
+        if (Environment.GetEnvironmentVariable("PELLUN_TRIS") == "1")
+            foreach (var (mesh, count, tris, ms) in win.Scene.DescribeLastFrame())
+                Console.WriteLine($"  drawn {mesh,-24} x{count,5} {tris,8} triangles {ms,7:0.000} ms");
         return 0;
     }
 
     private sealed record World(CharacterControl Player);
+
+    /// <summary>The player's level in the late view (level 10-12 is a good late match, 20 the most).</summary>
+    private static int LateLevel = 12;
 
     private static World BuildWorld(string view)
     {
@@ -199,6 +219,14 @@ public static class Program
         follow.target = player!.Node;
         init.floow = follow;
         if (view == "high") follow.SetZoom(4f);
+        if (view == "late")
+        {
+            // the score that brings the player to the level through the game's own growth steps, one
+            // level a frame; the warm-up lets the scale tweens and the camera settle
+            int need = 0;
+            for (int l = 1; l < LateLevel; l++) need += l == 1 ? 5 : l <= 10 ? 10 * l : 20 * l;
+            player.sum = need;
+        }
         if (view == "creatures")
         {
             follow.Enabled = false;

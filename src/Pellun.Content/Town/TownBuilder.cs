@@ -103,20 +103,22 @@ public static class TownBuilder
         float size = HalfSize * 2f;
         var b = new MeshBuilder();
         float margin = 60f;
-        // one layer each: grass round the town, the road grid, then per block a sidewalk ring round its lot
+        // one layer each: grass round the town, the road grid, then per block a sidewalk ring round its lot.
+        // Flat layers are top faces only: their sides and undersides are never seen, and the whole
+        // ground is drawn every frame.
         float outer = size + margin * 2f;
-        b.AddBox(new Vector3(0, -0.05f, HalfSize + margin / 2f), new Vector3(outer, 0.1f, margin), Grass);
-        b.AddBox(new Vector3(0, -0.05f, -HalfSize - margin / 2f), new Vector3(outer, 0.1f, margin), Grass);
-        b.AddBox(new Vector3(HalfSize + margin / 2f, -0.05f, 0), new Vector3(margin, 0.1f, size), Grass);
-        b.AddBox(new Vector3(-HalfSize - margin / 2f, -0.05f, 0), new Vector3(margin, 0.1f, size), Grass);
+        b.Add(Mesh.Plane, new Vector3(0, 0f, HalfSize + margin / 2f), new Vector3(outer, 1f, margin), Grass);
+        b.Add(Mesh.Plane, new Vector3(0, 0f, -HalfSize - margin / 2f), new Vector3(outer, 1f, margin), Grass);
+        b.Add(Mesh.Plane, new Vector3(HalfSize + margin / 2f, 0f, 0), new Vector3(margin, 1f, size), Grass);
+        b.Add(Mesh.Plane, new Vector3(-HalfSize - margin / 2f, 0f, 0), new Vector3(margin, 1f, size), Grass);
         for (int k = 0; k <= Blocks; k++)
         {
             float c = RoadCenter(k);
-            b.AddBox(new Vector3(c, -0.05f, 0), new Vector3(RoadWidth, 0.1f, size), Asphalt);
+            b.Add(Mesh.Plane, new Vector3(c, 0f, 0), new Vector3(RoadWidth, 1f, size), Asphalt);
             for (int m = 0; m < Blocks; m++)
             {
                 float mid = (RoadCenter(m) + RoadCenter(m + 1)) / 2f;
-                b.AddBox(new Vector3(mid, -0.05f, c), new Vector3(BlockSize, 0.1f, RoadWidth), Asphalt);
+                b.Add(Mesh.Plane, new Vector3(mid, 0f, c), new Vector3(BlockSize, 1f, RoadWidth), Asphalt);
             }
         }
         for (int i = 0; i < Blocks; i++)
@@ -130,7 +132,7 @@ public static class TownBuilder
                 b.AddBox(new Vector3(cx, y, z0 + BlockSize - sw / 2f), new Vector3(BlockSize, h, sw), Sidewalk);
                 b.AddBox(new Vector3(x0 + sw / 2f, y, cz), new Vector3(sw, h, inner), Sidewalk);
                 b.AddBox(new Vector3(x0 + BlockSize - sw / 2f, y, cz), new Vector3(sw, h, inner), Sidewalk);
-                b.AddBox(new Vector3(cx, 0.06f, cz), new Vector3(inner, 0.12f, inner), BlockKind(i, j) == Kind.Downtown ? Rgb(200, 196, 188) : GrassDark);
+                b.Add(Mesh.Plane, new Vector3(cx, 0.12f, cz), new Vector3(inner, 1f, inner), BlockKind(i, j) == Kind.Downtown ? Rgb(200, 196, 188) : GrassDark);
             }
         // lane marks: dashed centre lines and zebra crossings at the junctions
         for (int k = 0; k <= Blocks; k++)
@@ -141,8 +143,8 @@ public static class TownBuilder
                 float from = RoadCenter(s) + RoadWidth / 2f + 2f, to = RoadCenter(s + 1) - RoadWidth / 2f - 2f;
                 for (float t = from; t + 2f <= to; t += 4f)
                 {
-                    b.AddBox(new Vector3(c, 0.005f, t + 1f), new Vector3(0.25f, 0.01f, 2f), MarkYellow);
-                    b.AddBox(new Vector3(t + 1f, 0.005f, c), new Vector3(2f, 0.01f, 0.25f), MarkYellow);
+                    b.Add(Mesh.Plane, new Vector3(c, 0.01f, t + 1f), new Vector3(0.25f, 1f, 2f), MarkYellow);
+                    b.Add(Mesh.Plane, new Vector3(t + 1f, 0.01f, c), new Vector3(2f, 1f, 0.25f), MarkYellow);
                 }
             }
             for (int m = 0; m <= Blocks; m++)
@@ -150,8 +152,8 @@ public static class TownBuilder
                 float other = RoadCenter(m);
                 for (int z = -4; z <= 4; z++)
                 {
-                    b.AddBox(new Vector3(c + z * 1.2f, 0.005f, other + RoadWidth / 2f + 1.2f), new Vector3(0.6f, 0.01f, 2f), MarkWhite);
-                    b.AddBox(new Vector3(other + RoadWidth / 2f + 1.2f, 0.005f, c + z * 1.2f), new Vector3(2f, 0.01f, 0.6f), MarkWhite);
+                    b.Add(Mesh.Plane, new Vector3(c + z * 1.2f, 0.01f, other + RoadWidth / 2f + 1.2f), new Vector3(0.6f, 1f, 2f), MarkWhite);
+                    b.Add(Mesh.Plane, new Vector3(other + RoadWidth / 2f + 1.2f, 0.01f, c + z * 1.2f), new Vector3(2f, 1f, 0.6f), MarkWhite);
                 }
             }
         }

@@ -26,13 +26,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(int Mesh, float Rim, float Emission), (EngineMesh Mesh, List<Matrix4x4> Instances)> _opaque = new();
     private readonly List<(float Distance, EngineMesh Mesh, Matrix4x4 M, float Rim, float Emission)> _transparent = new();
     private readonly List<Matrix4x4> _scratch = new();
-    private Matrix4x4[] _upload = new Matrix4x4[256];
     private readonly int _locViewPos, _locToSun, _locSunColor, _locAmbSky, _locAmbGround, _locFogColor, _locFogRange,
         _locRim, _locEmission, _locUnlit, _locPointCount, _locPointPos, _locPointColor;
+    private readonly Dictionary<int, long> _batchTicks = new();
+    private float _rim = float.NaN, _emission = float.NaN;
+    private bool _unlit;
     private int _drawCalls;
     private int _triangles;
 
     public FrameStats LastFrame { get; private set; }
+
+    /// <summary>Time of the last frame's culling and instance list building (CPU only).</summary>
+    public double CollectMilliseconds { get; private set; }
+    /// <summary>Time of the last frame's opaque draw calls (on a software renderer this includes vertex work).</summary>
+    public double OpaqueMilliseconds { get; private set; }
 
     /// <summary>Turns frustum culling off (to compare in benchmarks).</summary>
     public bool Culling { get; set; } = true;
@@ -61,6 +68,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+    }
+
+    /// <summary>The last frame's opaque batches, most triangles first (for benchmarks).</summary>
+    public List<(string Mesh, int Instances, int Triangles, double Milliseconds)> DescribeLastFrame()
+    {
+        var list = new List<(string, int, int, double)>();
+        foreach (var (mesh, inst) in _opaque.Values)
+            if (inst.Count > 0) list.Add((mesh.Name, inst.Count, inst.Count * mesh.TriangleCount, _batchTicks.GetValueOrDefault(mesh.Id) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+        list.Sort(static (a, b) => b.Item3.CompareTo(a.Item3));
+        return list;
     }
 
     /// <summary>Draws the scene into the current frame (call between BeginDrawing and EndDrawing).</summary>
@@ -104,17 +121,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetFrameUniforms(eye);
+        BeginInstancing();
         var frustum = cam.Frustum;
         int total = 0, culled = 0, shadows = 0, particles = 0;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectRenderers(frustum, eye, ref total, ref culled);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // opaque, one instanced call per mesh and shading set
         foreach (var (key, (mesh, list)) in _opaque)
         {
             if (list.Count == 0) continue;
             SetMaterialUniforms(key.Rim, key.Emission, false);
+            long b0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawInstances(mesh, list);
+            _batchTicks[mesh.Id] = System.Diagnostics.Stopwatch.GetTimestamp() - b0;
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        CollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        OpaqueMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
 
         // blob shadows and particles
         Rlgl.DisableDepthMask();
@@ -137,6 +162,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        EndInstancing();
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -191,27 +217,77 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static float Rim(Engine.Material? m) => m == null || float.IsNaN(m.RimOrNaN) ? RenderSettings.RimStrength : m.RimOrNaN;
 
-    /// <summary>The GL-ordered instance matrix with the tint in its free row.</summary>
+    /// <summary>
+    /// The instance matrix as the shader reads it: each row of the world matrix is one column of the
+    /// shader's mat4, so the tint goes in the fourth column, which an affine transform leaves free.
+    /// </summary>
     private static Matrix4x4 Pack(Matrix4x4 world, EngineColor tint)
     {
-        var g = Matrix4x4.Transpose(world);
-        g.M41 = tint.R; g.M42 = tint.G; g.M43 = tint.B; g.M44 = tint.A;
-        return g;
+        world.M14 = tint.R; world.M24 = tint.G; world.M34 = tint.B; world.M44 = tint.A;
+        return world;
+    }
+
+    private const int GlFloat = 0x1406;
+    private const int InstanceBytes = 64;
+
+    // All instance matrices of a frame go into one buffer at increasing offsets, and each mesh's
+    // vertex array points its instance attributes at its slice: no buffer made and freed per draw call,
+    // no shader switch between calls.
+    private uint _instanceVbo;
+    private int _instanceCapacity, _instanceCursor;
+
+    private void BeginInstancing()
+    {
+        _instanceCursor = 0;
+        Rlgl.EnableShader(_shader.Id);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(_shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        var white = Vector4.One;
+        int colLoc = _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colLoc >= 0) Rlgl.SetUniform(colLoc, &white, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private static void EndInstancing()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
     }
 
     private void DrawInstances(EngineMesh mesh, List<Matrix4x4> instances)
     {
-        var parts = _meshes.Get(mesh);
         int n = instances.Count;
-        if (_upload.Length < n) _upload = new Matrix4x4[Math.Max(n, _upload.Length * 2)];
-        instances.CopyTo(_upload);
+        if (n == 0) return;
+        var parts = _meshes.Get(mesh);
+        if (_instanceCursor + n > _instanceCapacity)
+        {
+            // a new, larger buffer; draws already made keep the old one until they are done with it
+            if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+            _instanceCapacity = Math.Max(4096, Math.Max(n, _instanceCapacity * 2));
+            _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceCapacity * InstanceBytes, true);
+            _instanceCursor = 0;
+        }
+        var data = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(instances);
+        int offset = _instanceCursor * InstanceBytes;
+        fixed (Matrix4x4* p = data)
+            Rlgl.UpdateVertexBuffer(_instanceVbo, p, n * InstanceBytes, offset);
+        _instanceCursor += n;
         _triangles += mesh.TriangleCount * n;
-        fixed (Matrix4x4* p = _upload)
-            foreach (var part in parts)
+        uint loc = (uint)_shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        foreach (var part in parts)
+        {
+            if (!Rlgl.EnableVertexArray(part.VaoId)) continue;
+            Rlgl.EnableVertexBuffer(_instanceVbo);
+            for (uint i = 0; i < 4; i++)
             {
-                Raylib.DrawMeshInstanced(part, _material, p, n);
-                _drawCalls++;
+                Rlgl.EnableVertexAttribute(loc + i);
+                Rlgl.SetVertexAttribute(loc + i, 4, GlFloat, false, InstanceBytes, offset + (int)i * 16);
+                Rlgl.SetVertexAttributeDivisor(loc + i, 1);
             }
+            Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, n);
+            _drawCalls++;
+        }
     }
 
     private int DrawShadows(Frustum frustum)
@@ -316,9 +392,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetMaterialUniforms(float rim, float emission, bool unlit)
     {
-        Raylib.SetShaderValue(_shader, _locRim, rim, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locEmission, emission, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locUnlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
+        if (rim == _rim && emission == _emission && unlit == _unlit) return;
+        _rim = rim; _emission = emission; _unlit = unlit;
+        // the world shader is current from BeginInstancing on
+        int u = unlit ? 1 : 0;
+        Rlgl.SetUniform(_locRim, &rim, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_locEmission, &emission, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_locUnlit, &u, (int)ShaderUniformDataType.Int, 1);
     }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
@@ -377,6 +457,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        _instanceVbo = 0;
         Raylib.UnloadShader(_shader);
     }
 }
