@@ -33,7 +33,7 @@ public sealed class Animator : Component, IAnimationDriver
     private int _slot = -1;
     private AnimatorController? _controller;
     private Dictionary<string, Slot>? _params;
-    private Dictionary<AnimatorTransition, Slot?[]>? _conditionSlots;   // each condition's parameter, looked up once
+    private Slot?[]?[]? _conditionSlots;   // by transition index: each condition's parameter, looked up once
     private HashSet<string>? _warned;
     private AnimationPose? _pose;
     private AnimatorState? _state, _previous;
@@ -285,12 +285,14 @@ public sealed class Animator : Component, IAnimationDriver
 
     private Slot?[] SlotsOf(AnimatorTransition t)
     {
-        _conditionSlots ??= new Dictionary<AnimatorTransition, Slot?[]>(ReferenceEqualityComparer.Instance);
-        if (_conditionSlots.TryGetValue(t, out var slots) && slots.Length == t.Conditions.Count) return slots;
+        if (_conditionSlots == null || _conditionSlots.Length < t.Controller._transitionCount)
+            Array.Resize(ref _conditionSlots, t.Controller._transitionCount);
+        var slots = _conditionSlots[t.Index];
+        if (slots != null && slots.Length == t.Conditions.Count) return slots;
         slots = new Slot?[t.Conditions.Count];
         for (int i = 0; i < slots.Length; i++)
             slots[i] = _params!.TryGetValue(t.Conditions[i].Parameter, out var s) ? s : null;
-        _conditionSlots[t] = slots;
+        _conditionSlots[t.Index] = slots;
         return slots;
     }
 

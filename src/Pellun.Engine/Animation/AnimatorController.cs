@@ -40,9 +40,13 @@ public readonly record struct AnimatorCondition(AnimatorConditionMode Mode, stri
 /// <summary>A move from one state (or from any state) to another, when all its conditions hold.</summary>
 public sealed class AnimatorTransition
 {
+    /// <summary>Its place among the controller's transitions (animators keep per-transition data by it).</summary>
+    internal int Index { get; }
+
     internal AnimatorTransition(AnimatorController controller, AnimatorState? source, AnimatorState destination)
     {
         Controller = controller;
+        Index = controller._transitionCount++;
         Source = source;
         Destination = destination;
     }
@@ -160,6 +164,7 @@ public sealed class AnimatorController
     public IReadOnlyList<AnimatorState> States => _stateList;
     public IReadOnlyCollection<AnimatorParameter> Parameters => _parameters.Values;
     public List<AnimatorTransition> AnyStateTransitions { get; } = new();
+    internal int _transitionCount;
 
     public AnimatorState? DefaultState
     {

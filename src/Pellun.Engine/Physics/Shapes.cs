@@ -244,6 +244,8 @@ internal static class Geometry
 
     private static Vector3 Unit(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
 
+    private static bool YawOnly(Quaternion q) => MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Z) < 1e-6f;
+
     private static bool BoxBox(in WorldShape a, in WorldShape b, float margin, out Vector3 normal, out float depth, out Vector3 point)
     {
         Span<Vector3> A = stackalloc Vector3[3];
@@ -252,8 +254,12 @@ internal static class Geometry
         var t = a.Center - b.Center;
         float best = float.MaxValue;
         var bestAxis = Vector3.UnitY;
+        // two upright boxes (turned about y only, as most of a town is) share their y axis: every edge
+        // cross product is then zero or one of the face axes, so the face axes alone decide
+        bool upright = YawOnly(a.Rotation) && YawOnly(b.Rotation);
         for (int k = 0; k < 15; k++)
         {
+            if (upright && (k == 4 || k >= 6)) continue;
             Vector3 L;
             float bias = 1f;
             if (k < 3) L = A[k];

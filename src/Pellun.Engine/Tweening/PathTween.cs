@@ -29,7 +29,11 @@ internal sealed class PathGeometry
         Length = _cum[^1];
         _waypointDistance = waypointDistance;
         Closed = closed;
+        _tangents = new Vector3[Math.Max(1, samples.Length - 1)];
+        for (int i = 0; i < _tangents.Length; i++) _tangents[i] = TangentOf(i);
     }
+
+    private readonly Vector3[] _tangents;   // each segment's direction, worked out once
 
     public static PathGeometry Build(IReadOnlyList<Vector3> points, PathType type, bool closed, int resolution)
     {
@@ -77,7 +81,7 @@ internal sealed class PathGeometry
         }
         double seg = _cum[hi] - _cum[lo];
         float f = seg > 1e-12 ? (float)((distance - _cum[lo]) / seg) : 0f;
-        tangent = TangentOf(lo);
+        tangent = _tangents[Math.Min(lo, _tangents.Length - 1)];
         return Vector3.Lerp(_samples[lo], _samples[hi], f);
     }
 
@@ -99,9 +103,14 @@ internal sealed class PathGeometry
     /// <summary>Index of the last path point reached at this distance (the closing point counts as 0).</summary>
     public int WaypointIndexAt(double distance)
     {
-        int idx = 0;
-        for (int i = 0; i < _waypointDistance.Length; i++)
-            if (_waypointDistance[i] <= distance + 1e-6) idx = i;
+        // the last waypoint at or before the distance (the distances only grow)
+        int lo = 0, hi = _waypointDistance.Length - 1, idx = 0;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_waypointDistance[mid] <= distance + 1e-6) { idx = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
         if (Closed && idx == _waypointDistance.Length - 1 && _waypointDistance.Length > 1) idx = 0;
         return idx;
     }
