@@ -458,8 +458,8 @@ public static class EngineCore
                 if (c._awoken) Invoke(c, static x => x.OnDestroy());
                 c.IsDestroyed = true;
             }
-        if (node.Parent != null) node.Parent.ChildList.Remove(node);
-        else node._scene?._roots.Remove(node);
+        if (node.Parent != null) node.Parent.ChildList.RemoveReference(node);
+        else node._scene?._roots.RemoveReference(node);
         foreach (var n in all)
         {
             n.IsDestroyed = true;
@@ -473,7 +473,7 @@ public static class EngineCore
     {
         var root = node.Root;
         if (root._scene == null || root._scene == s_persistent) return;
-        root._scene._roots.Remove(root);
+        root._scene._roots.RemoveReference(root);
         root._scene = s_persistent;
         s_persistent._roots.Add(root);
     }

@@ -80,8 +80,8 @@ public sealed class Node
         Vector3 wp = Position; Quaternion wr = Rotation; Vector3 ws = LossyScale;
         bool wasActive = ActiveInHierarchy;
         var oldScene = Scene;
-        if (_parent != null) _parent._children.Remove(this);
-        else oldScene?._roots.Remove(this);
+        if (_parent != null) _parent._children.RemoveReference(this);
+        else oldScene?._roots.RemoveReference(this);
         _parent = parent;
         if (parent != null)
         {

@@ -321,6 +321,7 @@ internal static class PhysicsWorld
         foreach (var c in rb._colliders)
         {
             int v = c.Node.TransformVersion;
+            if (c._gridVersion == v && c._stepVersion == v) { MarkActive(c); continue; }   // synced this step already
             c._shape = c.CurrentShape();
             c._gridVersion = c._stepVersion = v;
             GridUpdate(c);
@@ -567,10 +568,16 @@ internal static class PhysicsWorld
             s_candidates.Clear();
             bool seeksAll = a.IsTrigger || (a._body != null && !a._body.IsKinematic);
             (seeksAll ? s_grid : s_live).Query(a._shape.Min - m, a._shape.Max + m, s_candidates, NextStamp());
+            ref readonly var sa = ref a._shape;
             foreach (var b in s_candidates)
             {
                 if (b == a || !b._registered) continue;
                 if (a._body == null && b._body == null) continue;
+                // most candidates only share a cell: their boxes apart, nothing else needs looking at
+                ref readonly var sb = ref b._shape;
+                if (sa.Min.X > sb.Max.X + margin || sb.Min.X > sa.Max.X + margin ||
+                    sa.Min.Z > sb.Max.Z + margin || sb.Min.Z > sa.Max.Z + margin ||
+                    sa.Min.Y > sb.Max.Y + margin || sb.Min.Y > sa.Max.Y + margin) continue;
                 // a pair of two active colliders is handled once, by the one registered first
                 if (b._activeStep == s_step && b._serial < a._serial) continue;
                 var kind = Classify(a, b);

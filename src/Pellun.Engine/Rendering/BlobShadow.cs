@@ -26,5 +26,5 @@ public sealed class BlobShadow : Component
     }
 
     protected internal override void OnEnable() => RenderRegistry.Shadows.Add(this);
-    protected internal override void OnDisable() => RenderRegistry.Shadows.Remove(this);
+    protected internal override void OnDisable() => RenderRegistry.Shadows.RemoveReference(this);
 }

@@ -50,7 +50,7 @@ public sealed class MeshRenderer : Component
     }
 
     protected internal override void OnEnable() => RenderRegistry.Renderers.Add(this);
-    protected internal override void OnDisable() => RenderRegistry.Renderers.Remove(this);
+    protected internal override void OnDisable() => RenderRegistry.Renderers.RemoveReference(this);
 
     protected internal override void OnCloned(Component source, Func<object?, object?> remap)
     {
