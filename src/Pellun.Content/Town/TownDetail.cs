@@ -4,45 +4,50 @@ using Pellun.Engine;
 namespace Pellun.Content.Town;
 
 /// <summary>
-/// Hides the town's small street things while they are too far from the camera to show as more than a
-/// few pixels, one cell of the town at a time and a few times a second (one manager, no per-prop work).
+/// Hides the town's small street things while they are only a few pixels on screen, a few times a
+/// second. A thing hides below <see cref="HidePixels"/> and comes back only above
+/// <see cref="ShowPixels"/>, so one on the edge does not flicker; beyond the distance of its class it
+/// stays hidden whatever its size (the low early-match camera sees far along the streets).
 /// </summary>
 public sealed class TownDetail : Component
 {
-    public const float CellSize = 24f;
     /// <summary>Flowers, cones and the like draw up to this far from the camera.</summary>
     public float SmallDistance = 70f;
     /// <summary>Benches, lamps, fences, bushes and walkers draw up to this far.</summary>
     public float MediumDistance = 110f;
+    /// <summary>Hidden when the largest side covers fewer pixels than this...</summary>
+    public float HidePixels = 5f;
+    /// <summary>...and shown again once it covers this many.</summary>
+    public float ShowPixels = 6f;
     public float Interval = 0.25f;
 
-    private sealed class Cell
+    private struct Entry
     {
-        public Vector3 Center;
-        public readonly List<MeshRenderer> Small = new();
-        public readonly List<MeshRenderer> Medium = new();
-        public bool SmallShown = true, MediumShown = true;
+        public MeshRenderer Renderer;
+        public float Size;
+        public bool Small;
+        /// <summary>Hidden by us (a renderer someone else turned off is left alone).</summary>
+        public bool Hidden;
     }
 
-    private readonly Dictionary<(int, int), Cell> _cells = new();
+    private readonly List<Entry> _entries = new();
     private Node? _props;
     private float _wait;
 
-    /// <summary>Renderers currently hidden for distance.</summary>
+    /// <summary>Renderers currently hidden for size or distance.</summary>
     public int HiddenCount { get; private set; }
 
-    internal void Add(MeshRenderer r, bool small)
+    /// <summary>Takes a street thing into care (its largest side is measured now).</summary>
+    public void Add(MeshRenderer r, bool small)
     {
         _props ??= r.Node.Parent;
-        var p = r.Node.LocalPosition;
-        var key = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
-        if (!_cells.TryGetValue(key, out var cell))
-        {
-            cell = new Cell { Center = new Vector3((key.Item1 + 0.5f) * CellSize, 0f, (key.Item2 + 0.5f) * CellSize) };
-            _cells[key] = cell;
-        }
-        (small ? cell.Small : cell.Medium).Add(r);
+        var s = r.Bounds.Size;
+        _entries.Add(new Entry { Renderer = r, Size = MathF.Max(s.X, MathF.Max(s.Y, s.Z)), Small = small });
     }
+
+    /// <summary>Pixels that <paramref name="size"/> world units cover at <paramref name="distance"/> from the camera.</summary>
+    public static float PixelSize(float size, float distance, float fieldOfView, float screenHeight)
+        => size * screenHeight / (2f * MathF.Tan(fieldOfView * MathEx.Deg2Rad / 2f) * MathF.Max(distance, 0.01f));
 
     protected override void LateUpdate()
     {
@@ -51,31 +56,38 @@ public sealed class TownDetail : Component
         _wait = Interval;
         var cam = Camera.Main;
         if (cam == null) return;
-        var eye = cam.Node.Position;
-        var origin = Node.Position;
-        foreach (var cell in _cells.Values)
-        {
-            float d = Vector3.Distance(eye, origin + cell.Center);
-            bool small = d < SmallDistance + CellSize * 0.71f;
-            bool medium = d < MediumDistance + CellSize * 0.71f;
-            if (small != cell.SmallShown) { Show(cell.Small, small); cell.SmallShown = small; }
-            if (medium != cell.MediumShown) { Show(cell.Medium, medium); cell.MediumShown = medium; }
-        }
+        Refresh(cam.Node.Position, cam.FieldOfView, cam.PixelHeight);
     }
 
-    private void Show(List<MeshRenderer> list, bool on)
+    private void Refresh(Vector3 eye, float fov, float screenHeight)
     {
-        for (int i = list.Count - 1; i >= 0; i--)
+        // pixels per world unit at distance 1
+        float perUnit = PixelSize(1f, 1f, fov, screenHeight);
+        float small2 = SmallDistance * SmallDistance, medium2 = MediumDistance * MediumDistance;
+        for (int i = _entries.Count - 1; i >= 0; i--)
         {
-            var r = list[i];
+            var e = _entries[i];
+            var r = e.Renderer;
             // swallowed or destroyed things leave the town's care
             if (r.IsDestroyed || r.Node.Parent != _props)
             {
-                if (!r.IsDestroyed && !r.Enabled) { r.Enabled = true; HiddenCount--; }
-                list.RemoveAt(i);
+                if (e.Hidden) { if (!r.IsDestroyed) r.Enabled = true; HiddenCount--; }
+                _entries.RemoveAt(i);
                 continue;
             }
-            if (r.Enabled == on) continue;
+            if (!e.Hidden && !r.Enabled) continue;
+            float d2 = Vector3.DistanceSquared(eye, r.Node.Position);
+            bool on;
+            // the distance limit has a little give too
+            if (d2 > (e.Small ? small2 : medium2) * (e.Hidden ? 0.9f : 1f)) on = false;
+            else
+            {
+                float pixels = e.Size * perUnit / MathF.Max(MathF.Sqrt(d2), 0.01f);
+                on = e.Hidden ? pixels >= ShowPixels : pixels >= HidePixels;
+            }
+            if (e.Hidden != on) continue;
+            e.Hidden = !on;
+            _entries[i] = e;
             r.Enabled = on;
             HiddenCount += on ? -1 : 1;
         }
