@@ -132,6 +132,7 @@ public sealed class PathTween : Tween
     private bool _orient, _yawOnly;
     private float _lookAhead;
     private Vector3? _forwardAxis;
+    private Quaternion? _forwardFix;   // turns the path's forward onto the node's own forward axis
     private Vector3 _up = Vector3.UnitY;
     private Action<int>? _onWaypoint;
     private int _lastWaypoint = -1;
@@ -196,6 +197,7 @@ public sealed class PathTween : Tween
         _orient = true;
         _lookAhead = MathF.Max(0f, lookAhead);
         _forwardAxis = forwardAxis is { } a && a.LengthSquared() > 1e-12f ? Vector3.Normalize(a) : null;
+        _forwardFix = null;
         _yawOnly = yawOnly;
         return this;
     }
@@ -203,6 +205,7 @@ public sealed class PathTween : Tween
     public PathTween SetUp(Vector3 up)
     {
         if (up.LengthSquared() > 1e-12f) _up = Vector3.Normalize(up);
+        _forwardFix = null;
         return this;
     }
 
@@ -277,7 +280,11 @@ public sealed class PathTween : Tween
         if (_yawOnly) dir.Y = 0f;
         if (dir.LengthSquared() < 1e-10f) return null;
         var rot = MathEx.LookRotation(dir, _up);
-        if (_forwardAxis is { } axis) rot = Quaternion.Normalize(rot * Quaternion.Inverse(MathEx.LookRotation(axis, _up)));
+        if (_forwardAxis is { } axis)
+        {
+            _forwardFix ??= Quaternion.Inverse(MathEx.LookRotation(axis, _up));
+            rot = Quaternion.Normalize(rot * _forwardFix.Value);
+        }
         return rot;
     }
 
