@@ -15,7 +15,7 @@ namespace Pellun.Bench.Town;
 /// <summary>
 /// The full town with seven creatures steered by the autopilot: game logic plus physics per frame
 /// (headless), then frames per second in a 1280x720 window.
-/// Usage: [--seconds S] [--screenshot FILE] [--view follow|high|late|creatures] [--no-window] [--no-match] [--level L] [--frames N]
+/// Usage: [--seconds S] [--screenshot FILE] [--view follow|high|late|creatures] [--no-window] [--no-match] [--level L] [--lod-pixels P] [--frames N]
 /// The late view is the follow camera of a late match: the player grown to a late level (--level,
 /// 12 unless told) and the camera pulled back to that level's distance.
 /// </summary>
@@ -38,9 +38,10 @@ public static class Program
                 case "--view": view = args[++i]; break;
                 case "--no-window": window = false; break;
                 case "--no-match": match = false; break;
+                case "--lod-pixels": LodPixels = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--level": LateLevel = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--frames": warm = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine("Usage: Pellun.Bench.Town [--seconds S] [--screenshot FILE] [--view follow|high|late|creatures] [--no-window] [--no-match] [--level L] [--frames N]"); return 2;
+                default: Console.Error.WriteLine("Usage: Pellun.Bench.Town [--seconds S] [--screenshot FILE] [--view follow|high|late|creatures] [--no-window] [--no-match] [--level L] [--lod-pixels P] [--frames N]"); return 2;
             }
         }
 
@@ -83,6 +84,7 @@ public static class Program
         _ = new HeadlessHost();
         using var win = new GameWindow(new WindowOptions { FrameRate = -1, Audio = false, Title = "Pellun town benchmark" });
         win.Open();
+        win.Scene.LodPixels = LodPixels;
         var w = BuildWorld(view);
         if (view == "late") warm = Math.Max(warm, 600);
         for (int f = 0; f < warm; f++) win.RunFrame(1f / 60f);
@@ -114,6 +116,7 @@ public static class Program
 
     /// <summary>The player's level in the late view (level 10-12 is a good late match, 20 the most).</summary>
     private static int LateLevel = 12;
+    private static float LodPixels = 40f;
 
     private static World BuildWorld(string view)
     {
@@ -232,7 +235,13 @@ public static class Program
             follow.Enabled = false;
             camNode.Position = spots[0] + new Vector3(0, 3.2f, -6.5f);
             camNode.LookAt(spots[0] + new Vector3(0, 0.8f, 0));
-            for (int k = 1; k < 7; k++) creatures[k].Position = spots[0] + new Vector3(-4.5f + k * 1.5f, 0, 2.5f);
+            for (int k = 1; k < 7; k++)
+            {
+                creatures[k].Position = spots[0] + new Vector3(-4.5f + k * 1.5f, 0, 2.5f);
+                // faces to the camera
+                var lyme = creatures[k].FindChild("Lyme");
+                if (lyme != null) lyme.LocalRotation = MathEx.Euler(0, 180f, 0);
+            }
             UIShow.IsStart = false;
         }
         return new World(player);

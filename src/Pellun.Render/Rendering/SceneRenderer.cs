@@ -41,6 +41,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Time of the last frame's opaque draw calls (on a software renderer this includes vertex work).</summary>
     public double OpaqueMilliseconds { get; private set; }
 
+    /// <summary>
+    /// Dense meshes smaller than this many pixels on screen are drawn with a coarser stand-in
+    /// (0 never does).
+    /// </summary>
+    public float LodPixels { get; set; } = 40f;
+
     /// <summary>Turns frustum culling off (to compare in benchmarks).</summary>
     public bool Culling { get; set; } = true;
 
@@ -125,7 +131,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var frustum = cam.Frustum;
         int total = 0, culled = 0, shadows = 0, particles = 0;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        CollectRenderers(frustum, eye, ref total, ref culled);
+        float perUnit = h / (2f * MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad / 2f));
+        CollectRenderers(frustum, eye, perUnit, ref total, ref culled);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // opaque, one instanced call per mesh and shading set
@@ -172,7 +179,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastFrame = new FrameStats(total, culled, _drawCalls, _transparent.Count, shadows, particles, _triangles);
     }
 
-    private void CollectRenderers(Frustum frustum, Vector3 eye, ref int total, ref int culled)
+    private void CollectRenderers(Frustum frustum, Vector3 eye, float perUnit, ref int total, ref int culled)
     {
         foreach (var v in _opaque.Values) v.Instances.Clear();
         _transparent.Clear();
@@ -193,6 +200,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             color.A = 1f;
+            if (mesh.TriangleCount >= MeshLod.MinTriangles && LodPixels > 0f)
+            {
+                float size = 2f * MathF.Max(bounds.Extents.X, MathF.Max(bounds.Extents.Y, bounds.Extents.Z));
+                float d = MathF.Max(Vector3.Distance(bounds.Center, eye), 0.01f);
+                if (size * perUnit / d < LodPixels) mesh = MeshLod.For(mesh);
+            }
             var key = (mesh.Id, Rim(mat), mat?.Emission ?? 0f);
             if (!_opaque.TryGetValue(key, out var entry))
             {
