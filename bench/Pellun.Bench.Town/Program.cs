@@ -17,7 +17,9 @@ namespace Pellun.Bench.Town;
 /// (headless), then frames per second in a 1280x720 window.
 /// Usage: [--seconds S] [--screenshot FILE] [--view follow|high|late|creatures] [--no-window] [--no-match] [--level L] [--lod-pixels P] [--frames N]
 /// The late view is the follow camera of a late match: the player grown to a late level (--level,
-/// 12 unless told) and the camera pulled back to that level's distance.
+/// 12 unless told) and the camera pulled back to that level's distance. --no-match skips the headless
+/// match; PELLUN_TRIS=1 lists the town's triangles by kind and the last frame's batches with their
+/// draw times; --lod-pixels sets the size under which dense meshes draw coarser (0: never).
 /// </summary>
 public static class Program
 {

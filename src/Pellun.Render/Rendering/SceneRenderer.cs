@@ -216,8 +216,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // forget meshes that drew nothing for a while, so the table does not keep dead meshes alive
         if (Time.FrameCount % 600 == 0)
+        {
             foreach (var (id, e) in _opaque.ToArray())
                 if (e.Instances.Count == 0) _opaque.Remove(id);
+            _batchTicks.Clear();
+        }
     }
 
     // wholly past the end of the fog it would come out in the fog colour alone: skip it
