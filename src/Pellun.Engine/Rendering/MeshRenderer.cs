@@ -49,12 +49,15 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnEnable() => RenderRegistry.Renderers.Add(this);
-    protected internal override void OnDisable() => RenderRegistry.Renderers.RemoveReference(this);
+    internal int _registrySlot = -1;
+
+    protected internal override void OnEnable() => RenderRegistry.AddRenderer(this);
+    protected internal override void OnDisable() => RenderRegistry.RemoveRenderer(this);
 
     protected internal override void OnCloned(Component source, Func<object?, object?> remap)
     {
         // a clone gets its own copy of a per-renderer material, never the original's
         if (_own != null) _own = new Material(_own);
+        _registrySlot = -1;
     }
 }

@@ -9,10 +9,32 @@ internal static class RenderRegistry
     internal static readonly List<Camera> Cameras = new();
     internal static readonly List<ParticleBurst> Bursts = new();
 
+    // Renderers come and go by the thousand (swallowed props, street things hidden by size), so each knows
+    // its place and leaves by swapping the last one in; the draw order of opaque things does not matter.
+    internal static void AddRenderer(MeshRenderer r)
+    {
+        int i = r._registrySlot;
+        if (i >= 0 && i < Renderers.Count && ReferenceEquals(Renderers[i], r)) return;
+        r._registrySlot = Renderers.Count;
+        Renderers.Add(r);
+    }
+
+    internal static void RemoveRenderer(MeshRenderer r)
+    {
+        int i = r._registrySlot;
+        r._registrySlot = -1;
+        if (i < 0 || i >= Renderers.Count || !ReferenceEquals(Renderers[i], r)) return;
+        var last = Renderers[^1];
+        Renderers[i] = last;
+        last._registrySlot = i;
+        Renderers.RemoveAt(Renderers.Count - 1);
+    }
+
     /// <summary>Drops entries whose components were destroyed without being disabled (engine reset).</summary>
     internal static void Prune()
     {
-        Renderers.RemoveAll(static c => c.IsDestroyed);
+        if (Renderers.RemoveAll(static c => c.IsDestroyed) > 0)
+            for (int i = 0; i < Renderers.Count; i++) Renderers[i]._registrySlot = i;
         Shadows.RemoveAll(static c => c.IsDestroyed);
         Lights.RemoveAll(static c => c.IsDestroyed);
         Cameras.RemoveAll(static c => c.IsDestroyed);

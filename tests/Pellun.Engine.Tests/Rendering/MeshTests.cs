@@ -136,4 +136,22 @@ public class MeshTests
         Assert.Equal(RenderMode.Transparent, copy.RenderMode);
         Assert.Equal(7f, m.GetFloat("_Missing", 7f));
     }
+
+    [Fact]
+    public void The_draw_list_holds_each_enabled_renderer_once_through_any_order_of_changes()
+    {
+        var host = new HeadlessHost();
+        var renderers = Enumerable.Range(0, 12).Select(i => new Node("R" + i).AddComponent<MeshRenderer>()).ToList();
+        var rnd = new Random(4);
+        for (int round = 0; round < 200; round++)
+        {
+            var r = renderers[rnd.Next(renderers.Count)];
+            if (rnd.Next(3) == 0) r.Node.SetActive(!r.Node.ActiveSelf);
+            else r.Enabled = !r.Enabled;
+        }
+        Component.Destroy(renderers[0]);
+        host.Step();
+        var want = renderers.Where(r => !r.IsDestroyed && r.IsActiveAndEnabled).OrderBy(r => r.Node.Name);
+        Assert.Equal(want, RenderRegistry.Renderers.OrderBy(r => r.Node.Name));
+    }
 }
