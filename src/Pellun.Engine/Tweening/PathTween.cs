@@ -34,6 +34,7 @@ internal sealed class PathGeometry
     }
 
     private readonly Vector3[] _tangents;   // each segment's direction, worked out once
+    private int _hint;                      // the segment of the last look-up
 
     public static PathGeometry Build(IReadOnlyList<Vector3> points, PathType type, bool closed, int resolution)
     {
@@ -73,12 +74,21 @@ internal sealed class PathGeometry
     {
         if (_samples.Length == 1 || Length <= 0) { tangent = Vector3.Zero; return _samples[0]; }
         distance = Math.Clamp(distance, 0, Length);
-        int lo = 0, hi = _cum.Length - 1;
-        while (hi - lo > 1)
+        int lo, hi;
+        // a tween asks about nearly the same place frame after frame: try the last segment and the next first
+        int h = _hint;
+        if (h + 1 < _cum.Length && _cum[h] <= distance && distance <= _cum[h + 1]) { lo = h; hi = h + 1; }
+        else if (h + 2 < _cum.Length && _cum[h + 1] <= distance && distance <= _cum[h + 2]) { lo = h + 1; hi = h + 2; }
+        else
         {
-            int mid = (lo + hi) >> 1;
-            if (_cum[mid] <= distance) lo = mid; else hi = mid;
+            lo = 0; hi = _cum.Length - 1;
+            while (hi - lo > 1)
+            {
+                int mid = (lo + hi) >> 1;
+                if (_cum[mid] <= distance) lo = mid; else hi = mid;
+            }
         }
+        _hint = lo;
         double seg = _cum[hi] - _cum[lo];
         float f = seg > 1e-12 ? (float)((distance - _cum[lo]) / seg) : 0f;
         tangent = _tangents[Math.Min(lo, _tangents.Length - 1)];
