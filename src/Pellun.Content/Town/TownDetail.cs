@@ -51,6 +51,8 @@ public sealed class TownDetail : Component
 
     protected override void LateUpdate()
     {
+        // without a window nothing is drawn, so there is nothing to hide (headless matches skip the work)
+        if (Application.Platform == RuntimePlatform.Headless) return;
         _wait -= Time.UnscaledDeltaTime;
         if (_wait > 0f) return;
         _wait = Interval;

@@ -178,15 +178,15 @@ public sealed class NavMeshAgent : Component
             next = NavMesh.IsWalkable(nx) ? nx : NavMesh.IsWalkable(nz) ? nz : pos;
             _dirty = true;
         }
-        if (UpdatePosition)
-        {
-            Node.Position = new Vector3(next.X, pos.Y, next.Z);
-            _lastStep = MathF.Sqrt(step.X * step.X + step.Z * step.Z);
-        }
+        // position and turn land together: one transform change for the whole creature below
+        var newPos = UpdatePosition ? new Vector3(next.X, pos.Y, next.Z) : pos;
+        var newRot = Node.Rotation;
+        if (UpdatePosition) _lastStep = MathF.Sqrt(step.X * step.X + step.Z * step.Z);
         if (UpdateRotation && _velocity.LengthSquared() > 0.01f)
         {
             var want = MathEx.LookRotation(new Vector3(_velocity.X, 0, _velocity.Z));
-            Node.Rotation = MathEx.RotateTowards(Node.Rotation, want, AngularSpeed * dt);
+            newRot = MathEx.RotateTowards(newRot, want, AngularSpeed * dt);
         }
+        if (newPos != pos || newRot != Node.Rotation) Node.SetPositionAndRotation(newPos, newRot);
     }
 }

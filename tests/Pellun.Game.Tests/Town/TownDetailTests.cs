@@ -16,6 +16,7 @@ public class TownDetailTests
 
         public Street()
         {
+            Application.Platform = RuntimePlatform.Desktop;   // as in the window: headless it does nothing
             Screen.SetSize(1280, 720);
             Camera = new Node("Main Camera") { Tag = "MainCamera" };
             Camera.AddComponent<Camera>().FieldOfView = 55f;
