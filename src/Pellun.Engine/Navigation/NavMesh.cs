@@ -170,9 +170,35 @@ public static class NavMesh
                     // a cell is blocked when its centre lies inside the grown box
                     float cx = _x0 + (x + 0.5f) * Cell, cz = _z0 + (z + 0.5f) * Cell;
                     if (cx < mn.X - grow || cx > mx.X + grow || cz < mn.Z - grow || cz > mx.Z + grow) continue;
-                    _walk[z * _w + x] = walkable;
-                    _label = null;
+                    int i = z * _w + x;
+                    if (_walk[i] == walkable) continue;
+                    _walk[i] = walkable;
+                    if (walkable) JoinPiece(i);
+                    else _label = null;   // a cut may split a piece: worked out afresh when next needed
                 }
+        }
+
+        // A reopened cell joins the piece around it. Only when it would join two pieces are the pieces
+        // worked out afresh; opening ground where something stood (the usual case) stays cheap.
+        private void JoinPiece(int i)
+        {
+            var label = _label;
+            if (label == null) return;
+            int x = i % _w, z = i / _w, piece = -1;
+            bool Join(int n)
+            {
+                int l = label[n];
+                if (l < 0) return true;
+                if (piece < 0) { piece = l; return true; }
+                return l == piece;
+            }
+            if ((x > 0 && !Join(i - 1)) || (x < _w - 1 && !Join(i + 1)) ||
+                (z > 0 && !Join(i - _w)) || (z < _h - 1 && !Join(i + _w)))
+            {
+                _label = null;
+                return;
+            }
+            label[i] = piece >= 0 ? piece : _pieces++;
         }
 
         /// <summary>Leans the search towards the goal among equally good cells (paths at most 0.1% longer).</summary>
@@ -182,6 +208,7 @@ public static class NavMesh
         private const int SnapCells = 2;
 
         private int[]? _label;
+        private int _pieces;   // labels handed out so far
 
         /// <summary>Which connected piece of ground each cell belongs to (-1 blocked); made again after a change.</summary>
         private int[] Labels()
@@ -208,6 +235,7 @@ public static class NavMesh
                 }
                 next++;
             }
+            _pieces = next;
             return _label = label;
 
             void Visit(int n)

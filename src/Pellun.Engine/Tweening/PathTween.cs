@@ -70,13 +70,16 @@ internal sealed class PathGeometry
         return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
     }
 
-    public Vector3 PointAt(double distance, out Vector3 tangent)
+    public Vector3 PointAt(double distance, out Vector3 tangent) => PointAt(distance, out tangent, ref _hint);
+
+    /// <summary>The point at a distance along the path, starting the search from the segment in <paramref name="hint"/>.</summary>
+    public Vector3 PointAt(double distance, out Vector3 tangent, ref int hint)
     {
         if (_samples.Length == 1 || Length <= 0) { tangent = Vector3.Zero; return _samples[0]; }
         distance = Math.Clamp(distance, 0, Length);
         int lo, hi;
         // a tween asks about nearly the same place frame after frame: try the last segment and the next first
-        int h = _hint;
+        int h = Math.Clamp(hint, 0, Math.Max(0, _cum.Length - 2));
         if (h + 1 < _cum.Length && _cum[h] <= distance && distance <= _cum[h + 1]) { lo = h; hi = h + 1; }
         else if (h + 2 < _cum.Length && _cum[h + 1] <= distance && distance <= _cum[h + 2]) { lo = h + 1; hi = h + 2; }
         else
@@ -88,7 +91,7 @@ internal sealed class PathGeometry
                 if (_cum[mid] <= distance) lo = mid; else hi = mid;
             }
         }
-        _hint = lo;
+        hint = lo;
         double seg = _cum[hi] - _cum[lo];
         float f = seg > 1e-12 ? (float)((distance - _cum[lo]) / seg) : 0f;
         tangent = _tangents[Math.Min(lo, _tangents.Length - 1)];
@@ -142,7 +145,8 @@ public sealed class PathTween : Tween
     private bool _orient, _yawOnly;
     private float _lookAhead;
     private Vector3? _forwardAxis;
-    private Quaternion? _forwardFix;   // turns the path's forward onto the node's own forward axis
+    private Quaternion? _forwardFix;
+    private int _aheadHint;            // where the look-ahead point was last found   // turns the path's forward onto the node's own forward axis
     private Vector3 _up = Vector3.UnitY;
     private Action<int>? _onWaypoint;
     private int _lastWaypoint = -1;
@@ -283,7 +287,7 @@ public sealed class PathTween : Tween
         {
             double ahead = dist + (backwards ? -1 : 1) * _lookAhead * _geo.Length;
             if (_closed) ahead = ((ahead % _geo.Length) + _geo.Length) % _geo.Length;
-            var look = _geo.PointAt(ahead, out _) - pos;
+            var look = _geo.PointAt(ahead, out _, ref _aheadHint) - pos;
             if (look.LengthSquared() > 1e-10f) dir = look;
         }
         if (_local && _node.Parent != null) dir = Vector3.Transform(dir, _node.Parent.Rotation);

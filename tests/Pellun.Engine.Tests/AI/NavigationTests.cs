@@ -48,6 +48,33 @@ public sealed class NavigationTests
         Assert.False(NavMesh.CalculatePath(Vector3.Zero, Vector3.One, -1, path));
     }
 
+    [Fact]
+    public void Opening_and_closing_ground_joins_and_splits_the_pieces_paths_see()
+    {
+        BuildWallWorld(closeGap: true);
+        var path = new NavMeshPath();
+        Vector3 a = new(0, 0, -10), b = new(0, 0, 10);
+        Assert.True(NavMesh.CalculatePath(a, b, -1, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+
+        // ground reopened where a box stood on one side stays that side's; a gap through the wall joins both
+        var box = Bounds.FromMinMax(new Vector3(-5, 0, -8), new Vector3(-3, 1, -6));
+        NavMesh.SetArea(box, false);
+        NavMesh.CalculatePath(a, b, -1, path);
+        NavMesh.SetArea(box, true);
+        Assert.True(NavMesh.CalculatePath(a, new Vector3(-4, 0, -7), -1, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        NavMesh.CalculatePath(a, b, -1, path);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+        NavMesh.SetArea(Bounds.FromMinMax(new Vector3(5, 0, -2), new Vector3(8, 1, 2)), true);
+        NavMesh.CalculatePath(a, b, -1, path);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+
+        NavMesh.SetArea(Bounds.FromMinMax(new Vector3(4, 0, -2), new Vector3(9, 1, 2)), false);
+        NavMesh.CalculatePath(a, b, -1, path);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+    }
+
     [Theory]
     [InlineData(5f, 5f, 0.1f, true, 0f)]     // on the ground: the point itself
     [InlineData(0f, 0f, 0.1f, false, 0f)]    // inside the wall, nothing within 0.1
