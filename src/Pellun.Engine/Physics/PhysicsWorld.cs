@@ -583,7 +583,11 @@ internal static class PhysicsWorld
                 var kind = Classify(a, b);
                 if (kind == PairKind.None) continue;
                 var (lo, hi) = a._serial < b._serial ? (a, b) : (b, a);
-                if (!Geometry.Contact(lo._shape, hi._shape, margin, out var n, out float depth, out var point)) continue;
+                Vector3 n = default, point = default;
+                float depth = 0f;
+                // a trigger only needs to know whether the two touch; the contact's details are for collisions
+                if (kind == PairKind.Trigger ? !Geometry.Touch(lo._shape, hi._shape, margin, out n, out depth, out point)
+                    : !Geometry.Contact(lo._shape, hi._shape, margin, out n, out depth, out point)) continue;
                 long key = KeyOf(lo, hi);
                 if (s_pairs.TryGetValue(key, out var pair) && pair.Kind != kind)
                 {

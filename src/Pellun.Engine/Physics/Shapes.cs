@@ -141,6 +141,28 @@ internal static class Geometry
     /// Tests two shapes. True when they are closer than <paramref name="margin"/>; <paramref name="normal"/> points
     /// from b towards a (push a along it by <paramref name="depth"/> to separate; depth is negative when apart).
     /// </summary>
+    /// <summary>
+    /// Whether two shapes touch, with the contact's details only where they come cheap. Against an unturned
+    /// box whose ground plan holds the other shape's bounds (a floor under a walker), overlapping bounds
+    /// are the answer: the other shape, convex, reaches every height between its lowest and highest point
+    /// inside that plan.
+    /// </summary>
+    public static bool Touch(in WorldShape a, in WorldShape b, float margin, out Vector3 normal, out float depth, out Vector3 point)
+    {
+        if (Holds(a, b, margin) || Holds(b, a, margin))
+        {
+            normal = Vector3.UnitY; depth = 0f; point = default;
+            return true;
+        }
+        return Contact(a, b, margin, out normal, out depth, out point);
+    }
+
+    // an unturned box whose x-z extent holds the other's bounds, their heights overlapping
+    private static bool Holds(in WorldShape box, in WorldShape other, float margin)
+        => box.Kind == ShapeKind.Box && box.Rotation == Quaternion.Identity
+            && other.Min.X >= box.Min.X && other.Max.X <= box.Max.X && other.Min.Z >= box.Min.Z && other.Max.Z <= box.Max.Z
+            && other.Min.Y <= box.Max.Y + margin && other.Max.Y >= box.Min.Y - margin;
+
     public static bool Contact(in WorldShape a, in WorldShape b, float margin, out Vector3 normal, out float depth, out Vector3 point)
     {
         if (a.Min.X > b.Max.X + margin || b.Min.X > a.Max.X + margin ||
