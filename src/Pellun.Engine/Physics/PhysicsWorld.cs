@@ -589,7 +589,8 @@ internal static class PhysicsWorld
                 if (kind == PairKind.Trigger ? !Geometry.Touch(lo._shape, hi._shape, margin, out n, out depth, out point)
                     : !Geometry.Contact(lo._shape, hi._shape, margin, out n, out depth, out point)) continue;
                 long key = KeyOf(lo, hi);
-                if (s_pairs.TryGetValue(key, out var pair) && pair.Kind != kind)
+                var pair = FindPair(lo, hi, key);
+                if (pair != null && pair.Kind != kind)
                 {
                     RemovePair(pair);
                     s_exits.Add(pair);
@@ -636,6 +637,19 @@ internal static class PhysicsWorld
             p.A._body?.WakeUp();
             p.B._body?.WakeUp();
         }
+    }
+
+    // most colliders touch a few things: their own short list beats hashing
+    private static ContactPair? FindPair(Collider lo, Collider hi, long key)
+    {
+        var mine = lo._pairs.Count <= hi._pairs.Count ? lo._pairs : hi._pairs;
+        if (mine.Count > 8) return s_pairs.TryGetValue(key, out var found) ? found : null;
+        for (int i = 0; i < mine.Count; i++)
+        {
+            var p = mine[i];
+            if (p.A == lo && p.B == hi) return p;
+        }
+        return null;
     }
 
     // how fast the body moved into this step, code moves included

@@ -40,9 +40,11 @@ public sealed class ChooseWanderPosition : BtAction
                 props.RemoveAt(i);
                 continue; // the entry that moved into this slot waits for the next tick
             }
-            float d = Vector3.Distance(p.Node.Position, own);
+            float d2 = Vector3.DistanceSquared(p.Node.Position, own);
+            if (d2 >= reach * reach) continue;
+            float d = MathF.Sqrt(d2);
             float key = d - gradeWeight * p.value.grade;
-            if (d < reach && key < best)
+            if (key < best)
             {
                 destination.Value = p.Node;
                 best = key;
