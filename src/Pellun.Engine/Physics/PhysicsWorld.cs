@@ -443,6 +443,19 @@ internal static class PhysicsWorld
         var slack = new Vector3(0.25f);
         s_candidates.Clear();
         s_grid.Query(min - slack, max + slack, s_candidates, NextStamp());
+        // keep only solids whose bounds come within the slack: the rounds below go over these alone
+        var lo = min - slack;
+        var hi = max + slack;
+        int kept = 0;
+        for (int i = 0; i < s_candidates.Count; i++)
+        {
+            var c = s_candidates[i];
+            ref readonly var sh = ref c._shape;
+            if (c.IsTrigger || c._body == rb || sh.Min.X > hi.X || sh.Max.X < lo.X || sh.Min.Z > hi.Z || sh.Max.Z < lo.Z
+                || sh.Min.Y > hi.Y || sh.Max.Y < lo.Y) continue;
+            s_candidates[kept++] = c;
+        }
+        s_candidates.RemoveRange(kept, s_candidates.Count - kept);
         if (s_candidates.Count == 0) return;
 
         for (int iter = 0; iter < Iterations; iter++)
