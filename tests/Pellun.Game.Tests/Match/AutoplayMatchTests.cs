@@ -17,6 +17,10 @@ public class AutoplayMatchTests
         var me = w.Init.player!;
         var start = me.Node.Position;
 
+        // a target given up on for longer than the match must still be let go once it is gone
+        var givenUp = Prop.PropDic.First(p => p.IsAlive()).Node;
+        pilot.Block(givenUp, 1000f);
+
         Assert.True(w.Host.RunUntil(() => UIShow.IsEndUIShow, 60 * 130), "the match never ended");
         Assert.True(w.UI.EndUI!.ActiveSelf);
         Assert.True(UIShow.IsStart);
@@ -35,6 +39,7 @@ public class AutoplayMatchTests
         Assert.Equal(2, pilot.MatchesStarted);
         Assert.Equal(7, CharacterBase.players.Count);
         Assert.Equal(7, Node.FindAllWithTag("Monster").Length + Node.FindAllWithTag("Player").Length);
+        Assert.True(w.Host.RunUntil(() => !pilot.Remembers(givenUp), 60 * 10), "the old town stays referenced");
         Assert.Equal(0, EngineLog.ExceptionCount);
     }
 }

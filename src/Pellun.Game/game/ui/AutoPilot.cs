@@ -83,7 +83,7 @@ public class AutoPilot : Component
             }
             else if ((_stuckTime += Time.DeltaTime) > 1.5f)
             {
-                _blocked[_target] = Time.TimeSinceStart + 12f;
+                Block(_target, 12f);
                 _target = null;
             }
         }
@@ -120,6 +120,12 @@ public class AutoPilot : Component
         var stick = Vector2.Normalize(new Vector2(local.X, local.Z));
         Input.SetGamepadStick(stick);
     }
+
+    /// <summary>Leaves a target alone for a while (it could not be reached).</summary>
+    internal void Block(Node target, float seconds) => _blocked[target] = Time.TimeSinceStart + seconds;
+
+    /// <summary>Whether a given-up target is still remembered.</summary>
+    internal bool Remembers(Node target) => _blocked.ContainsKey(target);
 
     // a swallowed or unloaded target must not stay referenced: it would keep its whole old scene alive
     private void Prune()
