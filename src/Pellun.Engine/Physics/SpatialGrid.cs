@@ -12,6 +12,12 @@ internal sealed class SpatialGrid
 
     private readonly float _cell;
     private readonly float _inv;
+    // Cells live in a dense window over the ground the colliders cover (one array read per cell); a cell
+    // far outside it, where the window would grow too large, goes to the dictionary.
+    private const int MaxDenseCells = 1 << 20;
+    private List<Collider>?[] _dense = Array.Empty<List<Collider>?>();
+    private int _ox, _oz, _dw, _dh;
+    private int _occupied;
     private readonly Dictionary<long, List<Collider>> _cells = new();
     private readonly List<Collider> _large = new();
     private readonly Stack<List<Collider>> _spare = new();
@@ -31,7 +37,7 @@ internal sealed class SpatialGrid
     public bool Contains(Collider c) => Cells(c).In;
 
     /// <summary>Cells that hold anything (an empty cell is let go).</summary>
-    internal int OccupiedCells => _cells.Count;
+    internal int OccupiedCells => _occupied + _cells.Count;
 
     public float CellSize => _cell;
     public IReadOnlyList<Collider> Large => _large;
@@ -61,7 +67,7 @@ internal sealed class SpatialGrid
         g.In = true;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                AddTo(Key(x, z), c);
+                AddTo(x, z, c);
         if (x0 < _minX) _minX = x0;
         if (z0 < _minZ) _minZ = z0;
         if (x1 > _maxX) _maxX = x1;
@@ -80,7 +86,7 @@ internal sealed class SpatialGrid
         }
         for (int x = g.X0; x <= g.X1; x++)
             for (int z = g.Z0; z <= g.Z1; z++)
-                RemoveFrom(Key(x, z), c);
+                RemoveFrom(x, z, c);
     }
 
     /// <summary>Moves a collider whose bounds changed; a no-op while it stays in the same cells.</summary>
@@ -101,10 +107,10 @@ internal sealed class SpatialGrid
         // a small move: leave the cells it keeps, file it only in the ones it gains
         for (int x = g.X0; x <= g.X1; x++)
             for (int z = g.Z0; z <= g.Z1; z++)
-                if (x < x0 || x > x1 || z < z0 || z > z1) RemoveFrom(Key(x, z), c);
+                if (x < x0 || x > x1 || z < z0 || z > z1) RemoveFrom(x, z, c);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                if (x < g.X0 || x > g.X1 || z < g.Z0 || z > g.Z1) AddTo(Key(x, z), c);
+                if (x < g.X0 || x > g.X1 || z < g.Z0 || z > g.Z1) AddTo(x, z, c);
         g.X0 = x0; g.Z0 = z0; g.X1 = x1; g.Z1 = z1;
         if (x0 < _minX) _minX = x0;
         if (z0 < _minZ) _minZ = z0;
@@ -112,8 +118,25 @@ internal sealed class SpatialGrid
         if (z1 > _maxZ) _maxZ = z1;
     }
 
-    private void AddTo(long k, Collider c)
+    private bool InWindow(int x, int z) => (uint)(x - _ox) < (uint)_dw && (uint)(z - _oz) < (uint)_dh;
+
+    private List<Collider>? Get(int x, int z)
     {
+        if (InWindow(x, z)) return _dense[(z - _oz) * _dw + (x - _ox)];
+        return _cells.Count > 0 && _cells.TryGetValue(Key(x, z), out var list) ? list : null;
+    }
+
+    private void AddTo(int x, int z, Collider c)
+    {
+        if (!InWindow(x, z)) Widen(x, z);
+        if (InWindow(x, z))
+        {
+            ref var slot = ref _dense[(z - _oz) * _dw + (x - _ox)];
+            if (slot == null) { slot = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(4); _occupied++; }
+            slot.Add(c);
+            return;
+        }
+        long k = Key(x, z);
         if (!_cells.TryGetValue(k, out var list))
         {
             list = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(4);
@@ -122,25 +145,56 @@ internal sealed class SpatialGrid
         list.Add(c);
     }
 
-    private void RemoveFrom(long k, Collider c)
+    private void RemoveFrom(int x, int z, Collider c)
     {
-        if (!_cells.TryGetValue(k, out var list)) return;
+        var list = Get(x, z);
+        if (list == null) return;
         int i = list.Count - 1;
         while (i >= 0 && !ReferenceEquals(list[i], c)) i--;
         if (i < 0) return;
         list[i] = list[^1];
         list.RemoveAt(list.Count - 1);
-        if (list.Count == 0)
+        if (list.Count > 0) return;
+        if (InWindow(x, z)) { _dense[(z - _oz) * _dw + (x - _ox)] = null; _occupied--; }
+        else _cells.Remove(Key(x, z));
+        _spare.Push(list);
+    }
+
+    // Grows the window to take in a cell (with room to spare), unless that would make it too large.
+    private void Widen(int x, int z)
+    {
+        int x0 = _dw == 0 ? x : Math.Min(_ox, x), z0 = _dh == 0 ? z : Math.Min(_oz, z);
+        int x1 = _dw == 0 ? x : Math.Max(_ox + _dw - 1, x), z1 = _dh == 0 ? z : Math.Max(_oz + _dh - 1, z);
+        x0 -= 8; z0 -= 8; x1 += 8; z1 += 8;
+        long w = (long)x1 - x0 + 1, h = (long)z1 - z0 + 1;
+        if (w * h > MaxDenseCells) return;
+        var dense = new List<Collider>?[w * h];
+        for (int dz = 0; dz < _dh; dz++)
+            for (int dx = 0; dx < _dw; dx++)
+            {
+                var list = _dense[dz * _dw + dx];
+                if (list != null) dense[(_oz + dz - z0) * w + (_ox + dx - x0)] = list;
+            }
+        // cells the wider window now covers leave the dictionary
+        foreach (var (k, list) in _cells.ToArray())
         {
+            int cx = (int)(k >> 32), cz = (int)k;
+            if (cx < x0 || cx > x1 || cz < z0 || cz > z1) continue;
+            dense[(cz - z0) * w + (cx - x0)] = list;
             _cells.Remove(k);
-            _spare.Push(list);
+            _occupied++;
         }
+        _dense = dense;
+        _ox = x0; _oz = z0; _dw = (int)w; _dh = (int)h;
     }
 
     public void Clear()
     {
         foreach (var l in _cells.Values) { l.Clear(); _spare.Push(l); }
         _cells.Clear();
+        for (int i = 0; i < _dense.Length; i++)
+            if (_dense[i] is { } l) { l.Clear(); _spare.Push(l); _dense[i] = null; }
+        _occupied = 0;
         _large.Clear();
         _minX = _minZ = int.MaxValue;
         _maxX = _maxZ = int.MinValue;
@@ -157,7 +211,8 @@ internal sealed class SpatialGrid
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+                var list = Get(x, z);
+                if (list == null) continue;
                 foreach (var c in list)
                     if (c._stamp != stamp) { c._stamp = stamp; result.Add(c); }
             }
@@ -199,7 +254,8 @@ internal sealed class SpatialGrid
             for (int x = cx - pad; x <= cx + pad; x++)
                 for (int z = cz - pad; z <= cz + pad; z++)
                 {
-                    if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+                    var list = Get(x, z);
+                    if (list == null) continue;
                     for (int i = 0; i < list.Count; i++)
                     {
                         var c = list[i];

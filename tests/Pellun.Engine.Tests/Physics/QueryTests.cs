@@ -151,6 +151,19 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void Colliders_near_and_very_far_apart_are_all_found_and_leave_nothing_behind()
+    {
+        var host = new HeadlessHost();
+        var spots = new[] { Vector3.Zero, new Vector3(300, 0, -200), new Vector3(4e6f, 0, 4e6f), new Vector3(-90, 0, 60) };
+        var boxes = spots.Select((p, i) => World.Box("B" + i, p, Vector3.One)).ToList();
+        host.Step();
+        foreach (var p in spots) Assert.Single(P.OverlapSphere(p, 0.3f));
+        Assert.Empty(P.OverlapSphere(new Vector3(150, 0, -100), 0.3f));
+        foreach (var b in boxes) Node.DestroyImmediate(b);
+        Assert.Equal(0, PhysicsWorld.Grid.OccupiedCells);
+    }
+
+    [Fact]
     public void A_long_diagonal_ray_finds_the_nearest_of_a_town_of_boxes()
     {
         var host = new HeadlessHost();
