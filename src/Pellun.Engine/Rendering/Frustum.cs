@@ -5,9 +5,14 @@ namespace Pellun.Engine;
 /// <summary>A view volume as six inward-facing planes (normal . p + d >= 0 inside).</summary>
 public readonly struct Frustum
 {
-    private readonly Vector4[] _planes;
+    [System.Runtime.CompilerServices.InlineArray(6)]
+    private struct Planes { private Vector4 _first; }
 
-    private Frustum(Vector4[] planes) => _planes = planes;
+    // kept inside the struct: making a frustum every frame allocates nothing
+    private readonly Planes _planes;
+    private readonly bool _made;
+
+    private Frustum(Planes planes) { _planes = planes; _made = true; }
 
     public static Frustum FromCamera(Camera cam)
     {
@@ -18,7 +23,7 @@ public readonly struct Frustum
         var up = Vector3.Transform(Vector3.UnitY, rot);
         float tv = MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad / 2f);
         float th = tv * cam.Aspect;
-        var planes = new Vector4[6];
+        var planes = new Planes();
         planes[0] = Plane(fwd, pos + fwd * cam.Near);
         planes[1] = Plane(-fwd, pos + fwd * cam.Far);
         // side planes through the eye, each holding one edge direction of the view
@@ -41,7 +46,7 @@ public readonly struct Frustum
     /// <summary>False only when the box lies wholly outside a plane.</summary>
     public bool Intersects(Bounds b)
     {
-        if (_planes == null) return true;
+        if (!_made) return true;
         foreach (var p in _planes)
         {
             var n = new Vector3(p.X, p.Y, p.Z);
@@ -53,7 +58,7 @@ public readonly struct Frustum
 
     public bool Contains(Vector3 point)
     {
-        if (_planes == null) return true;
+        if (!_made) return true;
         foreach (var p in _planes)
             if (p.X * point.X + p.Y * point.Y + p.Z * point.Z + p.W < 0) return false;
         return true;
