@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds the game and runs it in a window. Arguments go to the game (--frames N, --screenshot FILE,
-# --seed N, --autoplay, --demo, --market NAME, --ads-demo, --dev-aids). As root it first installs a CJK
+# --seed N, --autoplay, --demo, --market NAME, --ads-demo, --dev-aids, --uncapped). As root it first installs a CJK
 # font and the window libraries.
 set -euo pipefail
 cd "$(dirname "$0")"

@@ -12,6 +12,8 @@ public sealed record CommandLine
     public string? Market { get; init; }
     public bool DevAids { get; init; }
     public bool AdsDemo { get; init; }
+    /// <summary>Draw as fast as the machine can, ignoring the game's frame-rate target (for measuring).</summary>
+    public bool Uncapped { get; init; }
 
     public const string Usage =
         "Usage: Pellun.Desktop [options]\n" +
@@ -23,6 +25,7 @@ public sealed record CommandLine
         "  --market NAME      play as the build for another app market\n" +
         "  --ads-demo         put the ads and market test screens over the game\n" +
         "  --dev-aids         switch on the path-walker and angle development aids\n" +
+        "  --uncapped         draw as fast as possible instead of at the game's frame rate\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
@@ -84,6 +87,7 @@ public sealed record CommandLine
                 case "--ads-demo" when inline == null: result = result with { AdsDemo = true }; break;
                 case "--autoplay" when inline == null: result = result with { Autoplay = true }; break;
                 case "--demo" when inline == null: result = result with { Demo = true }; break;
+                case "--uncapped" when inline == null: result = result with { Uncapped = true }; break;
                 case "--help" or "-h" when inline == null: result = result with { Help = true }; break;
                 default:
                     error = $"Unknown option '{args[i]}'.";

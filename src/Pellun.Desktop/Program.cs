@@ -39,6 +39,7 @@ public static class Program
         {
             MaxFrames = cl.Frames,
             ScreenshotPath = cl.ScreenshotPath,
+            FrameRate = cl.Uncapped ? -1 : 0,
         });
         try
         {

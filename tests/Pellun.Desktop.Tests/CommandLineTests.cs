@@ -21,6 +21,13 @@ public class CommandLineTests
         Assert.Equal(autoplay, cl.Autoplay);
     }
 
+    [Fact]
+    public void Uncapped_is_off_unless_asked_for()
+    {
+        Assert.False(CommandLine.Parse(Split("--autoplay"), out _)!.Uncapped);
+        Assert.True(CommandLine.Parse(Split("--uncapped --autoplay"), out _)!.Uncapped);
+    }
+
     [Theory]
     [InlineData("--bogus", "Unknown option '--bogus'")]
     [InlineData("--frames", "--frames needs")]
@@ -34,6 +41,7 @@ public class CommandLineTests
     [InlineData("game.exe", "Unknown option 'game.exe'")]
     [InlineData("--market", "--market needs")]
     [InlineData("--dev-aids=1", "Unknown option")]
+    [InlineData("--uncapped=1", "Unknown option")]
     public void Rejects_mistakes_with_a_reason(string args, string reason)
     {
         var cl = CommandLine.Parse(Split(args), out string? error);
