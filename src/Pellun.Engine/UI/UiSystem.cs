@@ -120,7 +120,11 @@ public static class UiSystem
 
     internal static readonly List<ContentSizeFitter> s_fitters = new();
     internal static readonly List<LayoutGroup> s_groups = new();
-    private static readonly List<(int Depth, Component Item)> s_layoutOrder = new();
+    private static readonly List<(int Depth, int Order, Component Item)> s_layoutOrder = new();
+    private static readonly Comparison<(int Depth, int Order, Component Item)> s_deepestFirst =
+        static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order);
+    private static readonly Comparison<(int Depth, int Order, Component Item)> s_topFirst =
+        static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order);
 
     /// <summary>
     /// Brings every size fitter and layout group on a shown canvas up to date (runs each frame on its own):
@@ -135,9 +139,9 @@ public static class UiSystem
         {
             foreach (var c in roots) c.DriveTransform();
             Order(s_fitters, deepestFirst: true);
-            foreach (var (_, item) in s_layoutOrder) ((ContentSizeFitter)item).Fit();
+            foreach (var (_, _, item) in s_layoutOrder) ((ContentSizeFitter)item).Fit();
             Order(s_groups, deepestFirst: false);
-            foreach (var (_, item) in s_layoutOrder)
+            foreach (var (_, _, item) in s_layoutOrder)
             {
                 item.Node.GetRectTransform().Sync();
                 ((LayoutGroup)item).Arrange();
@@ -157,14 +161,9 @@ public static class UiSystem
             for (var n = item.Node; n != null; n = n.Parent, depth++)
                 if (n.GetComponent<Canvas>() is { } c) root = c;
             if (root == null || !root.IsActiveAndEnabled) continue;
-            s_layoutOrder.Add((depth, item));
+            s_layoutOrder.Add((depth, s_layoutOrder.Count, item));
         }
-        if (s_layoutOrder.Count > 1)
-        {
-            var sorted = deepestFirst ? s_layoutOrder.OrderByDescending(e => e.Depth).ToList() : s_layoutOrder.OrderBy(e => e.Depth).ToList();
-            s_layoutOrder.Clear();
-            s_layoutOrder.AddRange(sorted);
-        }
+        s_layoutOrder.Sort(deepestFirst ? s_deepestFirst : s_topFirst);
     }
 
     /// <summary>The node's local units to screen pixels through its canvas; null when it is on no canvas or off screen.</summary>
