@@ -134,7 +134,7 @@ public static class Program
         {
             int gx = i % side, gz = i / side;
             float h = 0.6f + (float)rng.NextDouble() * 1.6f;
-            // spread over the part of the ground the camera sees
+            // spread over the stretch of ground the camera sees
             var p = new Vector3((gx - side / 2f) * 1.35f, h / 2f, (gz - side / 2f) * 1.1f + 6f);
             list.Add(new Placement(p, new Vector3(0.9f, h, 0.9f), palette[i % palette.Length]));
         }

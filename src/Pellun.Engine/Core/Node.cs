@@ -319,7 +319,7 @@ public sealed class Node
     {
         get
         {
-            if (_inverseDirty || _worldDirty)
+            if (_inverseDirty)
             {
                 Matrix4x4.Invert(LocalToWorld, out _worldInverse);
                 _inverseDirty = false;

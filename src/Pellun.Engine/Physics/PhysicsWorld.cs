@@ -255,14 +255,17 @@ internal static class PhysicsWorld
             var c = s_moved[i];
             if (!c._registered) continue;
             int v = c.Node.TransformVersion;
-            if (v != c._gridVersion)
-            {
-                c._shape = c.CurrentShape();
-                c._gridVersion = v;
-                GridUpdate(c);
-            }
+            if (v != c._gridVersion) Resync(c, v);
         }
         s_syncedChange = change;
+    }
+
+    // the shape and grid cells for the node's transform of this version
+    private static void Resync(Collider c, int version)
+    {
+        c._shape = c.CurrentShape();
+        c._gridVersion = version;
+        GridUpdate(c);
     }
 
     private static void GridUpdate(Collider c)
@@ -299,12 +302,7 @@ internal static class PhysicsWorld
                 Attach(c, FindBody(c.Node));
                 c._attachStamp = Node.s_hierarchyChanges;
             }
-            if (v != c._gridVersion)
-            {
-                c._shape = c.CurrentShape();
-                c._gridVersion = v;
-                GridUpdate(c);
-            }
+            if (v != c._gridVersion) Resync(c, v);
             if (c._dirty) PlaceLive(c);
             c._stepVersion = v;
             c._dirty = false;
@@ -322,9 +320,8 @@ internal static class PhysicsWorld
         {
             int v = c.Node.TransformVersion;
             if (c._gridVersion == v && c._stepVersion == v) { MarkActive(c); continue; }   // synced this step already
-            c._shape = c.CurrentShape();
-            c._gridVersion = c._stepVersion = v;
-            GridUpdate(c);
+            Resync(c, v);
+            c._stepVersion = v;
             MarkActive(c);
         }
     }
@@ -581,16 +578,12 @@ internal static class PhysicsWorld
             s_candidates.Clear();
             bool seeksAll = a.IsTrigger || (a._body != null && !a._body.IsKinematic);
             (seeksAll ? s_grid : s_live).Query(a._shape.Min - m, a._shape.Max + m, s_candidates, NextStamp());
-            ref readonly var sa = ref a._shape;
             foreach (var b in s_candidates)
             {
                 if (b == a || !b._registered) continue;
                 if (a._body == null && b._body == null) continue;
                 // most candidates only share a cell: their boxes apart, nothing else needs looking at
-                ref readonly var sb = ref b._shape;
-                if (sa.Min.X > sb.Max.X + margin || sb.Min.X > sa.Max.X + margin ||
-                    sa.Min.Z > sb.Max.Z + margin || sb.Min.Z > sa.Max.Z + margin ||
-                    sa.Min.Y > sb.Max.Y + margin || sb.Min.Y > sa.Max.Y + margin) continue;
+                if (!Geometry.BoundsMeet(a._shape, b._shape, margin)) continue;
                 // a pair of two active colliders is handled once, by the one registered first
                 if (b._activeStep == s_step && b._serial < a._serial) continue;
                 var kind = Classify(a, b);

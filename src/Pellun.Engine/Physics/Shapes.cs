@@ -141,6 +141,12 @@ internal static class Geometry
     /// Tests two shapes. True when they are closer than <paramref name="margin"/>; <paramref name="normal"/> points
     /// from b towards a (push a along it by <paramref name="depth"/> to separate; depth is negative when apart).
     /// </summary>
+    /// <summary>Whether the world bounds of two shapes come within <paramref name="margin"/> of each other.</summary>
+    public static bool BoundsMeet(in WorldShape a, in WorldShape b, float margin)
+        => a.Min.X <= b.Max.X + margin && b.Min.X <= a.Max.X + margin &&
+           a.Min.Z <= b.Max.Z + margin && b.Min.Z <= a.Max.Z + margin &&
+           a.Min.Y <= b.Max.Y + margin && b.Min.Y <= a.Max.Y + margin;
+
     /// <summary>
     /// Whether two shapes touch, with the contact's details only where they come cheap. Against an unturned
     /// box whose ground plan holds the other shape's bounds (a floor under a walker), overlapping bounds
@@ -165,9 +171,7 @@ internal static class Geometry
 
     public static bool Contact(in WorldShape a, in WorldShape b, float margin, out Vector3 normal, out float depth, out Vector3 point)
     {
-        if (a.Min.X > b.Max.X + margin || b.Min.X > a.Max.X + margin ||
-            a.Min.Y > b.Max.Y + margin || b.Min.Y > a.Max.Y + margin ||
-            a.Min.Z > b.Max.Z + margin || b.Min.Z > a.Max.Z + margin)
+        if (!BoundsMeet(a, b, margin))
         {
             normal = default; depth = 0; point = default;
             return false;

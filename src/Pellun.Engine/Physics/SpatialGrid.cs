@@ -68,10 +68,7 @@ internal sealed class SpatialGrid
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
                 AddTo(x, z, c);
-        if (x0 < _minX) _minX = x0;
-        if (z0 < _minZ) _minZ = z0;
-        if (x1 > _maxX) _maxX = x1;
-        if (z1 > _maxZ) _maxZ = z1;
+        Extend(x0, z0, x1, z1);
     }
 
     public void Remove(Collider c)
@@ -112,6 +109,12 @@ internal sealed class SpatialGrid
             for (int z = z0; z <= z1; z++)
                 if (x < g.X0 || x > g.X1 || z < g.Z0 || z > g.Z1) AddTo(x, z, c);
         g.X0 = x0; g.Z0 = z0; g.X1 = x1; g.Z1 = z1;
+        Extend(x0, z0, x1, z1);
+    }
+
+    // the occupied area queries clip to
+    private void Extend(int x0, int z0, int x1, int z1)
+    {
         if (x0 < _minX) _minX = x0;
         if (z0 < _minZ) _minZ = z0;
         if (x1 > _maxX) _maxX = x1;

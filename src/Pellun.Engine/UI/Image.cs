@@ -75,7 +75,7 @@ public sealed class Image : Graphic
         rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, size.Y);
     }
 
-    /// <summary>The part of the rect drawn: the whole rect, or the sprite's aspect fitted in it about the pivot.</summary>
+    /// <summary>The area of the rect drawn: the whole rect, or the sprite's aspect fitted in it about the pivot.</summary>
     public Rect DrawRect(Rect rect)
     {
         if (!PreserveAspect || _sprite == null || rect.Width <= 0 || rect.Height <= 0 || _type == ImageType.Sliced) return rect;

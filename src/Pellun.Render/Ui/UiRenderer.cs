@@ -117,7 +117,7 @@ public static class UiRenderer
             return new Vector2(p.X, ScreenH - p.Y);
         }
 
-        /// <summary>A local rect showing the part uv (0..1, v up) of the texture.</summary>
+        /// <summary>A local rect showing the uv window (0..1, v up) of the texture.</summary>
         public void Quad(Texture2D tex, Rect r, Rect uv, EColor color, Vector2 offset)
         {
             if (color.A <= 0f) return;
