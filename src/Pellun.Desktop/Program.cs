@@ -40,6 +40,7 @@ public static class Program
             MaxFrames = cl.Frames,
             ScreenshotPath = cl.ScreenshotPath,
             FrameRate = cl.Uncapped ? -1 : 0,
+            RestorePlacement = true,
         });
         try
         {

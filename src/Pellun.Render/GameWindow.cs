@@ -26,6 +26,8 @@ public sealed class WindowOptions
     public bool Audio { get; init; } = true;
     /// <summary>Time step for every frame instead of the measured one (repeatable runs).</summary>
     public float FixedDelta { get; init; }
+    /// <summary>Open with the size, position and full-screen state stored when the window last closed, and store them again.</summary>
+    public bool RestorePlacement { get; init; }
 }
 
 /// <summary>Where the last frame's time went, in milliseconds.</summary>
@@ -63,6 +65,9 @@ public sealed class GameWindow : IDisposable
 
     private readonly List<string> _captures = new();
 
+    // the window's size and place while not full screen: restored when leaving full screen, stored at the end
+    private WindowPlacement _windowed;
+
     public GameWindow(WindowOptions options) => _options = options;
 
     /// <summary>Saves the frame being drawn (3D and interface) as a PNG once it is complete.</summary>
@@ -83,6 +88,9 @@ public sealed class GameWindow : IDisposable
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetWindowMinSize(Math.Min(WindowPlacement.MinWidth, _options.Width), Math.Min(WindowPlacement.MinHeight, _options.Height));
+        _windowed = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), null, null, false);
+        if (_options.RestorePlacement) RestorePlacement();
         int fps = _options.FrameRate == 0 ? Application.TargetFrameRate : _options.FrameRate;
         Raylib.SetTargetFPS(fps > 0 ? fps : 0);
         Application.Platform = RuntimePlatform.Desktop;
@@ -122,7 +130,8 @@ public sealed class GameWindow : IDisposable
     public void RunFrame(float dt)
     {
         _frameClock.Restart();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.RequestFullScreen(!Raylib.IsWindowFullscreen());
+        ApplyFullScreenRequest();
         InputBridge.Feed();
         EngineCore.BeginFrame(dt);
         _audio?.Update();
@@ -179,9 +188,37 @@ public sealed class GameWindow : IDisposable
         return saved;
     }
 
-    private static void ToggleFullscreen()
+    private void RestorePlacement()
     {
-        if (!Raylib.IsWindowFullscreen())
+        int m = Raylib.GetCurrentMonitor();
+        var p = WindowPlacement.Load((_options.Width, _options.Height), (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+        if (p.Width != Raylib.GetScreenWidth() || p.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(p.Width, p.Height);
+        if (p.X is int x && p.Y is int y) Raylib.SetWindowPosition(x, y);
+        _windowed = p with { FullScreen = false };
+        if (p.FullScreen) SetFullscreen(true);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Applies a full-screen change that F11 or the game asked for, and reports the state to the game.</summary>
+    private void ApplyFullScreenRequest()
+    {
+        if (Screen.FullScreenRequest is bool want)
+        {
+            Screen.FullScreenRequest = null;
+            if (want != Raylib.IsWindowFullscreen()) SetFullscreen(want);
+        }
+        bool full = Raylib.IsWindowFullscreen();
+        Screen.FullScreen = full;
+        if (!full)
+        {
+            var at = Raylib.GetWindowPosition();
+            _windowed = new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y, false);
+        }
+    }
+
+    private void SetFullscreen(bool on)
+    {
+        if (on)
         {
             int m = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
@@ -190,7 +227,9 @@ public sealed class GameWindow : IDisposable
         else
         {
             Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(1280, 720);
+            // back to the window the player had before
+            Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+            if (_windowed.X is int x && _windowed.Y is int y) Raylib.SetWindowPosition(x, y);
         }
         Screen.FullScreen = Raylib.IsWindowFullscreen();
     }
@@ -213,6 +252,7 @@ public sealed class GameWindow : IDisposable
         EngineCore.SendApplicationQuit();
         try
         {
+            if (_options.RestorePlacement) (_windowed with { FullScreen = Raylib.IsWindowFullscreen() }).Save();
             Prefs.Save();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

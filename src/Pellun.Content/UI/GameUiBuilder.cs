@@ -284,37 +284,23 @@ public static class GameUiBuilder
             .Node.GetComponent<RectTransform>()!.Pivot = TopRight;
     }
 
+    /// <summary>Rows of the settings panel, from the top of its card, one row pitch apart.</summary>
+    public const float SettingsFirstRow = -150f, SettingsRowPitch = 96f;
+
     private static void BuildSettings(Node ui)
     {
         var settings = Stretch(ui, "Settings");
         var dim = Stretch(settings, "Dim");
         Fill(dim, new Color(0.06f, 0.04f, 0.16f, 0.55f), Pixel, raycast: true);
-        var bg = Panel(settings, "BG", Center, Vector2.Zero, new Vector2(820, 600), Paper, 48);
+        var bg = Panel(settings, "BG", Center, Vector2.Zero, new Vector2(820, 720), Paper, 48);
         var ribbon = Panel(bg, "Ribbon", Top, new Vector2(0, 40), new Vector2(420, 110), Blue, 55);
         ribbon.GetComponent<RectTransform>()!.Pivot = Top;
         CenterLabel(ribbon, "Text", "设置", 60, Color.White);
 
-        Label(bg, "MusicLabel", "音乐", 44, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, -160), new Vector2(200, 70), outline: false).RectTransform.Pivot = TopLeft;
-        var music = Rect(bg, "Music", TopLeft, new Vector2(270, -175), new Vector2(460, 40), TopLeft);
-        Fill(Stretch(music, "Background"), PaperDim, Rounded(20));
-        var fill = Stretch(music, "Fill");
-        Fill(fill, Green, Rounded(20));
-        var handle = Rect(music, "Handle", Left, Vector2.Zero, new Vector2(64, 64), Center);
-        var hImg = handle.AddComponent<Image>();
-        hImg.Sprite = UiKit.DiscSprite;
-        hImg.Color = Color.White;
-        var knobRing = Rect(handle, "Ring", Center, Vector2.Zero, new Vector2(64, 64));
-        var kr = knobRing.AddComponent<Image>();
-        kr.Sprite = RingSprite;
-        kr.Color = Green;
-        kr.RaycastTarget = false;
-        var slider = music.AddComponent<Slider>();
-        slider.FillRect = fill.GetComponent<RectTransform>();
-        slider.HandleRect = handle.GetComponent<RectTransform>();
-        slider.Value = 1f;
-
-        Label(bg, "VibrationLabel", "震动", 44, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, -270), new Vector2(200, 70), outline: false).RectTransform.Pivot = TopLeft;
-        var vib = Rect(bg, "Vibration", TopLeft, new Vector2(270, -268), new Vector2(150, 76), TopLeft);
+        float row = SettingsFirstRow;
+        VolumeRow(bg, "Music", "音乐", row);
+        SettingsLabel(bg, "VibrationLabel", "震动", row - SettingsRowPitch);
+        var vib = Rect(bg, "Vibration", TopLeft, new Vector2(270, row - SettingsRowPitch + 2), new Vector2(150, 76), TopLeft);
         Fill(vib, Color.FromBytes(205, 200, 220), Rounded(38), raycast: true);
         Disc(vib, "Knob", Left, new Vector2(38, 0), 60, Color.White).GetComponent<RectTransform>()!.Pivot = Center;
         var on = Stretch(vib, "On");
@@ -325,11 +311,42 @@ public static class GameUiBuilder
         toggle.Graphic = onImg;
         toggle.SetIsOnWithoutNotify(false);
 
-        Button(bg, "Exit", "退出游戏", Color.FromBytes(240, 96, 96), Bottom, new Vector2(0, 50), new Vector2(360, 110), 46, 44)
+        // desktop rows below the phone's: effects volume and full screen (its switch is made with the vibration one)
+        VolumeRow(bg, "Effect", "音效", row - 2 * SettingsRowPitch);
+        SettingsLabel(bg, "FullScreenLabel", "全屏", row - 3 * SettingsRowPitch);
+
+        Button(bg, "Exit", "退出游戏", Color.FromBytes(240, 96, 96), Bottom, new Vector2(0, 44), new Vector2(360, 110), 46, 44)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
         var close = Button(bg, "Return", "×", Color.FromBytes(240, 96, 96), TopRight, new Vector2(20, 20), new Vector2(100, 100), 64, 50);
         close.Node.GetComponent<RectTransform>()!.Pivot = TopRight;
         settings.SetActive(false);
+    }
+
+    private static void SettingsLabel(Node bg, string name, string text, float y)
+        => Label(bg, name, text, 44, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, y), new Vector2(200, 70), outline: false).RectTransform.Pivot = TopLeft;
+
+    /// <summary>A labelled volume slider (0 to 1) with a round knob.</summary>
+    private static Slider VolumeRow(Node bg, string name, string text, float y)
+    {
+        SettingsLabel(bg, name + "Label", text, y);
+        var row = Rect(bg, name, TopLeft, new Vector2(270, y - 15), new Vector2(460, 40), TopLeft);
+        Fill(Stretch(row, "Background"), PaperDim, Rounded(20));
+        var fill = Stretch(row, "Fill");
+        Fill(fill, Green, Rounded(20));
+        var handle = Rect(row, "Handle", Left, Vector2.Zero, new Vector2(64, 64), Center);
+        var hImg = handle.AddComponent<Image>();
+        hImg.Sprite = UiKit.DiscSprite;
+        hImg.Color = Color.White;
+        var knobRing = Rect(handle, "Ring", Center, Vector2.Zero, new Vector2(64, 64));
+        var kr = knobRing.AddComponent<Image>();
+        kr.Sprite = RingSprite;
+        kr.Color = Green;
+        kr.RaycastTarget = false;
+        var slider = row.AddComponent<Slider>();
+        slider.FillRect = fill.GetComponent<RectTransform>();
+        slider.HandleRect = handle.GetComponent<RectTransform>();
+        slider.Value = 1f;
+        return slider;
     }
 
     /// <summary>A green switch track with its knob at the right, in one picture.</summary>

@@ -75,7 +75,14 @@ public static class Screen
     public static Rect SafeArea { get; set; } = new(0, 0, 1280, 720);
     public static float Dpi { get; set; } = 96f;
     public static int SleepTimeout { get; set; } = -2;
+    /// <summary>Whether the window fills the display (the window reports it each frame).</summary>
     public static bool FullScreen { get; set; }
+
+    /// <summary>A full-screen change asked for by the game; the window applies it at its next frame and clears it.</summary>
+    public static bool? FullScreenRequest { get; set; }
+
+    /// <summary>Asks the window to enter or leave full screen (the same as F11).</summary>
+    public static void RequestFullScreen(bool on) => FullScreenRequest = on;
 
     public static void SetSize(int width, int height)
     {

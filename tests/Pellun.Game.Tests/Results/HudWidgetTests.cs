@@ -1,3 +1,4 @@
+using BrantioFramework.Runtime;
 using System.Numerics;
 using com.brantio.pellun;
 using Pellun.Engine;
@@ -279,6 +280,63 @@ public class SettingsPanelTests
         panel.InitSound();
         Assert.Equal(0.8f, panel.sound.Value, 4);
         Assert.Equal(0.8f, panel.BGM.Volume, 4);
+    }
+
+    [Fact]
+    public void Volumes_and_vibration_set_in_the_panel_are_there_after_a_restart()
+    {
+        using var w = new ResultsWorld();
+        var panel = Panel(w);
+        var audio = BrantioFramework.Runtime.Game.GetComponent<AudioComponent>()!;
+        Assert.Equal(1f, panel.effect!.Value, 4);
+        Assert.Equal(1f, audio[SoundModuleType.Sound], 4);
+
+        w.UI.OpenSettings();
+        panel.sound!.Value = 0.35f;
+        panel.effect.Value = 0.25f;
+        panel.vibration!.OnClick.Invoke();
+        Assert.Equal(0.25f, w.Init.playerInfo!.effectSound, 4);
+        Assert.Equal(0.25f, audio[SoundModuleType.Sound], 4);
+        Assert.Equal(0.25f, audio[SoundModuleType.UISound], 4);
+        w.UI.settingreturn!.OnClick.Invoke();
+
+        w.Restart();
+        panel = Panel(w);
+        audio = BrantioFramework.Runtime.Game.GetComponent<AudioComponent>()!;
+        Assert.Equal(0.35f, panel.sound!.Value, 4);
+        Assert.Equal(0.35f, panel.BGM!.Volume, 4);
+        Assert.Equal(0.25f, panel.effect!.Value, 4);
+        Assert.Equal(0.25f, audio[SoundModuleType.Sound], 4);
+        Assert.Equal(0.25f, audio[SoundModuleType.UISound], 4);
+        Assert.True(SoundControl.IsHaveVibration);
+    }
+
+    [Fact]
+    public void The_full_screen_switch_asks_the_window_and_follows_its_state()
+    {
+        using var w = new ResultsWorld();
+        var panel = Panel(w);
+        var img = panel.fullScreen!.Node.GetComponent<Image>()!;
+        w.UI.OpenSettings();
+        w.Host.Step();
+        Assert.Same(panel.close, img.Sprite);
+
+        panel.fullScreen.OnClick.Invoke();
+        Assert.True(Screen.FullScreenRequest);
+        w.Host.Step();
+        Assert.Same(panel.open, img.Sprite);
+        // a second press before the window got to it takes the request back
+        panel.fullScreen.OnClick.Invoke();
+        Assert.False(Screen.FullScreenRequest);
+
+        // the window went full screen by F11: the switch shows it
+        Screen.FullScreenRequest = null;
+        Screen.FullScreen = true;
+        w.Host.Step();
+        Assert.Same(panel.open, img.Sprite);
+        panel.fullScreen.OnClick.Invoke();
+        Assert.False(Screen.FullScreenRequest);
+        Screen.FullScreen = false;
     }
 
     [Fact]

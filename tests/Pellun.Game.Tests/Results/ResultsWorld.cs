@@ -15,6 +15,11 @@ internal sealed class ResultsWorld : IDisposable
     public ResultsWorld(int seed = 7)
     {
         Host = new HeadlessHost();
+        Boot(seed);
+    }
+
+    private void Boot(int seed)
+    {
         BrantioFramework.Runtime.Game.ClearForTests();
         MatchWorld.ResetStatics();
         Utility.Random.SetSeed(seed);
@@ -22,6 +27,19 @@ internal sealed class ResultsWorld : IDisposable
         MatchWorld.RegisterContent();
         SceneManager.LoadScene(0);
         Host.Step(2);
+    }
+
+    /// <summary>Quits the game as a player would and starts it again on the same data folder.</summary>
+    public void Restart(int seed = 7)
+    {
+        EngineCore.SendApplicationQuit();
+        Prefs.Save();
+        MatchWorld.ResetStatics();
+        EngineCore.Reset();
+        Prefs.Reload();
+        LocalSave.ResetKey();
+        Screen.FullScreenRequest = null;
+        Boot(seed);
     }
 
     public UIBase UI => MonoSingleton<UIBase>.Instance();
@@ -42,6 +60,7 @@ internal sealed class ResultsWorld : IDisposable
         UIShow.Ads = new TopOnEndScreenAds();
         EngineCore.Reset();
         BrantioFramework.Runtime.Game.ClearForTests();
+        Screen.FullScreenRequest = null;
         Data.Dispose();
     }
 }

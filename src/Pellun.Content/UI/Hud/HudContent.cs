@@ -64,13 +64,8 @@ public static class HudContent
         var at = old?.GetComponent<RectTransform>();
         var pos = at?.AnchoredPosition ?? new Vector2(270, -268);
         if (old != null) Node.DestroyImmediate(old);
-        var vib = Rect(bg, "Vibration", TopLeft, pos, new Vector2(150, 76), TopLeft);
-        var img = vib.AddComponent<Image>();
-        img.Sprite = Resources.Load<Sprite>("Tex/VibrationClose");
-        var button = vib.AddComponent<Button>();
-        button.TargetGraphic = img;
-        button.Transition = SelectableTransition.Scale;
-        button.PressedScale = 0.94f;
+        SwitchButton(bg, "Vibration", pos);
+        SwitchButton(bg, "FullScreen", pos - new Vector2(0, 2 * GameUiBuilder.SettingsRowPitch));
 
         var exit = bg.FindChild("Exit");
         if (exit != null) exit.Name = "Quit";
@@ -78,6 +73,7 @@ public static class HudContent
         var music = bg.FindChild("Music")?.GetComponent<Slider>();
         var control = settings.AddComponent<SoundControl>();
         music?.OnValueChanged.AddListener(_ => control.BGMChangeVaule());
+        bg.FindChild("Effect")?.GetComponent<Slider>()?.OnValueChanged.AddListener(_ => control.EffectVolumeChanged());
 
         var scene = ui.Parent!;
         var sounds = scene.FindChild("Sounds") ?? new Node("Sounds", scene);
@@ -89,6 +85,18 @@ public static class HudContent
 
         // Built shown: the panel hides itself once it has read the profile.
         settings.SetActive(true);
+    }
+
+    /// <summary>An on/off switch: a button whose picture shows the setting.</summary>
+    private static void SwitchButton(Node bg, string name, Vector2 pos)
+    {
+        var n = Rect(bg, name, TopLeft, pos, new Vector2(150, 76), TopLeft);
+        var img = n.AddComponent<Image>();
+        img.Sprite = Resources.Load<Sprite>("Tex/VibrationClose");
+        var button = n.AddComponent<Button>();
+        button.TargetGraphic = img;
+        button.Transition = SelectableTransition.Scale;
+        button.PressedScale = 0.94f;
     }
 
     private static void BuildDebug(Node ui)

@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace com.brantio.pellun;
 
-/// <summary>The settings panel: music volume, vibration switch and quit.</summary>
+/// <summary>The settings panel: music volume, vibration switch and quit; on the desktop also the effects volume and full screen.</summary>
 public class SoundControl : Component
 {
     /// <summary>The vibration setting of this process.</summary>
@@ -17,6 +17,12 @@ public class SoundControl : Component
     public Sprite? close;
     public Button? quitGame;
     public Image? img;
+    /// <summary>The effects volume (sounds and button clicks), kept in the profile's effect volume.</summary>
+    public Slider? effect;
+    /// <summary>The full-screen switch, the same as F11.</summary>
+    public Button? fullScreen;
+    private Image? m_FullScreenImg;
+    private bool? m_FullScreenShown;
 
     protected override void Start()
     {
@@ -30,12 +36,22 @@ public class SoundControl : Component
         close = Resources.Load<Sprite>("Tex/VibrationClose");
         quitGame = Node.FindChild("BG/Quit")?.GetComponent<Button>();
         vibration?.OnClick.AddListener(vibrationpressed);
+        effect = Node.FindChild("BG/Effect")?.GetComponent<Slider>();
+        fullScreen = Node.FindChild("BG/FullScreen")?.GetComponent<Button>();
+        m_FullScreenImg = fullScreen?.Node.GetComponent<Image>();
+        fullScreen?.OnClick.AddListener(FullScreenPressed);
+        ShowFullScreen();
         quitGame?.OnClick.AddListener(ExitGame);
         // The button shows the stored setting.
         ShowVibration();
         Node.SetActive(false);
         InitSound();
+        float fx = Math.Clamp(profile.effectSound, 0f, 1f);
+        effect?.SetValueWithoutNotify(fx);
+        ApplyEffectVolume(fx);
     }
+
+    protected override void Update() => ShowFullScreen();
 
     public void vibrationpressed()
     {
@@ -61,6 +77,27 @@ public class SoundControl : Component
     {
     }
 
+    /// <summary>The effects slider moved: the sound and interface groups and the profile take its value.</summary>
+    public void EffectVolumeChanged()
+    {
+        if (effect == null) return;
+        MonoSingleton<Init>.Instance().playerInfo!.effectSound = effect.Value;
+        ApplyEffectVolume(effect.Value);
+    }
+
+    /// <summary>Sets the effect groups to the player's volume, on top of the stored sound setting.</summary>
+    public static void ApplyEffectVolume(float volume)
+    {
+        var audio = BrantioFramework.Runtime.Game.GetComponent<AudioComponent>();
+        if (!audio.IsAlive()) return;
+        float stored = BrantioGame.Game.Setting?.GetFloat(Constant.Setting.SoundVolume, BrantioGame.Game.DefaultSoundVolume) ?? 1f;
+        audio!.SetVolume(SoundModuleType.Sound, stored * volume);
+        audio.SetVolume(SoundModuleType.UISound, stored * volume);
+    }
+
+    /// <summary>Asks the window for the other full-screen state; the switch follows once the window has changed.</summary>
+    public void FullScreenPressed() => Screen.RequestFullScreen(!(Screen.FullScreenRequest ?? Screen.FullScreen));
+
     public void InitSound()
     {
         float volume = MonoSingleton<Init>.Instance().playerInfo!.backgroundMusic;
@@ -72,6 +109,14 @@ public class SoundControl : Component
     {
         MonoSingleton<Init>.Instance().Save();
         Application.Quit();
+    }
+
+    private void ShowFullScreen()
+    {
+        bool on = Screen.FullScreenRequest ?? Screen.FullScreen;
+        if (m_FullScreenShown == on || m_FullScreenImg == null) return;
+        m_FullScreenShown = on;
+        m_FullScreenImg.Sprite = on ? open : close;
     }
 
     private void ShowVibration()
