@@ -37,6 +37,26 @@ public class CombatTests
         Assert.Empty(eater.eating.Children);
     }
 
+    [Fact]
+    public void Two_bigger_creatures_touching_a_rival_in_one_step_swallow_it_once()
+    {
+        var w = new ActorWorld();
+        var a = w.Spawn(player: true, Vector3.Zero);
+        var b = w.Spawn(player: false, new Vector3(0, 0, 2.2f), skin: 3, name: "小蓝");
+        var victim = w.Spawn(player: false, new Vector3(30, 0, 30), skin: 4, name: "小红");
+        a.multiple = b.multiple = 6;
+        victim.multiple = 5;
+        a.changeGrade = b.changeGrade = victim.changeGrade = 100000;
+        b.lyme!.LocalRotation = MathEx.Euler(0, 180, 0);   // the two face each other
+        victim.Node.Parent!.Position = new Vector3(0, 0, 1.1f);
+        w.Host.Step(2);
+        Assert.True(victim.IsDeath);
+        var scores = new[] { a, b }.Select(c => (c.gradeSum, c.killNumber)).OrderBy(s => s.gradeSum).ToArray();
+        Assert.Equal(new[] { (0, 0), (25, 1) }, scores);
+        Assert.Equal(26, CharacterBase.Sum);
+        Assert.Single(a.eating!.Children.Concat(b.eating!.Children));
+    }
+
     [Theory]
     [InlineData(5, 5)]
     [InlineData(4, 5)]

@@ -65,6 +65,22 @@ public class SpawnTests
     }
 
     [Fact]
+    public void After_rebirth_only_the_player_shows_a_progress_bar()
+    {
+        using var w = new MatchWorld(5);
+        w.Host.Step(2);
+        w.PressStart();
+        w.Host.Step();
+        var all = CharacterBase.pellun.ToList();
+        foreach (var c in all) c.IsDeath = true;
+        w.Host.Step();
+        Assert.All(all, c => Assert.True(c.IsReborn));
+        Assert.True(w.Host.RunUntil(() => all.All(c => !c.IsDeath), 60 * 5));
+        foreach (var c in all)
+            Assert.Equal(!c.IsAI, c.Node.FindChild("Exp/Image")!.ActiveSelf);
+    }
+
+    [Fact]
     public void Spawn_groups_are_chosen_anew_and_the_player_spot_is_random()
     {
         var groups = new HashSet<string>();

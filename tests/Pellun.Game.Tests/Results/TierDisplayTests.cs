@@ -69,16 +69,18 @@ public class TierDisplayTests
     }
 
     [Fact]
-    public void After_a_promotion_the_next_bar_fills_up_from_empty()
+    public void After_a_promotion_the_fill_empties_and_the_bar_runs_down_from_full_to_the_new_share()
     {
         using var w = new ResultsWorld();
         var (rank, bar) = Animate(w, (0, 0, 40), (0, 1, 20));
-        int drops = 0;
-        for (int k = 1; k < bar.Count; k++)
-            if (bar[k] < bar[k - 1] - 1e-4f) drops++;
-        // One drop only: the full bar of the old division emptied for the new one.
-        Assert.Equal(1, drops);
-        Assert.Contains(1f, bar);
+        // up from 40/60 to full over one second, then down to 20/80 over 0.25 x 3 s
+        int full = bar.IndexOf(1f);
+        Assert.InRange(full, 55, 65);
+        Assert.DoesNotContain(bar.Take(full), v => v < 40f / 60f - 1e-3f);
+        int settled = bar.FindIndex(full, v => Math.Abs(v - 0.25f) < 1e-4f);
+        Assert.InRange(settled - full, 42, 50);
+        Assert.DoesNotContain(bar, v => v < 0.25f - 1e-4f);
+        Assert.Equal(0.5f + 0.125f, bar[full + (settled - full) / 2], 1);
         Assert.Equal(0.25f, bar[^1], 3);
         Assert.Equal(rank.Exp_Slider!.Value, rank.Fill!.FillAmount, 3);
     }

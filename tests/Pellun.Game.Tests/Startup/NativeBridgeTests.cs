@@ -46,6 +46,27 @@ public class NativeBridgeTests
         if (logged.Length > 0) Assert.Contains(logged, f.At(LogLevel.Info));
     }
 
+    /// <summary>A string with a lone surrogate escape cannot become text: only a member in use that holds one drops the message.</summary>
+    [Theory]
+    [InlineData("{\"methodName\":\"RewardVerifyComplete\",\"extra\":\"\\ud800\",\"paramList\":[\"ok\"]}", "RewardVerifyComplete:ok", "")]
+    [InlineData("{\"methodName\":\"RewardVideoError\",\"paramList\":[\"no fill\",\"\\udc00x\"]}", "RewardVideoError:no fill", "")]
+    [InlineData("{\"methodName\":\"SomethingElse\",\"paramList\":[\"\\ud800\"]}", "", "")]
+    [InlineData("{\"methodName\":\"Reward\\ud800\",\"paramList\":[\"ok\"]}", "", "'methodName' that cannot be decoded")]
+    [InlineData("{\"methodName\":\"InterstitialShow\",\"paramList\":[\"\\udfff\"]}", "", "'InterstitialShow' has a first parameter that cannot be decoded")]
+    public void An_undecodable_string_fails_only_the_message_that_uses_it(string message, string expected, string warned)
+    {
+        using var f = new StartupFixture();
+        var heard = Listen();
+        BrantioAdsReceiver.GetInstance.OnJavaCallback(message);
+        Assert.Equal(expected, string.Join("|", heard));
+        var warnings = f.At(LogLevel.Warning).ToList();
+        if (warned.Length > 0) Assert.Contains(warnings, l => l.Contains(warned));
+        else Assert.Empty(warnings);
+        // the next message is handled as ever
+        BrantioAdsReceiver.GetInstance.OnJavaCallback("{\"methodName\":\"RewardVerifyComplete\",\"paramList\":[\"next\"]}");
+        Assert.Equal("RewardVerifyComplete:next", heard[^1]);
+    }
+
     [Fact]
     public void A_slot_stays_set_and_an_empty_slot_is_skipped()
     {

@@ -275,7 +275,8 @@ public partial class CharacterControl : Component
         if (rig != null) rig.UseGravity = true;
         if (skinned != null) skinned.Enabled = true;
         eating?.SetActive(true);
-        expInGame?.Node.SetActive(true);
+        // rivals never show a progress bar (their set-up hides it)
+        if (!IsAI) expInGame?.Node.SetActive(true);
         var countdown = UIBase.Instance().RebornTime;
         if (!IsAI && countdown != null) countdown.Content = "3";
     }

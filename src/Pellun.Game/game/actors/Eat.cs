@@ -30,11 +30,14 @@ public static class Eat
         return prop.value.grade;
     }
 
-    /// <summary>A rival bumped into: swallowed only when strictly smaller.</summary>
+    /// <summary>A rival bumped into: swallowed only when strictly smaller, and only by one eater.</summary>
     public static int EatPlayer(CharacterControl eater, Collision other)
     {
         var victim = other.Node.GetComponent<CharacterControl>();
         if (victim == null) return 0;
+        // two eaters can touch the same victim in one physics step: the first one takes it; a creature
+        // swallowed in this step swallows nobody itself
+        if (victim.IsDeath || eater.IsDeath) return 0;
         if (victim.multiple >= eater.multiple) return 0;
         victim.eattime = MathEx.Clamp(victim.eattime - 0.1f * (eater.multiple - victim.multiple), 0.25f * victim.eattime, victim.eattime);
         eater.Swallowed(victim);

@@ -27,31 +27,44 @@ public sealed class BrantioAdsReceiver : Component
         }
     }
 
-    /// <summary>The native side sends every callback message here.</summary>
+    /// <summary>
+    /// The native side sends every callback message here. Only the members in use are decoded: the method
+    /// name, the parameter list's length and, when a slot takes it, its first element. A member that cannot
+    /// be decoded (a lone surrogate escape, say) drops that message alone, with a warning.
+    /// </summary>
     public void OnJavaCallback(string message)
     {
         EngineLog.Log(message);
-        if (Decode(message) is not Dictionary<string, object?> map)
+        using var doc = Parse(message);
+        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             EngineLog.Warning("Native ad callback is not a JSON object and was dropped.");
             return;
         }
-        if (!map.TryGetValue("methodName", out var nameValue)) return;
-        string methodName = nameValue as string ?? Convert.ToString(nameValue, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
+        var root = doc.RootElement;
+        if (!root.TryGetProperty("methodName", out var nameValue)) return;
+        if (!TryText(nameValue, out string methodName))
+        {
+            EngineLog.Warning("Native ad callback has a 'methodName' that cannot be decoded; the message was dropped.");
+            return;
+        }
         EngineLog.Log(methodName);
 
-        List<object?>? paramList = new();
-        if (map.TryGetValue("paramList", out var listValue))
+        // no "paramList": an empty list; one that is not an array: no list at all
+        int count = 0;
+        JsonElement list = default;
+        bool hasList = true;
+        if (root.TryGetProperty("paramList", out list))
         {
-            if (listValue is List<object?> list)
+            if (list.ValueKind == JsonValueKind.Array)
             {
-                paramList = list;
-                EngineLog.Log("参数数量" + list.Count);
+                count = list.GetArrayLength();
+                EngineLog.Log("参数数量" + count);
             }
             else
             {
                 EngineLog.Log("没有参数");
-                paramList = null;
+                hasList = false;
             }
         }
 
@@ -63,23 +76,23 @@ public sealed class BrantioAdsReceiver : Component
             "RewardVideoFailed" => BrantioAdsCallback.RewardVideoFailedCallback,
             _ => null,
         };
-        if (paramList == null || slot == null || paramList.Count < 1) return;
-        slot(paramList[0] as string);
+        if (!hasList || slot == null || count < 1) return;
+        var first = list[0];
+        string? argument = null;
+        if (first.ValueKind == JsonValueKind.String && !TryText(first, out argument!))
+        {
+            EngineLog.Warning($"Native ad callback '{methodName}' has a first parameter that cannot be decoded; the message was dropped.");
+            return;
+        }
+        slot(argument);
     }
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
-
-    /// <summary>JSON to plain values: objects become string-keyed maps, arrays lists, strings text; null when not JSON.</summary>
-    internal static object? Decode(string? text)
+    private static JsonDocument? Parse(string? text)
     {
         if (string.IsNullOrEmpty(text)) return null;
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            return ToValue(doc.RootElement);
+            return JsonDocument.Parse(text);
         }
         catch (JsonException)
         {
@@ -87,20 +100,35 @@ public sealed class BrantioAdsReceiver : Component
         }
     }
 
-    private static object? ToValue(JsonElement e) => e.ValueKind switch
+    /// <summary>A member as text: a string as it stands, another value as the plain value's text; false when it cannot be decoded.</summary>
+    private static bool TryText(JsonElement e, out string text)
     {
-        JsonValueKind.Object => e.EnumerateObject().Aggregate(new Dictionary<string, object?>(StringComparer.Ordinal), (m, p) =>
+        try
         {
-            m[p.Name] = ToValue(p.Value);
-            return m;
-        }),
-        JsonValueKind.Array => e.EnumerateArray().Select(ToValue).ToList(),
-        JsonValueKind.String => e.GetString(),
-        JsonValueKind.Number => e.TryGetInt64(out long l) ? l : e.GetDouble(),
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => null,
-    };
+            text = e.ValueKind switch
+            {
+                JsonValueKind.String => e.GetString() ?? string.Empty,
+                JsonValueKind.Number => e.TryGetInt64(out long l) ? l.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    : e.GetDouble().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                JsonValueKind.True => "True",
+                JsonValueKind.False => "False",
+                JsonValueKind.Null or JsonValueKind.Undefined => string.Empty,
+                _ => e.GetRawText(),
+            };
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            // a string with a lone surrogate cannot become .NET text
+            text = string.Empty;
+            return false;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
 
     internal static void ResetForTests() => _instance = null;
 }

@@ -97,8 +97,7 @@ public class RankUI : Component
             yield return new WaitWhile(() => up.IsPlaying);
             Log.Error("04444444444");
             UpdateStars();
-            // The next division's bar starts empty.
-            Exp_Slider?.SetValueWithoutNotify(0f);
+            // Only the fill image empties; the bar's value stays full, so the next fill runs down from 1.
             if (Fill != null) Fill.FillAmount = 0f;
         }
     }
