@@ -12,16 +12,8 @@ internal static class GameEntry
     {
         RegisterContent();
         if (!SceneManager.IsRegistered(0)) return false;
-        try
-        {
-            GameDataCheck.CheckAll(CharacterBase.SkinCount);
-        }
-        catch (InvalidDataException e)
-        {
-            Console.Error.WriteLine("[content] " + e.Message);
-            Console.Error.WriteLine("[content] The game cannot start with this content.");
-            Environment.Exit(3);
-        }
+        int code = GameDataCheck.CheckBeforeStart(CharacterBase.SkinCount, Console.Error);
+        if (code != 0) Environment.Exit(code);
         AutoPilot.Requested = LaunchOptions.Autoplay;
         if (LaunchOptions.Seed is int seed)
         {

@@ -50,7 +50,14 @@ public sealed class BehaviorTree : Component
             _treeStarted = false;
             Status = BtStatus.Inactive;
             if (value?.root == null) return;
-            _root = value.Build(this, _vars);
+            try
+            {
+                _root = value.Build(this, _vars);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"Behaviour tree '{value.name}': {e.Message}", e);
+            }
             foreach (var t in _root.SelfAndDescendants()) t.OnAwake();
         }
     }

@@ -50,16 +50,31 @@ public sealed class BehaviorTreeAsset
         return asset;
     }
 
-    /// <summary>Checks that every task class and field exists.</summary>
+    /// <summary>
+    /// Checks that the tree builds: every task class and field exists, every variable has a known type and a
+    /// value of that type, every field value fits its field. The message names the tree.
+    /// </summary>
     public void Validate(string sourceName)
     {
         if (root == null) throw new InvalidDataException($"Behaviour tree '{sourceName}' has no root task.");
         foreach (var def in All(root))
         {
-            var t = ResolveType(def.task) ?? throw new InvalidDataException($"Behaviour tree '{sourceName}': unknown task '{def.task}'.");
+            if (def == null) throw new InvalidDataException($"Behaviour tree '{sourceName}': a task is null.");
+            var t = ResolveType(def.task ?? "") ?? throw new InvalidDataException($"Behaviour tree '{sourceName}': unknown task '{def.task}'.");
+            if (def.fields == null || def.children == null)
+                throw new InvalidDataException($"Behaviour tree '{sourceName}': task '{def.task}' has null fields or children.");
             foreach (var f in def.fields.Keys)
                 if (t.GetField(f, BindingFlags.Instance | BindingFlags.Public) == null)
                     throw new InvalidDataException($"Behaviour tree '{sourceName}': task '{def.task}' has no public field '{f}'.");
+        }
+        if (variables == null) throw new InvalidDataException($"Behaviour tree '{sourceName}': variables is null.");
+        try
+        {
+            Build(null!, new Dictionary<string, SharedVariable>(StringComparer.Ordinal));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"Behaviour tree '{sourceName}': {e.Message}", e);
         }
     }
 
@@ -98,13 +113,28 @@ public sealed class BehaviorTreeAsset
     {
         foreach (var v in variables)
         {
+            if (v == null || string.IsNullOrEmpty(v.name)) throw new InvalidDataException("A variable has no name.");
             var sv = MakeVariable(v.type);
             sv.Name = v.name;
             if (v.value is JsonElement je && je.ValueKind != JsonValueKind.Null && je.ValueKind != JsonValueKind.Undefined)
-                sv.BoxedValue = ReadValue(je, sv);
+                sv.BoxedValue = Read(() => ReadValue(je, sv), $"Variable '{v.name}'", je);
             vars[v.name] = sv;
         }
         return BuildTask(root!, owner, vars);
+    }
+
+    /// <summary>Reads a value, turning the reader's own errors into one that says what was being read.</summary>
+    private static object? Read(Func<object?> read, string what, JsonElement je)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or JsonException or NotSupportedException)
+        {
+            string raw = je.GetRawText();
+            throw new InvalidDataException($"{what} cannot take the value {(raw.Length <= 40 ? raw : "given")}.", e);
+        }
     }
 
     private static SharedVariable MakeVariable(string type) => type switch
@@ -167,13 +197,13 @@ public sealed class BehaviorTreeAsset
                 else
                 {
                     var sv = (SharedVariable)Activator.CreateInstance(fi.FieldType)!;
-                    sv.BoxedValue = ReadValue(je, sv);
+                    sv.BoxedValue = Read(() => ReadValue(je, sv), $"Task '{def.task}' field '{fname}'", je);
                     fi.SetValue(task, sv);
                 }
             }
             else
             {
-                fi.SetValue(task, je.Deserialize(fi.FieldType, Resources.JsonOptions));
+                fi.SetValue(task, Read(() => je.Deserialize(fi.FieldType, Resources.JsonOptions), $"Task '{def.task}' field '{fname}'", je));
             }
         }
         if (task is ParentTask parent)

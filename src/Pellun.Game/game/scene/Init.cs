@@ -29,7 +29,7 @@ public class Init : MonoSingleton<Init>
     {
         // The bootstrap of the scene being built is the instance, whatever an earlier world left behind.
         mInstance = this;
-        GameDataCheck.CheckAll(CharacterBase.SkinCount);
+        GameDataCheck.CheckOnce(CharacterBase.SkinCount);
         playerInfo = LoadProfile();
         camera_main = Node.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
         MonoSingleton<CharacterBase>.Instance().InitData();
