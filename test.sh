@@ -15,6 +15,12 @@ set -e
 # one closing line over all test projects
 passed=$(grep -aoE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -aoE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -aoE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 rm -f "$log"
-echo "$passed passed, $failed failed"
+echo "$passed passed, $failed failed, $skipped skipped"
+# CI has every font and the virtual display: a skipped test there hides a broken set-up
+if [ "${PELLUN_NO_SKIPS:-0}" = 1 ] && [ "$skipped" -gt 0 ] && [ "$rc" -eq 0 ]; then
+    echo "tests were skipped on a machine that should run them all" >&2
+    rc=1
+fi
 exit "$rc"

@@ -2,8 +2,8 @@
 
 # Window (GLFW/OpenGL via Mesa), sound, fontconfig and a font with Chinese characters.
 RUN_PACKAGES="libgl1 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1 fontconfig fonts-noto-cjk"
-# Tests also open the window on a virtual display.
-TEST_PACKAGES="xvfb xauth"
+# Tests also open the window on a virtual display, and read a Latin-only font.
+TEST_PACKAGES="xvfb xauth fonts-dejavu-core"
 
 _missing_packages() {
     local p

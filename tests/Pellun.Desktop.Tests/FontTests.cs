@@ -7,6 +7,9 @@ public class FontTests
     private const string NotoBold = "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc";
     private const string LatinOnly = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
+    // fonts-noto-cjk and fonts-dejavu-core; the locator tests need neither
+    private static void RequireFont(string path) => Skip.IfNot(File.Exists(path), path + " is not installed");
+
     private static FontLocator Locator(string? env = null, string? fontconfig = null, params string[] usual) => new()
     {
         GetEnvironment = name => name == FontLocator.EnvironmentVariable ? env : null,
@@ -14,10 +17,10 @@ public class FontTests
         UsualPaths = usual,
     };
 
-    [Fact]
+    [SkippableFact]
     public void Collection_face_extracted_to_the_file_start_reads_like_the_face_in_place()
     {
-        if (!File.Exists(NotoBold)) return; // fonts-noto-cjk not installed here; the locator tests still run
+        RequireFont(NotoBold);
         var data = File.ReadAllBytes(NotoBold);
         Assert.True(TrueTypeFile.IsCollection(data));
         var inPlace = TrueTypeFile.Parse(data, 2);
@@ -36,10 +39,10 @@ public class FontTests
         Assert.Throws<InvalidDataException>(() => TrueTypeFile.Parse(data, inPlace.FaceCount));
     }
 
-    [Fact]
+    [SkippableFact]
     public void Raylib_rasterises_a_chinese_glyph_from_the_extracted_face()
     {
-        if (!File.Exists(NotoBold)) return;
+        RequireFont(NotoBold);
         var standalone = TrueTypeFile.MakeStandalone(File.ReadAllBytes(NotoBold), 0);
         unsafe
         {
@@ -58,10 +61,11 @@ public class FontTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Setting_wins_then_fontconfig_then_usual_paths_and_unusable_candidates_are_passed_over()
     {
-        if (!File.Exists(NotoBold) || !File.Exists(LatinOnly)) return;
+        RequireFont(NotoBold);
+        RequireFont(LatinOnly);
         Assert.Equal(new FontChoice(NotoBold, 1, FontLocator.EnvironmentVariable), Locator(env: NotoBold + "#1", fontconfig: LatinOnly).Find());
 
         var fc = Locator(env: "/nowhere/font.ttf", fontconfig: NotoBold + "|2").Find();
@@ -99,10 +103,10 @@ public class FontTests
         Assert.Contains((int)'最', cache.MissingCodepoints);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Measure_skips_control_characters_and_breaks_lines()
     {
-        if (!File.Exists(NotoBold)) return;
+        RequireFont(NotoBold);
         var cache = new FontCache(Locator(env: NotoBold));
         var one = cache.Measure("最高得分：", 40);
         Assert.InRange(one.X, 5 * 40 * 0.8f, 5 * 40 * 1.2f); // CJK glyphs are about one em wide

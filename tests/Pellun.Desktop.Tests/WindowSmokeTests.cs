@@ -57,10 +57,10 @@ public class WindowSmokeTests
         return n;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_the_program_says_so_and_fails_cleanly()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "a machine without a display is only arranged on Linux");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         psi.ArgumentList.Add("--frames");

@@ -11,6 +11,9 @@ public class ObjectPoolTests
         public readonly string Id;
         public Item(string id) => Id = id;
         public override string ToString() => Id;
+        // equal by id, so a pool that compared by equality instead of identity would be caught
+        public override bool Equals(object? obj) => obj is Item other && other.Id == Id;
+        public override int GetHashCode() => Id.GetHashCode(StringComparison.Ordinal);
     }
 
     // 1/16 s is exact in binary, so use times add up without rounding

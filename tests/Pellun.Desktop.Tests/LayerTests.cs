@@ -1,0 +1,97 @@
+using System.Reflection;
+using System.Xml.Linq;
+
+namespace Pellun.Desktop.Tests;
+
+/// <summary>
+/// Keeps the layers as they are drawn: the engine stands alone, Raylib stays in the back end and the
+/// executable, content never reaches the window, and dependencies point down only.
+/// </summary>
+public class LayerTests
+{
+    private static readonly string Root = FindRoot();
+
+    private static string FindRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pellun.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("Pellun.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    private sealed record Project(string Name, string Dir, string[] Projects, string[] Packages);
+
+    private static Project Read(string csproj)
+    {
+        var xml = XDocument.Load(csproj);
+        string dir = Path.GetDirectoryName(csproj)!;
+        string[] Items(string kind) => xml.Descendants(kind)
+            .Select(e => (string?)e.Attribute("Include")).OfType<string>().ToArray();
+        return new Project(
+            Path.GetFileNameWithoutExtension(csproj),
+            dir,
+            Items("ProjectReference").Select(p => Path.GetFileNameWithoutExtension(p)).ToArray(),
+            Items("PackageReference"));
+    }
+
+    private static Dictionary<string, Project> All(string folder) =>
+        Directory.GetFiles(Path.Combine(Root, folder), "*.csproj", SearchOption.AllDirectories)
+            .Where(p => !p.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+            .Select(Read).ToDictionary(p => p.Name);
+
+    private static HashSet<string> Closure(Dictionary<string, Project> projects, string name)
+    {
+        var seen = new HashSet<string>();
+        var todo = new Stack<string>(projects[name].Projects);
+        while (todo.Count > 0)
+        {
+            string next = todo.Pop();
+            if (!seen.Add(next) || !projects.TryGetValue(next, out var p)) continue;
+            foreach (var r in p.Projects) todo.Push(r);
+        }
+        return seen;
+    }
+
+    // what each layer may reach, directly or through others
+    [Theory]
+    [InlineData("Pellun.Engine", "")]
+    [InlineData("Pellun.Game", "Pellun.Engine")]
+    [InlineData("Pellun.Content", "Pellun.Engine Pellun.Game")]
+    [InlineData("Pellun.Render", "Pellun.Engine")]
+    [InlineData("Pellun.Desktop", "Pellun.Engine Pellun.Game Pellun.Content Pellun.Render")]
+    public void EachLayerReachesOnlyTheLayersBelowIt(string layer, string allowed)
+    {
+        var src = All("src");
+        var reached = Closure(src, layer);
+        var extra = reached.Except(allowed.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToArray();
+        Assert.True(extra.Length == 0, $"{layer} reaches {string.Join(", ", extra)}");
+    }
+
+    [Fact]
+    public void TheEngineTakesNoPackages()
+    {
+        Assert.Empty(All("src")["Pellun.Engine"].Packages);
+    }
+
+    [Fact]
+    public void RaylibLivesOnlyInTheBackEndAndTheExecutable()
+    {
+        string[] free = ["Pellun.Engine", "Pellun.Game", "Pellun.Content"];
+        var src = All("src");
+        foreach (var name in free)
+        {
+            Assert.DoesNotContain("Raylib-cs", src[name].Packages);
+            var offending = Directory.GetFiles(src[name].Dir, "*.cs", SearchOption.AllDirectories)
+                .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")
+                            && File.ReadAllText(f).Contains("Raylib_cs", StringComparison.Ordinal))
+                .Select(f => Path.GetRelativePath(Root, f)).ToArray();
+            Assert.True(offending.Length == 0, "Raylib named in " + string.Join(", ", offending));
+        }
+        // the built assemblies agree with the project files
+        foreach (var asm in new[] { typeof(Pellun.Engine.Node).Assembly, typeof(BrantioFramework.Runtime.Game).Assembly })
+        {
+            var refs = asm.GetReferencedAssemblies().Select(a => a.Name).ToArray();
+            Assert.DoesNotContain("Raylib-cs", refs);
+            Assert.DoesNotContain("Pellun.Render", refs);
+        }
+    }
+}
