@@ -63,7 +63,10 @@ public static class Program
         {
             var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             // each match keeps its profile in its own folder
-            psi.Environment["PELLUN_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "pellun-bench-match", (seed + k).ToString(CultureInfo.InvariantCulture));
+            // and starts from a fresh one, so a seed plays the same match on every run
+            string data = Path.Combine(Path.GetTempPath(), "pellun-bench-match", (seed + k).ToString(CultureInfo.InvariantCulture));
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+            psi.Environment["PELLUN_DATA_DIR"] = data;
             if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(self);
             psi.ArgumentList.Add("--one");
             psi.ArgumentList.Add((seed + k).ToString(CultureInfo.InvariantCulture));
@@ -80,6 +83,7 @@ public static class Program
 
         var ok = results.Where(r => r != null && r.Error == null).Select(r => r!).ToList();
         foreach (var bad in results.Where(r => r?.Error != null)) Console.WriteLine($"seed {bad!.Seed}: {bad.Error}");
+        foreach (var r in results.Where(r => r != null && r.Error == null)) Console.WriteLine($"[match] seed {r!.Seed} digest {r.Digest}");
         Console.WriteLine($"{ok.Count} of {matches} matches finished in {clock.Elapsed.TotalSeconds:0} s{(idle ? " (rivals idle)" : "")}");
         if (ok.Count == 0) return 1;
         foreach (var d in new[] { "Simple", "Medium", "Hard" })
@@ -122,6 +126,7 @@ public static class Program
         public int Cars;
         public int Fallbacks;
         public int Claimed;
+        public string? Digest;
     }
 
     private static MatchResult RunMatch(int seed, bool idleRivals)
@@ -130,9 +135,7 @@ public static class Program
         _ = new HeadlessHost();
         EngineLog.Enabled = EngineLog.WriteToConsole = Environment.GetEnvironmentVariable("PELLUN_BENCH_TRACE") != null;
         ContentRoot.RegisterAll();
-        Utility.Random.SetSeed(seed);
-        CharacterBase.GroupRandom = new Random(seed);
-        BehaviorTree.SharedRandom = new Random(seed * 31 + 7);
+        RunSeed.Apply(seed);
         AutoPilot.Requested = true;
         SceneManager.SceneLoaded += EnsureTown;
         int fallbacks = 0;
@@ -225,6 +228,7 @@ public static class Program
         result.Cars = MonoSingleton<AIDataBase>.Instance().car.Count;
         result.Fallbacks = fallbacks;
         result.Claimed = Prop.PropDic.Count(p => p.IsAlive() && p.IsSign);
+        result.Digest = MatchDigest.Last;
         return result;
     }
 

@@ -49,9 +49,7 @@ public static class Soak
         var host = new HeadlessHost();
         EngineLog.Enabled = false;
         ContentRoot.RegisterAll();
-        Utility.Random.SetSeed(seed);
-        CharacterBase.GroupRandom = new Random(seed);
-        BehaviorTree.SharedRandom = new Random(seed * 31 + 7);
+        RunSeed.Apply(seed);
         AutoPilot.Requested = true;
         SceneManager.LoadScene(0);
         host.Step();
@@ -96,6 +94,7 @@ public static class Soak
                 Console.WriteLine($"match {m}: never reached the end screen");
                 return 1;
             }
+            Console.WriteLine($"[match] seed {seed} match {m} digest {MatchDigest.Last}");
             double factor = frames * host.StepSeconds / wall;
             factors.Add(factor);
             // back to the start screen before counting what is left

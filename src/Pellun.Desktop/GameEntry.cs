@@ -15,11 +15,9 @@ internal static class GameEntry
         int code = GameDataCheck.CheckBeforeStart(CharacterBase.SkinCount, Console.Error);
         if (code != 0) Environment.Exit(code);
         AutoPilot.Requested = LaunchOptions.Autoplay;
-        if (LaunchOptions.Seed is int seed)
-        {
-            BrantioFramework.Runtime.Utility.Random.SetSeed(seed);
-            CharacterBase.GroupRandom = new Random(seed);
-        }
+        int seed = LaunchOptions.Seed ?? RunSeed.FromClock();
+        RunSeed.Apply(seed);
+        EngineLog.Log($"[game] run seed {seed}");
         SceneManager.LoadScene(0);
         if (LaunchOptions.AdsDemo) AddDemoScreens();
         return true;

@@ -64,6 +64,8 @@ public static class FarmCorner
         var root = new Node(RootName, town) { LocalPosition = Center };
         var colors = Resources.Load<Material>(MaterialsModule.ColorsPath) ?? MaterialsModule.CreateColors();
         var ctx = new Ctx { Props = new Node("Props", root), Colors = colors };
+        // each build numbers its animals afresh: the same run seed gives the same farm
+        s_animalSeed = 0;
 
         BuildGround(root, colors);
         BuildWalls(town, root);
@@ -305,7 +307,7 @@ public static class FarmCorner
         life.Center = center;
         life.HalfArea = half;
         life.Swimmer = swimmer;
-        life.Seed = 9173 + s_animalSeed++ * 31;
+        life.Seed = RunSeed.Derive(9173 + s_animalSeed++ * 31);
         float h = max.Y;
         life.WalkSpeed = 0.6f + 0.5f * h;
         life.RunSpeed = 1.8f + 1.4f * h;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using com.brantio.pellun;
 using Pellun.Content.Town;
 using Pellun.Engine;
 
@@ -44,7 +45,7 @@ public static class Walkers
     public static Node Build(Node town)
     {
         var root = new Node(RootName, town);
-        var rnd = new Random(Seed);
+        var rnd = new Random(RunSeed.Derive(Seed));
         var colors = Resources.Load<Material>(Materials.MaterialsModule.ColorsPath) ?? Materials.MaterialsModule.CreateColors();
         int n = 0;
         for (int i = 0; i < TownBuilder.Blocks; i++)

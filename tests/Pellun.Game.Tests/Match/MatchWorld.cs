@@ -17,8 +17,8 @@ internal sealed class MatchWorld : IDisposable
         BrantioFramework.Runtime.Game.ClearForTests();
         ResetStatics();
         EngineLog.ResetExceptionCount();
-        Utility.Random.SetSeed(seed);
-        CharacterBase.GroupRandom = new Random(seed);
+        RunSeed.Apply(seed);
+        MatchDigest.Reset();
         RegisterContent();
         // Tables cached by earlier tests may come from another resource folder.
         Database.Forget<NameDatabase>();

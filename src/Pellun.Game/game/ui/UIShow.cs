@@ -201,6 +201,7 @@ public partial class UIShow : Component
             Helper.vibration();
             ui.ChooseUI(ui.EndUI);
             EndUIShow();
+            MatchDigest.Report();
             IsRun = true;
         }
     }

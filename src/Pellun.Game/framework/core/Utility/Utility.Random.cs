@@ -10,9 +10,12 @@ public static partial class Utility
         private static global::System.Random s_Random = new(unchecked((int)global::System.DateTime.Now.Ticks));
 
         // Float draws come from a generator of their own that SetSeed leaves alone.
-        private static readonly global::System.Random s_FloatRandom = new();
+        private static global::System.Random s_FloatRandom = new();
 
         public static void SetSeed(int seed) => s_Random = new global::System.Random(seed);
+
+        // The run seed sets where the float draws start; nothing else reseeds them.
+        internal static void SeedFloatSource(int seed) => s_FloatRandom = new global::System.Random(seed);
 
         /// <summary>0 ≤ r &lt; 2147483647.</summary>
         public static int GetRandom() => s_Random.Next();

@@ -1,0 +1,90 @@
+using System.Globalization;
+using BrantioFramework.Runtime;
+using Pellun.Engine;
+
+namespace com.brantio.pellun;
+
+/// <summary>
+/// A short fingerprint of a match's outcome: every competitor's score, level, kills and place, the props
+/// left and where the player ended up (to the millimetre). Two runs of the same seed and input agree on it.
+/// </summary>
+public static class MatchDigest
+{
+    /// <summary>The digest of the last match that reached the end screen, or null.</summary>
+    public static string? Last { get; private set; }
+
+    /// <summary>Matches of this run that reached the end screen.</summary>
+    public static int Count { get; private set; }
+
+    /// <summary>Raised with each digest as its match reaches the end screen.</summary>
+    public static event Action<string>? Reported;
+
+    /// <summary>The digest of the match as it stands now.</summary>
+    public static string Compute()
+    {
+        var h = new Fnv();
+        var all = CharacterBase.pellun;
+        h.Add(all.Count);
+        foreach (var c in all)
+        {
+            if (c == null || c.IsDestroyed) { h.Add(-1); continue; }
+            int place = 1;
+            foreach (var o in all)
+                if (o != null && o != c && !o.IsDestroyed && o.gradeSum > c.gradeSum) place++;
+            h.Add(c.IsAI ? 1 : 0);
+            h.Add(c.gradeSum);
+            h.Add(c.multiple);
+            h.Add(c.killNumber);
+            h.Add(place);
+        }
+        int props = 0;
+        foreach (var p in Prop.PropDic)
+            if (p != null && !p.IsDestroyed && !p.Swallowing && p.Node.ActiveInHierarchy) props++;
+        h.Add(props);
+        var player = Init.Instance().player;
+        if (player == null || player.IsDestroyed) h.Add(-1);
+        else
+        {
+            var at = player.Node.Position;
+            h.Add(Millimetres(at.X));
+            h.Add(Millimetres(at.Y));
+            h.Add(Millimetres(at.Z));
+        }
+        return h.Value.ToString("x16", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Takes the digest of the match that just ended and logs it.</summary>
+    internal static void Report()
+    {
+        string d = Compute();
+        Last = d;
+        Count++;
+        EngineLog.Log($"[match] seed {RunSeed.Value} digest {d}");
+        Reported?.Invoke(d);
+    }
+
+    /// <summary>Forgets the digests of the run (a fresh start in the same process).</summary>
+    public static void Reset()
+    {
+        Last = null;
+        Count = 0;
+    }
+
+    private static long Millimetres(float v) => (long)Math.Round(v * 1000.0, MidpointRounding.AwayFromZero);
+
+    // FNV-1a over the little-endian bytes of each value
+    private struct Fnv
+    {
+        private ulong _h;
+        public Fnv() => _h = 0xcbf29ce484222325UL;
+        public readonly ulong Value => _h;
+        public void Add(long v)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                _h ^= (byte)(v >> (8 * i));
+                _h *= 0x100000001b3UL;
+            }
+        }
+    }
+}
