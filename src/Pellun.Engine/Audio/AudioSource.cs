@@ -8,10 +8,13 @@ public sealed class AudioSource : Component
 {
     private float _volume = 1f;
     private float _pitch = 1f;
+    private float _groupVolume = 1f;
     private bool _playedOnAwake;
 
     public AudioClip? Clip { get; set; }
     public float Volume { get => _volume; set => _volume = MathEx.Clamp01(value); }
+    /// <summary>Level of the group (music, sounds) this source plays in, applied on top of its own volume.</summary>
+    public float GroupVolume { get => _groupVolume; set => _groupVolume = MathEx.Clamp01(value); }
     /// <summary>Playback speed (also shifts the pitch); 0.1 to 3.</summary>
     public float Pitch { get => _pitch; set => _pitch = MathEx.Clamp(value, 0.1f, 3f); }
     public bool Loop { get; set; }
@@ -62,11 +65,14 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
-        AudioSystem.QueueOneShot(clip, Mute ? 0f : Volume * MathEx.Clamp01(volumeScale), Pitch);
+        AudioSystem.QueueOneShot(clip, Mute ? 0f : Volume * GroupVolume * MathEx.Clamp01(volumeScale), Pitch);
     }
 
-    /// <summary>Volume actually heard: muted, listener volume applied.</summary>
-    public float EffectiveVolume => Mute ? 0f : Volume * AudioListener.Volume;
+    /// <summary>Volume actually heard: muted, group and listener volume applied.</summary>
+    public float EffectiveVolume => Mute ? 0f : Volume * GroupVolume * AudioListener.Volume;
+
+    /// <summary>Volume sent to the output for this source (the listener's volume is the output's master).</summary>
+    public float OutputVolume => Mute ? 0f : Volume * GroupVolume;
 
     internal void Advance(float seconds)
     {

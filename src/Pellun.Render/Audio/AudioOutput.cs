@@ -79,7 +79,7 @@ internal sealed unsafe class AudioOutput : IDisposable
                 v = NewVoice(src);
                 v.PlayCount = src.PlayCount - 1;
             }
-            Raylib.SetSoundVolume(v.Sound, src.Mute ? 0f : src.Volume);
+            Raylib.SetSoundVolume(v.Sound, src.OutputVolume);
             Raylib.SetSoundPitch(v.Sound, src.Pitch);
             if (src.IsPlaying)
             {

@@ -19,6 +19,38 @@ public sealed class GameSoundsTests
         w.Host.Step();
     }
 
+    /// <summary>Every music loop playing anywhere in the game.</summary>
+    private static List<AudioSource> MusicLoops() =>
+        EngineCore.FindObjectsOfType<AudioSource>(true).Where(s => s.IsPlaying && s.Loop).ToList();
+
+    [Theory]
+    [InlineData(null, 0.1f)]
+    [InlineData(0.4f, 0.4f)]
+    [InlineData(0f, 0f)]
+    public void One_music_loop_plays_at_the_launchers_volume_and_follows_the_slider(float? stored, float expected)
+    {
+        using var w = new MatchWorld(beforeBoot: () =>
+        {
+            if (stored is float v) Prefs.SetFloat(Constant.Setting.MusicVolume, v);
+        });
+        Assert.NotNull(Sounds());
+        w.Host.Step(60);
+        var loop = Assert.Single(MusicLoops());
+        Assert.Same(Resources.Load<AudioClip>("Sounds/Bgm"), loop.Clip);
+        Assert.Equal(expected, loop.EffectiveVolume, 4);
+
+        // the slider scales it, and a match changes nothing
+        var panel = w.UI.Settings!.GetComponent<SoundControl>()!;
+        w.UI.OpenSettings();
+        panel.sound!.Value = 0.5f;
+        Assert.Equal(expected * 0.5f, loop.EffectiveVolume, 4);
+        w.UI.settingreturn!.OnClick.Invoke();
+        w.PressStart();
+        w.Host.Step(120);
+        Assert.Same(loop, Assert.Single(MusicLoops()));
+        Assert.Equal(expected * 0.5f, loop.EffectiveVolume, 4);
+    }
+
     [Fact]
     public void A_match_sounds_its_button_countdown_last_seconds_and_end()
     {

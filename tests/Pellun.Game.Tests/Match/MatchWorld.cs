@@ -11,9 +11,12 @@ internal sealed class MatchWorld : IDisposable
     public readonly HeadlessHost Host;
     public readonly TempDataDir Data = new();
 
-    public MatchWorld(int seed = 7, bool autoplay = false)
+    /// <param name="beforeBoot">runs on the fresh data folder before the boot scene loads (stored settings)</param>
+    public MatchWorld(int seed = 7, bool autoplay = false, Action? beforeBoot = null)
     {
         Host = new HeadlessHost();
+        // the preferences of this world's own data folder, not what an earlier world left in memory
+        Prefs.Reload();
         BrantioFramework.Runtime.Game.ClearForTests();
         ResetStatics();
         EngineLog.ResetExceptionCount();
@@ -24,6 +27,7 @@ internal sealed class MatchWorld : IDisposable
         Database.Forget<NameDatabase>();
         Database.Forget<TierDatabase>();
         AutoPilot.Requested = autoplay;
+        beforeBoot?.Invoke();
         SceneManager.LoadScene(0);
         Host.Step();
     }
@@ -63,6 +67,7 @@ internal sealed class MatchWorld : IDisposable
         Input.SetGamepadStick(System.Numerics.Vector2.Zero);
         EngineCore.Reset();
         BrantioFramework.Runtime.Game.ClearForTests();
+        Prefs.Reload();
         Data.Dispose();
     }
 }

@@ -4,9 +4,9 @@ using Pellun.Engine;
 namespace com.brantio.pellun;
 
 /// <summary>
-/// The game's sound: the music loop from the start, and a sound for each moment a player should hear:
-/// swallowing, growing, a kill, the countdown, the last seconds, the end screen and every button press.
-/// It only watches the match state; nothing in the game calls it.
+/// The game's sound effects: a sound for each moment a player should hear: swallowing, growing, a kill,
+/// the countdown, the last seconds, the end screen and every button press. The music is the scene's own
+/// loop (the settings panel sets its volume). It only watches the match state; nothing in the game calls it.
 /// </summary>
 public sealed class GameSounds : Component
 {
@@ -32,8 +32,6 @@ public sealed class GameSounds : Component
     protected override void OnEnable() => Button.AnyClicked += OnButton;
 
     protected override void OnDisable() => Button.AnyClicked -= OnButton;
-
-    protected override void Start() => Audio?.PlaySound(SoundModuleType.Music, AudioEnum.Bgm, 1f);
 
     private void OnButton(Button _) => Play(SoundModuleType.UISound, AudioEnum.Button);
 

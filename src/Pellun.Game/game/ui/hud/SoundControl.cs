@@ -103,6 +103,28 @@ public class SoundControl : Component
         float volume = MonoSingleton<Init>.Instance().playerInfo!.backgroundMusic;
         if (BGM != null) BGM.Volume = volume;
         sound?.SetValueWithoutNotify(volume);
+        FollowMusicGroup();
+    }
+
+    private bool m_FollowsMusicGroup;
+
+    /// <summary>
+    /// The scene's music loop is the game's only music. It plays in the audio service's music group: the
+    /// volume the launcher gives that group (the stored "Setting.MusicVolume", 0.1 when absent) scales the
+    /// slider's volume, now and whenever the group's volume is set again.
+    /// </summary>
+    private void FollowMusicGroup()
+    {
+        var audio = BrantioFramework.Runtime.Game.GetComponent<AudioComponent>();
+        if (BGM == null || !audio.IsAlive()) return;
+        BGM.GroupVolume = audio![SoundModuleType.Music];
+        if (m_FollowsMusicGroup) return;
+        m_FollowsMusicGroup = true;
+        var bgm = BGM;
+        audio.SetOnVolumeChanged(SoundModuleType.Music, v =>
+        {
+            if (bgm.IsAlive()) bgm.GroupVolume = v;
+        });
     }
 
     public void ExitGame()
