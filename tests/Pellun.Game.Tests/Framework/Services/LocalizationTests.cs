@@ -87,8 +87,9 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal(1, c.DictionaryCount);
         Assert.Contains("没有找到GermanStatic本地化文本", _f.At(LogLevel.Error));
         var warning = Assert.Single(_f.At(LogLevel.Warning));
-        Assert.StartsWith("Can not parse dictionary '<Dictionaries>", warning);
-        Assert.Contains("' with exception '", warning);
+        // named by its path, its text left out
+        Assert.StartsWith("Can not parse dictionary 'Localization/German/ScriptDictionary' with exception '", warning);
+        Assert.DoesNotContain("<Dictionaries>", warning);
     }
 
     [Theory]
@@ -101,7 +102,9 @@ public sealed class LocalizationTests : IDisposable
         var c = Component(Language.German);
         Assert.False(c.ParseDictionary(text));
         Assert.Equal(0, c.DictionaryCount);
-        Assert.Single(_f.At(LogLevel.Warning));
+        var warning = Assert.Single(_f.At(LogLevel.Warning));
+        Assert.StartsWith("Can not parse dictionary '" + text[..Math.Min(60, text.Length)], warning);
+        Assert.True(text.Length <= 60 || !warning.Contains(text), "the whole text went into the log");
     }
 
     [Fact]

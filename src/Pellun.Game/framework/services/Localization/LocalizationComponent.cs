@@ -102,13 +102,14 @@ public sealed class LocalizationComponent : BrantioFrameworkComponent
         string name = m_Language.ToString();
         for (int i = 0; i < s_DictionarySuffixes.Length; i++)
         {
-            var asset = Resources.Load<TextAsset>("Localization/" + name + s_DictionarySuffixes[i]);
+            string path = "Localization/" + name + s_DictionarySuffixes[i];
+            var asset = Resources.Load<TextAsset>(path);
             if (asset == null)
             {
                 Log.Error("没有找到" + name + s_DictionaryKinds[i] + "本地化文本");
                 continue;
             }
-            ParseDictionary(asset.Text);
+            XmlLocalizationHelper.ParseDictionary(this, asset.Text, path);
         }
     }
 

@@ -14,7 +14,8 @@ public static class XmlLocalizationHelper
         return ParseDictionary(localization, text);
     }
 
-    internal static bool ParseDictionary(LocalizationComponent localization, string text)
+    /// <param name="name">The dictionary's resource path for the log; without one the log shows the text's start.</param>
+    internal static bool ParseDictionary(LocalizationComponent localization, string text, string? name = null)
     {
         LocalizationXml xml;
         try
@@ -24,7 +25,7 @@ public static class XmlLocalizationHelper
         }
         catch (Exception exception)
         {
-            Log.Warning("Can not parse dictionary '{0}' with exception '{1}'.", text,
+            Log.Warning("Can not parse dictionary '{0}' with exception '{1}'.", name ?? Excerpt(text),
                 Utility.Text.Format("{0}\n{1}", exception.Message, exception.StackTrace ?? string.Empty));
             return false;
         }
@@ -37,5 +38,14 @@ public static class XmlLocalizationHelper
             }
         }
         return true;
+    }
+
+    /// <summary>The first line of a text, cut to 60 characters: enough to know the file, never the whole of it.</summary>
+    private static string Excerpt(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return string.Empty;
+        int end = text.IndexOfAny(new[] { '\r', '\n' });
+        string line = end < 0 ? text : text[..end];
+        return line.Length <= 60 && end < 0 ? line : line[..Math.Min(60, line.Length)] + "…";
     }
 }
