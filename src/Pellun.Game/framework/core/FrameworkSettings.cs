@@ -24,6 +24,12 @@ public sealed class FrameworkSettings
     /// <summary>Seconds before a network time request counts as failed.</summary>
     public float NetworkTimeTimeoutSeconds = 10f;
 
+    /// <summary>Largest reply body, in bytes, that a network time or game server request reads; a larger one fails.</summary>
+    public int NetworkReplyMaxBytes = 1 << 20;
+
+    /// <summary>Seconds before a game server request, its reply included, counts as failed.</summary>
+    public float ServerTimeoutSeconds = 10f;
+
     /// <summary>The analytics SDK's app key (24 hexadecimal digits); empty leaves analytics off. Never logged.</summary>
     public string AnalyticsAppKey = string.Empty;
 

@@ -215,6 +215,8 @@ public static class GameDataCheck
         if (s.SaveDirPath.Length == 0 || s.SaveDirPath.Contains(".."))
             throw Bad(a, "SaveDirPath", $"is \"{s.SaveDirPath}\"; it must name a folder inside the data folder");
         Positive(a, "NetworkTimeTimeoutSeconds", s.NetworkTimeTimeoutSeconds);
+        Positive(a, "ServerTimeoutSeconds", s.ServerTimeoutSeconds);
+        Positive(a, "NetworkReplyMaxBytes", s.NetworkReplyMaxBytes);
         WebAddress(a, "NetworkTimeServer", s.NetworkTimeServer);
         WebAddress(a, "ServerDomain", s.ServerDomain);
         if (s.ServerPort.Length > 0 && !(int.TryParse(s.ServerPort, out int port) && port is > 0 and <= 65535))

@@ -15,9 +15,15 @@ internal sealed class LocalHttpServer : IDisposable
 
     /// <param name="rawResponse">the whole response, status line included; null accepts and never answers</param>
     public LocalHttpServer(string? rawResponse)
+        : this(rawResponse == null ? null : (stream, token) => stream.WriteAsync(Encoding.UTF8.GetBytes(rawResponse), token).AsTask())
+    {
+    }
+
+    /// <param name="respond">writes the answer to the connection after the request's headers came; null never answers</param>
+    public LocalHttpServer(Func<Stream, CancellationToken, Task>? respond)
     {
         m_Listener.Start();
-        m_Loop = Task.Run(() => Serve(rawResponse));
+        m_Loop = Task.Run(() => Serve(respond));
     }
 
     public static LocalHttpServer Answering(int status, string reason, string body)
@@ -28,7 +34,7 @@ internal sealed class LocalHttpServer : IDisposable
 
     public string Address => "http://127.0.0.1:" + ((IPEndPoint)m_Listener.LocalEndpoint).Port;
 
-    private async Task Serve(string? rawResponse)
+    private async Task Serve(Func<Stream, CancellationToken, Task>? respond)
     {
         var held = new List<TcpClient>();
         try
@@ -45,13 +51,34 @@ internal sealed class LocalHttpServer : IDisposable
                     if (n == 0) break;
                     request.Append(Encoding.ASCII.GetString(buffer, 0, n));
                 }
-                lock (RequestLines) RequestLines.Add(request.ToString().Split("\r\n")[0]);
-                if (rawResponse == null)
+                string head = request.ToString();
+                lock (RequestLines) RequestLines.Add(head.Split("\r\n")[0]);
+                // read a posted body to its end, so closing the connection does not reset it under the answer
+                var length = System.Text.RegularExpressions.Regex.Match(head, @"(?im)^content-length:\s*(\d+)");
+                int headEnd = head.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+                if (length.Success && headEnd >= 0)
+                {
+                    int left = int.Parse(length.Groups[1].Value) - Encoding.ASCII.GetByteCount(head[(headEnd + 4)..]);
+                    while (left > 0)
+                    {
+                        int n = await stream.ReadAsync(buffer.AsMemory(0, Math.Min(buffer.Length, left)), m_Stop.Token);
+                        if (n == 0) break;
+                        left -= n;
+                    }
+                }
+                if (respond == null)
                 {
                     held.Add(client);
                     continue;
                 }
-                await stream.WriteAsync(Encoding.UTF8.GetBytes(rawResponse), m_Stop.Token);
+                try
+                {
+                    await respond(stream, m_Stop.Token);
+                }
+                catch (IOException)
+                {
+                    // the client hung up first
+                }
                 client.Dispose();
             }
         }

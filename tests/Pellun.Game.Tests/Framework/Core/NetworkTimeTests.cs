@@ -55,6 +55,8 @@ public class NetworkTimeTests : IDisposable
     [InlineData("x=1703300000123", 2023, 12, 23, 2, 53, 20, 123)]
     [InlineData("ab-1000", 1969, 12, 31, 23, 59, 59, 0)]
     [InlineData("ab0", 1970, 1, 1, 0, 0, 0, 0)]
+    [InlineData("xx1000\n", 1970, 1, 1, 0, 0, 1, 0)]
+    [InlineData(" xx1000\r\n", 1970, 1, 1, 0, 0, 1, 0)]
     public void AnswersParseWithoutTimeZoneConversion(string body, int y, int mo, int d, int h, int mi, int s, int ms)
     {
         Assert.True(Utility.NetworkDateTime.TryParse(body, out var t));
@@ -91,12 +93,12 @@ public class NetworkTimeTests : IDisposable
     [Fact]
     public void AServerThatNeverAnswersTimesOut()
     {
-        using var server = new LocalHttpServer(null);
+        using var server = new LocalHttpServer((string?)null);
         UseServer(server.Address, timeout: 0.3f);
         using var log = new LogCapture();
         var call = Assert.Single(Query());
         Assert.False(call.Ok);
-        Assert.Equal("Network time request timed out.", Assert.Single(log.At(LogLevel.Error)));
+        Assert.Equal("Network time request failed: The request timed out after 0.3 s.", Assert.Single(log.At(LogLevel.Error)));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public static partial class Utility
     {
         public const string ServicePath = "/cgi-bin/gts/time5a.pr?a=1";
 
-        private static readonly HttpClient s_Client = new() { Timeout = Timeout.InfiniteTimeSpan };
+        private static readonly HttpClient s_Client = HttpReply.NewClient();
 
         /// <summary>
         /// A routine that asks the configured time service for the time and calls back on the main thread:
@@ -21,7 +21,7 @@ public static partial class Utility
         public static IEnumerator Get(Action<bool, global::System.DateTime>? callBack)
         {
             var settings = FrameworkSettings.Current;
-            var request = Fetch(settings.NetworkTimeServer, settings.NetworkTimeTimeoutSeconds);
+            var request = Fetch(settings.NetworkTimeServer, settings.NetworkTimeTimeoutSeconds, settings.NetworkReplyMaxBytes);
             // polled here, so the answer is handled on the main thread on the frame after it arrived
             while (!request.IsCompleted) yield return null;
             var (error, body) = request.Result;
@@ -40,10 +40,14 @@ public static partial class Utility
             callBack?.Invoke(true, time);
         }
 
-        /// <summary>The answer's third character onward is the milliseconds since 1970-01-01 00:00:00.</summary>
+        /// <summary>
+        /// The answer's third character onward is the milliseconds since 1970-01-01 00:00:00; white space around
+        /// the answer (a closing line break) does not count.
+        /// </summary>
         internal static bool TryParse(string body, out global::System.DateTime time)
         {
             time = default;
+            body = body.Trim();
             if (body.Length < 2) return false;
             if (!long.TryParse(body.AsSpan(2), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long ms)) return false;
             var epoch = new global::System.DateTime(1970, 1, 1, 0, 0, 0, 0);
@@ -54,27 +58,13 @@ public static partial class Utility
             return true;
         }
 
-        private static async Task<(string? Error, string Body)> Fetch(string server, float timeoutSeconds)
+        private static async Task<(string? Error, string Body)> Fetch(string server, float timeoutSeconds, long maxBytes)
         {
             if (string.IsNullOrWhiteSpace(server)) return ("Network time service address is not set.", string.Empty);
             if (!Uri.TryCreate(server.TrimEnd('/') + ServicePath, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 return ("Network time service address '" + server + "' is invalid.", string.Empty);
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds > 0 ? timeoutSeconds : 10));
-            try
-            {
-                using var response = await s_Client.GetAsync(uri, cts.Token).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                    return ("HTTP/" + response.Version + " " + (int)response.StatusCode + " " + response.ReasonPhrase, string.Empty);
-                return (null, await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false));
-            }
-            catch (OperationCanceledException)
-            {
-                return ("Network time request timed out.", string.Empty);
-            }
-            catch (HttpRequestException e)
-            {
-                return (e.Message, string.Empty);
-            }
+            var outcome = await HttpReply.SendAsync(s_Client, () => new HttpRequestMessage(HttpMethod.Get, uri), timeoutSeconds, maxBytes).ConfigureAwait(false);
+            return outcome.Success ? (null, outcome.Text) : ("Network time request failed: " + outcome.Error, string.Empty);
         }
     }
 

@@ -7,7 +7,7 @@ namespace BrantioFramework.Runtime;
 /// <summary>Talks to the game server: every call is a form POST whose answer goes to the caller's callback.</summary>
 public sealed class ServerComponent : BrantioFrameworkComponent
 {
-    private static readonly HttpClient s_Client = new();
+    private static readonly HttpClient s_Client = HttpReply.NewClient();
 
     private readonly ConcurrentQueue<(int Frame, Action Completion)> m_Completions = new();
     private int m_Pending;
@@ -16,11 +16,19 @@ public sealed class ServerComponent : BrantioFrameworkComponent
     public string Port;
     public string Domain;
 
+    /// <summary>Seconds a request may take, its reply included, before it fails.</summary>
+    public float TimeoutSeconds;
+
+    /// <summary>Largest reply body read, in bytes; a larger reply fails.</summary>
+    public long MaxReplyBytes;
+
     public ServerComponent()
     {
         var settings = FrameworkSettings.Current;
         Domain = settings.ServerDomain;
         Port = settings.ServerPort;
+        TimeoutSeconds = settings.ServerTimeoutSeconds;
+        MaxReplyBytes = settings.NetworkReplyMaxBytes;
     }
 
     public string Url => UseLocalHost ? "http://127.0.0.1:" + Port : Domain + ":" + Port;
@@ -76,30 +84,18 @@ public sealed class ServerComponent : BrantioFrameworkComponent
     private async Task SendAsync(ServerRequest request, Action<ServerRequest>? completed)
     {
         // Outcome fields are filled here and published to the main thread through the queue.
-        long code = 0;
-        string? error = null;
-        string text = string.Empty;
-        try
-        {
-            using var content = new FormUrlEncodedContent(request.Form);
-            using var response = await s_Client.PostAsync(request.Url, content).ConfigureAwait(false);
-            code = (long)response.StatusCode;
-            text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-                error = "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase;
-        }
-        catch (Exception e)
-        {
-            error = e is UriFormatException or InvalidOperationException
-                ? "Invalid server address '" + request.Url + "': " + e.Message
-                : e.Message;
-        }
+        HttpOutcome outcome;
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            outcome = new HttpOutcome(0, "Invalid server address '" + request.Url + "'.", string.Empty, false);
+        else
+            outcome = await HttpReply.SendAsync(s_Client, () => new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(request.Form) },
+                TimeoutSeconds, MaxReplyBytes).ConfigureAwait(false);
         int frame = Time.FrameCount;
         m_Completions.Enqueue((frame, () =>
         {
-            request.ResponseCode = code;
-            request.Error = error;
-            request.Text = text;
+            request.ResponseCode = outcome.Code;
+            request.Error = outcome.Error;
+            request.Text = outcome.Text;
             request.IsDone = true;
             completed?.Invoke(request);
         }));
