@@ -14,6 +14,8 @@ public sealed record CommandLine
     public bool AdsDemo { get; init; }
     /// <summary>Draw as fast as the machine can, ignoring the game's frame-rate target (for measuring).</summary>
     public bool Uncapped { get; init; }
+    /// <summary>The language of this run: "zh" or "en"; null to start as usual.</summary>
+    public string? Language { get; init; }
 
     public const string Usage =
         "Usage: Pellun.Desktop [options]\n" +
@@ -26,6 +28,7 @@ public sealed record CommandLine
         "  --ads-demo         put the ads and market test screens over the game\n" +
         "  --dev-aids         switch on the path-walker and angle development aids\n" +
         "  --uncapped         draw as fast as possible instead of at the game's frame rate\n" +
+        "  --lang zh|en       play this run in Chinese or English\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
@@ -81,6 +84,13 @@ public sealed record CommandLine
                     string? v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--market needs a market name."; return null; }
                     result = result with { Market = v };
+                    break;
+                }
+                case "--lang":
+                {
+                    string? v = Value();
+                    if (v is not ("zh" or "en")) { error = $"--lang needs zh or en, not '{v}'."; return null; }
+                    result = result with { Language = v };
                     break;
                 }
                 case "--dev-aids" when inline == null: result = result with { DevAids = true }; break;

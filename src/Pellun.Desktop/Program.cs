@@ -33,6 +33,8 @@ public static class Program
         LaunchOptions.AdsDemo = cl.AdsDemo;
         LaunchOptions.Seed = cl.Seed;
         LaunchOptions.Autoplay = cl.Autoplay;
+        if (cl.Language != null)
+            BrantioGame.Game.StartLanguage = cl.Language == "en" ? BrantioFramework.Runtime.Language.English : BrantioFramework.Runtime.Language.ChineseSimplified;
         EngineLog.WriteToConsole = true;
 
         using var window = new GameWindow(new WindowOptions

@@ -31,8 +31,8 @@ public sealed class FrameworkContent : IContentModule
 
         var localization = framework.AddComponent<LocalizationComponent>();
         localization.DefaultSupportLanguage = Language.ChineseSimplified;
-        localization.SupportLanguages = new List<Language> { Language.ChineseSimplified, Language.English };
-        localization.UseSystemLanguageForFirstLaunch = false; // the game's texts are Chinese
+        localization.SupportLanguages = com.brantio.pellun.Texts.Shipped.ToList();
+        localization.UseSystemLanguageForFirstLaunch = false; // Chinese unless the player picks English
 
         var audio = framework.AddComponent<AudioComponent>();
         audio.AddSoundGroup(SoundModuleType.Sound, 1f);

@@ -403,7 +403,7 @@ public static class FarmCorner
         layer.AddComponent<RectTransform>().SizeDelta = new Vector2(1920, 1080);
         layer.AddComponent<Canvas>().SortingOrder = 1;
         layer.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
-        var label = UiKit.Label(layer, "BarnLabel", "开心农场", 40f, Color.FromBytes(255, 236, 120), TextAnchor.MiddleCenter,
+        var label = UiKit.Label(layer, "BarnLabel", UiKit.Key("Farm.Barn"), 40f, Color.FromBytes(255, 236, 120), TextAnchor.MiddleCenter,
             new Vector2(0, 0), Vector2.Zero, new Vector2(320, 60));
         var follow = label.Node.AddComponent<com.brantio.pellun.PosByWorld>();
         follow._objTrans = root.FindChild("Props/Barn");

@@ -64,9 +64,9 @@ public sealed class StartupContent : IContentModule
             Disc(logo, x < 0 ? "PupilL" : "PupilR", Center, new Vector2(x + 10, 40), 44, Ink);
         }
 
-        Label(splash, "Title", "Pellun 大胃王", 140, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -150), new Vector2(1600, 190));
-        Label(splash, "Subtitle", "吞下整座小镇！", 60, Yellow, TextAnchor.MiddleCenter, Center, new Vector2(0, -280), new Vector2(1200, 90));
-        Label(splash, "Loading", "加载中…", 44, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 90), new Vector2(800, 70));
+        Label(splash, "Title", Key("Splash.Title"), 140, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -150), new Vector2(1600, 190));
+        Label(splash, "Subtitle", Key("Splash.Subtitle"), 60, Yellow, TextAnchor.MiddleCenter, Center, new Vector2(0, -280), new Vector2(1200, 90));
+        Label(splash, "Loading", Key("Splash.Loading"), 44, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 90), new Vector2(800, 70));
 
         splash.AddComponent<SplashComponent>();
         return splash;

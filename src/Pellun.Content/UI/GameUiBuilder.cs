@@ -42,8 +42,8 @@ public static class GameUiBuilder
 
         // Title
         var title = Rect(start, "Title", Top, new Vector2(0, -40), new Vector2(900, 150));
-        Label(title, "Text", "Pellun 大胃王", 104, Yellow, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(900, 150));
-        Label(title, "Sub", "吞下整座小镇！", 38, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, -28), new Vector2(700, 50));
+        Label(title, "Text", Key("Start.Title"), 104, Yellow, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(900, 150));
+        Label(title, "Sub", Key("Start.Subtitle"), 38, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, -28), new Vector2(700, 50));
 
         // Tier ladder card
         var exp = Panel(start, "Exp", TopLeft, new Vector2(40, -40), new Vector2(520, 190), Paper);
@@ -55,7 +55,7 @@ public static class GameUiBuilder
         var iconImg = icon.AddComponent<Image>();
         iconImg.Sprite = Resources.Load<Sprite>("UI/Tiers/Bronze");
         iconImg.RaycastTarget = false;
-        Label(exp, "Division", "青铜", 44, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(190, -22), new Vector2(300, 56), outline: false)
+        Label(exp, "Division", "", 44, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(190, -22), new Vector2(300, 56), outline: false)
             .RectTransform.Pivot = TopLeft;
         var stars = Rect(exp, "Stars", TopLeft, new Vector2(190, -84), new Vector2(300, 40), TopLeft);
         for (int k = 0; k < 5; k++)
@@ -79,7 +79,7 @@ public static class GameUiBuilder
 
         // Best score pill
         var gradeBg = Panel(start, "GradeBg", Top, new Vector2(0, -230), new Vector2(520, 86), new Color(0.15f, 0.1f, 0.35f, 0.55f), 43, shadow: false);
-        var grade = Label(gradeBg, "Grade", string.Format(UIShow.MaxGradeShown, 0), 40, Color.White, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(520, 86));
+        var grade = Label(gradeBg, "Grade", UIShow.BestScoreLine(0), 40, Color.White, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(520, 86));
         grade.RichText = true;
 
         // Settings gear
@@ -98,12 +98,12 @@ public static class GameUiBuilder
         Disc(skinButton.Node, "Blob", Center, new Vector2(0, 26), 110, Color.White);
         Disc(skinButton.Node, "EyeL", Center, new Vector2(-20, 36), 22, Ink);
         Disc(skinButton.Node, "EyeR", Center, new Vector2(20, 36), 22, Ink);
-        Label(skinButton.Node, "Text", "皮肤", 46, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 40), new Vector2(200, 60));
+        Label(skinButton.Node, "Text", Key("Start.Skin"), 46, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 40), new Vector2(200, 60));
 
         // Name field
         var changeName = Rect(start, "ChangeName", Bottom, new Vector2(0, 336), new Vector2(600, 104), Bottom);
         var bg = Panel(changeName, "Bg", Center, Vector2.Zero, new Vector2(600, 104), Paper, 52);
-        Label(bg, "Hint", "昵称", 34, Color.FromBytes(150, 140, 175), TextAnchor.MiddleLeft, Left, new Vector2(36, 0), new Vector2(100, 60), outline: false).RectTransform.Pivot = Left;
+        Label(bg, "Hint", Key("Start.NameHint"), 34, Color.FromBytes(150, 140, 175), TextAnchor.MiddleLeft, Left, new Vector2(36, 0), new Vector2(100, 60), outline: false).RectTransform.Pivot = Left;
         var fieldNode = Rect(bg, "InputField", Center, new Vector2(50, 0), new Vector2(420, 80));
         var fieldImg = fieldNode.AddComponent<Image>();
         fieldImg.Sprite = Rounded(30);
@@ -119,7 +119,7 @@ public static class GameUiBuilder
         text.RaycastTarget = false;
         var phNode = Stretch(fieldNode, "Placeholder");
         var ph = phNode.AddComponent<Text>();
-        ph.Content = "输入你的名字";
+        TextLocalizer.Attach(ph, "Start.NamePlaceholder");
         ph.FontSize = 40;
         ph.Color = Color.FromBytes(170, 160, 190);
         ph.Alignment = TextAnchor.MiddleCenter;
@@ -131,7 +131,7 @@ public static class GameUiBuilder
 
         // Main action
         // kept clear of the ad banner along the bottom edge
-        Button(start, "GameStart", "开始游戏", Orange, Bottom, new Vector2(0, 172), new Vector2(560, 150), 70, 56)
+        Button(start, "GameStart", Key("Start.GameStart"), Orange, Bottom, new Vector2(0, 172), new Vector2(560, 150), 70, 56)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
     }
 
@@ -150,7 +150,7 @@ public static class GameUiBuilder
 
         var kill = Panel(gameIn, "Kill", Top, new Vector2(270, -38), new Vector2(170, 80), new Color(0.12f, 0.08f, 0.3f, 0.6f), 40, shadow: false);
         kill.GetComponent<RectTransform>()!.Pivot = Top;
-        Label(kill, "KillNumber", "0杀", 46, Color.FromBytes(255, 120, 110), TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(170, 80));
+        Label(kill, "KillNumber", Texts.Format("Hud.Kills", 0), 46, Color.FromBytes(255, 120, 110), TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(170, 80));
 
         var rank = Rect(gameIn, "RankPanel", TopLeft, new Vector2(30, -30), new Vector2(440, 420), TopLeft);
         rank.AddComponent<PlayerRankPanel>();
@@ -161,7 +161,7 @@ public static class GameUiBuilder
         var ring = Disc(panel, "Ring", Center, new Vector2(0, 80), 340, new Color(1f, 1f, 1f, 0.18f));
         ring.GetComponent<Image>()!.Sprite = ThickRing;
         Label(panel, "Time", "3", 240, Yellow, TextAnchor.MiddleCenter, Center, new Vector2(0, 80), new Vector2(400, 320));
-        Label(panel, "Ready", "准备开吃！", 60, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -140), new Vector2(800, 90));
+        Label(panel, "Ready", Key("Hud.Ready"), 60, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -140), new Vector2(800, 90));
         var show = Rect(panel, "ShowOperation", Bottom, new Vector2(0, 170), new Vector2(600, 200), Bottom);
         var hand = Rect(show, "hand", Center, new Vector2(0, 40), new Vector2(120, 120));
         var handRing = hand.AddComponent<Image>();
@@ -169,7 +169,7 @@ public static class GameUiBuilder
         handRing.Color = Color.White;
         handRing.RaycastTarget = false;
         Disc(hand, "Knob", Center, Vector2.Zero, 56, new Color(1f, 1f, 1f, 0.85f));
-        Label(show, "Tip", "按住并拖动来移动", 40, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 10), new Vector2(600, 60));
+        Label(show, "Tip", Key("Hud.MoveTip"), 40, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 10), new Vector2(600, 60));
 
         // Rebirth overlay
         var reborn = Stretch(game, "Reborn");
@@ -188,7 +188,7 @@ public static class GameUiBuilder
         Label(reborn, "Time", "3", 150, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, 60), new Vector2(300, 300));
         var who = Label(reborn, "Name", "", 54, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -160), new Vector2(1000, 80));
         who.RichText = false;
-        Label(reborn, "Tip", "马上复活…", 40, Color.FromBytes(255, 230, 160), TextAnchor.MiddleCenter, Center, new Vector2(0, -230), new Vector2(800, 60));
+        Label(reborn, "Tip", Key("Hud.RebornTip"), 40, Color.FromBytes(255, 230, 160), TextAnchor.MiddleCenter, Center, new Vector2(0, -230), new Vector2(800, 60));
         reborn.SetActive(false);
     }
 
@@ -201,7 +201,7 @@ public static class GameUiBuilder
         Disc(load, "Blob", Center, new Vector2(0, 120), 220, Yellow);
         Disc(load, "EyeL", Center, new Vector2(-40, 150), 44, Ink);
         Disc(load, "EyeR", Center, new Vector2(40, 150), 44, Ink);
-        Label(load, "Title", "正在进入小镇…", 60, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -60), new Vector2(900, 90));
+        Label(load, "Title", Key("Loading.Title"), 60, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -60), new Vector2(900, 90));
 
         var slider = Rect(load, "Slider", Bottom, new Vector2(0, 200), new Vector2(1100, 56), Bottom);
         var back = Stretch(slider, "Background");
@@ -217,7 +217,7 @@ public static class GameUiBuilder
         s.FillRect = fill.GetComponent<RectTransform>();
         s.Interactable = false;
         s.Transition = SelectableTransition.None;
-        Label(load, "Tips", "小提示：只能吞下比你小的东西哦", 36, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 110), new Vector2(1100, 60));
+        Label(load, "Tips", Key("Loading.Tip"), 36, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 110), new Vector2(1100, 60));
     }
 
     private static void BuildEnd(Node ui)
@@ -227,7 +227,7 @@ public static class GameUiBuilder
         var card = Panel(end, "Card", Center, new Vector2(0, 120), new Vector2(1160, 720), Paper, 48);
         var ribbon = Panel(card, "Ribbon", Top, new Vector2(0, 40), new Vector2(560, 120), Orange, 60);
         ribbon.GetComponent<RectTransform>()!.Pivot = Top;
-        CenterLabel(ribbon, "Text", "本局结束", 64, Color.White);
+        CenterLabel(ribbon, "Text", Key("End.Title"), 64, Color.White);
 
         var panel = Rect(end, "Panel", Center, new Vector2(0, 90), new Vector2(1040, 600));
         var layout = panel.AddComponent<VerticalLayoutGroup>();
@@ -236,11 +236,11 @@ public static class GameUiBuilder
 
         // the buttons stand clear of the ad banner along the bottom edge
         var reward = Rect(end, "Reward", Bottom, new Vector2(260, 170), new Vector2(460, 200), Bottom);
-        Label(reward, "Label", "获得经验", 40, Color.White, TextAnchor.MiddleRight, Top, new Vector2(-60, 0), new Vector2(260, 60));
+        Label(reward, "Label", Key("End.ExpGained"), 40, Color.White, TextAnchor.MiddleRight, Top, new Vector2(-60, 0), new Vector2(260, 60));
         Label(reward, "Text", "0", 60, Yellow, TextAnchor.MiddleLeft, Top, new Vector2(190, 4), new Vector2(180, 70));
-        Button(reward, "ReStart", "双倍领取", Blue, Bottom, new Vector2(0, 0), new Vector2(400, 120), 52, 48)
+        Button(reward, "ReStart", Key("End.DoubleReward"), Blue, Bottom, new Vector2(0, 0), new Vector2(400, 120), 52, 48)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
-        Button(end, "ReStart", "继续", Orange, Bottom, new Vector2(-260, 170), new Vector2(400, 120), 56, 48)
+        Button(end, "ReStart", Key("End.Continue"), Orange, Bottom, new Vector2(-260, 170), new Vector2(400, 120), 56, 48)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
     }
 
@@ -249,7 +249,7 @@ public static class GameUiBuilder
         var skin = Stretch(ui, "SkinChange");
         var view = Panel(skin, "Scroll View", Bottom, new Vector2(0, 30), new Vector2(1500, 500), new Color(1f, 0.99f, 0.96f, 0.95f), 48);
         view.GetComponent<RectTransform>()!.Pivot = Bottom;
-        Label(view, "Title", "选择皮肤", 52, Ink, TextAnchor.MiddleCenter, Top, new Vector2(0, -60), new Vector2(600, 70), outline: false);
+        Label(view, "Title", Key("Skin.Title"), 52, Ink, TextAnchor.MiddleCenter, Top, new Vector2(0, -60), new Vector2(600, 70), outline: false);
         var viewport = Rect(view, "Viewport", Bottom, new Vector2(0, 24), new Vector2(1420, 350), Bottom);
         viewport.AddComponent<RectMask>();
         var content = Rect(viewport, "Content", TopLeft, Vector2.Zero, new Vector2(1420, 350), TopLeft);
@@ -280,7 +280,7 @@ public static class GameUiBuilder
             label.RectTransform.Pivot = Center;
             mark.SetActive(false);
         }
-        Button(view, "Return", "返回", Blue, TopRight, new Vector2(-36, -26), new Vector2(200, 90), 44, 40)
+        Button(view, "Return", Key("Skin.Return"), Blue, TopRight, new Vector2(-36, -26), new Vector2(200, 90), 44, 40)
             .Node.GetComponent<RectTransform>()!.Pivot = TopRight;
     }
 
@@ -295,11 +295,11 @@ public static class GameUiBuilder
         var bg = Panel(settings, "BG", Center, Vector2.Zero, new Vector2(820, 720), Paper, 48);
         var ribbon = Panel(bg, "Ribbon", Top, new Vector2(0, 40), new Vector2(420, 110), Blue, 55);
         ribbon.GetComponent<RectTransform>()!.Pivot = Top;
-        CenterLabel(ribbon, "Text", "设置", 60, Color.White);
+        CenterLabel(ribbon, "Text", Key("Setting.Title"), 60, Color.White);
 
         float row = SettingsFirstRow;
-        VolumeRow(bg, "Music", "音乐", row);
-        SettingsLabel(bg, "VibrationLabel", "震动", row - SettingsRowPitch);
+        VolumeRow(bg, "Music", Key("Setting.Music"), row);
+        SettingsLabel(bg, "VibrationLabel", Key("Setting.Vibration"), row - SettingsRowPitch);
         var vib = Rect(bg, "Vibration", TopLeft, new Vector2(270, row - SettingsRowPitch + 2), new Vector2(150, 76), TopLeft);
         Fill(vib, Color.FromBytes(205, 200, 220), Rounded(38), raycast: true);
         Disc(vib, "Knob", Left, new Vector2(38, 0), 60, Color.White).GetComponent<RectTransform>()!.Pivot = Center;
@@ -312,21 +312,21 @@ public static class GameUiBuilder
         toggle.SetIsOnWithoutNotify(false);
 
         // desktop rows below the phone's: effects volume and full screen (its switch is made with the vibration one)
-        VolumeRow(bg, "Effect", "音效", row - 2 * SettingsRowPitch);
-        SettingsLabel(bg, "FullScreenLabel", "全屏", row - 3 * SettingsRowPitch);
+        VolumeRow(bg, "Effect", Key("Setting.Sound"), row - 2 * SettingsRowPitch);
+        SettingsLabel(bg, "FullScreenLabel", Key("Setting.FullScreen"), row - 3 * SettingsRowPitch);
 
-        Button(bg, "Exit", "退出游戏", Color.FromBytes(240, 96, 96), Bottom, new Vector2(0, 44), new Vector2(360, 110), 46, 44)
+        Button(bg, "Exit", Key("Setting.Quit"), Color.FromBytes(240, 96, 96), Bottom, new Vector2(0, 44), new Vector2(360, 110), 46, 44)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
         var close = Button(bg, "Return", "×", Color.FromBytes(240, 96, 96), TopRight, new Vector2(20, 20), new Vector2(100, 100), 64, 50);
         close.Node.GetComponent<RectTransform>()!.Pivot = TopRight;
         settings.SetActive(false);
     }
 
-    private static void SettingsLabel(Node bg, string name, string text, float y)
+    private static void SettingsLabel(Node bg, string name, TextKey text, float y)
         => Label(bg, name, text, 44, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, y), new Vector2(200, 70), outline: false).RectTransform.Pivot = TopLeft;
 
     /// <summary>A labelled volume slider (0 to 1) with a round knob.</summary>
-    private static Slider VolumeRow(Node bg, string name, string text, float y)
+    private static Slider VolumeRow(Node bg, string name, TextKey text, float y)
     {
         SettingsLabel(bg, name + "Label", text, y);
         var row = Rect(bg, name, TopLeft, new Vector2(270, y - 15), new Vector2(460, 40), TopLeft);

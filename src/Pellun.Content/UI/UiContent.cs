@@ -47,7 +47,7 @@ public sealed class UiContent : IContentModule
         rt.SizeDelta = new Vector2(560, 170);
         rt.AnchoredPosition = new Vector2(0, 160);
         Panel(n, "Bg", Center, Vector2.Zero, new Vector2(560, 170), Color.FromBytes(255, 96, 86, 235), 60);
-        var t = Label(n, "Text", "距离结束\t\n还有60秒", 52, Color.White, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(560, 170));
+        var t = Label(n, "Text", Texts.Script("Hud.LastMinute"), 52, Color.White, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(560, 170));
         t.LineSpacing = 1.05f;
         return n;
     }

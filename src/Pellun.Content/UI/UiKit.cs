@@ -1,4 +1,5 @@
 using System.Numerics;
+using com.brantio.pellun;
 using Pellun.Engine;
 
 namespace Pellun.Content.UI;
@@ -92,6 +93,25 @@ internal static class UiKit
             s.EffectDistance = new Vector2(0f, -6f);
         }
         return t;
+    }
+
+    /// <summary>A dictionary key where a builder would put a text: the label shows the current language's text.</summary>
+    public readonly record struct TextKey(string Name);
+
+    public static TextKey Key(string name) => new(name);
+
+    public static Text Label(Node parent, string name, TextKey key, float size, Color color, TextAnchor align,
+        Vector2 anchor, Vector2 pos, Vector2 box, bool outline = true, bool bold = true)
+        => TextLocalizer.Attach(Label(parent, name, "", size, color, align, anchor, pos, box, outline, bold), key.Name);
+
+    public static Text CenterLabel(Node parent, string name, TextKey key, float size, Color color, bool outline = true)
+        => TextLocalizer.Attach(CenterLabel(parent, name, "", size, color, outline), key.Name);
+
+    public static Button Button(Node parent, string name, TextKey label, Color color, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize = 56f, int radius = 40)
+    {
+        var b = Button(parent, name, "", color, anchor, pos, size, fontSize, radius);
+        CenterLabel(b.Node, "Text", label, fontSize, Color.White);
+        return b;
     }
 
     /// <summary>A text filling its parent.</summary>

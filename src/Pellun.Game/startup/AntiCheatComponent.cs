@@ -1,4 +1,5 @@
 using System.Collections;
+using com.brantio.pellun;
 using Pellun.Engine;
 
 namespace BrantioFramework.Runtime;
@@ -9,6 +10,7 @@ namespace BrantioFramework.Runtime;
 /// </summary>
 public sealed class AntiCheatComponent : BrantioFrameworkComponent
 {
+    /// <summary>The default language's text; the toast shows the current language's.</summary>
     public const string DetectedMessage = "检测到异常的游戏环境，游戏即将退出";
     public const float QuitDelaySeconds = 2f;
 
@@ -27,7 +29,7 @@ public sealed class AntiCheatComponent : BrantioFrameworkComponent
         Log.Warning("Cheating detected by '{0}'; the game quits.", detectorName);
         Detected?.Invoke(detectorName);
         var toast = BrantioGame.Game.Toast;
-        if (toast.IsAlive()) toast!.MakeText(DetectedMessage);
+        if (toast.IsAlive()) toast!.MakeText(Texts.Script("Toast.Cheat"));
         StartRoutine(QuitSoon());
     }
 

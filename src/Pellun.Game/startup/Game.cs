@@ -2,6 +2,7 @@ using System.Collections;
 using BrantioFramework;
 using BrantioFramework.Runtime;
 using BrantioFramework.Runtime.Market;
+using com.brantio.pellun;
 using Pellun.Engine;
 
 namespace BrantioGame;
@@ -30,6 +31,9 @@ public sealed class Game : Component
     public static NotificationComponent? Notification { get; private set; }
     public static global::ToastComponent? Toast { get; private set; }
     public static MarketPlatform MarketPlatform { get; private set; }
+
+    /// <summary>The language this run starts in whatever else says (the desktop's --lang); null to choose as usual.</summary>
+    public static Language? StartLanguage;
 
     /// <summary>Invoked at the end of start-up when set.</summary>
     public static Action? LauncherCallback;
@@ -68,12 +72,44 @@ public sealed class Game : Component
     {
         var localization = Localization;
         if (!Present(localization, nameof(LocalizationComponent))) return;
-        var language = localization!.SystemLanguage;
-        if (!localization.SupportLanguages.Contains(language) || !localization.UseSystemLanguageForFirstLaunch)
-            language = localization.DefaultSupportLanguage;
-        localization.Language = language;
+        var language = ChooseStartLanguage(localization!, StartLanguage, StoredLanguage());
+        localization!.Language = language;
         Log.Info("Init language settings complete, current language is '{0}'.", language.ToString());
         localization.LoadLanguageDictionary();
+        localization.RegisterOnLanguageChangedCallback(LanguageChanged);
+        Texts.Relocalize();
+    }
+
+    /// <summary>
+    /// The run's language when asked for, else the one the player last chose, else the device's when the scene allows
+    /// it, else the scene's default; a language without dictionaries is never chosen.
+    /// </summary>
+    public static Language ChooseStartLanguage(LocalizationComponent localization, Language? requested, Language? stored)
+    {
+        if (requested is Language r && localization.SupportLanguages.Contains(r)) return r;
+        if (stored is Language s && localization.SupportLanguages.Contains(s)) return s;
+        var language = localization.SystemLanguage;
+        if (!localization.SupportLanguages.Contains(language) || !localization.UseSystemLanguageForFirstLaunch)
+            language = localization.DefaultSupportLanguage;
+        return language;
+    }
+
+    /// <summary>The language the player chose in an earlier run, if any.</summary>
+    private static Language? StoredLanguage()
+    {
+        var setting = Setting;
+        if (!setting.IsAlive() || !setting!.HasSetting(Constant.Setting.Language)) return null;
+        return Enum.TryParse<Language>(setting.GetString(Constant.Setting.Language), false, out var l) && Enum.IsDefined(l) ? l : null;
+    }
+
+    /// <summary>A switch in the settings: every text on screen follows, and the next start keeps the choice.</summary>
+    private static void LanguageChanged(Language language)
+    {
+        Texts.Relocalize();
+        var setting = Setting;
+        if (!setting.IsAlive()) return;
+        setting!.SetString(Constant.Setting.Language, language.ToString());
+        setting.Save();
     }
 
     private static void InitChannel()
@@ -139,5 +175,6 @@ public sealed class Game : Component
         Toast = null;
         MarketPlatform = MarketPlatform.None;
         LauncherCallback = null;
+        StartLanguage = null;
     }
 }

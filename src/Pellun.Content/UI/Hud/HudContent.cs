@@ -107,7 +107,7 @@ public static class HudContent
         var fps = Label(panel, "FPS", "0", 30, Color.FromBytes(120, 255, 140), TextAnchor.MiddleRight, TopRight, new Vector2(-20, -8), new Vector2(200, 40));
         fps.RectTransform.Pivot = TopRight;
         fps.Node.AddComponent<FPSShow>();
-        var test = Label(panel, "TestText", "Pellun 文字测试", 36, Color.White, TextAnchor.MiddleCenter, BottomLeft, new Vector2(200, 40), new Vector2(360, 50));
+        var test = Label(panel, "TestText", Key("Debug.TextTest"), 36, Color.White, TextAnchor.MiddleCenter, BottomLeft, new Vector2(200, 40), new Vector2(360, 50));
         test.Node.AddComponent<TestText>();
         hud.Panel = panel;
     }

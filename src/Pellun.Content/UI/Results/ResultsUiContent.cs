@@ -65,7 +65,7 @@ public sealed class ResultsUiContent : IContentModule
             name.RectTransform.Pivot = Left;
             name.RichText = false;
             // The score rides at the end of the bar.
-            var kill = Label(row, "Kill", "0分", 30, Color.White, TextAnchor.MiddleLeft, Right, new Vector2(12, 0), new Vector2(140, 56));
+            var kill = Label(row, "Kill", Texts.Format("Hud.Points", 0), 30, Color.White, TextAnchor.MiddleLeft, Right, new Vector2(12, 0), new Vector2(140, 56));
             kill.RectTransform.Pivot = Left;
             row.SetActive(false);
         }
@@ -99,7 +99,7 @@ public sealed class ResultsUiContent : IContentModule
         grade.RectTransform.Pivot = Right;
         var getBg = Rect(n, "GetBg", Right, new Vector2(-30, 0), new Vector2(200, 56), Right);
         Fill(getBg, Color.FromBytes(255, 236, 190), Rounded(28));
-        Label(getBg, "Label", "经验", 26, Color.FromBytes(190, 120, 40), TextAnchor.MiddleLeft, Left, new Vector2(22, 0), new Vector2(70, 56), outline: false)
+        Label(getBg, "Label", Key("End.RowExp"), 26, Color.FromBytes(190, 120, 40), TextAnchor.MiddleLeft, Left, new Vector2(22, 0), new Vector2(70, 56), outline: false)
             .RectTransform.Pivot = Left;
         var get = Label(n, "Get", "5", 36, Orange, TextAnchor.MiddleRight, Right, new Vector2(-56, 0), new Vector2(100, 56), outline: false);
         get.RectTransform.Pivot = Right;

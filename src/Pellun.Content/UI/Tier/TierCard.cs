@@ -45,13 +45,13 @@ public static class TierCard
             img.Enabled = false;
         }
 
-        var title = Label(exp, "Division", "青铜 III", 46, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(196, -26), new Vector2(300, 60), outline: false);
+        var title = Label(exp, "Division", "", 46, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(196, -26), new Vector2(300, 60), outline: false);
         title.RectTransform.Pivot = TopLeft;
         var titler = exp.AddComponent<TierTitle>();
         titler.Rank = rank;
         titler.Label = title;
         titler.Slots = bg.Children.Where(c => c.Name.StartsWith("Slot", StringComparison.Ordinal)).ToList();
-        Label(exp, "Caption", "段位", 26, Color.FromBytes(150, 140, 175), TextAnchor.MiddleRight, TopRight, new Vector2(-24, -30), new Vector2(120, 40), outline: false)
+        Label(exp, "Caption", Key("Start.TierCaption"), 26, Color.FromBytes(150, 140, 175), TextAnchor.MiddleRight, TopRight, new Vector2(-24, -30), new Vector2(120, 40), outline: false)
             .RectTransform.Pivot = TopRight;
 
         var slider = Rect(exp, "ExpSlider", TopLeft, new Vector2(196, -110), new Vector2(296, 40), TopLeft);
@@ -72,7 +72,7 @@ public static class TierCard
         bar.Transition = SelectableTransition.None;
         var progress = Label(exp, "Text", "0/60", 28, Color.White, TextAnchor.MiddleCenter, TopLeft, new Vector2(196 + 148, -130), new Vector2(296, 40));
         progress.RectTransform.Pivot = Center;
-        Label(exp, "ExpCaption", "经验", 24, Color.FromBytes(150, 140, 175), TextAnchor.MiddleLeft, TopLeft, new Vector2(200, -156), new Vector2(200, 30), outline: false)
+        Label(exp, "ExpCaption", Key("Start.ExpCaption"), 24, Color.FromBytes(150, 140, 175), TextAnchor.MiddleLeft, TopLeft, new Vector2(200, -156), new Vector2(200, 30), outline: false)
             .RectTransform.Pivot = TopLeft;
 
         rank.Fill = fillImg;
@@ -93,7 +93,7 @@ public static class TierCard
         Panel(n, "Bg", Center, Vector2.Zero, new Vector2(640, 560), Paper, 56);
         var ribbon = Panel(n, "Ribbon", Top, new Vector2(0, 44), new Vector2(460, 112), Orange, 56);
         ribbon.GetComponent<RectTransform>()!.Pivot = Top;
-        CenterLabel(ribbon, "Title", "段位晋升！", 58, Color.White);
+        CenterLabel(ribbon, "Title", Key("Tier.Promoted"), 58, Color.White);
         var glow = Disc(n, "Glow", Center, new Vector2(0, 76), 220, Color.FromBytes(255, 236, 170));
         glow.GetComponent<RectTransform>()!.Pivot = Center;
         var icon = Rect(n, "Icon", Center, new Vector2(0, 76), new Vector2(190, 190), Center);
@@ -103,7 +103,7 @@ public static class TierCard
         star.AddComponent<Image>().RaycastTarget = false;
         var text = Label(n, "Text", "", 60, Yellow, TextAnchor.MiddleCenter, Center, new Vector2(0, -84), new Vector2(560, 80));
         text.RichText = false;
-        var yes = Button(n, "Yes", "好的", Green, Bottom, new Vector2(0, 34), new Vector2(300, 100), 50, 46);
+        var yes = Button(n, "Yes", Key("Tier.OK"), Green, Bottom, new Vector2(0, 34), new Vector2(300, 100), 50, 46);
         yes.Node.GetComponent<RectTransform>()!.Pivot = Bottom;
         n.AddComponent<Tips>();
         return n;

@@ -35,7 +35,7 @@ public partial class CharacterControl
         number = Eat.EatMoveCar(this, other);
         // points first: a text that cannot be shown must not cost them
         Score();
-        if (number != 0 && !IsAI) ShowScore("+{0}", Color32.white);
+        if (number != 0 && !IsAI) ShowScore("Score.Add", Color32.white);
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -53,8 +53,8 @@ public partial class CharacterControl
             if (number != 0 && !IsAI)
             {
                 var kills = UIBase.Instance().killNumber;
-                if (kills != null) kills.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}杀", killNumber);
-                string line = IsFristEating ? "吞噬了对手！加{0}分！" : "一血！加{0}分！";
+                if (kills != null) kills.Content = Texts.Format("Hud.Kills", killNumber);
+                string line = IsFristEating ? "Score.Swallow" : "Score.FirstBlood";
                 IsFristEating = true;
                 ShowScore(line, victim?.color ?? Color32.white);
             }
@@ -63,15 +63,15 @@ public partial class CharacterControl
         {
             number = Eat.EatElse(this, collision);
             Score();
-            if (number != 0 && !IsAI) ShowScore("+{0}", Color32.white);
+            if (number != 0 && !IsAI) ShowScore("Score.Add", Color32.white);
         }
     }
 
-    private void ShowScore(string format, Color32 tint)
+    private void ShowScore(string key, Color32 tint)
     {
         text = UIBase.Instance().SpawnAddScoreText();
         if (text == null) return;
-        text.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, number);
+        text.Content = Texts.Format(key, number);
         NodeShow(text, tint);
     }
 

@@ -130,7 +130,7 @@ public partial class CharacterControl : Component
 
         if (config != null) eattime = config.eattime;
         var kills = UIBase.Instance().killNumber;
-        if (kills != null) kills.Content = killNumber + "杀";
+        if (kills != null) kills.Content = Texts.Format("Hud.Kills", killNumber);
 
         nav = root.GetComponent<NavMeshAgent>();
 
@@ -200,7 +200,7 @@ public partial class CharacterControl : Component
             text = UIBase.Instance().SpawnAddScoreText();
             if (text != null)
             {
-                text.Content = "Pellun成长";
+                text.Content = Texts.Script("Score.Grow");
                 NodeShow(text, color);
             }
         }

@@ -46,7 +46,7 @@ public static class Eat
         if (!victim.IsAI)
         {
             var name = UIBase.Instance().RebornName;
-            if (name != null) name.Content = "被<color=#F39C35>" + eater.Node.Name + "</color>吞了";
+            if (name != null) name.Content = Texts.Format("Hud.EatenBy", eater.Node.Name);
             Helper.vibration();
         }
         eater.animator?.SetTrigger("Eat");

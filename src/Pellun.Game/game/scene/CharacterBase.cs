@@ -99,7 +99,7 @@ public class CharacterBase : MonoSingleton<CharacterBase>
         move.characterControl = record;
         var agent = copy.GetComponent<NavMeshAgent>();
         if (agent != null) Component.DestroyImmediate(agent);
-        copy.Name = init.playerInfo!.Name;
+        copy.Name = Texts.PlayerName(init.playerInfo!.Name);
         record.color = ColorChoose[id];
         record.high_max = config.high_max;
         record.high_min = config.high_min;
@@ -121,10 +121,14 @@ public class CharacterBase : MonoSingleton<CharacterBase>
         copy.Tag = "Player";
     }
 
+    /// <summary>A rival's name: from the Chinese list in Chinese, else composed of the name table's word lists.</summary>
+    public static string RivalName(NameDatabase names)
+        => Texts.Language == Language.ChineseSimplified ? names.GetName() : names.GetRandomName();
+
     public void InitAI(Node parents, int n)
     {
         var init = MonoSingleton<Init>.Instance();
-        string name = init.nameDatabase!.GetName();
+        string name = RivalName(init.nameDatabase!);
         Difficulty difficulty;
         switch (n)
         {

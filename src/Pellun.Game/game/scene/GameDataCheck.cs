@@ -12,7 +12,7 @@ namespace com.brantio.pellun;
 /// and dictionary the game reads is checked here before the first scene; a check of something new goes into
 /// <see cref="CheckAll"/> and throws <see cref="Bad"/>.
 /// </summary>
-public static class GameDataCheck
+public static partial class GameDataCheck
 {
     /// <summary>Highest level a rival can reach, whatever the player's limit says.</summary>
     public const int RivalMaxLevel = 20;
@@ -39,6 +39,7 @@ public static class GameDataCheck
             Check(path, LoadData<AdConfig>(path, everyField: true));
         foreach (var path in TreePaths) CheckTree(path);
         CheckDictionaries();
+        CheckDictionaries(Texts.Shipped);
     }
 
     private static string? s_PassedRoot;

@@ -6,7 +6,10 @@ namespace com.brantio.pellun;
 /// <summary>What the game remembers between launches. Member order is the stored JSON order.</summary>
 public class PlayerInfo
 {
-    public string Name = "玩家";
+    /// <summary>A new profile's name; shown in the current language until the player types one.</summary>
+    public const string DefaultName = "玩家";
+
+    public string Name = DefaultName;
     public int level;
     public int exp;
     public float backgroundMusic = 1.0f;

@@ -7,7 +7,7 @@ namespace com.brantio.pellun;
 /// The live leaderboard of the match screen. Its direct children are the rows, top first; the last row
 /// is kept for the player when the player is outside the upper rows.
 /// </summary>
-public class PlayerRankPanel : Component
+public class PlayerRankPanel : Component, ILocalizedView
 {
     public const float BarMin = 250f;
     public const float BarHeight = 60f;
@@ -32,6 +32,11 @@ public class PlayerRankPanel : Component
     protected override void Update()
     {
         if (IsRefresh) IsRefresh = false;
+    }
+
+    public void Relocalize()
+    {
+        if (CharacterBase.pellun.Count > 0) Refresh();
     }
 
     /// <summary>Rebuilds every row from the current match scores.</summary>
@@ -82,7 +87,7 @@ public class PlayerRankPanel : Component
         var image = Child<Image>(row, "Image");
         var rankText = Child<Text>(row, "Rank");
         name.Content = c.Node.Name;
-        kill.Content = c.gradeSum + "分";
+        kill.Content = Texts.Format("Hud.Points", c.gradeSum);
         if (rank != null) rankText.Content = rank;
         bool own = !c.IsAI || rank != null;
         Color ink = own ? Color.White : (Color)c.color;

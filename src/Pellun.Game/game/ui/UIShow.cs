@@ -5,7 +5,7 @@ using Pellun.Engine;
 namespace com.brantio.pellun;
 
 /// <summary>The match's main loop: start screen, loading bar, countdown, match clock, end screen.</summary>
-public partial class UIShow : Component
+public partial class UIShow : Component, ILocalizedView
 {
     public static bool IsStartUIShow;
     public static bool IsGameUIShow;
@@ -49,7 +49,7 @@ public partial class UIShow : Component
         inputText = Node.Find("_Scene/UI/Start/ChangeName/Bg/InputField")?.GetComponent<InputField>();
         if (inputText != null)
         {
-            inputText.Text = init.playerInfo!.Name;
+            inputText.Text = Texts.PlayerName(init.playerInfo!.Name);
             // Typed names are shown as typed, never as markup.
             if (inputText.TextComponent != null) inputText.TextComponent.RichText = false;
         }
@@ -71,7 +71,7 @@ public partial class UIShow : Component
             var b = SkinChoose[k];
             b.OnClick.AddListener(() => SkinChanged(n));
             var label = b.Node.FindChild("Text")?.GetComponent<Text>();
-            if (label != null && k < names.Count) label.Content = names[k];
+            if (label != null && k < names.Count) label.Content = SkinName(names, k);
             var mark = b.Node.FindChild("highlight");
             if (mark != null) highlights.Add(mark);
         }
@@ -91,7 +91,7 @@ public partial class UIShow : Component
         {
             loadInterstitialAd();
             InitVideoAd();
-            if (MaxGrade != null) MaxGrade.Content = string.Format(MaxGradeShown, init.playerInfo!.MaxGrade);
+            if (MaxGrade != null) MaxGrade.Content = BestScoreLine(init.playerInfo!.MaxGrade);
             if (DoubleReward != null) DoubleReward.Interactable = true;
             if (reStart != null) reStart.Interactable = true;
             ui.ChooseUI(ui.StartUI);
@@ -180,7 +180,7 @@ public partial class UIShow : Component
                 if (i == 60 && ui.TimeOut != null)
                 {
                     var banner = Node.Instantiate(ui.TimeOut, ui.UI);
-                    SetText(banner, "Text", "距离结束\t\n还有60秒");
+                    SetText(banner, "Text", Texts.Script("Hud.LastMinute"));
                     banner.TweenScale(1.5f, 0.3f).SetEase(Ease.Linear);
                     Node.Destroy(banner, 2f);
                 }
@@ -204,6 +204,30 @@ public partial class UIShow : Component
             MatchDigest.Report();
             IsRun = true;
         }
+    }
+
+    /// <summary>The start screen's best-score line in the current language.</summary>
+    public static string BestScoreLine(int score) => Texts.Format("Start.BestScoreFormat", score);
+
+    /// <summary>Skin k's name in the current language; the table's name where the dictionary has none.</summary>
+    public static string SkinName(IReadOnlyList<string> names, int k) => Texts.Data("Data.Skin." + k, names[k]);
+
+    /// <summary>After a language switch: the texts this screen flow wrote itself.</summary>
+    public void Relocalize()
+    {
+        var init = MonoSingleton<Init>.Instance();
+        var profile = init.playerInfo;
+        if (profile == null) return;
+        if (MaxGrade != null) MaxGrade.Content = BestScoreLine(profile.MaxGrade);
+        if (inputText != null && Texts.PlayerName(inputText.Text) != inputText.Text) inputText.Text = Texts.PlayerName(inputText.Text);
+        var names = init.pellunProperty?.PellunName ?? new List<string>();
+        for (int k = 0; k < SkinChoose.Length && k < names.Count; k++)
+        {
+            var label = SkinChoose[k].Node.FindChild("Text")?.GetComponent<Text>();
+            if (label != null) label.Content = SkinName(names, k);
+        }
+        var kills = MonoSingleton<UIBase>.Instance().killNumber;
+        if (kills != null) kills.Content = Texts.Format("Hud.Kills", init.player.IsAlive() ? init.player!.killNumber : 0);
     }
 
     /// <summary>Back to the start-screen state.</summary>

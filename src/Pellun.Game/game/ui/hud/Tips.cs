@@ -21,7 +21,7 @@ public class Tips : Component
         var tier = init.tierDatabase!.Tiers[init.playerInfo!.level];
         if (Icon != null) Icon.Sprite = Resources.Load<Sprite>(tier.Icon);
         if (Star != null) Star.Sprite = Resources.Load<Sprite>(tier.Star);
-        if (Informations != null) Informations.Content = tier.Name;
+        if (Informations != null) Informations.Content = TierTitle.TierName(tier, init.playerInfo.level);
         Return?.OnClick.AddListener(closetips);
     }
 

@@ -7,7 +7,7 @@ namespace com.brantio.pellun;
 /// Names the tier and division the tier display shows, as in "黄金 II" (the last division is I), and
 /// shows one empty star slot per division above the first of that tier.
 /// </summary>
-public class TierTitle : Component
+public class TierTitle : Component, ILocalizedView
 {
     private static readonly string[] Numerals = { "I", "II", "III", "IV", "V", "VI", "VII", "VIII", "IX", "X" };
 
@@ -30,13 +30,20 @@ public class TierTitle : Component
         for (int k = 0; k < Slots.Count; k++) Slots[k].SetActive(k < slots);
     }
 
+    /// <summary>Names the title again on the next frame.</summary>
+    public void Relocalize() => _tier = _division = -1;
+
+    /// <summary>A tier's name in the current language; the table's name where the dictionary has none.</summary>
+    public static string TierName(Tier tier, int tierIndex) => Texts.Data("Data.Tier." + tierIndex, tier.Name);
+
     public static string Title(TierDatabase db, int tierIndex, int divisionIndex)
     {
         var tier = db.GetTier(tierIndex);
+        string name = TierName(tier, tierIndex < db.Tiers.Count ? tierIndex : 0);
         int count = tier.Divisions.Count;
-        if (count <= 1) return tier.Name;
+        if (count <= 1) return name;
         int d = divisionIndex >= count || divisionIndex < 0 ? 0 : divisionIndex;
         int n = count - d;
-        return tier.Name + " " + (n <= Numerals.Length ? Numerals[n - 1] : n.ToString());
+        return name + " " + (n <= Numerals.Length ? Numerals[n - 1] : n.ToString());
     }
 }

@@ -1,0 +1,132 @@
+using System.Globalization;
+using BrantioFramework.Runtime;
+using Pellun.Engine;
+
+namespace com.brantio.pellun;
+
+/// <summary>Something on screen whose texts depend on the language; it sets them again after a switch.</summary>
+public interface ILocalizedView
+{
+    void Relocalize();
+}
+
+/// <summary>
+/// The game's texts by key, from the localization component's dictionary of the current language. Before the
+/// component has loaded one (while the boot scene is built, or in a world without the framework) the texts come
+/// from the default language's dictionaries, so nothing shows a missing key.
+/// </summary>
+public static class Texts
+{
+    public const Language Default = Language.ChineseSimplified;
+
+    /// <summary>The languages the game ships dictionaries for; the first is the default.</summary>
+    public static readonly IReadOnlyList<Language> Shipped = new[] { Language.ChineseSimplified, Language.English };
+
+    private static Dictionary<string, string>? s_Default;
+    private static readonly Dictionary<string, string> s_Hashes = new(StringComparer.Ordinal);
+
+    /// <summary>The component whose dictionary is loaded, or null.</summary>
+    private static LocalizationComponent? Loaded
+    {
+        get
+        {
+            var c = BrantioFramework.Runtime.Game.GetComponent<LocalizationComponent>();
+            return c.IsAlive() && c!.DictionaryCount > 0 ? c : null;
+        }
+    }
+
+    public static Language Language => Loaded?.Language ?? Default;
+
+    /// <summary>A scene text (the static and data dictionaries hold these under plain keys).</summary>
+    public static string Get(string key)
+    {
+        var c = Loaded;
+        if (c != null) return c.GetString(key);
+        return DefaultTable().TryGetValue(key, out var v) ? v : "<NoKey>" + key;
+    }
+
+    /// <summary>A text the code writes (the script dictionary holds these under the hash of the key).</summary>
+    public static string Script(string key)
+    {
+        var c = Loaded;
+        if (c != null) return c.GetScriptString(key);
+        return DefaultTable().TryGetValue(Hash(key), out var v) ? v : "<NoKey>" + key;
+    }
+
+    /// <summary>A script text with its placeholders filled in.</summary>
+    public static string Format(string key, params object?[] args) => string.Format(CultureInfo.InvariantCulture, Script(key), args);
+
+    /// <summary>An authored data text (a tier or skin name) in the current language: the dictionary's entry, else the data's own.</summary>
+    public static string Data(string key, string authored)
+    {
+        var c = Loaded;
+        if (c == null) return DefaultTable().GetValueOrDefault(key, authored);
+        return c.HasRawString(key) ? c.GetString(key) : authored;
+    }
+
+    /// <summary>The player's name as shown: the stored default name of any language reads as this language's.</summary>
+    public static string PlayerName(string stored)
+    {
+        return stored == PlayerInfo.DefaultName || DefaultNames().Contains(stored) ? Get(DefaultNameKey) : stored;
+    }
+
+    public const string DefaultNameKey = "Data.DefaultName";
+
+    /// <summary>Sets every language-dependent text on screen again, hidden screens included.</summary>
+    public static void Relocalize()
+    {
+        BrantioFramework.Runtime.Game.GetComponent<LocalizationComponent>()?.DoLocalize();
+        foreach (var view in EngineCore.FindObjectsOfType<ILocalizedView>(includeInactive: true)) view.Relocalize();
+    }
+
+    private static string Hash(string key)
+    {
+        lock (s_Hashes)
+        {
+            if (!s_Hashes.TryGetValue(key, out var h)) s_Hashes[key] = h = Utility.MD5.Encrypt(key);
+            return h;
+        }
+    }
+
+    private static HashSet<string>? s_DefaultNames;
+
+    private static HashSet<string> DefaultNames()
+    {
+        if (s_DefaultNames != null) return s_DefaultNames;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var language in Shipped)
+            if (Table(language).TryGetValue(DefaultNameKey, out var n)) names.Add(n);
+        if (names.Count == Shipped.Count) s_DefaultNames = names;
+        return names;
+    }
+
+    private static Dictionary<string, string> DefaultTable()
+    {
+        if (s_Default != null) return s_Default;
+        var table = Table(Default);
+        if (table.Count > 0) s_Default = table;
+        return table;
+    }
+
+    /// <summary>One language's three dictionaries merged as the component merges them (the first file's key wins).</summary>
+    public static Dictionary<string, string> Table(Language language)
+    {
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in GameDataCheck.DictionaryFiles)
+        {
+            var asset = Resources.Load<TextAsset>("Localization/" + language + "/" + file);
+            if (asset == null) continue;
+            var xml = new LocalizationXml(language);
+            try
+            {
+                xml.ParseLocalizationXml(asset.Text);
+            }
+            catch (System.Xml.XmlException)
+            {
+                continue;
+            }
+            foreach (var (k, v) in xml.KeyValue) table.TryAdd(k, v);
+        }
+        return table;
+    }
+}
