@@ -42,11 +42,25 @@ public class CommandLineTests
     [InlineData("--market", "--market needs")]
     [InlineData("--dev-aids=1", "Unknown option")]
     [InlineData("--uncapped=1", "Unknown option")]
+    [InlineData("--lang", "--lang needs zh or en")]
+    [InlineData("--lang fr", "--lang needs zh or en, not 'fr'")]
+    [InlineData("--lang EN", "--lang needs zh or en")]
     public void Rejects_mistakes_with_a_reason(string args, string reason)
     {
         var cl = CommandLine.Parse(Split(args), out string? error);
         Assert.Null(cl);
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--lang en", "en")]
+    [InlineData("--lang=zh --autoplay", "zh")]
+    public void The_run_language_is_read(string args, string? language)
+    {
+        var cl = CommandLine.Parse(Split(args), out string? error);
+        Assert.Null(error);
+        Assert.Equal(language, cl!.Language);
     }
 
     [Fact]

@@ -177,6 +177,50 @@ public class LauncherTests
     }
 
     [Theory]
+    [InlineData(null, null, SystemLanguage.English, false, Language.ChineseSimplified)]
+    [InlineData(null, "English", SystemLanguage.ChineseSimplified, false, Language.English)]
+    [InlineData(null, "ChineseSimplified", SystemLanguage.English, true, Language.ChineseSimplified)]
+    [InlineData(null, "German", SystemLanguage.English, true, Language.English)]
+    [InlineData(null, "Klingon", SystemLanguage.English, false, Language.ChineseSimplified)]
+    [InlineData(Language.English, null, SystemLanguage.ChineseSimplified, false, Language.English)]
+    [InlineData(Language.ChineseSimplified, "English", SystemLanguage.English, true, Language.ChineseSimplified)]
+    [InlineData(Language.German, "English", SystemLanguage.ChineseSimplified, false, Language.English)]
+    public void The_start_language_is_the_runs_then_the_players_then_the_devices(Language? run, string? stored, SystemLanguage device, bool useSystem, Language expected)
+    {
+        using var w = new LauncherWorld();
+        DeviceLanguage.Override = device;
+        if (stored != null) Prefs.SetString(Constant.Setting.Language, stored);
+        Launcher.StartLanguage = run;
+        try
+        {
+            w.Boot(step: false);
+            w.Framework.GetComponent<LocalizationComponent>()!.UseSystemLanguageForFirstLaunch = useSystem;
+            w.F.Host.Step();
+            Assert.Equal(expected, Launcher.Localization!.Language);
+            Assert.Contains("Init language settings complete, current language is '" + expected + "'.", w.F.At(LogLevel.Info));
+            // starting never rewrites the player's choice
+            Assert.Equal(stored, Prefs.HasKey(Constant.Setting.Language) ? Prefs.GetString(Constant.Setting.Language) : null);
+        }
+        finally
+        {
+            Launcher.StartLanguage = null;
+        }
+    }
+
+    [Fact]
+    public void A_switch_is_written_to_the_preferences_file_for_the_next_start()
+    {
+        using var w = new LauncherWorld();
+        w.Boot();
+        Assert.True(Launcher.Localization!.ChangeLanguage(Language.English));
+        Prefs.Reload();
+        Assert.Equal("English", Prefs.GetString(Constant.Setting.Language));
+        Assert.False(Launcher.Localization.ChangeLanguage(Language.German));
+        Prefs.Reload();
+        Assert.Equal("English", Prefs.GetString(Constant.Setting.Language));
+    }
+
+    [Theory]
     [InlineData(MarketPlatform.Mi, "Mi")]
     [InlineData(MarketPlatform.Oppo, "Oppo")]
     [InlineData(MarketPlatform.Vivo, "Vivo")]

@@ -1,3 +1,4 @@
+using com.brantio.pellun;
 using System.Text.Json;
 using Pellun.Engine;
 using Pellun.Game.Platform;
@@ -107,7 +108,7 @@ public sealed class DesktopAdsNativeClass : INativeClass
                 if (!finished) Send("RewardVideoFailed", "closed before the end");
             },
         };
-        LoadThenShow(TestAdKind.RewardedVideo, placeId, events, "激励视频", "测试广告 · 视频播放中",
+        LoadThenShow(TestAdKind.RewardedVideo, placeId, events, Texts.Script("Ad.Rewarded"), Texts.Script("Ad.TestVideo"),
             failed: message => Send("RewardVideoError", message));
     }
 
@@ -115,7 +116,7 @@ public sealed class DesktopAdsNativeClass : INativeClass
     {
         if (!RequireStarted("showInterstitialAd")) return;
         var events = new TestAdSessionEvents { Started = () => Send("InterstitialShow", "") };
-        LoadThenShow(TestAdKind.Interstitial, placeId, events, "插屏广告", "测试广告", failed: null);
+        LoadThenShow(TestAdKind.Interstitial, placeId, events, Texts.Script("Ad.Interstitial"), Texts.Script("Ad.Test"), failed: null);
     }
 
     private void showBannerAd(string placeId, int width, int height, int layout)
@@ -132,7 +133,7 @@ public sealed class DesktopAdsNativeClass : INativeClass
     private void showFullScreenVideo(string placeId)
     {
         if (!RequireStarted("showFullScreenVideo")) return;
-        LoadThenShow(TestAdKind.FullScreenVideo, placeId, new TestAdSessionEvents(), "全屏视频", "测试广告", failed: null);
+        LoadThenShow(TestAdKind.FullScreenVideo, placeId, new TestAdSessionEvents(), Texts.Script("Ad.FullScreen"), Texts.Script("Ad.Test"), failed: null);
     }
 
     private void LoadThenShow(TestAdKind kind, string placeId, TestAdSessionEvents events, string title, string detail, Action<string>? failed)

@@ -1,3 +1,4 @@
+using com.brantio.pellun;
 using Pellun.Engine;
 using Pellun.Game.Platform;
 
@@ -80,7 +81,7 @@ public sealed class DesktopTopOnSdk : ITopOnSdk
             Clicked = () => m_RewardListener?.onRewardedVideoAdPlayClicked(placementId),
             Closed = finished => m_RewardListener?.onRewardedVideoAdPlayClosed(placementId, finished),
         };
-        if (m_Network.Show(TestAdKind.RewardedVideo, placementId, events, "激励视频", "测试广告 · 视频播放中") == null)
+        if (m_Network.Show(TestAdKind.RewardedVideo, placementId, events, Texts.Script("Ad.Rewarded"), Texts.Script("Ad.TestVideo")) == null)
             m_Network.Post(() => m_RewardListener?.onRewardedVideoAdPlayFail(placementId, NotReadyCode, ShowRefusal(placementId)));
     }
 
@@ -115,7 +116,7 @@ public sealed class DesktopTopOnSdk : ITopOnSdk
             Clicked = () => m_InterstitialListener?.onInterstitialAdClick(placementId),
             Closed = _ => m_InterstitialListener?.onInterstitialAdClose(placementId),
         };
-        if (m_Network.Show(TestAdKind.Interstitial, placementId, events, "插屏广告", "测试广告") == null)
+        if (m_Network.Show(TestAdKind.Interstitial, placementId, events, Texts.Script("Ad.Interstitial"), Texts.Script("Ad.Test")) == null)
             m_Network.Post(() => m_InterstitialListener?.onInterstitialAdFailedToShow(placementId));
     }
 

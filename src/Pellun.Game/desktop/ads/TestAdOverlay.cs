@@ -1,4 +1,5 @@
 using System.Numerics;
+using com.brantio.pellun;
 using Pellun.Engine;
 
 namespace Pellun.Game.Desktop.Ads;
@@ -68,10 +69,10 @@ public sealed class TestAdOverlay : Component
         {
             m_Kind!.Content = s.Title.Length > 0 ? s.Title : KindName(s.Kind);
             m_Detail!.Content = s.Detail;
-            m_Count!.Content = s.Finished ? "完" : s.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            m_Count!.Content = s.Finished ? Texts.Script("Ad.Done") : s.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
             m_Ring!.FillAmount = s.Duration > 0f ? s.Remaining / s.Duration : 0f;
             m_Status!.Content = Status(s);
-            m_CloseLabel!.Content = s.Kind == TestAdKind.RewardedVideo && !s.Finished ? "关闭（无奖励）" : "关闭";
+            m_CloseLabel!.Content = s.Kind == TestAdKind.RewardedVideo && !s.Finished ? Texts.Script("Ad.CloseNoReward") : Texts.Script("Ad.Close");
         }
         var b = m_Network.Banner;
         if (b != null != m_Banner.ActiveSelf) m_Banner.SetActive(b != null);
@@ -86,18 +87,18 @@ public sealed class TestAdOverlay : Component
 
     private static string Status(TestAdSession s) => s.Kind switch
     {
-        TestAdKind.RewardedVideo => s.Finished ? "奖励已获得！点击关闭领取" : "看完整段视频即可获得奖励",
-        TestAdKind.Splash => "开屏广告",
-        _ => s.Finished ? "播放完毕" : "广告播放中…",
+        TestAdKind.RewardedVideo => s.Finished ? Texts.Script("Ad.RewardReady") : Texts.Script("Ad.RewardHint"),
+        TestAdKind.Splash => Texts.Script("Ad.Splash"),
+        _ => s.Finished ? Texts.Script("Ad.Finished") : Texts.Script("Ad.Playing"),
     };
 
     private static string KindName(TestAdKind kind) => kind switch
     {
-        TestAdKind.RewardedVideo => "激励视频",
-        TestAdKind.Interstitial => "插屏广告",
-        TestAdKind.Splash => "开屏广告",
-        TestAdKind.FullScreenVideo => "全屏视频",
-        _ => "广告",
+        TestAdKind.RewardedVideo => Texts.Script("Ad.Rewarded"),
+        TestAdKind.Interstitial => Texts.Script("Ad.Interstitial"),
+        TestAdKind.Splash => Texts.Script("Ad.Splash"),
+        TestAdKind.FullScreenVideo => Texts.Script("Ad.FullScreen"),
+        _ => Texts.Get("Ad.Badge"),
     };
 
     private void BuildCard()
@@ -123,12 +124,12 @@ public sealed class TestAdOverlay : Component
         var picture = screen.AddComponent<Image>();
         picture.Sprite = SpriteFactory.Gradient(64, 64, Screen1, Screen2, horizontal: true, name: "testad.screen");
         picture.RaycastTarget = false;
-        m_Kind = Label(screen, "Kind", "激励视频", 96, Color.White, new Vector2(0.5f, 0.62f), new Vector2(1000, 130));
+        m_Kind = Label(screen, "Kind", "", 96, Color.White, new Vector2(0.5f, 0.62f), new Vector2(1000, 130));
         m_Detail = Label(screen, "Detail", "", 44, Color.White, new Vector2(0.5f, 0.3f), new Vector2(1000, 70));
 
         var badge = Rect(card, "Badge", new Vector2(0f, 1f), new Vector2(40, 20), new Vector2(150, 70), new Vector2(0f, 1f));
         Fill(badge, Badge, Rounded(24));
-        Label(badge, "Text", "广告", 44, Ink, new Vector2(0.5f, 0.5f), new Vector2(150, 70), outline: false);
+        TextLocalizer.Attach(Label(badge, "Text", "", 44, Ink, new Vector2(0.5f, 0.5f), new Vector2(150, 70), outline: false), "Ad.Badge");
 
         var count = Rect(card, "Countdown", new Vector2(1f, 1f), new Vector2(-36, -36), new Vector2(130, 130), new Vector2(1f, 1f));
         Fill(count, new Color(0f, 0f, 0f, 0.35f), SpriteFactory.Circle(128, Color.White, "testad.disc"), sliced: false);
@@ -151,7 +152,7 @@ public sealed class TestAdOverlay : Component
         m_Close.TargetGraphic = closeFace;
         m_Close.Transition = SelectableTransition.Scale;
         m_Close.OnClick.AddListener(() => m_Network?.Showing?.Close());
-        m_CloseLabel = Label(close, "Text", "关闭", 56, Color.White, new Vector2(0.5f, 0.5f), new Vector2(520, 120));
+        m_CloseLabel = Label(close, "Text", "", 56, Color.White, new Vector2(0.5f, 0.5f), new Vector2(520, 120));
         m_Full.SetActive(false);
     }
 
@@ -170,10 +171,10 @@ public sealed class TestAdOverlay : Component
         click.OnClick.AddListener(() => m_Network?.ClickBanner());
         var badge = Rect(m_Banner, "Badge", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(84, 44), new Vector2(0f, 0.5f));
         Fill(badge, Badge, Rounded(14));
-        Label(badge, "Text", "广告", 26, Ink, new Vector2(0.5f, 0.5f), new Vector2(84, 44), outline: false);
+        TextLocalizer.Attach(Label(badge, "Text", "", 26, Ink, new Vector2(0.5f, 0.5f), new Vector2(84, 44), outline: false), "Ad.Badge");
         var text = Stretch(m_Banner, "Text");
         m_BannerText = text.AddComponent<Text>();
-        m_BannerText.Content = "测试横幅广告";
+        TextLocalizer.Attach(m_BannerText, "Ad.Banner");
         m_BannerText.Color = Color.White;
         m_BannerText.FontSize = 36;
         m_BannerText.FontStyle = FontStyle.Bold;

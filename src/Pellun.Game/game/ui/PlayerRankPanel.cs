@@ -36,7 +36,13 @@ public class PlayerRankPanel : Component, ILocalizedView
 
     public void Relocalize()
     {
-        if (CharacterBase.pellun.Count > 0) Refresh();
+        if (CharacterBase.pellun.Count > 0)
+        {
+            Refresh();
+            return;
+        }
+        foreach (var t in Node.GetComponentsInChildren<Text>(true))
+            if (t.Node.Name == "Kill") t.Content = Texts.Format("Hud.Points", 0);
     }
 
     /// <summary>Rebuilds every row from the current match scores.</summary>

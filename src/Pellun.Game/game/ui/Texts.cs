@@ -48,9 +48,11 @@ public static class Texts
     /// <summary>A text the code writes (the script dictionary holds these under the hash of the key).</summary>
     public static string Script(string key)
     {
+        // as the component's GetScriptString, with each key hashed once
+        string hash = Hash(key);
         var c = Loaded;
-        if (c != null) return c.GetScriptString(key);
-        return DefaultTable().TryGetValue(Hash(key), out var v) ? v : "<NoKey>" + key;
+        if (c != null) return c.HasRawString(hash) ? c.GetString(hash) : "<NoKey>" + key;
+        return DefaultTable().TryGetValue(hash, out var v) ? v : "<NoKey>" + key;
     }
 
     /// <summary>A script text with its placeholders filled in.</summary>

@@ -17,10 +17,12 @@ public class TierTitle : Component, ILocalizedView
 
     private int _tier = -1, _division = -1;
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Show(false);
+
+    private void Show(bool always)
     {
         if (Rank == null || Label == null) return;
-        if (Rank.TierIndex == _tier && Rank.DivisionIndex == _division) return;
+        if (!always && Rank.TierIndex == _tier && Rank.DivisionIndex == _division) return;
         var db = MonoSingleton<Init>.Instance().tierDatabase;
         if (db == null || db.Tiers.Count == 0) return;
         _tier = Rank.TierIndex;
@@ -30,8 +32,7 @@ public class TierTitle : Component, ILocalizedView
         for (int k = 0; k < Slots.Count; k++) Slots[k].SetActive(k < slots);
     }
 
-    /// <summary>Names the title again on the next frame.</summary>
-    public void Relocalize() => _tier = _division = -1;
+    public void Relocalize() => Show(true);
 
     /// <summary>A tier's name in the current language; the table's name where the dictionary has none.</summary>
     public static string TierName(Tier tier, int tierIndex) => Texts.Data("Data.Tier." + tierIndex, tier.Name);
