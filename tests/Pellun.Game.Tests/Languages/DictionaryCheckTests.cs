@@ -35,7 +35,7 @@ public sealed class DictionaryCheckTests
           "ChineseSimplified/ScriptDictionary lacks 'Hud.Kills (" + Utility.MD5.Encrypt("Hud.Kills") + ")'" },
         { "Localization/English/DataDictionary", "add Data.Skin.99", "ChineseSimplified/DataDictionary lacks 'Data.Skin.99'" },
         { "Localization/English/DataDictionary", "add Start.Title", "key 'Start.Title' is in 'StaticDictionary' as well" },
-        { "Localization/English/DataDictionary", "gone", "Data asset 'Localization/English/DataDictionary' is missing" },
+        { "Localization/English/DataDictionary", "gone", "Dictionary 'Localization/English/DataDictionary' is missing" },
         { "Localization/ChineseSimplified/StaticDictionary", "garble", "Dictionary 'Localization/ChineseSimplified/StaticDictionary' cannot be read" },
     };
 

@@ -27,7 +27,7 @@ public static partial class GameDataCheck
             foreach (var file in DictionaryFiles)
             {
                 string path = "Localization/" + language + "/" + file;
-                string text = read(path) ?? throw Missing(path);
+                string text = read(path) ?? throw new InvalidDataException($"Dictionary '{path}' is missing.");
                 List<(string, string)> entries;
                 try
                 {
