@@ -119,4 +119,26 @@ public class FontTests
         Assert.Empty(cache.MissingCodepoints);
         Assert.Equal(System.Numerics.Vector2.Zero, cache.Measure("", 40));
     }
+
+    /// <summary>how the font tool misbehaves; the command; the time limit; what the locator gets.</summary>
+    public static TheoryData<string, string, float, string?> Tools => new()
+    {
+        { "hangs: the game's start waited for it", "sleep 30", 0.5f, null },
+        { "floods its error stream: it stalled on the full pipe", "head -c 2000000 /dev/zero 1>&2; echo found", 30f, "found\n" },
+        { "fails", "echo partial; exit 1", 30f, null },
+        { "answers", "echo /fonts/a.ttc", 30f, "/fonts/a.ttc\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tools))]
+    public void The_font_tool_is_read_within_its_time_limit(string behaviour, string command, float limit, string? expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        string? got = FontLocator.RunTool("sh", new[] { "-c", command }, TimeSpan.FromSeconds(limit));
+        Assert.True(expected == got, $"{behaviour}: got {got ?? "null"}");
+        // far below the tool's own 30 s: the limit, not the tool, ended the wait
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(25), $"{behaviour}: waited {watch.Elapsed}");
+        Assert.Null(FontLocator.RunTool("no-such-font-tool-here", Array.Empty<string>(), TimeSpan.FromSeconds(1)));
+    }
 }

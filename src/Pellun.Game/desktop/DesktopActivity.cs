@@ -52,8 +52,15 @@ public sealed class DesktopActivity : IDeviceActivity
         Shared?.Invoke("text", text);
     }
 
+    /// <summary>Writes the page, at a path inside the data folder only (a relative path is taken from there).</summary>
     public void ShareHtml(string html, string path)
     {
+        if (!TryInsideDataFolder(path, out string full))
+        {
+            EngineLog.Error("Sharing the page to '" + path + "' refused: the path is outside the data folder.");
+            return;
+        }
+        path = full;
         try
         {
             AtomicFile.WriteAllText(path, html ?? string.Empty);
@@ -70,6 +77,23 @@ public sealed class DesktopActivity : IDeviceActivity
     {
         EngineLog.Log("Shared star page " + path);
         Shared?.Invoke("textstar", path);
+    }
+
+    /// <summary>The full path of a file the share may write: in the data folder or below it, never the folder itself.</summary>
+    internal static bool TryInsideDataFolder(string? path, out string full)
+    {
+        full = string.Empty;
+        if (string.IsNullOrWhiteSpace(path)) return false;
+        string root = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(Application.PersistentDataPath));
+        try
+        {
+            full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, path));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+        return full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     private static bool IsValidId(string id) => id.Length == 32 && id.All(Uri.IsHexDigit);

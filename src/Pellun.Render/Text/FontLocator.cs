@@ -121,30 +121,45 @@ public sealed class FontLocator
         };
     }
 
-    private static string? RunFcMatch(IReadOnlyList<string> args)
+    private static string? RunFcMatch(IReadOnlyList<string> args) => RunTool("fc-match", args, TimeSpan.FromSeconds(5));
+
+    /// <summary>
+    /// Runs a tool and gives its standard output when it ends well within the time limit; null when it is missing,
+    /// fails, or overruns (it is then killed). Both output streams are read while it runs, so a chatty tool cannot
+    /// stall on a full pipe.
+    /// </summary>
+    internal static string? RunTool(string file, IReadOnlyList<string> args, TimeSpan limit)
     {
-        var psi = new ProcessStartInfo("fc-match")
+        var psi = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        Process? p;
         try
         {
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            string output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(5000))
-            {
-                try { p.Kill(); } catch (InvalidOperationException) { }
-                return null;
-            }
-            return p.ExitCode == 0 ? output : null;
+            p = Process.Start(psi);
         }
         catch (System.ComponentModel.Win32Exception)
         {
             return null;
+        }
+        if (p == null) return null;
+        using (p)
+        {
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(limit))
+            {
+                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                p.WaitForExit(1000);
+                return null;
+            }
+            // the streams close when the tool ends; a grandchild holding them open gets no more than a second
+            if (!Task.WaitAll(new Task[] { output, error }, 1000)) return null;
+            return p.ExitCode == 0 ? output.Result : null;
         }
     }
 }

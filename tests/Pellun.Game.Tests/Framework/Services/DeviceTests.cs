@@ -144,6 +144,49 @@ public sealed class DeviceTests : IDisposable
         Screen.SetSize(1280, 720);
     }
 
+    /// <summary>where a caller asks the page to go; whether it is written (inside the data folder) or refused.</summary>
+    public static TheoryData<string, bool> SharePaths => new()
+    {
+        { "test.html", true },
+        { "shares/../test.html", true },
+        { "../outside.html", false },
+        { "/tmp/pellun-share-outside.html", false },
+        { "", false },
+        { ".", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharePaths))]
+    public void The_desktop_share_writes_only_inside_the_data_folder(string path, bool written)
+    {
+        Directory.CreateDirectory(_data);
+        var shared = new List<string>();
+        void OnShared(string kind, string file) => shared.Add(file);
+        DesktopActivity.Shared += OnShared;
+        try
+        {
+            string outside = Path.GetFullPath(Path.Combine(_data, path.Length == 0 ? "x" : path));
+            new DesktopActivity().ShareHtml("<p>x</p>", path);
+            if (written)
+            {
+                Assert.Equal("<p>x</p>", File.ReadAllText(Path.Combine(_data, "test.html")));
+                Assert.Equal(Path.Combine(_data, "test.html"), Assert.Single(shared));
+                Assert.Empty(_f.At(LogLevel.Error));
+            }
+            else
+            {
+                Assert.Empty(shared);
+                Assert.False(File.Exists(outside) && !Directory.Exists(outside), "a file was written outside the data folder");
+                Assert.Contains("outside the data folder", Assert.Single(_f.At(LogLevel.Error)));
+            }
+        }
+        finally
+        {
+            DesktopActivity.Shared -= OnShared;
+            File.Delete("/tmp/pellun-share-outside.html");
+        }
+    }
+
     [Fact]
     public void The_desktop_activity_keeps_one_id_and_shakes_for_vibration()
     {
