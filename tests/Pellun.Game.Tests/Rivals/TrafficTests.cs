@@ -146,7 +146,8 @@ public sealed class TrafficTests : IDisposable
         var front = _db.SpawnCar(0, 0)!;
         _world.Host.Run(1f);
         var back = _db.SpawnCar(0, 1)!;
-        var rival = CompetitorPart(new Vector3(0, 0, 40));
+        // a real creature, too small to swallow the car
+        var rival = _world.Spawn(player: false, new Vector3(0, 0, 40)).Node;
 
         _world.Host.Run(4f);
         Assert.Contains(front, CarMove.StopCar);
@@ -253,27 +254,65 @@ public sealed class TrafficTests : IDisposable
         Assert.False(man.path.IsPlaying);
     }
 
-    [Fact]
-    public void A_touched_walker_pauses_resumes_when_left_and_ends_its_walk_when_swallowed()
+    /// <summary>A walker of the real town and a real creature, too small to swallow it, far away.</summary>
+    private (Node Walker, MoveMan Man, CharacterControl Creature) TownWalker()
     {
-        var w = Walker(Vector3.Zero);
-        var man = w.GetComponent<MoveMan>()!;
+        var town = new Node("CartoonTown");
+        var walker = Walkers.Build(town).Children[0];
+        var creature = _world.Spawn(player: true, new Vector3(300, 0, 300));
+        Assert.True(walker.GetComponent<Prop>()!.value.rank > creature.multiple);
         _world.Host.Run(1f);
-        var part = CompetitorPart(w.Position + new Vector3(0, 0, 0.5f), "Player", depth: 1);
+        return (walker, walker.GetComponent<MoveMan>()!, creature);
+    }
+
+    [Fact]
+    public void A_walker_touched_by_a_creature_pauses_and_walks_on_when_it_leaves()
+    {
+        var (walker, man, creature) = TownWalker();
+        Assert.True(man.path!.IsPlaying);
+        creature.Node.Position = walker.Position + new Vector3(0.6f, 0, 0);
         _world.Host.Step(2);
-        Assert.False(man.path!.IsPlaying);
-        part.Position = new Vector3(300, 0, 300);
+        Assert.False(man.path.IsPlaying);
+        Assert.False(walker.GetComponent<Prop>()!.Swallowing);
+        var held = walker.Position;
+        _world.Host.Run(0.5f);
+        Assert.Equal(held, walker.Position);
+
+        creature.Node.Position = new Vector3(300, 0, 300);
         _world.Host.Step(2);
         Assert.True(man.path.IsPlaying);
+        _world.Host.Run(0.5f);
+        Assert.NotEqual(held, walker.Position);
+    }
 
-        part.Position = w.Position + new Vector3(0, 0, 0.5f);
+    [Fact]
+    public void A_swallowed_walker_ends_its_walk_inside_the_creature()
+    {
+        var (walker, man, creature) = TownWalker();
+        creature.multiple = 10;
+        creature.changeGrade = 100000;
+        // just behind the walker, facing it
+        creature.Node.Position = walker.Position - walker.Forward * 0.7f;
+        creature.lyme!.Rotation = walker.Rotation;
         _world.Host.Step(2);
-        w.GetComponent<Prop>()!.Swallowing = true;
-        part.Position = new Vector3(300, 0, 300);
+        Assert.True(walker.GetComponent<Prop>()!.Swallowing);
+        Assert.Same(creature.eating, walker.Parent);
+        Assert.Null(man.path!.Tween);
+        _world.Host.Run(3f);
+        Assert.False(man.path.IsPlaying);
+        Assert.Equal(0f, walker.LocalPosition.Y, 3);
+        Assert.Single(creature.EatTings, walker);
+    }
+
+    [Fact]
+    public void A_creature_waiting_for_rebirth_stops_no_walker()
+    {
+        var (walker, man, creature) = TownWalker();
+        creature.IsDeath = true;
+        _world.Host.Step();
+        Assert.True(creature.IsReborn);
+        creature.Node.Position = walker.Position + new Vector3(0.6f, 0, 0);
         _world.Host.Step(2);
-        Assert.Null(man.path.Tween);               // ended for good
-        float z = w.Position.Z;
-        _world.Host.Run(4f);
-        Assert.Equal(z, w.Position.Z, 3);
+        Assert.True(man.path!.IsPlaying);
     }
 }

@@ -115,7 +115,11 @@ public class Prop : Component
         Swallowing = true;
         if (Node.Tag == "Characters") Node.Tag = "Untagged";
         // a moving car or walker stops following its street path
-        if (Node.Tag == "MoveCar") Node.GetComponent<CarMove>()?.tween?.Kill();
+        if (Node.Tag == "MoveCar")
+        {
+            Node.GetComponent<CarMove>()?.tween?.Kill();
+            Node.GetComponent<MoveMan>()?.EndMotion();
+        }
 
         var rnd = CharacterControl.Random;
         Node.TweenScale(Vector3.One * value.scale_up * 0.2f, time);

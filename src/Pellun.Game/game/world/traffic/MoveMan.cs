@@ -1,7 +1,11 @@
 using com.brantio.pellun;
 using Pellun.Engine;
 
-/// <summary>A pedestrian walking its own path in bursts; it pauses while a competitor touches it.</summary>
+/// <summary>
+/// A pedestrian walking its own path in bursts; it pauses while a competitor touches it. A touch is a
+/// collider one level below a competitor's root, or two levels below it, as the creature's "Lyme/Trigger"
+/// is (the same touch that stops a car).
+/// </summary>
 public class MoveMan : Component
 {
     public float t = 3f;
@@ -40,21 +44,25 @@ public class MoveMan : Component
 
     private static bool IsCompetitor(Node? n) => n != null && (n.Tag == "Monster" || n.Tag == "Player");
 
+    /// <summary>A collider of a competitor's body: one or two levels below its root.</summary>
+    internal static bool IsCompetitorPart(Node n) => IsCompetitor(n.Parent) || IsCompetitor(n.Parent?.Parent);
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!IsCompetitor(other.Node.Parent)) return;
+        if (!IsCompetitorPart(other.Node)) return;
         Motion?.Pause();
         if (prop != null && prop.Swallowing) EndMotion();
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!IsCompetitor(other.Node.Parent) || _ended) return;
+        if (!IsCompetitorPart(other.Node) || _ended) return;
         if (prop != null && prop.Swallowing) { EndMotion(); return; }
         Motion?.Play();
     }
 
-    private void EndMotion()
+    /// <summary>Ends the walk for good (the walker is being swallowed).</summary>
+    public void EndMotion()
     {
         // a swallowed walker never walks again
         _ended = true;
