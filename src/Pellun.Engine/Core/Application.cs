@@ -21,7 +21,8 @@ public static class Application
 
     /// <summary>
     /// Where the game keeps its files: $PELLUN_DATA_DIR, else $XDG_DATA_HOME/pellun, else ~/.local/share/pellun
-    /// (the OS's own folder elsewhere).
+    /// (the OS's own folder elsewhere). Reading it never throws: a folder that cannot be created is reported
+    /// by <see cref="DataFolder.Open"/>, and writes into it fail where they are made.
     /// </summary>
     public static string PersistentDataPath
     {
@@ -39,14 +40,25 @@ public static class Application
                     : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "pellun");
             }
             else path = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Pellun");
-            Directory.CreateDirectory(path);
+            try
+            {
+                Directory.CreateDirectory(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                // said once by DataFolder.Open; every write into it fails and says so
+            }
             s_dataPath = path;
             return path;
         }
     }
 
-    /// <summary>Forgets the cached data folder so the environment is read again (tests).</summary>
-    public static void ResetDataPath() => s_dataPath = null;
+    /// <summary>Forgets the cached data folder (and gives back its lock) so the environment is read again (tests).</summary>
+    public static void ResetDataPath()
+    {
+        s_dataPath = null;
+        DataFolder.Close();
+    }
 
     /// <summary>Asks the host to quit after the current frame; components get OnApplicationQuit.</summary>
     public static void Quit() => EngineCore.QuitRequested = true;

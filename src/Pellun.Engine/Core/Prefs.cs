@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Pellun.Engine;
 
@@ -11,6 +12,10 @@ public static class Prefs
 {
     private static Dictionary<string, JsonElement>? s_values;
     private static bool s_dirty;
+    // an unreadable file that could not be moved aside: never written over
+    private static bool s_keepFile;
+
+    private static readonly JsonSerializerOptions s_floatOptions = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
     public static string FilePath => System.IO.Path.Combine(Application.PersistentDataPath, "prefs.json");
 
@@ -20,6 +25,7 @@ public static class Prefs
         {
             if (s_values != null) return s_values;
             s_values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            s_keepFile = false;
             try
             {
                 if (File.Exists(FilePath))
@@ -28,10 +34,9 @@ public static class Prefs
                     if (loaded != null) s_values = new Dictionary<string, JsonElement>(loaded, StringComparer.Ordinal);
                 }
             }
-            catch (Exception e) when (e is JsonException or IOException)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
-                EngineLog.Warning($"Preferences file '{FilePath}' could not be read ({e.Message}); starting empty.");
-                try { File.Move(FilePath, FilePath + ".bad", true); } catch (IOException) { }
+                KeepAside(e.Message);
             }
             return s_values;
         }
@@ -45,10 +50,19 @@ public static class Prefs
         return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v) ? v : defaultValue;
     }
 
+    /// <summary>The stored float; NaN and the infinities come back as they were stored.</summary>
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         if (!Values.TryGetValue(key, out var e)) return defaultValue;
-        return e.ValueKind == JsonValueKind.Number ? (float)e.GetDouble() : defaultValue;
+        if (e.ValueKind == JsonValueKind.Number) return (float)e.GetDouble();
+        if (e.ValueKind == JsonValueKind.String)
+            switch (e.GetString())
+            {
+                case "NaN": return float.NaN;
+                case "Infinity": return float.PositiveInfinity;
+                case "-Infinity": return float.NegativeInfinity;
+            }
+        return defaultValue;
     }
 
     public static string GetString(string key, string defaultValue = "")
@@ -58,7 +72,8 @@ public static class Prefs
     }
 
     public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
-    public static void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement((double)value));
+    /// <summary>Stores the float; NaN and the infinities are kept as the texts "NaN", "Infinity" and "-Infinity".</summary>
+    public static void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement((double)value, s_floatOptions));
     public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value ?? ""));
 
     public static void DeleteKey(string key)
@@ -72,20 +87,61 @@ public static class Prefs
         s_dirty = true;
     }
 
-    private static void Set(string key, JsonElement e)
+    private static void Set(string? key, JsonElement e)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        if (key == null)
+        {
+            EngineLog.Error("A preference was set without a key; it is not stored.");
+            return;
+        }
         Values[key] = e;
         s_dirty = true;
     }
 
-    /// <summary>Writes the store to disk (temporary file, then rename).</summary>
-    public static void Save()
+    /// <summary>
+    /// Writes the store to disk (temporary file, then rename). False, with an error in the log, when it could not be
+    /// written; the values stay in memory and the next save tries again.
+    /// </summary>
+    public static bool Save()
     {
-        if (!s_dirty || s_values == null) return;
-        var json = JsonSerializer.Serialize(s_values, new JsonSerializerOptions { WriteIndented = true });
-        AtomicFile.WriteAllText(FilePath, json);
+        if (!s_dirty || s_values == null) return true;
+        if (!DataFolder.CanWrite) return false;
+        if (s_keepFile)
+        {
+            EngineLog.Error($"Preferences are not saved: '{FilePath}' could not be read or moved aside, and is not written over.");
+            return false;
+        }
+        try
+        {
+            var json = JsonSerializer.Serialize(s_values, new JsonSerializerOptions { WriteIndented = true });
+            AtomicFile.WriteAllText(FilePath, json);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            EngineLog.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
+            return false;
+        }
         s_dirty = false;
+        return true;
+    }
+
+    // An unreadable file goes aside under a name of its own, so a later bad file never replaces an earlier one.
+    private static void KeepAside(string why)
+    {
+        string path = FilePath;
+        string aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n;
+        try
+        {
+            File.Move(path, aside);
+            EngineLog.Warning($"Preferences file '{path}' could not be read ({why}); it was kept as '{aside}' and the preferences start empty.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s_keepFile = true;
+            EngineLog.Error($"Preferences file '{path}' could not be read ({why}) nor moved aside ({e.Message}); the preferences start empty and that file is not written over.");
+        }
     }
 
     /// <summary>Drops the in-memory copy so the next read loads the file again (tests).</summary>
@@ -93,12 +149,16 @@ public static class Prefs
     {
         s_values = null;
         s_dirty = false;
+        s_keepFile = false;
     }
 
     internal static string Describe(float f) => f.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>Crash-safe file writes: write a temporary file beside the target, then rename it over.</summary>
+/// <summary>
+/// Crash-safe file writes: write a temporary file beside the target, flush it, rename it over the target and flush
+/// the folder. A failed write removes its temporary; one left by a kill is removed by <see cref="DataFolder.Open"/>.
+/// </summary>
 public static class AtomicFile
 {
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
@@ -108,11 +168,62 @@ public static class AtomicFile
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         string tmp = path + "." + Environment.ProcessId + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, true);
         }
-        File.Move(tmp, path, true);
+        catch
+        {
+            try
+            {
+                if (File.Exists(tmp)) File.Delete(tmp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw;
+        }
+        if (!string.IsNullOrEmpty(dir)) FlushDirectory(dir);
+    }
+
+    /// <summary>
+    /// Makes a rename in the folder durable (Unix: fsync on the folder). False where that is not possible; the
+    /// rename itself has happened either way.
+    /// </summary>
+    public static bool FlushDirectory(string dir)
+    {
+        if (OperatingSystem.IsWindows() || s_noDirectorySync) return false;
+        try
+        {
+            int fd = Native.open(dir, 0);
+            if (fd < 0) return false;
+            int rc = Native.fsync(fd);
+            Native.close(fd);
+            return rc == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_noDirectorySync = true;
+            return false;
+        }
+    }
+
+    private static bool s_noDirectorySync;
+
+    private static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        public static extern int close(int fd);
     }
 }

@@ -13,6 +13,7 @@ public class InputField : Selectable, IPointerClickHandler
     private string _text = "";
     private int _caret;
     private int _limit;
+    private bool _countElements;
     private float _lastChange;
     private float _repeatAt;
     private Key _repeatKey;
@@ -33,14 +34,28 @@ public class InputField : Selectable, IPointerClickHandler
     public float CaretWidth { get; set; } = 2f;
     public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
 
-    /// <summary>Most UTF-16 units the text may hold; 0 for no limit.</summary>
+    /// <summary>Most UTF-16 units (or text elements, see <see cref="LimitCountsTextElements"/>) the text may hold; 0 for no limit.</summary>
     public int CharacterLimit
     {
         get => _limit;
         set
         {
             _limit = Math.Max(0, value);
-            if (_limit > 0 && _text.Length > _limit) SetText(Truncate(_text, _limit), true);
+            if (_limit > 0) SetText(_text, true);
+        }
+    }
+
+    /// <summary>
+    /// When set, the limit counts characters as the player sees them (text elements: an emoji, a letter with its
+    /// marks), so a cut never splits one.
+    /// </summary>
+    public bool LimitCountsTextElements
+    {
+        get => _countElements;
+        set
+        {
+            _countElements = value;
+            if (_limit > 0) SetText(_text, true);
         }
     }
 
@@ -65,12 +80,22 @@ public class InputField : Selectable, IPointerClickHandler
     private void SetText(string? value, bool notify)
     {
         value ??= "";
-        if (_limit > 0 && value.Length > _limit) value = Truncate(value, _limit);
+        if (_limit > 0) value = Limit(value);
         bool changed = value != _text;
         _text = value;
         if (_caret > _text.Length) _caret = _text.Length;
         RefreshLabel();
         if (changed && notify) OnValueChanged.Invoke(_text);
+    }
+
+    private string Limit(string s) => _countElements ? FirstTextElements(s, _limit) : Truncate(s, _limit);
+
+    private static string FirstTextElements(string s, int n)
+    {
+        int at = 0;
+        for (int k = 0; k < n && at < s.Length; k++)
+            at += System.Globalization.StringInfo.GetNextTextElementLength(s, at);
+        return at >= s.Length ? s : s[..at];
     }
 
     private static string Truncate(string s, int n)
@@ -187,7 +212,13 @@ public class InputField : Selectable, IPointerClickHandler
         string ins = sb.ToString();
         sb.Clear();
         int caret = CaretPosition;
-        if (_limit > 0)
+        if (_limit > 0 && _countElements)
+        {
+            // whatever would push a character past the limit is dropped, the text before it stays
+            string joined = _text.Insert(caret, ins);
+            if (FirstTextElements(joined, _limit).Length != joined.Length) return;
+        }
+        else if (_limit > 0)
         {
             int room = _limit - _text.Length;
             if (room <= 0) return;

@@ -9,6 +9,17 @@ public class Init : MonoSingleton<Init>
 {
     public const string ProfileFile = "PlayerInfo";
 
+    // What the player is told, once, when progress cannot be kept on disk.
+    public const string SaveFailedMessage = "进度暂时无法保存，稍后会再试";
+    public const string FolderInUseMessage = "游戏已在另一个窗口运行，本次进度不会保存";
+    public const string FolderUnusableMessage = "存档文件夹无法使用，本次进度不会保存";
+    public const string SetupErrorMessage = "存档设置有误，本次进度不会保存";
+    public const string ProfileResetMessage = "存档无法读取，已另存原文件并重新开始";
+    public const string ProfileKeptMessage = "存档无法读取，本次进度不会保存";
+
+    /// <summary>Seconds between two notices, so they never rise over each other.</summary>
+    public const float NoticeSpacingSeconds = 1.2f;
+
     public Node? main_camera;
     public CameraSmoothFollow? floow;
     public PlayerRankPanel? PlayerRankPanel;
@@ -25,12 +36,26 @@ public class Init : MonoSingleton<Init>
     public Camera? camera_main;
     public CharacterControl? player;
 
+    private bool m_SaveFailing;
+    private readonly List<string> m_Notices = new();
+    private readonly HashSet<string> m_Told = new(StringComparer.Ordinal);
+    private float m_NextNoticeAt;
+
+    /// <summary>Notices waiting for the splash screen to go (tests).</summary>
+    internal IReadOnlyList<string> PendingNotices => m_Notices;
+
     protected override void Awake()
     {
         // The bootstrap of the scene being built is the instance, whatever an earlier world left behind.
         mInstance = this;
         GameDataCheck.CheckOnce(CharacterBase.SkinCount);
-        playerInfo = LoadProfile();
+        switch (DataFolder.Open())
+        {
+            case DataFolderState.InUse: Tell(FolderInUseMessage); break;
+            case DataFolderState.Unusable: Tell(FolderUnusableMessage); break;
+        }
+        playerInfo = LoadProfile(out string? notice);
+        if (notice != null) Tell(notice);
         camera_main = Node.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
         MonoSingleton<CharacterBase>.Instance().InitData();
         MonoSingleton<AIDataBase>.Instance().InitAIDataBase();
@@ -72,7 +97,60 @@ public class Init : MonoSingleton<Init>
         MonoSingleton<UIBase>.Instance().UI!.GetComponent<UIShow>()!.InitBool();
     }
 
-    public void Save() => LocalSave.Save(ProfileFile, playerInfo!);
+    /// <summary>
+    /// Writes the profile. Never throws: a failed write is logged, the player is told once (until a save works
+    /// again), and the progress stays in memory; the next save writes all of it. False when nothing was written.
+    /// </summary>
+    public bool Save()
+    {
+        var profile = playerInfo;
+        if (profile == null) return false;
+        // said once at start: the folder is another copy's or unusable, the key is unusable, or the file is kept
+        if (!DataFolder.CanWrite || !LocalSave.CanSave || LocalSave.IsKeptUntouched(ProfileFile + ".json")) return false;
+        string? why = null;
+        try
+        {
+            profile.CheckValues(tierDatabase ?? Database.Get<TierDatabase>(), CharacterBase.SkinCount);
+            LocalSave.Save(ProfileFile, profile);
+        }
+        catch (Exception e)
+        {
+            why = e.GetType().Name + ": " + e.Message;
+        }
+        if (why == null)
+        {
+            if (m_SaveFailing) Log.Info("The profile is saved again, with everything kept since the last failure.");
+            m_SaveFailing = false;
+            return true;
+        }
+        Log.Error("The profile could not be saved ({0}); the progress stays in memory and the next save tries again.", why);
+        if (!m_SaveFailing)
+        {
+            m_Told.Remove(SaveFailedMessage);
+            Tell(SaveFailedMessage);
+        }
+        m_SaveFailing = true;
+        return false;
+    }
+
+    /// <summary>Shows a notice as a toast, once, as soon as the splash screen is gone.</summary>
+    private void Tell(string text)
+    {
+        if (!m_Told.Add(text)) return;
+        m_Notices.Add(text);
+    }
+
+    protected override void Update()
+    {
+        if (m_Notices.Count == 0 || Time.UnscaledTime < m_NextNoticeAt) return;
+        var splash = BrantioFramework.Runtime.Game.GetComponent<SplashComponent>();
+        if (splash.IsAlive() && splash!.IsShowing) return;
+        var toast = BrantioFramework.Runtime.Game.GetComponent<global::ToastComponent>();
+        if (!toast.IsAlive()) return;
+        toast!.MakeText(m_Notices[0]);
+        m_Notices.RemoveAt(0);
+        m_NextNoticeAt = Time.UnscaledTime + NoticeSpacingSeconds;
+    }
 
     public void AddScore()
     {
@@ -87,15 +165,49 @@ public class Init : MonoSingleton<Init>
 
     protected override void OnApplicationQuit() => Save();
 
-    /// <summary>The stored profile; an unreadable file is moved aside (never overwritten) and a default profile used.</summary>
-    internal static PlayerInfo LoadProfile()
+    internal static PlayerInfo LoadProfile() => LoadProfile(out _);
+
+    /// <summary>
+    /// The stored profile, with its values put back in range. A profile that cannot be read or decrypted is moved
+    /// aside (never written over) and a default profile is used; one that cannot even be moved stays as it is and
+    /// nothing is saved over it this run. A key problem is a setup error: the file is not touched at all.
+    /// <paramref name="notice"/> is what the player should be told, if anything.
+    /// </summary>
+    internal static PlayerInfo LoadProfile(out string? notice)
     {
-        var loaded = LocalSave.Load<PlayerInfo>(ProfileFile);
-        if (loaded != null) return loaded;
-        if (File.Exists(LocalSave.Dirpath + ProfileFile + ".json"))
+        notice = null;
+        string path = LocalSave.Dirpath + ProfileFile + ".json";
+        if (LocalSave.KeyProblem() is string problem)
+        {
+            Log.Error("Setup error: {0}. The profile file is left as it is; the game plays with a default profile and saves nothing.", problem);
+            notice = SetupErrorMessage;
+            return new PlayerInfo();
+        }
+        var result = LocalSave.TryLoad<PlayerInfo>(ProfileFile, out var loaded, out string? why);
+        if (result == LocalSave.ReadResult.Loaded)
+        {
+            loaded!.CheckValues(Database.Get<TierDatabase>(), CharacterBase.SkinCount);
+            return loaded;
+        }
+        if (result == LocalSave.ReadResult.Missing) return new PlayerInfo();
+        if (!DataFolder.CanWrite)
+        {
+            Log.Error("Profile file '{0}' cannot be read ({1}); it is left as it is and a default profile is used.", path, why ?? "");
+            notice = ProfileKeptMessage;
+            return new PlayerInfo();
+        }
+        try
         {
             string? aside = LocalSave.KeepAside(ProfileFile);
-            Log.Error("Profile file cannot be read; it was kept as '{0}' and a default profile is used.", aside ?? "");
+            Log.Error("Profile file cannot be read ({1}); it was kept as '{0}' and a default profile is used.", aside ?? "", why ?? "");
+            notice = ProfileResetMessage;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LocalSave.KeepUntouched(ProfileFile + ".json");
+            Log.Error("Profile file '{0}' cannot be read ({1}) nor moved aside ({2}); it is left as it is, a default profile is used and nothing is saved over it.",
+                path, why ?? "", e.Message);
+            notice = ProfileKeptMessage;
         }
         return new PlayerInfo();
     }

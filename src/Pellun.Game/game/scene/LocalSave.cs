@@ -23,30 +23,128 @@ public static class LocalSave
     /// </summary>
     public static string Key
     {
-        get => s_key ?? ProfileSettings.Current.Key;
+        get => s_key ?? ProfileSettings.Current.Key ?? string.Empty;
         set => s_key = value;
     }
 
-    /// <summary>Forgets a key set in code and returns to the configured one.</summary>
-    public static void ResetKey() => s_key = null;
+    /// <summary>Forgets a key set in code and the files kept untouched, and returns to the configured key (tests).</summary>
+    public static void ResetKey()
+    {
+        s_key = null;
+        s_kept.Clear();
+        s_reportedKeyProblem = null;
+    }
 
     private static string ReadKey() => Key;
 
-    /// <summary>False (with an error in the log, the key itself never) when the key cannot drive the cipher.</summary>
+    private static string? s_reportedKeyProblem;
+
+    /// <summary>
+    /// What is wrong with the key, or null when it can drive the cipher: the settings asset missing, not a JSON
+    /// object with a text "Key", or a key that is not 16, 24 or 32 bytes. Never names the key itself.
+    /// </summary>
+    public static string? KeyProblem()
+    {
+        string key;
+        if (s_key != null) key = s_key;
+        else
+        {
+            ProfileSettings? settings;
+            try
+            {
+                settings = Resources.Load<ProfileSettings>(ProfileSettings.ResourcePath);
+            }
+            catch (InvalidDataException)
+            {
+                return $"'{ProfileSettings.ResourcePath}' is not a JSON object with a text \"Key\"";
+            }
+            if (settings == null) return $"'{ProfileSettings.ResourcePath}' is missing";
+            key = settings.Key ?? "";
+        }
+        int n = Encoding.UTF8.GetByteCount(key);
+        if (n is 16 or 24 or 32) return null;
+        return n == 0
+            ? $"the profile key in '{ProfileSettings.ResourcePath}' is missing"
+            : $"the profile key in '{ProfileSettings.ResourcePath}' is {n} bytes long, not 16, 24 or 32";
+    }
+
+    /// <summary>False (with one error in the log per problem, the key itself never) when the key cannot drive the cipher.</summary>
     private static bool KeyUsable()
     {
-        int n = Encoding.UTF8.GetByteCount(Key);
-        if (n is 16 or 24 or 32) return true;
-        Log.Error("The profile key in '{0}' is missing or not 16, 24 or 32 bytes; nothing is saved.", ProfileSettings.ResourcePath);
+        string? problem = KeyProblem();
+        if (problem == null) return true;
+        if (problem != s_reportedKeyProblem)
+        {
+            s_reportedKeyProblem = problem;
+            Log.Error("Setup error: {0}; nothing is saved.", problem);
+        }
         return false;
     }
 
+    /// <summary>True when a save can be written now: the key is usable and the data folder is ours.</summary>
+    public static bool CanSave => KeyProblem() == null && DataFolder.CanWrite;
+
+    private static readonly HashSet<string> s_kept = new(StringComparer.Ordinal);
+
+    /// <summary>Marks a save file that must not be written over this run (it could not be read nor moved aside).</summary>
+    public static void KeepUntouched(string fileName) => s_kept.Add(fileName);
+
+    public static bool IsKeptUntouched(string fileName) => s_kept.Contains(fileName);
+
+    /// <summary>
+    /// Writes the object encrypted. Nothing is written while the key is unusable, another copy holds the data folder,
+    /// or the file is kept untouched; a write that fails throws (the old file stays whole).
+    /// </summary>
     public static void Save(string fileName, object saveObject)
     {
-        if (!KeyUsable()) return;
+        if (!KeyUsable() || !DataFolder.CanWrite || IsKeptUntouched(fileName + ".json")) return;
         Directory.CreateDirectory(Dirpath);
         string json = Serialize.SerializeObject(saveObject);
         AtomicFile.WriteAllText(Dirpath + fileName + ".json", Rijndael.RijndaelEncrypt(json, Key));
+    }
+
+    /// <summary>How reading a save went.</summary>
+    public enum ReadResult
+    {
+        Loaded,
+        Missing,
+        /// <summary>The file is there but could not be read (access denied, an I/O error).</summary>
+        Unreadable,
+        /// <summary>The file was read but is not a save of this type under this key.</summary>
+        Damaged,
+    }
+
+    /// <summary>Reads "name.json" as T, telling a missing file from an unreadable or damaged one; why says what failed.</summary>
+    public static ReadResult TryLoad<T>(string fileName, out T? value, out string? why) where T : class
+    {
+        value = null;
+        why = null;
+        string path = Dirpath + fileName + ".json";
+        if (!File.Exists(path)) return ReadResult.Missing;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return ReadResult.Unreadable;
+        }
+        string? plain;
+        try
+        {
+            plain = Rijndael.RijndaelDecrypt(text, ReadKey());
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or DecoderFallbackException)
+        {
+            why = e.Message;
+            return ReadResult.Damaged;
+        }
+        value = Serialize.DeserializeObject<T>(plain);
+        if (value != null) return ReadResult.Loaded;
+        why = "not a valid " + typeof(T).Name;
+        return ReadResult.Damaged;
     }
 
     public static T? Load<T>(string fileName) where T : class
@@ -67,7 +165,7 @@ public static class LocalSave
 
     public static void Save(string fileName, string toSave)
     {
-        if (!KeyUsable()) return;
+        if (!KeyUsable() || !DataFolder.CanWrite || IsKeptUntouched(fileName)) return;
         Directory.CreateDirectory(Dirpath);
         AtomicFile.WriteAllText(Dirpath + fileName, Rijndael.RijndaelEncrypt(toSave, Key));
     }
@@ -119,7 +217,8 @@ public static class LocalSave
         {
             return Rijndael.RijndaelDecrypt(File.ReadAllText(path), ReadKey());
         }
-        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or DecoderFallbackException)
+        catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException or DecoderFallbackException
+                                      or IOException or UnauthorizedAccessException)
         {
             Log.Warning("Save file '{0}' cannot be read: {1}", path, e.Message);
             return null;

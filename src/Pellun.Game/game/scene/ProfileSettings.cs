@@ -10,6 +10,22 @@ public sealed class ProfileSettings
     /// <summary>AES key of the profile file; its UTF-8 form must be 16, 24 or 32 bytes. Never logged.</summary>
     public string Key = string.Empty;
 
-    /// <summary>The loaded settings; without the asset the key is empty and saves fail with a clear error.</summary>
-    public static ProfileSettings Current => Resources.Load<ProfileSettings>(ResourcePath) ?? new ProfileSettings();
+    /// <summary>
+    /// The loaded settings; without the asset, or with one that is not such settings, the key is empty and
+    /// saves fail with a clear error (<see cref="LocalSave.KeyProblem"/> says which).
+    /// </summary>
+    public static ProfileSettings Current
+    {
+        get
+        {
+            try
+            {
+                return Resources.Load<ProfileSettings>(ResourcePath) ?? new ProfileSettings();
+            }
+            catch (InvalidDataException)
+            {
+                return new ProfileSettings();
+            }
+        }
+    }
 }

@@ -19,7 +19,7 @@ public partial class UIShow : Component, ILocalizedView
     /// <summary>What is drawn: the leading code points are invisible marks no font carries, so they are left out.</summary>
     public static readonly string MaxGradeShown = MaxGradeFormat.TrimStart('\u0617', '\u0006', '\u001A');
 
-    public const int NameLimit = 6;
+    public const int NameLimit = PlayerInfo.NameLimit;
 
     public LoadingAnimation? anLoading;
     public Slider? loading;
@@ -49,6 +49,9 @@ public partial class UIShow : Component, ILocalizedView
         inputText = Node.Find("_Scene/UI/Start/ChangeName/Bg/InputField")?.GetComponent<InputField>();
         if (inputText != null)
         {
+            // typing stops at the limit, counted in characters as shown
+            inputText.LimitCountsTextElements = true;
+            inputText.CharacterLimit = NameLimit;
             inputText.Text = Texts.PlayerName(init.playerInfo!.Name);
             // Typed names are shown as typed, never as markup.
             if (inputText.TextComponent != null) inputText.TextComponent.RichText = false;
@@ -247,12 +250,10 @@ public partial class UIShow : Component, ILocalizedView
         var init = MonoSingleton<Init>.Instance();
         if (inputText != null && !string.IsNullOrEmpty(inputText.Text))
         {
-            string name = inputText.Text;
-            if (name.Length > NameLimit)
-            {
-                name = name[..NameLimit];
-                inputText.Text = name;
-            }
+            // cut by whole characters; a name of spaces only gets the default name
+            string name = PlayerInfo.CutName(inputText.Text);
+            if (string.IsNullOrWhiteSpace(name)) name = PlayerInfo.DefaultName;
+            if (name != inputText.Text) inputText.Text = name;
             init.playerInfo!.Name = name;
             init.Save();
         }

@@ -27,12 +27,31 @@ public sealed class SaveComponent : BrantioFrameworkComponent
         DirPath = Application.PersistentDataPath + DirPath;
     }
 
+    /// <summary>
+    /// Writes the object. A key that cannot drive the cipher is a setup error: it is logged (never the key itself),
+    /// nothing is written, and the cipher's exception reaches the caller. While another copy of the game holds the
+    /// data folder nothing is written either.
+    /// </summary>
     public void Save(string fileName, object saveObject)
     {
+        string key = Key ?? string.Empty;
+        int keyBytes = System.Text.Encoding.UTF8.GetByteCount(key);
+        if (keyBytes is not (16 or 24 or 32))
+        {
+            string problem = Utility.Text.Format("The save key in '{0}' (SaveKey) is {1}; it must be 16, 24 or 32 bytes as UTF-8. '{2}' is not saved.",
+                FrameworkSettings.ResourcePath, keyBytes == 0 ? "missing" : keyBytes + " bytes long", fileName);
+            Log.Error(problem);
+            throw new System.Security.Cryptography.CryptographicException(problem);
+        }
+        if (!DataFolder.CanWrite)
+        {
+            Log.Warning("'{0}' is not saved: {1}", fileName, DataFolder.Problem ?? "the data folder cannot be written.");
+            return;
+        }
         string path = DirPath + fileName + ".json";
         if (!Directory.Exists(DirPath)) Directory.CreateDirectory(DirPath);
         string text = Utility.Json.ToJson(saveObject);
-        string cipher = Rijndael.RijndaelEncrypt(text, Key);
+        string cipher = Rijndael.RijndaelEncrypt(text, key);
         AtomicFile.WriteAllText(path, cipher);
     }
 

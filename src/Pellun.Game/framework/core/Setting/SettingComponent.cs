@@ -117,12 +117,8 @@ public sealed class SettingComponent : BrantioFrameworkComponent
 
     // ------------------------------------------------------------ preferences
 
-    /// <summary>Writes pending preference changes to disk.</summary>
-    public bool Save()
-    {
-        Prefs.Save();
-        return true;
-    }
+    /// <summary>Writes pending preference changes to disk; false (logged) when they could not be written and stay in memory.</summary>
+    public bool Save() => Prefs.Save();
 
     public bool HasSetting(string settingName) => Prefs.HasKey(settingName);
 
@@ -165,7 +161,21 @@ public sealed class SettingComponent : BrantioFrameworkComponent
     public object? GetObject(Type objectType, string settingName, object? defaultObj)
         => Prefs.HasKey(settingName) ? Utility.Json.ToObject(objectType, Prefs.GetString(settingName)) : defaultObj;
 
-    public void SetObject<T>(string settingName, T obj) => Prefs.SetString(settingName, Utility.Json.ToJson(obj));
+    public void SetObject<T>(string settingName, T obj) => SetObject(settingName, (object?)obj);
 
-    public void SetObject(string settingName, object obj) => Prefs.SetString(settingName, Utility.Json.ToJson(obj));
+    /// <summary>Stores the object's JSON text; an object that cannot be written as JSON is refused with an error and the old value stays.</summary>
+    public void SetObject(string settingName, object? obj)
+    {
+        string json;
+        try
+        {
+            json = Utility.Json.ToJson(obj);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or System.Text.Json.JsonException)
+        {
+            Log.Error("Setting '{0}' is not stored: a '{1}' cannot be written as JSON ({2}).", settingName, obj?.GetType().Name ?? "null", e.Message);
+            return;
+        }
+        Prefs.SetString(settingName, json);
+    }
 }

@@ -14,6 +14,8 @@ public static partial class Utility
             IncludeFields = true,
             IgnoreReadOnlyFields = true,
             WriteIndented = false,
+            // NaN and the infinities are written as "NaN", "Infinity", "-Infinity" and read back as they were
+            NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
         };
 

@@ -1,0 +1,123 @@
+using System.Text.RegularExpressions;
+
+namespace Pellun.Engine;
+
+/// <summary>What the game may do with its data folder.</summary>
+public enum DataFolderState
+{
+    /// <summary>Not opened: tools and tests write as they please.</summary>
+    Closed,
+    /// <summary>This process holds the folder's lock: it reads and writes.</summary>
+    Owned,
+    /// <summary>Another copy of the game holds the lock: read only, nothing is written.</summary>
+    InUse,
+    /// <summary>The folder cannot be created or written: read what can be read, write nothing.</summary>
+    Unusable,
+}
+
+/// <summary>
+/// The game's claim on its data folder. <see cref="Open"/> takes an exclusive lock file so two copies of the
+/// game never write over each other's progress, and removes temporary files that a killed or failed write
+/// left behind. The lock goes with the process.
+/// </summary>
+public static partial class DataFolder
+{
+    public const string LockFileName = "pellun.lock";
+
+    private static FileStream? s_lock;
+
+    public static DataFolderState State { get; private set; } = DataFolderState.Closed;
+
+    /// <summary>Why the folder is not ours (English, for the log); null while it is.</summary>
+    public static string? Problem { get; private set; }
+
+    /// <summary>False while another copy holds the folder or it cannot be used: then nothing is written.</summary>
+    public static bool CanWrite => State is DataFolderState.Closed or DataFolderState.Owned;
+
+    /// <summary>Claims the data folder once per process; later calls give the state of the first.</summary>
+    public static DataFolderState Open()
+    {
+        if (State != DataFolderState.Closed) return State;
+        string path = Application.PersistentDataPath;
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Refuse(DataFolderState.Unusable, $"Data folder '{path}' cannot be used ({e.Message}); the game plays without saving.");
+        }
+        try
+        {
+            s_lock = new FileStream(System.IO.Path.Combine(path, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (IsSharingViolation(e))
+        {
+            return Refuse(DataFolderState.InUse, $"Another copy of the game is running with the data folder '{path}'; this one plays without saving.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse(DataFolderState.Unusable, $"Data folder '{path}' cannot be written ({e.Message}); the game plays without saving.");
+        }
+        State = DataFolderState.Owned;
+        Problem = null;
+        RemoveStaleTemporaries(path);
+        return State;
+    }
+
+    /// <summary>Gives the lock back (tests, or a change of folder).</summary>
+    public static void Close()
+    {
+        s_lock?.Dispose();
+        s_lock = null;
+        State = DataFolderState.Closed;
+        Problem = null;
+    }
+
+    private static DataFolderState Refuse(DataFolderState state, string problem)
+    {
+        State = state;
+        Problem = problem;
+        EngineLog.Error(problem);
+        return state;
+    }
+
+    // ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION, which .NET also reports for a lock held on Unix
+    private static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) is 32 or 33;
+
+    [GeneratedRegex(@"\.\d+\.tmp$")]
+    private static partial Regex TemporaryName();
+
+    /// <summary>
+    /// Deletes the temporaries of atomic writes ("name.PID.tmp") under the folder. Only the lock's holder calls
+    /// it, so no other copy is writing one; returns how many went.
+    /// </summary>
+    internal static int RemoveStaleTemporaries(string path)
+    {
+        int removed = 0;
+        IEnumerable<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(path, "*.tmp", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, IgnoreInaccessible = true });
+            foreach (var f in files)
+            {
+                if (!TemporaryName().IsMatch(f)) continue;
+                try
+                {
+                    File.Delete(f);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    EngineLog.Warning($"Stale temporary file '{f}' could not be removed: {e.Message}");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Data folder '{path}' could not be searched for stale temporary files: {e.Message}");
+        }
+        if (removed > 0) EngineLog.Log($"Removed {removed} stale temporary file(s) from '{path}'.");
+        return removed;
+    }
+}
