@@ -82,8 +82,10 @@ public static partial class DataFolder
         return state;
     }
 
-    // ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION, which .NET also reports for a lock held on Unix
-    private static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) is 32 or 33;
+    // the lock is held: EWOULDBLOCK from flock on Unix (11 on Linux, 35 on macOS), a sharing or lock violation on Windows
+    private static bool IsSharingViolation(IOException e)
+        => OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33
+            : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
 
     [GeneratedRegex(@"\.\d+\.tmp$")]
     private static partial Regex TemporaryName();

@@ -294,6 +294,23 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void Input_field_limit_in_text_elements_keeps_emoji_and_marks_whole()
+    {
+        var host = Host();
+        var field = MakeField(Canvas().Node, limit: 3);
+        field.LimitCountsTextElements = true;
+        Click(host, Centre);
+        // a family emoji (seven UTF-16 units) and a letter with its combining mark each count as one
+        const string family = "\U0001F468\u200D\U0001F469\u200D\U0001F467";
+        Type(host, "a" + family + "e\u0301" + "xyz");
+        Assert.Equal("a" + family + "e\u0301", field.Text);
+        Type(host, new string('z', 20_000));
+        Assert.Equal("a" + family + "e\u0301", field.Text);
+        field.Text = "\U0001F600\U0001F600\U0001F600\U0001F600";
+        Assert.Equal("\U0001F600\U0001F600\U0001F600", field.Text);
+    }
+
+    [Fact]
     public void Clicking_elsewhere_ends_editing()
     {
         var host = Host();

@@ -29,7 +29,7 @@ public sealed class GameSoundsTests
     [InlineData(0f, 0f)]
     public void One_music_loop_plays_at_the_launchers_volume_and_follows_the_slider(float? stored, float expected)
     {
-        using var w = new MatchWorld(beforeBoot: () =>
+        using var w = new MatchWorld(beforeBoot: _ =>
         {
             if (stored is float v) Prefs.SetFloat(Constant.Setting.MusicVolume, v);
         });

@@ -11,8 +11,8 @@ internal sealed class MatchWorld : IDisposable
     public readonly HeadlessHost Host;
     public readonly TempDataDir Data = new();
 
-    /// <param name="beforeBoot">runs on the fresh data folder before the boot scene loads (stored settings)</param>
-    public MatchWorld(int seed = 7, bool autoplay = false, Action? beforeBoot = null)
+    /// <param name="beforeBoot">runs on the fresh data folder before the boot scene loads (stored settings, stored files, faults)</param>
+    public MatchWorld(int seed = 7, bool autoplay = false, Action<TempDataDir>? beforeBoot = null)
     {
         Host = new HeadlessHost();
         // the preferences of this world's own data folder, not what an earlier world left in memory
@@ -27,7 +27,7 @@ internal sealed class MatchWorld : IDisposable
         Database.Forget<NameDatabase>();
         Database.Forget<TierDatabase>();
         AutoPilot.Requested = autoplay;
-        beforeBoot?.Invoke();
+        beforeBoot?.Invoke(Data);
         SceneManager.LoadScene(0);
         Host.Step();
     }

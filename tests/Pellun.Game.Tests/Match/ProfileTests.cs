@@ -150,4 +150,52 @@ public class SaveKeyTests
         Assert.Contains(lines, l => l.Contains("Config/ProfileSettings"));
         if (key.Length > 0) Assert.DoesNotContain(lines, l => l.Contains(key));
     }
+
+    public static TheoryData<string, string?> UnusableSettings => new()
+    {
+        { "missing asset", null },
+        { "not JSON", "Key = MarbleQuietRiverStonesNorth_Kite" },
+        { "key of the wrong type", "{\"Key\": 12345678901234567890123456789012}" },
+        { "key is null", "{\"Key\": null}" },
+        { "no key", "{}" },
+        { "key too short", "{\"Key\": \"MarbleQuiet\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableSettings))]
+    public void An_unusable_key_setting_is_a_setup_error_that_never_touches_a_good_profile(string kind, string? settings)
+    {
+        using var dir = new TempDataDir();
+        LocalSave.Save("PlayerInfo", new PlayerInfo { Name = "甲", exp = 70 });
+        string file = Path.Combine(dir.SaveDir, "PlayerInfo.json");
+        byte[] good = File.ReadAllBytes(file);
+
+        string realRoot = Resources.RootDirectory;
+        string root = Directory.CreateTempSubdirectory("pellun-settings-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "Config"));
+            if (settings != null) File.WriteAllText(Path.Combine(root, "Config", "ProfileSettings.json"), settings);
+            Resources.RootDirectory = root;
+            Resources.ClearCache();
+            using var log = new LogCapture();
+
+            var profile = Init.LoadProfile(out string? notice);
+            LocalSave.Save("PlayerInfo", new PlayerInfo { Name = "乙" });
+
+            Assert.Equal(PlayerInfo.DefaultName, profile.Name);
+            Assert.Equal(Init.SetupErrorMessage, notice);
+            Assert.Contains(log.At(LogLevel.Error), l => l.Contains("Setup error") && l.Contains("Config/ProfileSettings"));
+            Assert.DoesNotContain(log.Lines, l => l.Text.Contains("MarbleQuiet"));
+            Assert.Equal(good, File.ReadAllBytes(file));
+            Assert.True(new[] { file }.SequenceEqual(Directory.GetFiles(dir.SaveDir)), kind);
+        }
+        finally
+        {
+            Resources.RootDirectory = realRoot;
+            Resources.ClearCache();
+            Directory.Delete(root, true);
+        }
+        Assert.Equal("甲", Init.LoadProfile().Name);
+    }
 }

@@ -10,6 +10,9 @@ public class StartScreenTests
     [InlineData("<b>Bob</b>", "<b>Bob")]
     [InlineData("阿呆", "阿呆")]
     [InlineData("abcdef", "abcdef")]
+    [InlineData("\U0001F600\U0001F601\U0001F602\U0001F603\U0001F604\U0001F605\U0001F606", "\U0001F600\U0001F601\U0001F602\U0001F603\U0001F604\U0001F605")] // cut between emoji, never inside one
+    [InlineData("e\u0301a\u0300o\u0302u\u0308i\u0301y\u0301n\u0303", "e\u0301a\u0300o\u0302u\u0308i\u0301y\u0301")]       // letters keep their marks
+    [InlineData(" \u3000 ", "玩家")]                                                                  // a blank name gets the default name
     public void The_name_is_cut_to_six_characters_kept_and_shown_literally(string typed, string kept)
     {
         using var w = new MatchWorld();
@@ -28,6 +31,24 @@ public class StartScreenTests
         var label = player.GetComponent<CharacterControl>()!.playerName!;
         Assert.Equal(kept, label.Content);
         Assert.False(label.RichText);
+    }
+
+    [Fact]
+    public void Typing_stops_at_six_characters()
+    {
+        using var w = new MatchWorld();
+        w.Host.Step(2);
+        var field = w.Flow.inputText!;
+        field.Text = "";
+        field.ActivateInputField();
+        Input.AddTypedText("阿" + new string('x', 20_000));
+        w.Host.Step();
+        Assert.Equal("阿xxxxx", field.Text);
+        Input.AddTypedText("\U0001F600");
+        w.Host.Step();
+        Assert.Equal("阿xxxxx", field.Text);
+        w.PressStart();
+        Assert.Equal("阿xxxxx", LocalSave.Load<PlayerInfo>("PlayerInfo")!.Name);
     }
 
     [Fact]

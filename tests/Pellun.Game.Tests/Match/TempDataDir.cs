@@ -11,6 +11,7 @@ internal sealed class TempDataDir : IDisposable
     {
         Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", Root);
         Application.ResetDataPath();
+        Prefs.Reload();
         com.brantio.pellun.LocalSave.ResetKey();
     }
 
@@ -20,6 +21,7 @@ internal sealed class TempDataDir : IDisposable
     {
         Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", null);
         Application.ResetDataPath();
+        Prefs.Reload();
         com.brantio.pellun.LocalSave.ResetKey();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }

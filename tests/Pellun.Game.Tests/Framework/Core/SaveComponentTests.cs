@@ -149,4 +149,27 @@ public class SaveComponentTests : IDisposable
         save.Load("p", typeof(Profile));
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains(Key32));
     }
+
+    [Fact]
+    public void TheShippedSettingsCarryAUsableKey()
+    {
+        FrameworkSettings.OverrideForTests(null);
+        var save = NewComponent();
+        Assert.Contains(Encoding.UTF8.GetByteCount(save.Key), new[] { 16, 24, 32 });
+        save.Save("p", new Profile { Name = "shipped" });
+        Assert.Equal("shipped", ((Profile)save.Load("p", typeof(Profile))!).Name);
+    }
+
+    [Theory]
+    [InlineData("", "missing")]
+    [InlineData("short", "5 bytes long")]
+    public void AnUnusableKeyIsAClearLoggedErrorAndSavesNothing(string key, string said)
+    {
+        using var log = new LogCapture();
+        var save = NewComponent();
+        save.Key = key;
+        Assert.ThrowsAny<CryptographicException>(() => save.Save("p", new Profile()));
+        Assert.False(Directory.Exists(save.DirPath));
+        Assert.Contains(log.At(LogLevel.Error), l => l.Contains("Config/FrameworkSettings") && l.Contains(said) && l.Contains("'p' is not saved"));
+    }
 }

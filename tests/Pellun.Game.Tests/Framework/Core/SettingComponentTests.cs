@@ -196,4 +196,50 @@ public class SettingComponentTests : IDisposable
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => m_Setting.GetObject<Probe>("o"));
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => m_Setting.GetObject(typeof(Probe), "absent"));
     }
+
+    private sealed class Ratios
+    {
+        public float a;
+        public double b;
+    }
+
+    private sealed class Loop
+    {
+        public Loop? next;
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void NaNAndTheInfinitiesAreStoredAndComeBackAfterARestart(float value)
+    {
+        m_Setting.SetFloat("f", value);
+        m_Setting.SetObject("o", new Ratios { a = value, b = value });
+        Assert.True(m_Setting.Save());
+        Prefs.Reload();
+        Assert.Equal(value, m_Setting.GetFloat("f", 0.5f));
+        var o = m_Setting.GetObject<Ratios>("o")!;
+        Assert.Equal(value, o.a);
+        Assert.Equal((double)value, o.b);
+    }
+
+    [Fact]
+    public void SettersNeverThrowAndARefusedValueKeepsTheOldOne()
+    {
+        using var log = new LogCapture();
+        m_Setting.SetObject("o", new Probe { a = 1 });
+        var loop = new Loop();
+        loop.next = loop;
+        m_Setting.SetObject("o", loop);
+        m_Setting.SetObject<Loop>("o", loop);
+        Assert.Equal(1, m_Setting.GetObject<Probe>("o")!.a);
+        Assert.Contains(log.At(LogLevel.Error), l => l.Contains("'o'") && l.Contains("Loop"));
+
+        m_Setting.SetInt(null!, 1);
+        m_Setting.SetFloat(null!, 1f);
+        m_Setting.SetString(null!, "x");
+        Assert.Contains(log.At(LogLevel.Error), l => l.Contains("without a key"));
+        Assert.True(m_Setting.Save());
+    }
 }
