@@ -37,7 +37,8 @@ public class SaveFaultTests
                 if (m_Seen.Add(t.Node)) Texts.Add(t.Value);
         }
 
-        public string[] NoticesSeen => Texts.Where(t => Notices.Contains(t)).ToArray();
+        /// <summary>The notices among them, as their text keys.</summary>
+        public string[] NoticesSeen => Texts.SelectMany(t => Notices.Where(k => com.brantio.pellun.Texts.Script(k) == t)).ToArray();
     }
 
     private static bool Until(MatchWorld w, ToastWatch seen, Func<bool> condition, int frames)
@@ -219,6 +220,7 @@ public class SaveFaultTests
             shadow.AddExp(reward);
             Assert.Equal((shadow.level, shadow.currentSmallRank, shadow.exp), (mem.level, mem.currentSmallRank, mem.exp));
             Assert.Equal(row.Told == null ? Array.Empty<string>() : new[] { row.Told }, seen.NoticesSeen);
+            Assert.DoesNotContain(seen.Texts, t => t.StartsWith("<NoKey>"));
             if (row.Told != null) Assert.NotEmpty(log.At(LogLevel.Error));
             Assert.Equal(0, EngineLog.ExceptionCount);
 

@@ -9,13 +9,13 @@ public class Init : MonoSingleton<Init>
 {
     public const string ProfileFile = "PlayerInfo";
 
-    // What the player is told, once, when progress cannot be kept on disk.
-    public const string SaveFailedMessage = "进度暂时无法保存，稍后会再试";
-    public const string FolderInUseMessage = "游戏已在另一个窗口运行，本次进度不会保存";
-    public const string FolderUnusableMessage = "存档文件夹无法使用，本次进度不会保存";
-    public const string SetupErrorMessage = "存档设置有误，本次进度不会保存";
-    public const string ProfileResetMessage = "存档无法读取，已另存原文件并重新开始";
-    public const string ProfileKeptMessage = "存档无法读取，本次进度不会保存";
+    // What the player is told, once, when progress cannot be kept on disk (script text keys).
+    public const string SaveFailedMessage = "Toast.SaveFailed";
+    public const string FolderInUseMessage = "Toast.FolderInUse";
+    public const string FolderUnusableMessage = "Toast.FolderUnusable";
+    public const string SetupErrorMessage = "Toast.SaveSetup";
+    public const string ProfileResetMessage = "Toast.ProfileReset";
+    public const string ProfileKeptMessage = "Toast.ProfileKept";
 
     /// <summary>Seconds between two notices, so they never rise over each other.</summary>
     public const float NoticeSpacingSeconds = 1.2f;
@@ -133,7 +133,7 @@ public class Init : MonoSingleton<Init>
         return false;
     }
 
-    /// <summary>Shows a notice as a toast, once, as soon as the splash screen is gone.</summary>
+    /// <summary>Shows a notice (a script text key) as a toast, once, as soon as the splash screen is gone.</summary>
     private void Tell(string text)
     {
         if (!m_Told.Add(text)) return;
@@ -147,7 +147,7 @@ public class Init : MonoSingleton<Init>
         if (splash.IsAlive() && splash!.IsShowing) return;
         var toast = BrantioFramework.Runtime.Game.GetComponent<global::ToastComponent>();
         if (!toast.IsAlive()) return;
-        toast!.MakeText(m_Notices[0]);
+        toast!.MakeText(Texts.Script(m_Notices[0]));
         m_Notices.RemoveAt(0);
         m_NextNoticeAt = Time.UnscaledTime + NoticeSpacingSeconds;
     }
