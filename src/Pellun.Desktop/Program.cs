@@ -63,29 +63,30 @@ public static class Program
         if (!game) demo = DemoScene.Build(window);
         window.Run();
 
+        // the exit statistics, only when asked for (tests and measurements)
+        var stats = Environment.GetEnvironmentVariable("PELLUN_STATS") == "1" ? Console.Error : TextWriter.Null;
         if (game)
         {
             var pilot = EngineCore.FindObjectOfType<com.brantio.pellun.AutoPilot>();
-            Console.Error.WriteLine($"[game] matches started {pilot?.MatchesStarted ?? 0}; match clock running {com.brantio.pellun.UIShow.IsStart}; " +
+            stats.WriteLine($"[game] matches started {pilot?.MatchesStarted ?? 0}; match clock running {com.brantio.pellun.UIShow.IsStart}; " +
                 $"competitors {com.brantio.pellun.CharacterBase.pellun.Count}");
         }
         var fonts = FontCache.Shared;
-        Console.Error.WriteLine($"[font] {(fonts.Choice != null ? fonts.Choice.Path + " face " + fonts.Choice.FaceIndex : "built-in font")}; " +
-            $"glyphs {fonts.GlyphCount}; missing {fonts.MissingCodepoints.Count}, of them Chinese {fonts.MissingCodepoints.Count(IsChinese)}" +
-            (fonts.MissingCodepoints.Count > 0 ? " (" + string.Join(" ", fonts.MissingCodepoints.Take(12).Select(c => $"U+{c:X4}")) + ")" : ""));
+        stats.WriteLine($"[font] {(fonts.Choice != null ? fonts.Choice.Path + " face " + fonts.Choice.FaceIndex : "built-in font")}; " +
+            $"glyphs {fonts.GlyphCount}; missing {fonts.MissingCodepoints.Count}, of them Chinese {fonts.MissingCodepoints.Count(FontCache.IsChinese)}" +
+            (fonts.MissingCodepoints.Count > 0 ? " (" + string.Join(" ", fonts.MissingCodepoints.Take(12).Select(c => $"U+{c:X4}")) + ")" : "") +
+            $"; drew {fonts.DrawnChineseCount} Chinese characters");
         var st = window.Scene.LastFrame;
-        Console.Error.WriteLine($"[render] last frame: {st.Renderers} renderers, {st.Culled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, " +
+        stats.WriteLine($"[render] last frame: {st.Renderers} renderers, {st.Culled} culled, {st.DrawCalls} draw calls, {st.Triangles} triangles, " +
             $"{st.Transparent} see-through, {st.Shadows} shadows, {st.Particles} particles");
         if (window.AverageFps > 0)
         {
             // "present" includes the wait for the frame-rate cap
             var t = window.AverageTimings;
-            Console.Error.WriteLine($"[render] {window.AverageFps:0.0} fps on average; per frame: engine {t.Engine:0.00} ms, scene {t.Scene:0.00} ms, " +
+            stats.WriteLine($"[render] {window.AverageFps:0.0} fps on average; per frame: engine {t.Engine:0.00} ms, scene {t.Scene:0.00} ms, " +
                 $"ui {t.Ui:0.00} ms, present {t.Present:0.00} ms");
         }
         if (cl.ScreenshotPath != null && !window.ScreenshotSaved) return 1;
         return 0;
     }
-
-    private static bool IsChinese(int cp) => cp is >= 0x3000 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 }

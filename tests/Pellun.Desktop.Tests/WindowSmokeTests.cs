@@ -8,7 +8,9 @@ public class WindowSmokeTests
 {
     private static (int Code, string Err) RunProgram(params string[] args) => RunProgramWithHome(null, args);
 
-    private static (int Code, string Err) RunProgramWithHome(string? home, params string[] args)
+    private static (int Code, string Err) RunProgramWithHome(string? home, params string[] args) => RunProgramWith(home, true, args);
+
+    private static (int Code, string Err) RunProgramWith(string? home, bool stats, params string[] args)
     {
         string dll = typeof(Program).Assembly.Location;
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -30,6 +32,8 @@ public class WindowSmokeTests
         if (home != null) psi.Environment["HOME"] = home;
         string data = Path.Combine(Path.GetTempPath(), "pellun-smoke-data-" + Environment.ProcessId);
         psi.Environment["PELLUN_DATA_DIR"] = data;
+        if (stats) psi.Environment["PELLUN_STATS"] = "1";
+        else psi.Environment.Remove("PELLUN_STATS");
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the program");
         var errTask = p.StandardError.ReadToEndAsync();
         var outTask = p.StandardOutput.ReadToEndAsync();
@@ -142,6 +146,8 @@ public class WindowSmokeTests
         Assert.True(m.Success, line);
         Assert.True(int.Parse(m.Groups[1].Value) >= 5, line);
         Assert.True(m.Groups[3].Value == "0", "Chinese characters could not be drawn: " + line);
+        var drew = System.Text.RegularExpressions.Regex.Match(line!, @"; drew (\d+) Chinese characters$");
+        Assert.True(drew.Success && int.Parse(drew.Groups[1].Value) >= 10, line);
 
         // and a match was being played when the frame was taken
         var game = err.Split('\n').LastOrDefault(l => l.StartsWith("[game]", StringComparison.Ordinal));
@@ -150,5 +156,32 @@ public class WindowSmokeTests
         Assert.Contains("match clock running True", game);
         Assert.Contains("competitors 7", game);
         File.Delete(shot);
+    }
+
+    [Fact]
+    public void The_console_shows_no_statistics_unless_asked_and_no_sound_probing()
+    {
+        // a default sound card that does not exist: the audio back end probes and fails
+        string home = Path.Combine(Path.GetTempPath(), "pellun-nocard-" + Environment.ProcessId);
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
+        try
+        {
+            var (code, err) = RunProgramWith(home, false, "--frames", "30");
+            Assert.True(code == 0, $"exit code {code}\n{err}");
+            var lines = err.Split('\n');
+            Assert.DoesNotContain(lines, l => l.StartsWith("[game] matches", StringComparison.Ordinal) || l.StartsWith("[font] /", StringComparison.Ordinal)
+                || l.StartsWith("[render]", StringComparison.Ordinal));
+            Assert.DoesNotContain("ALSA lib", err);
+            Assert.DoesNotContain("WARNING: AUDIO", err);
+            Assert.True(lines.Count(l => l.StartsWith("[audio]", StringComparison.Ordinal)) <= 1, err);
+            // the colour markup of debug lines is stripped when standard error is not a terminal
+            Assert.DoesNotContain("<color=", err);
+            Assert.DoesNotContain("\u001b[", err);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
     }
 }

@@ -21,6 +21,15 @@ public static class EngineLog
     /// <summary>Writes lines to standard error when set (the desktop turns it on).</summary>
     public static bool WriteToConsole { get; set; }
 
+    private static bool? s_consoleColours;
+
+    /// <summary>Whether console lines show colour markup as terminal colours (else it is stripped); found out on first use.</summary>
+    public static bool ConsoleColours
+    {
+        get => s_consoleColours ??= ConsoleMarkup.StandardErrorTakesColour();
+        set => s_consoleColours = value;
+    }
+
     /// <summary>Exceptions caught from components, routines and callbacks since start-up or the last reset.</summary>
     public static int ExceptionCount => s_exceptions;
 
@@ -46,6 +55,6 @@ public static class EngineLog
                 LogLevel.Warning => "[warn] ",
                 LogLevel.Error => "[error] ",
                 _ => "",
-            } + message);
+            } + ConsoleMarkup.Render(message, ConsoleColours));
     }
 }

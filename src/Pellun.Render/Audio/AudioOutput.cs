@@ -28,8 +28,12 @@ internal sealed unsafe class AudioOutput : IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
-            Enabled = Raylib.IsAudioDeviceReady();
+            // on a machine without sound the back end prints a page of probing; the one line below says it all
+            Enabled = Platform.QuietNativeOutput.Run(() =>
+            {
+                Raylib.InitAudioDevice();
+                return Raylib.IsAudioDeviceReady();
+            });
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -35,6 +35,14 @@ public sealed unsafe class FontCache : IDisposable
     /// <summary>Glyphs rasterised so far over all sizes.</summary>
     public int GlyphCount => _atlases.Values.Sum(a => a.Count);
 
+    private readonly HashSet<int> _drawnChinese = new();
+
+    /// <summary>Distinct Chinese characters drawn so far.</summary>
+    public int DrawnChineseCount => _drawnChinese.Count;
+
+    /// <summary>Whether a code point is a Chinese character or Chinese punctuation.</summary>
+    public static bool IsChinese(int cp) => cp is >= 0x3000 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+
     public FontCache(FontLocator locator)
     {
         var choice = locator.Find();
@@ -140,6 +148,7 @@ public sealed unsafe class FontCache : IDisposable
         foreach (var r in text.EnumerateRunes())
         {
             int cp = r.Value;
+            if (cp >= 0x3000 && IsChinese(cp) && CanDraw(cp)) _drawnChinese.Add(cp);
             if (cp == '\n' || atlas.Contains(cp)) continue;
             if (!CanDraw(cp)) { if (cp >= 0x20) _missing.Add(cp); continue; }
             (needed ??= new List<int>()).Add(cp);
