@@ -11,8 +11,10 @@ public class WindowSmokeTests
     private static (int Code, string Err) RunProgramWithHome(string? home, params string[] args) => RunProgramWith(home, true, args);
 
     private static (int Code, string Err) RunProgramWith(string? home, bool stats, params string[] args)
+        => RunProgramAt(typeof(Program).Assembly.Location, home, stats, args);
+
+    private static (int Code, string Err) RunProgramAt(string dll, string? home, bool stats, params string[] args)
     {
-        string dll = typeof(Program).Assembly.Location;
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo(display ? "dotnet" : "xvfb-run")
         {
@@ -183,5 +185,40 @@ public class WindowSmokeTests
         {
             Directory.Delete(home, recursive: true);
         }
+    }
+
+    /// <summary>fault; the file broken in a copy of the program; how; what the one line must name.</summary>
+    public static TheoryData<string, string, string, string> BrokenFiles => new()
+    {
+        { "a null list in the tier ladder", "Resources/Database/TierDatabase.json", "{ \"Tiers\": null }", "Database/TierDatabase.json: Tiers is null" },
+        { "a market the launcher does not know", "Resources/Config/BuildConfiguration.json", "{ \"MarketPlatform\": \"Moon\" }", "Config/BuildConfiguration.json: MarketPlatform is \"Moon\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_asset_stops_the_program_with_one_line_and_exit_code_3(string fault, string file, string text, string named)
+    {
+        string copy = Path.Combine(Path.GetTempPath(), $"pellun-broken-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        CopyTree(AppContext.BaseDirectory, copy);
+        try
+        {
+            File.WriteAllText(Path.Combine(copy, file), text);
+            var (code, err) = RunProgramAt(Path.Combine(copy, "Pellun.Desktop.dll"), null, false, "--frames", "30");
+            Assert.True(code == 3, $"{fault}: exit code {code}\n{err}");
+            var content = err.Split('\n').Where(l => l.StartsWith("[content]", StringComparison.Ordinal)).ToArray();
+            Assert.Contains(named, Assert.Single(content));
+            Assert.DoesNotContain("   at ", err); // no stack trace
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }
