@@ -292,7 +292,7 @@ public static class GameUiBuilder
         var settings = Stretch(ui, "Settings");
         var dim = Stretch(settings, "Dim");
         Fill(dim, new Color(0.06f, 0.04f, 0.16f, 0.55f), Pixel, raycast: true);
-        var bg = Panel(settings, "BG", Center, Vector2.Zero, new Vector2(820, 720), Paper, 48);
+        var bg = Panel(settings, "BG", Center, Vector2.Zero, new Vector2(820, 720 + SettingsRowPitch), Paper, 48);
         var ribbon = Panel(bg, "Ribbon", Top, new Vector2(0, 40), new Vector2(420, 110), Blue, 55);
         ribbon.GetComponent<RectTransform>()!.Pivot = Top;
         CenterLabel(ribbon, "Text", Key("Setting.Title"), 60, Color.White);
@@ -314,6 +314,7 @@ public static class GameUiBuilder
         // desktop rows below the phone's: effects volume and full screen (its switch is made with the vibration one)
         VolumeRow(bg, "Effect", Key("Setting.Sound"), row - 2 * SettingsRowPitch);
         SettingsLabel(bg, "FullScreenLabel", Key("Setting.FullScreen"), row - 3 * SettingsRowPitch);
+        LanguageRow(bg, row - 4 * SettingsRowPitch);
 
         Button(bg, "Exit", Key("Setting.Quit"), Color.FromBytes(240, 96, 96), Bottom, new Vector2(0, 44), new Vector2(360, 110), 46, 44)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
@@ -324,6 +325,21 @@ public static class GameUiBuilder
 
     private static void SettingsLabel(Node bg, string name, TextKey text, float y)
         => Label(bg, name, text, 44, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, y), new Vector2(200, 70), outline: false).RectTransform.Pivot = TopLeft;
+
+    /// <summary>The language row: one button per shipped language, each named in its own language.</summary>
+    private static void LanguageRow(Node bg, float y)
+    {
+        SettingsLabel(bg, "LanguageLabel", Key("Setting.Language"), y);
+        var row = Rect(bg, "Language", TopLeft, new Vector2(270, y + 2), new Vector2(480, 76), TopLeft);
+        var chooser = row.AddComponent<LanguageChooser>();
+        for (int k = 0; k < Texts.Shipped.Count; k++)
+        {
+            var language = Texts.Shipped[k];
+            var b = Button(row, language.ToString(), LanguageChooser.OwnName(language), Blue, Left, new Vector2(k * 250, 0), new Vector2(230, 76), 38, 38);
+            b.Node.GetComponent<RectTransform>()!.Pivot = Left;
+            chooser.Add(language, b);
+        }
+    }
 
     /// <summary>A labelled volume slider (0 to 1) with a round knob.</summary>
     private static Slider VolumeRow(Node bg, string name, TextKey text, float y)

@@ -25,7 +25,7 @@ public sealed partial class LanguageTests
     /// <summary>Labels on screen now that still hold Chinese, as "path: text".</summary>
     private static List<string> ChineseOnScreen()
         => EngineCore.FindObjectsOfType<Text>()
-            .Where(t => t.Enabled && t.Content.Length > 0 && Chinese().IsMatch(t.Content))
+            .Where(t => t.Enabled && t.Content.Length > 0 && Chinese().IsMatch(t.Content) && t.Content != LanguageChooser.OwnName(Language.ChineseSimplified))
             .Select(t => t.Node.Path + ": " + t.Content)
             .ToList();
 
@@ -47,10 +47,19 @@ public sealed partial class LanguageTests
             var chinese = Labels(ui);
             Assert.Equal("开始游戏", w.Flow.StartGame!.Node.FindChild("Text")!.GetComponent<Text>()!.Content);
 
-            Assert.True(Launcher.Localization!.ChangeLanguage(Language.English));
+            // the settings panel's button, as the player presses it
+            var chooser = ui.FindChild("Settings/BG/Language")!.GetComponent<LanguageChooser>()!;
+            Assert.Equal(Texts.Shipped, chooser.Buttons.Select(b => b.Language));
+            chooser.Buttons.Single(b => b.Language == Language.English).Button.OnClick.Invoke();
+            Assert.Equal(Language.English, Launcher.Localization!.Language);
+            Color Face(Language l) => chooser.Buttons.Single(b => b.Language == l).Button.TargetGraphic!.Color;
+            var lit = Face(Language.English);
+            Assert.NotEqual(lit, Face(Language.ChineseSimplified));
             var english = Labels(ui);
             Assert.Equal(chinese.Keys, english.Keys);
-            var left = english.Where(e => Chinese().IsMatch(e.Value)).Select(e => e.Key + ": " + e.Value).ToList();
+            // each language button carries its own language's name
+            var left = english.Where(e => Chinese().IsMatch(e.Value) && !e.Key.StartsWith(chooser.Node.Path + "/", StringComparison.Ordinal))
+                .Select(e => e.Key + ": " + e.Value).ToList();
             Assert.True(left.Count == 0, "still Chinese: " + string.Join(" | ", left));
             Assert.Equal("Start", w.Flow.StartGame!.Node.FindChild("Text")!.GetComponent<Text>()!.Content);
             Assert.Equal("Player", w.Flow.inputText!.Text);
@@ -60,7 +69,9 @@ public sealed partial class LanguageTests
             Assert.StartsWith("Bronze", ui.FindChild("Start/Exp/Division")!.GetComponent<Text>()!.Content);
             Assert.Equal("English", Prefs.GetString(Constant.Setting.Language));
 
-            Assert.True(Launcher.Localization.ChangeLanguage(Language.ChineseSimplified));
+            chooser.Buttons.Single(b => b.Language == Language.ChineseSimplified).Button.OnClick.Invoke();
+            Assert.Equal(Language.ChineseSimplified, Launcher.Localization.Language);
+            Assert.Equal(lit, Face(Language.ChineseSimplified));
             w.Host.Step();
             Assert.Equal(chinese, Labels(ui));
         }
