@@ -23,7 +23,7 @@ public partial class AIDataBase : MonoSingleton<AIDataBase>
         AllTree[Difficulty.Medium] = Resources.Load<BehaviorTreeAsset>("AI/MidBe");
         AllTree[Difficulty.Hard] = Resources.Load<BehaviorTreeAsset>("AI/HardBe");
         foreach (var (difficulty, tree) in AllTree)
-            if (tree == null) Log.Error("Behaviour tree of the {0} rivals is missing: they will stand still.", difficulty);
+            if (tree == null) BrantioFramework.Log.Error("Behaviour tree of the {0} rivals is missing: they will stand still.", difficulty);
     }
 
     /// <summary>One rival on a birth place: template and colour of slot id, tag "Monster", its tree and its name.</summary>
