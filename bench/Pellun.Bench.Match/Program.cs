@@ -16,7 +16,7 @@ namespace Pellun.Bench.Match;
 /// Headless matches from the boot scene with the autopilot at the wheel: the final scores of the simple,
 /// medium and hard rivals, how often the player wins, and the time per frame while the match runs.
 /// Usage: [--matches N] [--seed S] [--jobs J] [--idle-rivals] | --one SEED [--idle-rivals] | --paths N
-/// | [--seed S] --soak N [--profile] [--census]
+/// | [--seed S] --soak N [--profile] [--census] [--spikes]
 /// </summary>
 public static class Program
 {
@@ -37,7 +37,7 @@ public static class Program
                 case "--one": one = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--idle-rivals": idle = true; break;
                 case "--paths": return Paths(int.Parse(args[++i], CultureInfo.InvariantCulture));
-                case "--soak": return Soak.Run(int.Parse(args[++i], CultureInfo.InvariantCulture), seed, args.Contains("--profile"), args.Contains("--census"));
+                case "--soak": return Soak.Run(int.Parse(args[++i], CultureInfo.InvariantCulture), seed, args.Contains("--profile"), args.Contains("--census"), args.Contains("--spikes"));
                 default:
                     Console.Error.WriteLine("Usage: Pellun.Bench.Match [--matches N] [--seed S] [--jobs J] [--idle-rivals] | --one SEED");
                     return 2;
@@ -96,6 +96,11 @@ public static class Program
         var player = ok.Select(r => (double)r.PlayerScore).ToList();
         Console.WriteLine($"  player: mean score {Mean(player):0.0}, first place in {ok.Count(r => r.PlayerPlace == 1)} of {ok.Count} ({100.0 * ok.Count(r => r.PlayerPlace == 1) / ok.Count:0}%)");
         Console.WriteLine($"  frame while the clock runs: mean {Mean(ok.Select(r => r.FrameMs)):0.000} ms, worst match {ok.Max(r => r.FrameMs):0.000} ms, worst frame {ok.Max(r => r.WorstFrameMs):0.00} ms, frames over 4 ms {Mean(ok.Select(r => (double)r.SlowFrames)):0.0} per match");
+        var all = new FrameTimes(ok.Sum(r => r.Frames.Length));
+        foreach (var r in ok) foreach (var ms in r.Frames) all.Add(ms);
+        bool held = all.Percentile(0.999) < 1.0 && all.Max < 2.0;
+        Console.WriteLine($"  logic plus physics over {ok.Count} whole matches: {all.Summary()}; budget p99.9 under 1 ms and max under 2 ms {(held ? "held" : "MISSED")}");
+        Console.WriteLine($"  collections while the clock runs (each match a fresh process): gen0 {Mean(ok.Select(r => (double)r.Collections[0])):0.0}, gen1 {Mean(ok.Select(r => (double)r.Collections[1])):0.0}, gen2 {Mean(ok.Select(r => (double)r.Collections[2])):0.0} per match");
         Console.WriteLine($"  cars at the end: {Mean(ok.Select(r => (double)r.Cars)):0.0}; nothing-to-eat reports: {Mean(ok.Select(r => (double)r.Fallbacks)):0.0} per match; props claimed but left: {Mean(ok.Select(r => (double)r.Claimed)):0}");
         return 0;
     }
@@ -127,6 +132,10 @@ public static class Program
         public int Fallbacks;
         public int Claimed;
         public string? Digest;
+        /// <summary>Logic plus physics of every frame while the clock runs, in milliseconds.</summary>
+        public float[] Frames = [];
+        /// <summary>Collections by generation while the clock runs.</summary>
+        public int[] Collections = [0, 0, 0];
     }
 
     private static MatchResult RunMatch(int seed, bool idleRivals)
@@ -160,6 +169,8 @@ public static class Program
         var sw = new Stopwatch();
         double total = 0, worst = 0;
         int timed = 0, slow = 0;
+        var frames = new FrameTimes();
+        int[]? gcAtStart = null;
         const float dt = 1f / 60f;
         for (int f = 0; f < 60 * 240; f++)
         {
@@ -170,6 +181,8 @@ public static class Program
             if (running && UIShow.IsStart)
             {
                 double ms = sw.Elapsed.TotalMilliseconds;
+                frames.Add(ms);
+                gcAtStart ??= [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
                 total += ms;
                 timed++;
                 if (timed > 60) worst = Math.Max(worst, ms);
@@ -225,6 +238,8 @@ public static class Program
         result.FrameMs = timed > 0 ? (float)(total / timed) : 0f;
         result.WorstFrameMs = (float)worst;
         result.SlowFrames = slow;
+        result.Frames = frames.Values.ToArray().Select(x => (float)x).ToArray();
+        if (gcAtStart != null) result.Collections = [GC.CollectionCount(0) - gcAtStart[0], GC.CollectionCount(1) - gcAtStart[1], GC.CollectionCount(2) - gcAtStart[2]];
         result.Cars = MonoSingleton<AIDataBase>.Instance().car.Count;
         result.Fallbacks = fallbacks;
         result.Claimed = Prop.PropDic.Count(p => p.IsAlive() && p.IsSign);

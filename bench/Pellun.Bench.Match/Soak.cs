@@ -39,7 +39,7 @@ public static class Soak
         return result;
     }
 
-    public static int Run(int matches, int seed, bool profile, bool census = false)
+    public static int Run(int matches, int seed, bool profile, bool census = false, bool spikes = false)
     {
         Dictionary<string, int>? firstCensus = null;
         Dictionary<string, int>? firstNodes = null;
@@ -60,6 +60,9 @@ public static class Soak
         var runFrames = 0L;
         var runTicks = 0L;
         var allFrames = 0L;
+        var matchTimes = new FrameTimes();
+        var laterTimes = new FrameTimes();
+        int laterCollections = 0;
         var total = Stopwatch.StartNew();
         for (int m = 1; m <= matches; m++)
         {
@@ -72,14 +75,24 @@ public static class Soak
             long frames = 0, started = Stopwatch.GetTimestamp(), runStart = 0, runEnd = 0;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             int gcs = GC.CollectionCount(0);
+            int runGcs = -1;
+            matchTimes.Clear();
             while (!UIShow.IsEndUIShow && frames < 60 * 200)
             {
+                if (spikes) { EngineProfiler.Clear(); EngineProfiler.Enabled = true; }
                 long t = Stopwatch.GetTimestamp();
                 host.Step();
+                if (spikes && UIShow.IsStart && Stopwatch.GetElapsedTime(t).TotalMilliseconds > 1.0)
+                    Console.WriteLine($"  slow frame {frames} of match {m}: {Stopwatch.GetElapsedTime(t).TotalMilliseconds:0.00} ms; "
+                        + string.Join(", ", EngineProfiler.Report().Where(e => !e.Name.StartsWith('[') || e.Name.StartsWith("[physics")).Take(4).Select(e => $"{e.Name} {e.Seconds * 1e3:0.00}")));
                 if (UIShow.IsStart)
                 {
+                    long spent = Stopwatch.GetTimestamp() - t;
+                    if (runGcs < 0) runGcs = GC.CollectionCount(0);
+                    matchTimes.Add(spent * 1000.0 / Stopwatch.Frequency);
+                    if (m > 1) laterTimes.Add(spent * 1000.0 / Stopwatch.Frequency);
                     runFrames++;
-                    runTicks += Stopwatch.GetTimestamp() - t;
+                    runTicks += spent;
                     if (runStart == 0) runStart = t;
                     runEnd = Stopwatch.GetTimestamp();
                 }
@@ -88,6 +101,8 @@ public static class Soak
             }
             double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
             double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, frames);
+            runGcs = runGcs < 0 ? 0 : GC.CollectionCount(0) - runGcs;
+            if (m > 1) laterCollections += runGcs;
             gcs = GC.CollectionCount(0) - gcs;
             if (!UIShow.IsEndUIShow)
             {
@@ -123,11 +138,14 @@ public static class Soak
                         if (n > firstCensus.GetValueOrDefault(k) + 2) Console.WriteLine($"  grew since match 1: {k} {firstCensus.GetValueOrDefault(k)} -> {n}");
             }
             double before = (runStart - started) / (double)Stopwatch.Frequency, running = (runEnd - runStart) / (double)Stopwatch.Frequency;
-            Console.WriteLine($"match {m}: {frames * host.StepSeconds:0.0} s of game in {wall:0.00} s ({before:0.00} s to the clock's start, {running:0.00} s running, {wall - before - running:0.00} s after), {factor:0}x real time; {perFrame / 1024:0.0} KiB allocated a frame, {gcs} collections; heap {heap:0.0} MiB (free gaps {frag:0.0}), nodes {count}, working set {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0} MiB");
+            Console.WriteLine($"match {m}: {frames * host.StepSeconds:0.0} s of game in {wall:0.00} s ({before:0.00} s to the clock's start, {running:0.00} s running, {wall - before - running:0.00} s after), {factor:0}x real time; {perFrame / 1024:0.0} KiB allocated a frame, {gcs} collections ({runGcs} while the clock runs); heap {heap:0.0} MiB (free gaps {frag:0.0}), nodes {count}, working set {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0} MiB");
+            Console.WriteLine($"  logic plus physics while the clock runs: {matchTimes.Summary()}");
         }
         var sorted = factors.OrderBy(f => f).ToList();
         Console.WriteLine($"{matches} matches in {total.Elapsed.TotalSeconds:0} s: real-time factor median {sorted[sorted.Count / 2]:0}x, slowest {sorted[0]:0}x; "
             + $"mean frame while the clock runs {(runFrames == 0 ? 0 : runTicks * 1000.0 / Stopwatch.Frequency / runFrames):0.000} ms");
+        if (matches > 1)
+            Console.WriteLine($"logic plus physics over matches 2-{matches}: {laterTimes.Summary()}; {laterCollections} collections while their clocks ran");
         int tail = Math.Max(1, matches / 2);
         Console.WriteLine($"heap after match 1 {heaps[0]:0.0} MiB, range over the last {tail} matches {heaps.TakeLast(tail).Min():0.0}-{heaps.TakeLast(tail).Max():0.0} MiB; nodes {nodes[0]} -> {nodes[^1]}");
         if (profile && matches > 1)
