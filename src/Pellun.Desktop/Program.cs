@@ -61,6 +61,7 @@ public static class Program
         bool game = !cl.Demo && GameEntry.TryStart();
         DemoScene? demo = null;
         if (!game) demo = DemoScene.Build(window);
+        else MatchFrameReport.Attach(window);
         window.Run();
 
         // the exit statistics, only when asked for (tests and measurements)

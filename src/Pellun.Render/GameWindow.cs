@@ -68,6 +68,20 @@ public sealed class GameWindow : IDisposable
     // the window's size and place while not full screen: restored when leaving full screen, stored at the end
     private WindowPlacement _windowed;
 
+    /// <summary>While this says yes (a match is being played), frame times are recorded; when it turns to no, <see cref="StretchEnded"/> runs.</summary>
+    public Func<bool>? RecordWhile { get; set; }
+    /// <summary>Runs when a recorded stretch ends, with its frame times; they are cleared afterwards.</summary>
+    public event Action<FrameTimes, FrameTimes, int>? StretchEnded;
+    /// <summary>Logic plus physics (the engine frame) of each recorded frame, in milliseconds.</summary>
+    public FrameTimes LogicTimes { get; } = new();
+    /// <summary>The whole of each recorded frame, drawing and presenting included, in milliseconds.</summary>
+    public FrameTimes WholeTimes { get; } = new();
+    private bool _recording;
+    private int _recordGcs;
+    private long _lastFrameStart;
+    /// <summary>Seconds from the start of the process to the end of the first frame.</summary>
+    public double FirstFrameSeconds { get; private set; }
+
     public GameWindow(WindowOptions options) => _options = options;
 
     /// <summary>Saves the frame being drawn (3D and interface) as a PNG once it is complete.</summary>
@@ -129,11 +143,18 @@ public sealed class GameWindow : IDisposable
     /// <summary>One frame: input, engine update, drawing, end of frame.</summary>
     public void RunFrame(float dt)
     {
+        long frameStart = Stopwatch.GetTimestamp();
+        // a frame lasts from its start to the next one's: presenting and any cap wait included
+        if (_recording && _lastFrameStart != 0) WholeTimes.Add(Stopwatch.GetElapsedTime(_lastFrameStart, frameStart).TotalMilliseconds);
+        UpdateRecording();
+        _lastFrameStart = frameStart;
         _frameClock.Restart();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.RequestFullScreen(!Raylib.IsWindowFullscreen());
         ApplyFullScreenRequest();
         InputBridge.Feed();
+        double beforeLogic = _frameClock.Elapsed.TotalMilliseconds;
         EngineCore.BeginFrame(dt);
+        double logic = _frameClock.Elapsed.TotalMilliseconds - beforeLogic;
         _audio?.Update();
         double engine = _frameClock.Elapsed.TotalMilliseconds;
 
@@ -155,14 +176,42 @@ public sealed class GameWindow : IDisposable
         Rlgl.DrawRenderBatchActive();
         double ui = _frameClock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        double beforeEnd = _frameClock.Elapsed.TotalMilliseconds;
         EngineCore.EndFrame();
         double end = _frameClock.Elapsed.TotalMilliseconds;
+        if (_recording) LogicTimes.Add(logic + end - beforeEnd);
+        if (FirstFrameSeconds == 0)
+        {
+            FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            Console.Error.WriteLine($"[window] first frame {FirstFrameSeconds:0.00} s after the process started");
+        }
         LastTimings = new FrameTimings(engine, scene - engine, ui - scene, end - ui);
         if (FramesDrawn > 60)
         {
             _sum = new(_sum.Engine + LastTimings.Engine, _sum.Scene + LastTimings.Scene, _sum.Ui + LastTimings.Ui, _sum.Present + LastTimings.Present);
             _sumFrames++;
         }
+    }
+
+    private void UpdateRecording()
+    {
+        bool want = RecordWhile?.Invoke() == true;
+        if (want == _recording) return;
+        if (want)
+        {
+            LogicTimes.Clear();
+            WholeTimes.Clear();
+            _recordGcs = GC.CollectionCount(0);
+        }
+        _recording = want;
+        if (!want) EndStretch();
+    }
+
+    private void EndStretch()
+    {
+        StretchEnded?.Invoke(LogicTimes, WholeTimes, GC.CollectionCount(0) - _recordGcs);
+        LogicTimes.Clear();
+        WholeTimes.Clear();
     }
 
     /// <summary>Writes what has been drawn of the current frame as PNG.</summary>
@@ -249,6 +298,9 @@ public sealed class GameWindow : IDisposable
 
     private void Shutdown()
     {
+        // a match cut short by closing the window still reports the part that was played
+        if (_recording && LogicTimes.Count > 0) EndStretch();
+        _recording = false;
         EngineCore.SendApplicationQuit();
         try
         {
