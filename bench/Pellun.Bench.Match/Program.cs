@@ -270,6 +270,7 @@ public static class Program
         }
         var path = new NavMeshPath();
         var times = new List<double>();
+        var cells = new List<int>();
         int complete = 0;
         for (int k = 0; k < count; k++)
         {
@@ -278,10 +279,11 @@ public static class Program
             long t0 = Stopwatch.GetTimestamp();
             NavMesh.CalculatePath(a, b, -1, path);
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            cells.Add(NavMesh.LastSearchCells);
             if (path.Status == NavMeshPathStatus.PathComplete) complete++;
         }
         times.Sort();
-        Console.WriteLine($"{count} path searches over the town (half across it, half within 15): mean {times.Average():0.000} ms, median {times[count / 2]:0.000} ms, 99th {times[(int)(count * 0.99)]:0.00} ms, worst {times[^1]:0.00} ms; complete {complete}");
+        Console.WriteLine($"{count} path searches over the town (half across it, half within 15): mean {times.Average():0.000} ms, median {times[count / 2]:0.000} ms, 99th {times[(int)(count * 0.99)]:0.00} ms, worst {times[^1]:0.00} ms; complete {complete}; cells looked at: mean {cells.Average():0}, worst {cells.Max()}, {times.Sum() * 1e3 / Math.Max(1, cells.Sum()):0.000} us a cell");
         return 0;
     }
 

@@ -154,6 +154,9 @@ public static class Soak
             Console.WriteLine($"where a frame goes (matches 2-{matches}, per frame from start button to end screen):");
             foreach (var (name, seconds, calls) in EngineProfiler.Report().Take(30))
                 Console.WriteLine($"  {seconds * 1e3 / frames,8:0.0000} ms  {calls / (double)frames,7:0.0} calls  {name}");
+            Console.WriteLine("what allocates (bytes a frame; a phase counts what runs inside it too):");
+            foreach (var (name, bytes, calls) in EngineProfiler.Allocations().Take(25))
+                Console.WriteLine($"  {bytes / (double)frames,10:0.0} B  {calls / (double)frames,7:0.0} calls  {name}");
         }
         return 0;
     }

@@ -68,6 +68,7 @@ public sealed class NavCarver : Component
     public sealed record Obstacle(Node Node, Collider Collider, Bounds Bounds, Prop? Prop);
 
     private readonly List<Obstacle> _standing = new();
+    private readonly List<Bounds> _near = new();
     private float _next;
 
     /// <summary>Seconds between two looks at the obstacles.</summary>
@@ -105,15 +106,15 @@ public sealed class NavCarver : Component
         }
         if (opened == null) return false;
         float r = TownNavigation.AgentRadius;
-        foreach (var b in opened) NavMesh.SetArea(b, true, r);
-        // neighbours whose margins overlapped the opened ground close it again
-        foreach (var o in _standing)
-            foreach (var b in opened)
-                if (OverlapXZ(o.Bounds, b, 2f * r))
-                {
-                    NavMesh.SetArea(o.Bounds, false, r);
-                    break;
-                }
+        // ground inside the margin of a neighbour still standing stays closed: opening never cuts a piece
+        // of ground in two, so the pieces need not be worked out again
+        foreach (var b in opened)
+        {
+            _near.Clear();
+            foreach (var o in _standing)
+                if (OverlapXZ(o.Bounds, b, 2f * r)) _near.Add(o.Bounds);
+            NavMesh.OpenArea(b, r, _near);
+        }
         return true;
     }
 

@@ -299,6 +299,9 @@ public static class EngineCore
         EngineProfiler.Stop("[ui input]", t0);
         ForEach(s_update, static c => c.Update(), "Update");
         t0 = EngineProfiler.Start();
+        NavMesh.RunQueuedSearches();
+        EngineProfiler.Stop("[path searches]", t0);
+        t0 = EngineProfiler.Start();
         Routines.RunFramePhase();
         EngineProfiler.Stop("[routines]", t0);
         t0 = EngineProfiler.Start();
@@ -369,7 +372,7 @@ public static class EngineCore
             }
             long t = EngineProfiler.Start();
             Invoke(c, call);
-            EngineProfiler.Stop(c.GetType().Name + "." + phase, t);
+            EngineProfiler.Stop(EngineProfiler.NameOf(c.GetType(), phase), t);
         }
     }
 

@@ -8,7 +8,8 @@ namespace Pellun.Engine;
 /// </summary>
 public sealed class NavMeshAgent : Component
 {
-    private readonly NavMeshPath _path = new();
+    private NavMeshPath _path = new();
+    private NavMesh.PathJob? _job;
     private int _corner;
     private Vector3 _destination;
     private Vector3 _requested;
@@ -41,10 +42,11 @@ public sealed class NavMeshAgent : Component
     public bool IsBlocked => _blocked;
     public bool IsStopped { get; set; }
     public bool HasPath => _hasPath;
-    public bool PathPending => _dirty;
+    /// <summary>True while a re-plan is due or a long search is still under way (the agent then walks the best part found so far).</summary>
+    public bool PathPending => _dirty || _job?.Pending == true;
     public NavMeshPathStatus PathStatus { get; private set; } = NavMeshPathStatus.PathInvalid;
     /// <summary>Where the agent is going: the end of its path, or the point asked for while that path is being re-planned.</summary>
-    public Vector3 Destination => _hasPath && !_dirty ? _destination : _requested;
+    public Vector3 Destination => _hasPath && !PathPending ? _destination : _requested;
     public Vector3 NextPosition => Node.Position;
     public IReadOnlyList<Vector3> Corners => _path.Corners;
     public bool IsOnNavMesh => NavMesh.IsWalkable(Node.Position) || NavMesh.SamplePosition(Node.Position, out _, Radius + NavMesh.CellSize);
@@ -75,10 +77,19 @@ public sealed class NavMeshAgent : Component
         float shift = MathEx.HorizontalDistance(target, _plannedFor);
         bool moved = shift > NavMesh.CellSize * 0.5f;
         _requested = target;
+        if (_job?.Pending == true)
+        {
+            // a long search under way is not started over for a target that crept on: it is re-planned once the path is in
+            if (MathEx.HorizontalDistance(target, _job.To) > JumpDistance) Plan();
+            else if (moved) _dirty = true;
+            else if (_hasPath && PathStatus == NavMeshPathStatus.PathComplete && _path.Corners.Count > 0)
+                _path.Corners[^1] = new Vector3(target.X, _path.Corners[^1].Y, target.Z);
+            return PathStatus != NavMeshPathStatus.PathInvalid;
+        }
         // a creeping target (a chase) is re-planned a few times a second; a new goal at once
         if (!_hasPath || shift > JumpDistance || moved && _replanTimer <= 0f) Plan();
         else if (moved) _dirty = true;
-        else if (!_dirty && PathStatus == NavMeshPathStatus.PathComplete && _path.Corners.Count > 0)
+        else if (!PathPending && PathStatus == NavMeshPathStatus.PathComplete && _path.Corners.Count > 0)
         {
             // a nudge within the goal's cell: move the end of the path with it
             _destination = new Vector3(target.X, _destination.Y, target.Z);
@@ -89,6 +100,7 @@ public sealed class NavMeshAgent : Component
 
     public void ResetPath()
     {
+        _job?.Cancel();
         _path.Clear();
         _hasPath = false;
         _dirty = false;
@@ -108,20 +120,79 @@ public sealed class NavMeshAgent : Component
         _dirty = false;
         _replanTimer = ReplanInterval;
         _plannedFor = _requested;
-        if (!NavMesh.CalculatePath(Node.Position, _requested, -1, _path))
+        _job?.Cancel();
+        _job ??= new NavMesh.PathJob(OnSearchDone);
+        NavMesh.PlanWithinBudget(Node.Position, _requested, _path, _job);
+        Adopt(_path, fromStart: true);
+    }
+
+    private void Adopt(NavMeshPath path, bool fromStart)
+    {
+        if (path.Corners.Count == 0 || path.Status == NavMeshPathStatus.PathInvalid)
         {
+            _path.Clear();
             _hasPath = false;
             PathStatus = NavMeshPathStatus.PathInvalid;
             return;
         }
+        if (!ReferenceEquals(path, _path))
+        {
+            _path.Corners.Clear();
+            _path.Corners.AddRange(path.Corners);
+            _path.Status = path.Status;
+        }
         PathStatus = _path.Status;
         _hasPath = true;
-        _corner = 1;
+        _corner = fromStart ? 1 : NearestLeg();
         _destination = _path.Corners[^1];
     }
 
+    /// <summary>A long search is over: its path replaces the part walked so far, from the leg the agent is on.</summary>
+    private void OnSearchDone(NavMesh.PathJob job)
+    {
+        if (IsDestroyed) return;
+        Adopt(job.Path, fromStart: false);
+        if (MathEx.HorizontalDistance(_requested, job.To) > NavMesh.CellSize * 0.5f) _dirty = true;
+    }
+
+    /// <summary>The corner ending the leg of the path nearest to the node.</summary>
+    private int NearestLeg()
+    {
+        var c = _path.Corners;
+        var p = Node.Position;
+        int best = 1;
+        float bd = float.MaxValue;
+        for (int i = 1; i < c.Count; i++)
+        {
+            var a = new Vector2(c[i - 1].X, c[i - 1].Z);
+            var ab = new Vector2(c[i].X, c[i].Z) - a;
+            var ap = new Vector2(p.X, p.Z) - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 1e-8f ? Math.Clamp(Vector2.Dot(ap, ab) / len2, 0f, 1f) : 0f;
+            float d = (ap - ab * t).LengthSquared();
+            if (d < bd) { bd = d; best = i; }
+        }
+        return best;
+    }
+
+    protected internal override void OnCloned(Component source, Func<object?, object?> remap)
+    {
+        // a copy plans for itself
+        _path = new NavMeshPath();
+        _job = null;
+        _hasPath = false;
+        _dirty = false;
+    }
+
+    protected internal override void OnDestroy() => _job?.Cancel();
+
     protected internal override void OnDisable()
     {
+        if (_job?.Pending == true)
+        {
+            _job.Cancel();
+            _dirty = true;
+        }
         _velocity = Vector3.Zero;
         _lastStep = 0f;
         _blocked = false;
@@ -142,7 +213,7 @@ public sealed class NavMeshAgent : Component
         _lastStart = start;
         _lastStep = 0f;
         if (_replanTimer > 0f) _replanTimer -= dt;
-        if (_dirty && _replanTimer <= 0f) Plan();
+        if (_dirty && _replanTimer <= 0f && _job?.Pending != true) Plan();
         if (!_hasPath || IsStopped || dt <= 0f)
         {
             if (IsStopped || !_hasPath) _velocity = MathEx.MoveTowards(_velocity, Vector3.Zero, Acceleration * dt);

@@ -102,6 +102,9 @@ public sealed class NavigationTests
         agent.Speed = 6f;
         Assert.True(agent.SetDestination(new Vector3(-10, 0, 10)));
         Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        // the way round the wall takes more searching than one frame's first try: it is in after the frame
+        host.Step();
+        Assert.False(agent.PathPending);
         float lastRemaining = agent.RemainingDistance;
         bool sawSpeed = false;
         for (int i = 0; i < 60 * 15 && agent.RemainingDistance > 0.01f; i++)
@@ -115,5 +118,68 @@ public sealed class NavigationTests
         host.Step(30);
         Assert.Equal(Vector3.Zero, agent.Velocity);
         Assert.True(lastRemaining > 20f);
+    }
+
+    [Fact]
+    public void Opening_ground_keeps_what_a_standing_neighbour_covers_and_joins_the_pieces_it_links()
+    {
+        BuildWallWorld(closeGap: true);
+        var path = new NavMeshPath();
+        Vector3 a = new(0, 0, -10), b = new(0, 0, 10);
+        NavMesh.CalculatePath(a, b, -1, path);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
+        // a gap from x 4 to 9 where the wall was; a box still standing at x 4..6 keeps its part closed
+        var standing = Bounds.FromMinMax(new Vector3(4, 0, -2), new Vector3(6, 1, 2));
+        NavMesh.OpenArea(Bounds.FromMinMax(new Vector3(4, 0, -2), new Vector3(9, 1, 2)), 0f, [standing]);
+        Assert.False(NavMesh.IsWalkable(new Vector3(5, 0, 0)));
+        Assert.True(NavMesh.IsWalkable(new Vector3(8, 0, 0)));
+        Assert.True(NavMesh.CalculatePath(a, b, -1, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
+        Assert.Contains(path.Corners, c => c.X > 6);
+        for (int i = 1; i < path.Corners.Count; i++)
+            Assert.True(NavMesh.HasLineOfSight(path.Corners[i - 1], path.Corners[i]), $"leg {i} crosses what still stands");
+    }
+
+    [Fact]
+    public void Long_searches_queue_one_after_another_and_a_dropped_one_hands_nothing_over()
+    {
+        var host = new HeadlessHost();
+        BuildWallWorld();
+        int quick = NavMesh.QuickSearchCells, frame = NavMesh.FrameSearchCells, queued = NavMesh.QueuedCellsPerFrame;
+        NavMesh.QuickSearchCells = 40;
+        NavMesh.FrameSearchCells = 60;
+        NavMesh.QueuedCellsPerFrame = 50;
+        try
+        {
+            Vector3 goal = new(-10, 0, 10);
+            var walkers = new[] { new Vector3(-10, 0, -10), new Vector3(-15, 0, -12), new Vector3(-5, 0, -15) }
+                .Select((p, i) => new Node("walker" + i) { Position = p }.AddComponent<NavMeshAgent>()).ToArray();
+            var whole = walkers.Select(w => { var p = new NavMeshPath(); NavMesh.CalculatePath(w.Node.Position, goal, -1, p); return p.Corners.ToList(); }).ToArray();
+            var dropped = new Node("dropped") { Position = new Vector3(10, 0, -10) }.AddComponent<NavMeshAgent>();
+            foreach (var w in walkers) w.UpdatePosition = false;   // start where the whole search started
+            foreach (var w in walkers) Assert.True(w.SetDestination(goal));
+            dropped.SetDestination(goal);
+            Assert.True(walkers.All(w => w.PathPending) && dropped.PathPending);
+            Assert.True(NavMesh.QueuedSearches >= 3);
+            dropped.ResetPath();
+            for (int i = 0; i < 400 && walkers.Any(w => w.PathPending); i++)
+            {
+                host.Step();
+                Assert.InRange(NavMesh.CellsThisFrame, 0, 110);
+            }
+            for (int k = 0; k < walkers.Length; k++)
+            {
+                Assert.False(walkers[k].PathPending, $"walker {k} never got its path");
+                Assert.Equal(whole[k], walkers[k].Corners);
+            }
+            Assert.False(dropped.HasPath);
+            Assert.Equal(0, NavMesh.QueuedSearches);
+        }
+        finally
+        {
+            NavMesh.QuickSearchCells = quick;
+            NavMesh.FrameSearchCells = frame;
+            NavMesh.QueuedCellsPerFrame = queued;
+        }
     }
 }

@@ -112,4 +112,45 @@ public sealed class TownNavigationTests : IDisposable
         Assert.Equal(StreetPaths.All.Count, town.FindChild("MoveCar")!.Children.Count);
         Assert.True(town.FindChild(Walkers.RootName)!.Children.Count >= 30);
     }
+
+    [Fact]
+    public void A_search_across_the_shipped_town_is_spread_over_frames_while_the_rival_walks_and_ends_as_the_whole_search()
+    {
+        var town = Pellun.Content.Town.TownBuilder.Build(null);
+        Pellun.Content.Park.FarmCorner.Build(town);
+        TrafficContent.Populate(town);
+        float road = Pellun.Content.Town.TownBuilder.RoadCenter(6);
+        var from = new Vector3(road, 0, road);
+        var goal = Pellun.Content.Park.FarmCorner.Center + new Vector3(20f, 0, 0);
+        var whole = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(from, goal, -1, whole));
+        Assert.Equal(NavMeshPathStatus.PathComplete, whole.Status);
+        int cells = NavMesh.LastSearchCells;
+        int perFrame = NavMesh.FrameSearchCells + NavMesh.QueuedCellsPerFrame;
+        Assert.True(cells > 3 * perFrame, $"the search looks at {cells} cells: too few to show spreading");
+
+        var rival = _world.Spawn(player: false, at: from);
+        var agent = rival.Node.GetComponent<NavMeshAgent>()!;
+        rival.nav = agent;
+        agent.Speed = 5f;
+        Assert.True(agent.SetDestination(goal));
+        // known reachable at once, walked along the best part found while the rest is searched
+        Assert.True(agent.PathPending);
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        Assert.Equal(goal.X, agent.Corners[^1].X, 3);
+        int frames = 0;
+        while (agent.PathPending && frames < 600)
+        {
+            _world.Host.Step();
+            frames++;
+            Assert.InRange(NavMesh.CellsThisFrame, 0, perFrame);
+            Assert.True(NavMesh.IsWalkable(rival.Node.Position), $"off the walkable area at {rival.Node.Position}");
+        }
+        Assert.False(agent.PathPending, "the search never finished");
+        Assert.True(frames >= cells / perFrame, $"done in {frames} frames: not spread out");
+        float gained = MathEx.HorizontalDistance(from, goal) - MathEx.HorizontalDistance(rival.Node.Position, goal);
+        Assert.True(gained > 0.5f, $"the rival did not head for its goal while its path was searched: {frames} frames, {cells} cells, at {rival.Node.Position} from {from}");
+        // the path handed over is the one the whole search finds
+        Assert.Equal(whole.Corners, agent.Corners);
+    }
 }
