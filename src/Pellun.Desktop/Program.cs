@@ -61,11 +61,11 @@ public static class Program
         bool game = !cl.Demo && GameEntry.TryStart();
         DemoScene? demo = null;
         if (!game) demo = DemoScene.Build(window);
-        else MatchFrameReport.Attach(window);
-        window.Run();
-
-        // the exit statistics, only when asked for (tests and measurements)
+        // the statistics, only when asked for (tests and measurements)
         var stats = Environment.GetEnvironmentVariable("PELLUN_STATS") == "1" ? Console.Error : TextWriter.Null;
+        if (game) MatchFrameReport.Attach(window, stats);
+        window.Run();
+        stats.WriteLine($"[window] first frame {window.FirstFrameSeconds:0.00} s after the process started");
         if (game)
         {
             var pilot = EngineCore.FindObjectOfType<com.brantio.pellun.AutoPilot>();

@@ -180,11 +180,7 @@ public sealed class GameWindow : IDisposable
         EngineCore.EndFrame();
         double end = _frameClock.Elapsed.TotalMilliseconds;
         if (_recording) LogicTimes.Add(logic + end - beforeEnd);
-        if (FirstFrameSeconds == 0)
-        {
-            FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-            Console.Error.WriteLine($"[window] first frame {FirstFrameSeconds:0.00} s after the process started");
-        }
+        if (FirstFrameSeconds == 0) FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         LastTimings = new FrameTimings(engine, scene - engine, ui - scene, end - ui);
         if (FramesDrawn > 60)
         {

@@ -171,6 +171,10 @@ public class WindowSmokeTests
         Assert.Contains("matches started 1;", game);
         Assert.Contains("match clock running True", game);
         Assert.Contains("competitors 7", game);
+
+        // the frames of the match so far, by percentile, logic alone and whole
+        Assert.Matches(@"\[frames\] match 1: logic plus physics p50 [0-9.]+ ms, p99 [0-9.]+ ms, p99\.9 [0-9.]+ ms, max [0-9.]+ ms \([0-9,]+ frames\)", err);
+        Assert.Matches(@"\[frames\] match 1: whole frame p50 [0-9.]+ ms, .*; \d+ garbage collections while the clock ran", err);
     }
 
     [Fact]
