@@ -65,6 +65,15 @@ public sealed class GameWindow : IDisposable
 
     private readonly List<string> _captures = new();
 
+    /// <summary>Frames per second while the game stands still in the background: the last picture, kept cheaply.</summary>
+    public const int BackgroundFrameRate = 10;
+    private readonly BackgroundTracker _background = new();
+    private bool _vsync;
+    private bool _antiAliasingNoted;
+
+    /// <summary>The game stands still behind other windows: it does not run in the background and the window is away.</summary>
+    public bool SleepingInBackground => _background.Away && !Application.RunInBackground;
+
     // the window's size and place while not full screen: restored when leaving full screen, stored at the end
     private WindowPlacement _windowed;
 
@@ -121,14 +130,16 @@ public sealed class GameWindow : IDisposable
         Open();
         var clock = Stopwatch.StartNew();
         double last = 0;
-        int targetFps = Application.TargetFrameRate;
+        int targetFps = _options.FrameRate == 0 ? Application.TargetFrameRate : Math.Max(0, _options.FrameRate);
         while (true)
         {
             if (Raylib.WindowShouldClose() || EngineCore.QuitRequested) break;
             if (_options.MaxFrames > 0 && FramesDrawn >= _options.MaxFrames) break;
-            if (_options.FrameRate == 0 && Application.TargetFrameRate != targetFps)
+            int want = SleepingInBackground ? BackgroundFrameRate
+                : _options.FrameRate == 0 ? Application.TargetFrameRate : Math.Max(0, _options.FrameRate);
+            if (want != targetFps)
             {
-                targetFps = Application.TargetFrameRate;
+                targetFps = want;
                 Raylib.SetTargetFPS(Math.Max(0, targetFps));
             }
             double now = clock.Elapsed.TotalSeconds;
@@ -145,10 +156,15 @@ public sealed class GameWindow : IDisposable
     {
         long frameStart = Stopwatch.GetTimestamp();
         // a frame lasts from its start to the next one's: presenting and any cap wait included
-        if (_recording && _lastFrameStart != 0) WholeTimes.Add(Stopwatch.GetElapsedTime(_lastFrameStart, frameStart).TotalMilliseconds);
+        // frames slept away in the background are no frame times of the game
+        if (_recording && _lastFrameStart != 0 && !SleepingInBackground) WholeTimes.Add(Stopwatch.GetElapsedTime(_lastFrameStart, frameStart).TotalMilliseconds);
         UpdateRecording();
         _lastFrameStart = frameStart;
         _frameClock.Restart();
+        // switching away sends the pause notice (the profile is saved); coming back sends resume
+        if (_background.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is bool away)
+            EngineCore.SendApplicationPause(away);
+        ApplyQuality();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.RequestFullScreen(!Raylib.IsWindowFullscreen());
         ApplyFullScreenRequest();
         InputBridge.Feed();
@@ -179,7 +195,7 @@ public sealed class GameWindow : IDisposable
         double beforeEnd = _frameClock.Elapsed.TotalMilliseconds;
         EngineCore.EndFrame();
         double end = _frameClock.Elapsed.TotalMilliseconds;
-        if (_recording) LogicTimes.Add(logic + end - beforeEnd);
+        if (_recording && !SleepingInBackground) LogicTimes.Add(logic + end - beforeEnd);
         if (FirstFrameSeconds == 0) FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         LastTimings = new FrameTimings(engine, scene - engine, ui - scene, end - ui);
         if (FramesDrawn > 60)
@@ -208,6 +224,26 @@ public sealed class GameWindow : IDisposable
         StretchEnded?.Invoke(LogicTimes, WholeTimes, GC.CollectionCount(0) - _recordGcs);
         LogicTimes.Clear();
         WholeTimes.Clear();
+    }
+
+    /// <summary>
+    /// The quality settings the game sets: vertical sync follows QualitySettings.VSyncCount (off when the frame
+    /// rate is uncapped); multisampling is chosen when the window opens, so a later ask is only reported.
+    /// </summary>
+    private void ApplyQuality()
+    {
+        bool vsync = QualitySettings.VSyncCount > 0 && _options.FrameRate >= 0;
+        if (vsync != _vsync)
+        {
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _vsync = vsync;
+        }
+        if (!_antiAliasingNoted && QualitySettings.AntiAliasing > 0 && !_options.Msaa)
+        {
+            _antiAliasingNoted = true;
+            Console.Error.WriteLine($"[window] Anti-aliasing {QualitySettings.AntiAliasing}x was asked for, but multisampling is chosen when the window opens: PELLUN_MSAA=1 opens it with 4x.");
+        }
     }
 
     /// <summary>Writes what has been drawn of the current frame as PNG.</summary>

@@ -23,11 +23,12 @@ public sealed class FrameworkContent : IContentModule
         var setting = framework.AddComponent<SettingComponent>();
         setting.FrameRate = 60;
         setting.GameSpeed = 1f;
-        setting.RunInBackground = true;
+        // a desktop game stands still while the player is in another window
+        setting.RunInBackground = false;
         setting.NeverSleep = true;
         setting.SyncCount = 1;
         setting.AntiAliasing = 0;
-        setting.ShadowQuality = ShadowQuality.Disable;
+        setting.ShadowQuality = ShadowQuality.HardOnly; // the blob shadows under everything
 
         var localization = framework.AddComponent<LocalizationComponent>();
         localization.DefaultSupportLanguage = Language.ChineseSimplified;

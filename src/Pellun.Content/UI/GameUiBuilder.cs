@@ -296,6 +296,10 @@ public static class GameUiBuilder
         var ribbon = Panel(bg, "Ribbon", Top, new Vector2(0, 40), new Vector2(420, 110), Blue, 55);
         ribbon.GetComponent<RectTransform>()!.Pivot = Top;
         CenterLabel(ribbon, "Text", Key("Setting.Title"), 60, Color.White);
+        // shown while the panel holds a match still
+        var paused = Label(bg, "Paused", Key("Setting.Paused"), 38, Color.FromBytes(240, 120, 60), TextAnchor.MiddleCenter, Top, new Vector2(0, -78), new Vector2(600, 56), outline: false);
+        paused.RectTransform.Pivot = Top;
+        paused.Node.SetActive(false);
 
         float row = SettingsFirstRow;
         VolumeRow(bg, "Music", Key("Setting.Music"), row);

@@ -150,7 +150,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // blob shadows and particles
         Rlgl.DisableDepthMask();
-        shadows = DrawShadows(frustum);
+        shadows = QualitySettings.ShadowQuality > 0 ? DrawShadows(frustum) : 0;
         Rlgl.EnableDepthMask();
         particles = DrawParticles(frustum);
 

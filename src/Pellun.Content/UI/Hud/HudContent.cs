@@ -72,6 +72,7 @@ public static class HudContent
 
         var music = bg.FindChild("Music")?.GetComponent<Slider>();
         var control = settings.AddComponent<SoundControl>();
+        ui.AddComponent<GamePause>();
         music?.OnValueChanged.AddListener(_ => control.BGMChangeVaule());
         bg.FindChild("Effect")?.GetComponent<Slider>()?.OnValueChanged.AddListener(_ => control.EffectVolumeChanged());
 

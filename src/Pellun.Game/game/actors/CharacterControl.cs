@@ -153,7 +153,7 @@ public partial class CharacterControl : Component
 
         if (IsAI && tree != null)
         {
-            bool run = !IsDeath && UIShow.IsGameUIShow && UIShow.IsStart;
+            bool run = !IsDeath && UIShow.IsGameUIShow && UIShow.IsStart && !GamePause.IsPaused;
             if (tree.Enabled != run) tree.Enabled = run;
         }
 

@@ -21,7 +21,7 @@ public class Move : Component
     protected override void Update()
     {
         if (Input.TouchCount == 0) return;
-        if (!UIShow.IsGameUIShow || UIShow.IsEndUIShow) return;
+        if (!UIShow.IsGameUIShow || UIShow.IsEndUIShow || GamePause.IsPaused) return;
         var cc = characterControl;
         if (cc == null) return;
 
