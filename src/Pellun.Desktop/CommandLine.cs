@@ -16,6 +16,10 @@ public sealed record CommandLine
     public bool Uncapped { get; init; }
     /// <summary>The language of this run: "zh" or "en"; null to start as usual.</summary>
     public string? Language { get; init; }
+    /// <summary>Write the run's replay to this file (instead of the data folder's replays).</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Play this replay file instead of the real input.</summary>
+    public string? ReplayPath { get; init; }
 
     public const string Usage =
         "Usage: Pellun.Desktop [options]\n" +
@@ -29,6 +33,8 @@ public sealed record CommandLine
         "  --dev-aids         switch on the path-walker and angle development aids\n" +
         "  --uncapped         draw as fast as possible instead of at the game's frame rate\n" +
         "  --lang zh|en       play this run in Chinese or English\n" +
+        "  --record FILE      write the run's replay to FILE (the last runs' replays are kept anyway)\n" +
+        "  --replay FILE      play a replay file back, as a spectator\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
@@ -79,6 +85,13 @@ public sealed record CommandLine
                     result = result with { Seed = s };
                     break;
                 }
+                case "--record" or "--replay":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a file name."; return null; }
+                    result = a == "--record" ? result with { RecordPath = v } : result with { ReplayPath = v };
+                    break;
+                }
                 case "--market":
                 {
                     string? v = Value();
@@ -103,6 +116,11 @@ public sealed record CommandLine
                     error = $"Unknown option '{args[i]}'.";
                     return null;
             }
+        }
+        if (result.ReplayPath != null && (result.RecordPath != null || result.Seed != null || result.Autoplay || result.Market != null || result.DevAids || result.AdsDemo || result.Demo || result.Language != null))
+        {
+            error = "--replay plays the run as it was recorded: its seed, autoplay, market, language and aids come from the file, so it takes none of --record, --seed, --autoplay, --market, --lang, --dev-aids, --ads-demo or --demo.";
+            return null;
         }
         if (result.ScreenshotPath != null && result.Frames == 0)
         {

@@ -1,6 +1,5 @@
-using com.brantio.pellun;
 using Pellun.Content;
-using Pellun.Engine;
+using Pellun.Game.Desktop;
 
 namespace Pellun.Desktop;
 
@@ -8,29 +7,10 @@ namespace Pellun.Desktop;
 internal static class GameEntry
 {
     /// <summary>Registers the content and loads scene 0; false when there is no game to run yet.</summary>
-    public static bool TryStart()
+    public static bool TryStart(GameStart start)
     {
-        RegisterContent();
-        if (!SceneManager.IsRegistered(0)) return false;
-        int code = GameDataCheck.CheckBeforeStart(CharacterBase.SkinCount, Console.Error);
-        if (code != 0) Environment.Exit(code);
-        AutoPilot.Requested = LaunchOptions.Autoplay;
-        int seed = LaunchOptions.Seed ?? RunSeed.FromClock();
-        RunSeed.Apply(seed);
-        EngineLog.Log($"[game] run seed {seed}");
-        SceneManager.LoadScene(0);
-        if (LaunchOptions.AdsDemo) AddDemoScreens();
-        return true;
-    }
-
-    private static void RegisterContent() => ContentRoot.RegisterAll();
-
-    /// <summary>The ads and market test screens on a node of their own that outlives scene loads.</summary>
-    private static void AddDemoScreens()
-    {
-        var node = new Node("DevDemos");
-        node.AddComponent<BrantioFramework.Runtime.Ads.Demo>();
-        node.AddComponent<BrantioFramework.Runtime.Market.Demo>();
-        Node.DontDestroyOnLoad(node);
+        int code = GameBoot.Start(ContentRoot.RegisterAll, start, Console.Error);
+        if (code > 0) Environment.Exit(code);
+        return code == 0;
     }
 }

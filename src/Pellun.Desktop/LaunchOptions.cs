@@ -3,7 +3,7 @@ namespace Pellun.Desktop;
 /// <summary>What the command line asked for, for the game code to read.</summary>
 public static class LaunchOptions
 {
-    /// <summary>The --seed value, or null when none was given.</summary>
+    /// <summary>The run seed: --seed, the replay's, or one from the clock.</summary>
     public static int? Seed { get; internal set; }
 
     /// <summary>True with --autoplay: the game plays itself.</summary>

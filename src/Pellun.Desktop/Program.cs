@@ -30,19 +30,34 @@ public static class Program
             BrantioFramework.Runtime.BuildConfiguration.MarketOverride = market;
         }
         com.brantio.pellun.AmbientOptions.DevAids = cl.DevAids;
-        LaunchOptions.AdsDemo = cl.AdsDemo;
-        LaunchOptions.Seed = cl.Seed;
-        LaunchOptions.Autoplay = cl.Autoplay;
-        if (cl.Language != null)
-            BrantioGame.Game.StartLanguage = cl.Language == "en" ? BrantioFramework.Runtime.Language.English : BrantioFramework.Runtime.Language.ChineseSimplified;
         EngineLog.WriteToConsole = true;
+        var replay = cl.ReplayPath != null ? ReplayHost.ForReplay(cl.ReplayPath) : ReplayHost.ForRecording();
+        if (replay == null) return 2;
+        var header = replay.Replay?.Header;
+        var start = header?.Start ?? new Pellun.Game.Desktop.GameStart
+        {
+            Seed = cl.Seed ?? com.brantio.pellun.RunSeed.FromClock(),
+            Autoplay = cl.Autoplay,
+            AdsDemo = cl.AdsDemo,
+            DevAids = cl.DevAids,
+            Market = cl.Market,
+            Language = cl.Language,
+            DeviceLanguage = Pellun.Game.Desktop.DeviceLanguage.Current,
+        };
+        LaunchOptions.Seed = start.Seed;
+        LaunchOptions.Autoplay = start.Autoplay;
+        LaunchOptions.AdsDemo = start.AdsDemo;
 
         using var window = new GameWindow(new WindowOptions
         {
             MaxFrames = cl.Frames,
             ScreenshotPath = cl.ScreenshotPath,
             FrameRate = cl.Uncapped ? -1 : 0,
-            RestorePlacement = true,
+            // a replay opens at the size it was recorded at
+            RestorePlacement = header == null,
+            Width = header?.Width ?? 1280,
+            Height = header?.Height ?? 720,
+            Title = header != null ? "Pellun (replay)" : "Pellun",
         });
         try
         {
@@ -58,13 +73,15 @@ public static class Program
             window.RequestCapture(path);
             return true;
         };
-        bool game = !cl.Demo && GameEntry.TryStart();
+        if (!cl.Demo && !replay.Attach(window, start, cl.RecordPath)) return 2;
+        bool game = !cl.Demo && GameEntry.TryStart(start);
         DemoScene? demo = null;
         if (!game) demo = DemoScene.Build(window);
         // the statistics, only when asked for (tests and measurements)
         var stats = Environment.GetEnvironmentVariable("PELLUN_STATS") == "1" ? Console.Error : TextWriter.Null;
         if (game) MatchFrameReport.Attach(window, stats);
         window.Run();
+        int replayCode = replay.Finish();
         stats.WriteLine($"[window] first frame {window.FirstFrameSeconds:0.00} s after the process started");
         if (game)
         {
@@ -88,6 +105,6 @@ public static class Program
                 $"ui {t.Ui:0.00} ms, present {t.Present:0.00} ms");
         }
         if (cl.ScreenshotPath != null && !window.ScreenshotSaved) return 1;
-        return 0;
+        return replayCode;
     }
 }

@@ -47,6 +47,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs after the 3D scene and before the UI (debug overlays, benchmarks).</summary>
     public event Action? AfterScene;
 
+    /// <summary>Records the input of each frame, or replaces it (replays); runs right after the platform's input.</summary>
+    public IFrameTap? Tap { get; set; }
+
     public SceneRenderer Scene => _scene ?? throw new InvalidOperationException("The window is not open.");
     public int FramesDrawn { get; private set; }
     public FrameTimings LastTimings { get; private set; }
@@ -168,6 +171,11 @@ public sealed class GameWindow : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.RequestFullScreen(!Raylib.IsWindowFullscreen());
         ApplyFullScreenRequest();
         InputBridge.Feed();
+        if (Tap != null && !Tap.Frame(ref dt))
+        {
+            Application.Quit();
+            return;
+        }
         double beforeLogic = _frameClock.Elapsed.TotalMilliseconds;
         EngineCore.BeginFrame(dt);
         double logic = _frameClock.Elapsed.TotalMilliseconds - beforeLogic;

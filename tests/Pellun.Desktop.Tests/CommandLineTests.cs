@@ -45,6 +45,12 @@ public class CommandLineTests
     [InlineData("--lang", "--lang needs zh or en")]
     [InlineData("--lang fr", "--lang needs zh or en, not 'fr'")]
     [InlineData("--lang EN", "--lang needs zh or en")]
+    [InlineData("--record", "--record needs a file")]
+    [InlineData("--replay --autoplay", "--replay needs a file")]
+    [InlineData("--replay r.pellunreplay --seed 3", "takes none of")]
+    [InlineData("--autoplay --replay r.pellunreplay", "takes none of")]
+    [InlineData("--replay r.pellunreplay --record s.pellunreplay", "takes none of")]
+    [InlineData("--replay r.pellunreplay --lang en", "takes none of")]
     public void Rejects_mistakes_with_a_reason(string args, string reason)
     {
         var cl = CommandLine.Parse(Split(args), out string? error);
@@ -61,6 +67,16 @@ public class CommandLineTests
         var cl = CommandLine.Parse(Split(args), out string? error);
         Assert.Null(error);
         Assert.Equal(language, cl!.Language);
+    }
+
+    [Fact]
+    public void Record_and_replay_take_their_files()
+    {
+        Assert.Equal("out/a.pellunreplay", CommandLine.Parse(Split("--autoplay --record out/a.pellunreplay"), out _)!.RecordPath);
+        var cl = CommandLine.Parse(Split("--replay=a.pellunreplay --frames 10"), out string? error);
+        Assert.Null(error);
+        Assert.Equal("a.pellunreplay", cl!.ReplayPath);
+        Assert.Null(cl.RecordPath);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Pellun.Desktop.Tests;
 /// <summary>Runs the real program in a window (under Xvfb when there is no display) and looks at its last frame.</summary>
 public class WindowSmokeTests
 {
-    private static (int Code, string Err) RunProgram(params string[] args) => RunProgramWithHome(null, args);
+    internal static (int Code, string Err) RunProgram(params string[] args) => RunProgramWithHome(null, args);
 
     private static (int Code, string Err) RunProgramWithHome(string? home, params string[] args) => RunProgramWith(home, true, args);
 

@@ -14,7 +14,7 @@ public enum Key
 /// Input state for the current frame. The backend (or a test) feeds raw state; the engine derives
 /// touches and the "Horizontal"/"Vertical" axes from the on-screen joystick, the keyboard and the gamepad.
 /// </summary>
-public static class Input
+public static partial class Input
 {
     private static readonly HashSet<Key> s_down = new();
     private static readonly HashSet<Key> s_pressed = new();

@@ -19,8 +19,14 @@ public static class MatchDigest
     /// <summary>Raised with each digest as its match reaches the end screen.</summary>
     public static event Action<string>? Reported;
 
-    /// <summary>The digest of the match as it stands now.</summary>
-    public static string Compute()
+    /// <summary>Whether there is a match to take a digest of (its competitors exist).</summary>
+    public static bool HasMatch => CharacterBase.pellun.Count > 0;
+
+    /// <summary>
+    /// The digest of the match as it stands now; <paramref name="everyone"/> adds where every competitor
+    /// stands (for comparing a run part-way through).
+    /// </summary>
+    public static string Compute(bool everyone = false)
     {
         var h = new Fnv();
         var all = CharacterBase.pellun;
@@ -36,6 +42,13 @@ public static class MatchDigest
             h.Add(c.multiple);
             h.Add(c.killNumber);
             h.Add(place);
+            if (everyone)
+            {
+                var at = c.Node.Position;
+                h.Add(Millimetres(at.X));
+                h.Add(Millimetres(at.Y));
+                h.Add(Millimetres(at.Z));
+            }
         }
         int props = 0;
         foreach (var p in Prop.PropDic)

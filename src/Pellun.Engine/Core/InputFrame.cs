@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Pellun.Engine;
+
+/// <summary>
+/// Everything the platform handed the engine for one frame: the frame time, the screen, the pointer and
+/// its buttons, the keys (held, pressed and released this frame), the gamepad stick and the typed text.
+/// Captured after the platform fed it, and applied in its place to play a frame again.
+/// </summary>
+public struct InputFrame
+{
+    public float Dt;
+    public int ScreenWidth, ScreenHeight;
+    public bool FullScreen;
+    public Vector2 Mouse;
+    /// <summary>Left, right and middle button as bits 0, 1 and 2.</summary>
+    public byte Buttons;
+    public float Wheel;
+    /// <summary>Keys as bits by their <see cref="Key"/> number.</summary>
+    public UInt128 Down, Pressed, Released;
+    public Vector2 Gamepad;
+    public string Typed;
+}
+
+public static partial class Input
+{
+    /// <summary>Bits a key set needs: one per <see cref="Key"/> value.</summary>
+    public const int KeyBits = 128;
+
+    private static UInt128 Mask(HashSet<Key> keys)
+    {
+        UInt128 m = 0;
+        foreach (var k in keys) m |= UInt128.One << (int)k;
+        return m;
+    }
+
+    private static void Unmask(UInt128 m, HashSet<Key> keys)
+    {
+        keys.Clear();
+        for (int b = 0; m != 0; b++, m >>= 1)
+            if ((m & 1) != 0) keys.Add((Key)b);
+    }
+
+    /// <summary>The input the platform has fed for the coming frame, with that frame's time.</summary>
+    public static InputFrame Capture(float dt) => new()
+    {
+        Dt = dt,
+        ScreenWidth = Screen.Width,
+        ScreenHeight = Screen.Height,
+        FullScreen = Screen.FullScreen,
+        Mouse = MousePosition,
+        Buttons = (byte)((s_mouse[0] ? 1 : 0) | (s_mouse[1] ? 2 : 0) | (s_mouse[2] ? 4 : 0)),
+        Wheel = MouseWheel,
+        Down = Mask(s_down),
+        Pressed = Mask(s_pressed),
+        Released = Mask(s_released),
+        Gamepad = s_gamepad,
+        Typed = s_typed.ToString(),
+    };
+
+    /// <summary>Replaces whatever the platform fed for the coming frame with a captured frame.</summary>
+    public static void Apply(in InputFrame f)
+    {
+        if (f.ScreenWidth != Screen.Width || f.ScreenHeight != Screen.Height) Screen.SetSize(f.ScreenWidth, f.ScreenHeight);
+        Screen.FullScreen = f.FullScreen;
+        MousePosition = f.Mouse;
+        s_mouse[0] = (f.Buttons & 1) != 0;
+        s_mouse[1] = (f.Buttons & 2) != 0;
+        s_mouse[2] = (f.Buttons & 4) != 0;
+        MouseWheel = f.Wheel;
+        Unmask(f.Down, s_down);
+        Unmask(f.Pressed, s_pressed);
+        Unmask(f.Released, s_released);
+        s_gamepad = f.Gamepad;
+        s_typed.Clear().Append(f.Typed);
+    }
+}
+
+/// <summary>
+/// Sits between the platform's input and the engine frame, to record the input or to replace it.
+/// </summary>
+public interface IFrameTap
+{
+    /// <summary>Called after the platform fed the frame's input; may change the frame time. False ends the run.</summary>
+    bool Frame(ref float dt);
+}

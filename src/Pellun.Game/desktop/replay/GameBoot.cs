@@ -1,0 +1,68 @@
+using BrantioFramework.Runtime;
+using com.brantio.pellun;
+using Pellun.Engine;
+
+namespace Pellun.Game.Desktop;
+
+/// <summary>How a run starts: everything besides the input that decides how it goes.</summary>
+public sealed record GameStart
+{
+    public int Seed { get; init; }
+    public bool Autoplay { get; init; }
+    public bool AdsDemo { get; init; }
+    public bool DevAids { get; init; }
+    /// <summary>The market the build plays as, by name; null for the build's own.</summary>
+    public string? Market { get; init; }
+    /// <summary>The language asked for ("zh" or "en"); null to start in the stored or the device's one.</summary>
+    public string? Language { get; init; }
+    /// <summary>The device's language as it was at the start; null to ask the device.</summary>
+    public SystemLanguage? DeviceLanguage { get; init; }
+}
+
+/// <summary>
+/// Starts the game from its boot scene the same way in the window and headless, so that a run recorded
+/// in one plays again in the other.
+/// </summary>
+public static class GameBoot
+{
+    /// <summary>
+    /// Registers the content, checks its data, seeds the run and loads scene 0. Returns 0 when started,
+    /// -1 when the content has no boot scene, else the exit code of a content fault (already reported).
+    /// </summary>
+    public static int Start(Action registerContent, GameStart start, TextWriter errors)
+    {
+        if (start.Market != null)
+        {
+            if (!BuildConfiguration.TryParseMarket(start.Market, out var market))
+            {
+                errors.WriteLine($"Unknown market '{start.Market}'. Markets: {BuildConfiguration.MarketNames}.");
+                return 2;
+            }
+            BuildConfiguration.MarketOverride = market;
+        }
+        AmbientOptions.DevAids = start.DevAids;
+        if (start.Language != null)
+            BrantioGame.Game.StartLanguage = start.Language == "en" ? Language.English : Language.ChineseSimplified;
+        if (start.DeviceLanguage is SystemLanguage device) Pellun.Game.Desktop.DeviceLanguage.Override = device;
+        registerContent();
+        if (!SceneManager.IsRegistered(0)) return -1;
+        int code = GameDataCheck.CheckBeforeStart(CharacterBase.SkinCount, errors);
+        if (code != 0) return code;
+        AutoPilot.Requested = start.Autoplay;
+        RunSeed.Apply(start.Seed);
+        MatchDigest.Reset();
+        EngineLog.Log($"[game] run seed {start.Seed}");
+        SceneManager.LoadScene(0);
+        if (start.AdsDemo) AddDemoScreens();
+        return 0;
+    }
+
+    /// <summary>The ads and market test screens on a node of their own that outlives scene loads.</summary>
+    private static void AddDemoScreens()
+    {
+        var node = new Node("DevDemos");
+        node.AddComponent<BrantioFramework.Runtime.Ads.Demo>();
+        node.AddComponent<BrantioFramework.Runtime.Market.Demo>();
+        Node.DontDestroyOnLoad(node);
+    }
+}
