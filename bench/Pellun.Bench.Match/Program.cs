@@ -36,6 +36,7 @@ public static class Program
                 case "--jobs": jobs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--one": one = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--idle-rivals": idle = true; break;
+                case "--kinds": return Growth.Census();
                 case "--paths": return Paths(int.Parse(args[++i], CultureInfo.InvariantCulture));
                 case "--replay": return ReplayBench.Run(args[++i]);
                 case "--soak": return Soak.Run(int.Parse(args[++i], CultureInfo.InvariantCulture), seed, args.Contains("--profile"), args.Contains("--census"), args.Contains("--spikes"));
@@ -103,6 +104,7 @@ public static class Program
         Console.WriteLine($"  logic plus physics over {ok.Count} whole matches: {all.Summary()}; budget p99.9 under 1 ms and max under 2 ms {(held ? "held" : "MISSED")}");
         Console.WriteLine($"  collections while the clock runs (each match a fresh process): gen0 {Mean(ok.Select(r => (double)r.Collections[0])):0.0}, gen1 {Mean(ok.Select(r => (double)r.Collections[1])):0.0}, gen2 {Mean(ok.Select(r => (double)r.Collections[2])):0.0} per match");
         Console.WriteLine($"  cars at the end: {Mean(ok.Select(r => (double)r.Cars)):0.0}; nothing-to-eat reports: {Mean(ok.Select(r => (double)r.Fallbacks)):0.0} per match; props claimed but left: {Mean(ok.Select(r => (double)r.Claimed)):0}");
+        Growth.Report(ok, matches);
         return 0;
     }
 
@@ -137,6 +139,7 @@ public static class Program
         public float[] Frames = [];
         /// <summary>Collections by generation while the clock runs.</summary>
         public int[] Collections = [0, 0, 0];
+        public Growth Growth = new();
     }
 
     private static MatchResult RunMatch(int seed, bool idleRivals)
@@ -179,6 +182,7 @@ public static class Program
             sw.Restart();
             EngineCore.Frame(dt);
             sw.Stop();
+            result.Growth.Watch();
             if (running && UIShow.IsStart)
             {
                 double ms = sw.Elapsed.TotalMilliseconds;
@@ -218,6 +222,7 @@ public static class Program
             result.Error = difficulty.Count == 0 ? "the match never started" : "the match never ended";
             return result;
         }
+        result.Growth.Finish();
         var ranked = CharacterBase.pellun.OrderByDescending(c => c.gradeSum).ToList();
         foreach (var cc in CharacterBase.pellun)
         {

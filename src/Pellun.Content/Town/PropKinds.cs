@@ -153,7 +153,7 @@ public static class PropKinds
             .Cy(0, 0, 0, 0.25f, 1.2f, Trunk)
             .Co(0, 0.9f, 0, 1.4f, 1.3f, Pick(Leaves, v))
             .Co(0, 1.6f, 0, 1.0f, 1.1f, Lighter(Pick(Leaves, v), 0.12f))
-            .Build("SmallTree" + v), rank: 4, grade: 1, scaleUp: 0.5f) { Detail = DetailClass.Medium };
+            .Build("SmallTree" + v), rank: 4, grade: 2, scaleUp: 0.5f) { Detail = DetailClass.Medium };
 
     public static readonly PropKind Tree = new("Tree", "Untagged", 3, v =>
         new MeshBuilder()
@@ -161,7 +161,7 @@ public static class PropKinds
             .Sph(0, 3.0f, 0, 2.6f, 2.3f, 2.6f, Pick(Leaves, v))
             .Sph(0.6f, 2.5f, 0.4f, 1.5f, 1.3f, 1.5f, Lighter(Pick(Leaves, v), 0.12f))
             .Sph(-0.5f, 3.6f, -0.3f, 1.4f, 1.2f, 1.4f, Darker(Pick(Leaves, v), 0.9f))
-            .Build("Tree" + v), rank: 6, grade: 2, scaleUp: 0.3f);
+            .Build("Tree" + v), rank: 6, grade: 3, scaleUp: 0.3f);
 
     public static readonly PropKind BigTree = new("BigTree", "Untagged", 2, v =>
         new MeshBuilder()
@@ -169,7 +169,7 @@ public static class PropKinds
             .Sph(0, 5.2f, 0, 4.4f, 3.8f, 4.4f, Pick(Leaves, v + 2))
             .Sph(1.2f, 4.4f, 0.6f, 2.6f, 2.2f, 2.6f, Lighter(Pick(Leaves, v + 2), 0.12f))
             .Sph(-1.0f, 6.3f, -0.5f, 2.4f, 2.0f, 2.4f, Darker(Pick(Leaves, v + 2), 0.9f))
-            .Build("BigTree" + v), rank: 9, grade: 3, scaleUp: 0.2f);
+            .Build("BigTree" + v), rank: 9, grade: 5, scaleUp: 0.2f);
 
     public static readonly PropKind Pedestrian = new("Pedestrian", "Characters", 6, v =>
     {
@@ -195,7 +195,7 @@ public static class PropKinds
             .Box(0, 0.45f, -0.3f, 2.2f, 0.08f, 0.4f, Wood)
             .Box(1.7f, 0, 0.5f, 0.08f, 2.6f, 0.08f, Metal)
             .Box(1.7f, 2.3f, 0.5f, 0.5f, 0.5f, 0.05f, Rgb(60, 140, 235))
-            .Build("BusStop"), rank: 5, grade: 2, scaleUp: 0.3f);
+            .Build("BusStop"), rank: 5, grade: 3, scaleUp: 0.3f);
 
     public static readonly PropKind Kiosk = new("Kiosk", "Building", 3, v =>
     {
@@ -209,7 +209,7 @@ public static class PropKinds
         for (int i = 0; i < 4; i++)
             b.Box(-0.9f + i * 0.6f, 1.9f, 1.3f, 0.6f, 0.1f, 0.6f, i % 2 == 0 ? roof : White);
         return b.Build("Kiosk" + v);
-    }, rank: 6, grade: 2, scaleUp: 0.3f);
+    }, rank: 6, grade: 4, scaleUp: 0.3f);
 
     public static readonly PropKind Car = new("ParkedCar", "Untagged", 6, v =>
     {
@@ -227,7 +227,7 @@ public static class PropKinds
         foreach (var (x, z) in new[] { (0.8f, 1.15f), (-0.8f, 1.15f), (0.8f, -1.15f), (-0.8f, -1.15f) })
             b.Add(Cyl, V(x, 0.32f, z), V(0.64f, 0.24f, 0.64f), Tyre, q);
         return b.Build("ParkedCar" + v);
-    }, rank: 7, grade: 3, scaleUp: 0.3f);
+    }, rank: 7, grade: 4, scaleUp: 0.3f);
 
     public static readonly PropKind Van = new("Van", "Untagged", 3, v =>
     {
@@ -242,7 +242,7 @@ public static class PropKinds
         foreach (var (x, z) in new[] { (0.95f, 1.5f), (-0.95f, 1.5f), (0.95f, -1.5f), (-0.95f, -1.5f) })
             b.Add(Cyl, V(x, 0.36f, z), V(0.72f, 0.26f, 0.72f), Tyre, q);
         return b.Build("Van" + v);
-    }, rank: 9, grade: 3, scaleUp: 0.2f);
+    }, rank: 9, grade: 5, scaleUp: 0.2f);
 
     // ------------------------------------------------------------------ buildings (table)
 
@@ -325,22 +325,22 @@ public static class PropKinds
     }
 
     public static readonly PropKind SmallHouse = new("SmallHouse", "Building", 4, v => House("SmallHouse", v, 5.5f, 5.5f, 3.6f),
-        rank: 11, grade: 5, scaleUp: 0.2f);
+        rank: 11, grade: 8, scaleUp: 0.2f);
 
     public static readonly PropKind HouseKind = new("House", "Building", 4, v => House("House", v, 7.5f, 7f, 5.2f),
-        rank: 13, grade: 6, scaleUp: 0.2f);
+        rank: 13, grade: 10, scaleUp: 0.2f);
 
     public static readonly PropKind ShopKind = new("Shop", "Building", 4, v => Shop("Shop", v, 9f, 7f, 4.6f),
-        rank: 14, grade: 7, scaleUp: 0.2f);
+        rank: 12, grade: 9, scaleUp: 0.2f);
 
     public static readonly PropKind Apartment = new("Apartment", "Building", 3, v => TowerMesh("Apartment", v, 9f, 9f, 13f, 2.6f),
-        rank: 16, grade: 9, scaleUp: 0.1f);
+        rank: 16, grade: 16, scaleUp: 0.1f);
 
     public static readonly PropKind Office = new("Office", "Building", 3, v => TowerMesh("Office", v + 1, 11f, 11f, 20f, 3.2f),
-        rank: 18, grade: 11, scaleUp: 0.1f);
+        rank: 18, grade: 20, scaleUp: 0.1f);
 
     public static readonly PropKind Tower = new("Tower", "Building", 2, v => TowerMesh("Tower", v + 2, 12f, 12f, 32f, 3.2f),
-        rank: 20, grade: 14, scaleUp: 0.1f);
+        rank: 20, grade: 25, scaleUp: 0.1f);
 
     /// <summary>Every kind, smallest first.</summary>
     public static IReadOnlyList<PropKind> All { get; } = new[]

@@ -1,7 +1,6 @@
-using System.Numerics;
 using com.brantio.pellun;
-using Pellun.Content.Town;
 using Pellun.Engine;
+using Pellun.Game.Tests.Match;
 
 namespace Pellun.Game.Tests.Actors;
 
@@ -10,25 +9,22 @@ public class BalanceTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void An_autopiloted_player_reaches_level_six_in_one_match_and_leaves_most_of_the_town()
     {
-        var w = new ActorWorld(matchRunning: false);
-        var pilot = new Node("Autopilot").AddComponent<Autopilot>();
-        TownBuilder.Build(null);
-        w.Host.Step();
-        int props = Prop.PropDic.Count;
-        var spots = TownBuilder.SpawnGroups[1];
-        var player = w.Spawn(player: true, spots[0]);
-        pilot.Player = player;
-        for (int k = 1; k < 7; k++) w.Spawn(player: false, spots[k], skin: k);
+        // a real match: the shipped town and traffic, and six rivals running their trees
+        using var w = new MatchWorld(seed: 3);
+        BehaviorTree.SharedRandom = new Random(3);
+        w.PressStart();
+        Assert.True(w.Host.RunUntil(() => UIShow.IsGameUIShow && w.Init.player != null, 600), "the match screen never opened");
+        var player = w.Init.player!;
+        new Node("Autopilot").AddComponent<Autopilot>().Player = player;
+        Assert.True(w.Host.RunUntil(() => UIShow.IsStart, 600), "the clock never started");
+        int props = Prop.PropDic.Count(p => p.Node.Tag != "MoveCar");
 
-        // countdown, then two minutes of play
-        w.Host.Run(3f);
-        UIShow.IsStart = true;
-        w.Host.Run(120f);
-        UIShow.IsStart = false;
-        output.WriteLine($"level {player.multiple}, score {player.gradeSum}, {Prop.PropDic.Count} of {props} props left");
+        Assert.True(w.Host.RunUntil(() => UIShow.IsEndUIShow, 60 * 130), "the match never ended");
+        int left = Prop.PropDic.Count(p => p.IsAlive() && p.Node.Tag != "MoveCar");
+        output.WriteLine($"level {player.multiple}, score {player.gradeSum}, {left} of {props} props left");
 
         Assert.True(player.multiple >= 6, $"level {player.multiple}, score {player.gradeSum}");
-        Assert.True(Prop.PropDic.Count > props / 2, $"{Prop.PropDic.Count} of {props} props left");
-        Assert.Equal(player.gradeSum, CharacterBase.Instance().grade[player.Node]);
+        Assert.True(left > props / 2, $"{left} of {props} props left");
+        Assert.Equal(player.gradeSum, w.Spawner.grade[player.Node]);
     }
 }

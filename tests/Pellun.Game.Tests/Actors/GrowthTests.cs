@@ -6,6 +6,15 @@ namespace Pellun.Game.Tests.Actors;
 
 public class GrowthTests
 {
+    // The worked thresholds below (5, 20, 30, ... 100, then 220 ... 400) take a step of 10 per level;
+    // the shipped tuning has a step of its own.
+    private static CharacterControl Rival(ActorWorld w)
+    {
+        var cc = w.Spawn(player: false, Vector3.Zero);
+        cc.changeGradeMultiple = 10f;
+        return cc;
+    }
+
     [Theory]
     [InlineData(5, 2, 0, 20f)]     // exactly the threshold
     [InlineData(8, 2, 3, 20f)]     // the excess is carried to the next level
@@ -14,7 +23,7 @@ public class GrowthTests
     public void One_frame_of_growth(int progress, int level, int left, float threshold)
     {
         var w = new ActorWorld();
-        var cc = w.Spawn(player: false, Vector3.Zero);
+        var cc = Rival(w);
         cc.sum = progress;
         w.Host.Step();
         Assert.Equal(level, cc.multiple);
@@ -26,7 +35,7 @@ public class GrowthTests
     public void A_big_bite_grows_one_level_per_frame_and_keeps_every_point()
     {
         var w = new ActorWorld();
-        var cc = w.Spawn(player: false, Vector3.Zero);
+        var cc = Rival(w);
         cc.sum = 500;
         w.Host.Step();
         Assert.Equal(2, cc.multiple);
@@ -45,7 +54,7 @@ public class GrowthTests
     public void Thresholds_double_their_step_after_level_ten()
     {
         var w = new ActorWorld();
-        var cc = w.Spawn(player: false, Vector3.Zero);
+        var cc = Rival(w);
         cc.multiple = 10;
         cc.changeGrade = 100;
         cc.sum = 100;
@@ -58,7 +67,7 @@ public class GrowthTests
     public void Growth_scales_the_body_by_the_table_and_compounds_over_consecutive_levels()
     {
         var w = new ActorWorld();
-        var cc = w.Spawn(player: false, Vector3.Zero);
+        var cc = Rival(w);
         var start = cc.Node.LocalScale;
         var speed0 = cc.speed;
         cc.sum = 5 + 20;
@@ -75,7 +84,7 @@ public class GrowthTests
     public void At_the_top_level_each_further_crossing_grows_again_without_raising_the_level()
     {
         var w = new ActorWorld();
-        var cc = w.Spawn(player: false, Vector3.Zero);
+        var cc = Rival(w);
         cc.maxLevel = 20;
         cc.multiple = 20;
         cc.changeGrade = 400;
@@ -118,7 +127,7 @@ public class GrowthTests
         w.Init.floow = follow;
         w.Host.Step();
         float before = follow._targetDistance;
-        var cc = w.Spawn(player: false, Vector3.Zero);
+        var cc = Rival(w);
         cc.sum = 5;
         w.Host.Step();
         Assert.Equal(2, cc.multiple);

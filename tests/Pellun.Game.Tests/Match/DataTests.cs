@@ -27,12 +27,12 @@ public class DataTests
     }
 
     [Fact]
-    public void The_tuning_asset_carries_the_town_prop_table_unchanged()
+    public void The_tuning_asset_carries_the_town_and_traffic_prop_tables_unchanged()
     {
         UseContent();
         Resources.ClearCache();   // read the file itself, not a copy an earlier test changed
         var table = Resources.Load<PropConfig>("Config/PropConfig")!.PellunOfConfig;
-        var kinds = Pellun.Content.Town.PropKinds.TableEntries().ToList();
+        var kinds = Pellun.Content.Town.PropKinds.TableEntries().Concat(Pellun.Content.Traffic.CarTemplates.Table).ToList();
         Assert.Equal(kinds.Count, table.Count);
         foreach (var e in kinds) Assert.Equal(e, table[e.name]);
     }

@@ -207,6 +207,30 @@ public sealed class TrafficTests : IDisposable
         Assert.Equal(2, _db.carsBorn[3].Children.Count);
     }
 
+    [Fact]
+    public void Every_shipped_vehicle_can_be_swallowed_by_a_creature_within_the_level_range()
+    {
+        var town = new Node("CartoonTown");
+        new Node("MoveCar", town);
+        StreetPaths.AddSpawnPoints(town);
+        _db.CreateCars();
+        var cars = Enumerable.Range(0, _db.cars.Length).Select(j => _db.SpawnCar(0, j)!).ToList();
+        _world.Host.Step();
+        Assert.Equal(new[] { "Bus", "Car", "Taxi", "Van" }, cars.Select(c => c.Name).Distinct().Order());
+        int top = _world.Config.maxLevel;
+        foreach (var car in cars)
+        {
+            var prop = car.GetComponent<Prop>()!;
+            Assert.InRange(prop.value.rank, 1, top);
+            var eater = _world.Spawn(player: false, car.Position + new Vector3(0, 0, -30f), name: "Eater" + car.Name);
+            eater.multiple = prop.value.rank - 1;
+            Assert.Equal(0, Eat.EatMoveCar(eater, car.GetComponent<Collider>()!));
+            eater.multiple = prop.value.rank;
+            Assert.True(Eat.EatMoveCar(eater, car.GetComponent<Collider>()!) >= 1, car.Name);
+            Assert.DoesNotContain(car, _db.car);
+        }
+    }
+
     private Node Walker(Vector3 at)
     {
         _world.Config.PellunOfConfig["Pedestrian"] = new PropConfigValue { name = "Pedestrian", rank = 2, grade = 2, scale_up = 0.5f };

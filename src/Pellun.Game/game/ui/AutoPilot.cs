@@ -27,6 +27,10 @@ public class AutoPilot : Component
     private readonly Dictionary<Node, float> _blocked = new();
     private float _bestDistance = float.MaxValue;
     private float _stuckTime;
+    // After giving up a target it steps aside for a moment: what stopped it may stand before the next one too.
+    private float _detour;
+    private Vector3 _detourDir;
+    private int _detours;
 
     protected override void Update()
     {
@@ -84,6 +88,7 @@ public class AutoPilot : Component
             else if ((_stuckTime += Time.DeltaTime) > 1.5f)
             {
                 Block(_target, 12f);
+                StepAside(me.Node.Position - _target.Position);
                 _target = null;
             }
         }
@@ -101,7 +106,12 @@ public class AutoPilot : Component
             _retarget = next != null ? 1f : 0.5f;
         }
         Vector3 want;
-        if (_target != null) want = _target.Position - me.Node.Position;
+        if (_detour > 0f)
+        {
+            _detour -= Time.DeltaTime;
+            want = _detourDir;
+        }
+        else if (_target != null) want = _target.Position - me.Node.Position;
         else
         {
             // Nothing in reach: wander in a slow circle.
@@ -119,6 +129,17 @@ public class AutoPilot : Component
         var local = parent == null ? want : Vector3.Transform(want, Quaternion.Inverse(parent.Rotation));
         var stick = Vector2.Normalize(new Vector2(local.X, local.Z));
         Input.SetGamepadStick(stick);
+    }
+
+    // Half a second back and to one side of the way to the given-up target, the side alternating.
+    private void StepAside(Vector3 away)
+    {
+        away.Y = 0f;
+        if (away.LengthSquared() < 1e-6f) away = Vector3.UnitZ;
+        away = Vector3.Normalize(away);
+        var side = new Vector3(-away.Z, 0f, away.X) * ((_detours++ & 1) == 0 ? 1f : -1f);
+        _detourDir = Vector3.Normalize(side + away * 0.5f);
+        _detour = 0.5f;
     }
 
     /// <summary>Leaves a target alone for a while (it could not be reached).</summary>
