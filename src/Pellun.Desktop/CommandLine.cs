@@ -20,6 +20,10 @@ public sealed record CommandLine
     public string? RecordPath { get; init; }
     /// <summary>Play this replay file instead of the real input.</summary>
     public string? ReplayPath { get; init; }
+    /// <summary>Window size asked for on the command line (instead of the stored one).</summary>
+    public (int Width, int Height)? Window { get; init; }
+    /// <summary>Folder for a picture of every screen (the game walks through them by itself).</summary>
+    public string? ScreensFolder { get; init; }
 
     public const string Usage =
         "Usage: Pellun.Desktop [options]\n" +
@@ -35,6 +39,8 @@ public sealed record CommandLine
         "  --lang zh|en       play this run in Chinese or English\n" +
         "  --record FILE      write the run's replay to FILE (the last runs' replays are kept anyway)\n" +
         "  --replay FILE      play a replay file back, as a spectator\n" +
+        "  --window WxH       open the window at this size (800x600 at least), not the last one\n" +
+        "  --screens DIR      walk through every screen and save a picture of each in DIR, then quit\n" +
         "  --help             show this text";
 
     /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
@@ -104,6 +110,28 @@ public sealed record CommandLine
                     string? v = Value();
                     if (v is not ("zh" or "en")) { error = $"--lang needs zh or en, not '{v}'."; return null; }
                     result = result with { Language = v };
+                    break;
+                }
+                case "--window":
+                {
+                    string? v = Value();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 }
+                        || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+                        || w < 800 || h < 600 || w > 16384 || h > 16384)
+                    {
+                        error = $"--window needs a size such as 1280x720, at least 800x600, not '{v}'.";
+                        return null;
+                    }
+                    result = result with { Window = (w, h) };
+                    break;
+                }
+                case "--screens":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screens needs a folder."; return null; }
+                    result = result with { ScreensFolder = v };
                     break;
                 }
                 case "--dev-aids" when inline == null: result = result with { DevAids = true }; break;

@@ -1,4 +1,5 @@
 using Pellun.Content;
+using Pellun.Engine;
 using Pellun.Game.Desktop;
 
 namespace Pellun.Desktop;
@@ -11,6 +12,12 @@ internal static class GameEntry
     {
         int code = GameBoot.Start(ContentRoot.RegisterAll, start, Console.Error);
         if (code > 0) Environment.Exit(code);
+        if (code == 0 && ScreenTour.Folder != null)
+        {
+            var tour = new Node("ScreenTour");
+            tour.AddComponent<ScreenTour>();
+            Node.DontDestroyOnLoad(tour);
+        }
         return code == 0;
     }
 }

@@ -30,6 +30,7 @@ public static class Program
             BrantioFramework.Runtime.BuildConfiguration.MarketOverride = market;
         }
         com.brantio.pellun.AmbientOptions.DevAids = cl.DevAids;
+        ScreenTour.Folder = cl.ScreensFolder;
         EngineLog.WriteToConsole = true;
         var replay = cl.ReplayPath != null ? ReplayHost.ForReplay(cl.ReplayPath) : ReplayHost.ForRecording();
         if (replay == null) return 2;
@@ -37,7 +38,7 @@ public static class Program
         var start = header?.Start ?? new Pellun.Game.Desktop.GameStart
         {
             Seed = cl.Seed ?? com.brantio.pellun.RunSeed.FromClock(),
-            Autoplay = cl.Autoplay,
+            Autoplay = cl.Autoplay || cl.ScreensFolder != null,
             AdsDemo = cl.AdsDemo,
             DevAids = cl.DevAids,
             Market = cl.Market,
@@ -54,9 +55,9 @@ public static class Program
             ScreenshotPath = cl.ScreenshotPath,
             FrameRate = cl.Uncapped ? -1 : 0,
             // a replay opens at the size it was recorded at
-            RestorePlacement = header == null,
-            Width = header?.Width ?? 1280,
-            Height = header?.Height ?? 720,
+            RestorePlacement = header == null && cl.Window == null,
+            Width = header?.Width ?? cl.Window?.Width ?? 1280,
+            Height = header?.Height ?? cl.Window?.Height ?? 720,
             Title = header != null ? "Pellun (replay)" : "Pellun",
         });
         try

@@ -10,6 +10,21 @@ public static class GameUiBuilder
 {
     public static readonly Vector2 Reference = new(1920, 1080);
 
+    /// <summary>The least room a screen gets, in interface units: across the window, and up from the banner's top edge.</summary>
+    public static readonly Vector2 MinimumUnits = new(1600, 920);
+
+    /// <summary>The start screen's title keeps this far from both sides: the tier card's width and a gap.</summary>
+    private const float TitleSideRoom = 580f;
+
+    /// <summary>Keeps a screen above the banner strip; the listed backgrounds still fill the window.</summary>
+    private static void AboveBanner(Node screen, params string[] bleed)
+    {
+        var safe = screen.AddComponent<BannerSafeArea>();
+        foreach (var path in bleed)
+            if (screen.FindChild(path)?.GetComponent<RectTransform>() is { } rt) safe.Bleed.Add(rt);
+        safe.Apply();
+    }
+
     /// <summary>
     /// Every screen is built active (the start of the match flow finds controls by scene path, which sees
     /// active nodes only); the first screen switch shows the start screen alone. Overlays start hidden.
@@ -23,6 +38,9 @@ public static class GameUiBuilder
         canvas.SortingOrder = 10;
         var scaler = ui.AddComponent<CanvasScaler>();
         scaler.MatchWidthOrHeight = 0.5f;
+        // every screen is laid out for at least this much room above the banner, in any window shape
+        scaler.MinimumUnits = MinimumUnits;
+        scaler.ReservedBottomPixels = BannerSafeArea.BannerPixels;
 
         BuildStart(ui);
         BuildGame(ui);
@@ -41,8 +59,18 @@ public static class GameUiBuilder
         var start = Stretch(ui, "Start");
 
         // Title
+        // between the tier card and the settings gear, centred; it gets smaller in a narrow window
         var title = Rect(start, "Title", Top, new Vector2(0, -40), new Vector2(900, 150));
-        Label(title, "Text", Key("Start.Title"), 104, Yellow, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(900, 150));
+        var titleRect = title.GetComponent<RectTransform>()!;
+        titleRect.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f));
+        titleRect.OffsetMin = new Vector2(TitleSideRoom, -190);
+        titleRect.OffsetMax = new Vector2(-TitleSideRoom, -40);
+        var titleText = Label(title, "Text", Key("Start.Title"), 104, Yellow, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(900, 150));
+        titleText.RectTransform.SetAnchors(Vector2.Zero, Vector2.One);
+        titleText.RectTransform.Stretch();
+        titleText.ResizeTextForBestFit = true;
+        titleText.MinSize = 40;
+        titleText.MaxSize = 104;
         Label(title, "Sub", Key("Start.Subtitle"), 38, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, -28), new Vector2(700, 50));
 
         // Tier ladder card
@@ -101,7 +129,7 @@ public static class GameUiBuilder
         Label(skinButton.Node, "Text", Key("Start.Skin"), 46, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 40), new Vector2(200, 60));
 
         // Name field
-        var changeName = Rect(start, "ChangeName", Bottom, new Vector2(0, 336), new Vector2(600, 104), Bottom);
+        var changeName = Rect(start, "ChangeName", Bottom, new Vector2(0, 236), new Vector2(600, 104), Bottom);
         var bg = Panel(changeName, "Bg", Center, Vector2.Zero, new Vector2(600, 104), Paper, 52);
         Label(bg, "Hint", Key("Start.NameHint"), 34, Color.FromBytes(150, 140, 175), TextAnchor.MiddleLeft, Left, new Vector2(36, 0), new Vector2(100, 60), outline: false).RectTransform.Pivot = Left;
         var fieldNode = Rect(bg, "InputField", Center, new Vector2(50, 0), new Vector2(420, 80));
@@ -129,10 +157,10 @@ public static class GameUiBuilder
         field.Placeholder = ph;
         field.CaretColor = Ink;
 
-        // Main action
-        // kept clear of the ad banner along the bottom edge
-        Button(start, "GameStart", Key("Start.GameStart"), Orange, Bottom, new Vector2(0, 172), new Vector2(560, 150), 70, 56)
+        // Main action, just above the banner
+        Button(start, "GameStart", Key("Start.GameStart"), Orange, Bottom, new Vector2(0, 70), new Vector2(560, 150), 70, 56)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
+        AboveBanner(start);
     }
 
     private static void BuildGame(Node ui)
@@ -162,7 +190,7 @@ public static class GameUiBuilder
         ring.GetComponent<Image>()!.Sprite = ThickRing;
         Label(panel, "Time", "3", 240, Yellow, TextAnchor.MiddleCenter, Center, new Vector2(0, 80), new Vector2(400, 320));
         Label(panel, "Ready", Key("Hud.Ready"), 60, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -140), new Vector2(800, 90));
-        var show = Rect(panel, "ShowOperation", Bottom, new Vector2(0, 170), new Vector2(600, 200), Bottom);
+        var show = Rect(panel, "ShowOperation", Bottom, new Vector2(0, 40), new Vector2(600, 200), Bottom);
         var hand = Rect(show, "hand", Center, new Vector2(0, 40), new Vector2(120, 120));
         var handRing = hand.AddComponent<Image>();
         handRing.Sprite = RingSprite;
@@ -190,6 +218,7 @@ public static class GameUiBuilder
         who.RichText = false;
         Label(reborn, "Tip", Key("Hud.RebornTip"), 40, Color.FromBytes(255, 230, 160), TextAnchor.MiddleCenter, Center, new Vector2(0, -230), new Vector2(800, 60));
         reborn.SetActive(false);
+        AboveBanner(game, "Panel/Dim", "Reborn/Dim");
     }
 
     private static void BuildLoading(Node ui)
@@ -203,7 +232,7 @@ public static class GameUiBuilder
         Disc(load, "EyeR", Center, new Vector2(40, 150), 44, Ink);
         Label(load, "Title", Key("Loading.Title"), 60, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -60), new Vector2(900, 90));
 
-        var slider = Rect(load, "Slider", Bottom, new Vector2(0, 200), new Vector2(1100, 56), Bottom);
+        var slider = Rect(load, "Slider", Bottom, new Vector2(0, 110), new Vector2(1100, 56), Bottom);
         var back = Stretch(slider, "Background");
         Fill(back, new Color(0.1f, 0.06f, 0.3f, 0.45f), Rounded(28));
         var fill = Stretch(slider, "Fill");
@@ -217,31 +246,33 @@ public static class GameUiBuilder
         s.FillRect = fill.GetComponent<RectTransform>();
         s.Interactable = false;
         s.Transition = SelectableTransition.None;
-        Label(load, "Tips", Key("Loading.Tip"), 36, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 110), new Vector2(1100, 60));
+        Label(load, "Tips", Key("Loading.Tip"), 36, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 28), new Vector2(1100, 60));
+        AboveBanner(load, "Bg");
     }
 
     private static void BuildEnd(Node ui)
     {
         var end = Stretch(ui, "End");
         Fill(Stretch(end, "Dim"), new Color(0.08f, 0.05f, 0.2f, 0.45f), Pixel);
-        var card = Panel(end, "Card", Center, new Vector2(0, 120), new Vector2(1160, 720), Paper, 48);
+        // card, reward and buttons make one block centred above the banner; it fits the least room of 920 units
+        var card = Panel(end, "Card", Center, new Vector2(0, 45), new Vector2(1160, 720), Paper, 48);
         var ribbon = Panel(card, "Ribbon", Top, new Vector2(0, 40), new Vector2(560, 120), Orange, 60);
         ribbon.GetComponent<RectTransform>()!.Pivot = Top;
         CenterLabel(ribbon, "Text", Key("End.Title"), 64, Color.White);
 
-        var panel = Rect(end, "Panel", Center, new Vector2(0, 90), new Vector2(1040, 600));
+        var panel = Rect(end, "Panel", Center, new Vector2(0, 15), new Vector2(1040, 600));
         var layout = panel.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 6f;
         layout.ChildAlignment = TextAnchor.UpperCenter;
 
-        // the buttons stand clear of the ad banner along the bottom edge
-        var reward = Rect(end, "Reward", Bottom, new Vector2(260, 170), new Vector2(460, 200), Bottom);
+        var reward = Rect(end, "Reward", Center, new Vector2(260, -440), new Vector2(460, 185), Bottom);
         Label(reward, "Label", Key("End.ExpGained"), 40, Color.White, TextAnchor.MiddleRight, Top, new Vector2(-60, 0), new Vector2(260, 60));
         Label(reward, "Text", "0", 60, Yellow, TextAnchor.MiddleLeft, Top, new Vector2(190, 4), new Vector2(180, 70));
         Button(reward, "ReStart", Key("End.DoubleReward"), Blue, Bottom, new Vector2(0, 0), new Vector2(400, 120), 52, 48)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
-        Button(end, "ReStart", Key("End.Continue"), Orange, Bottom, new Vector2(-260, 170), new Vector2(400, 120), 56, 48)
+        Button(end, "ReStart", Key("End.Continue"), Orange, Center, new Vector2(-260, -440), new Vector2(400, 120), 56, 48)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
+        AboveBanner(end, "Dim");
     }
 
     private static void BuildSkinChooser(Node ui)
@@ -282,6 +313,7 @@ public static class GameUiBuilder
         }
         Button(view, "Return", Key("Skin.Return"), Blue, TopRight, new Vector2(-36, -26), new Vector2(200, 90), 44, 40)
             .Node.GetComponent<RectTransform>()!.Pivot = TopRight;
+        AboveBanner(skin);
     }
 
     /// <summary>Rows of the settings panel, from the top of its card, one row pitch apart.</summary>
@@ -324,6 +356,7 @@ public static class GameUiBuilder
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
         var close = Button(bg, "Return", "×", Color.FromBytes(240, 96, 96), TopRight, new Vector2(20, 20), new Vector2(100, 100), 64, 50);
         close.Node.GetComponent<RectTransform>()!.Pivot = TopRight;
+        AboveBanner(settings, "Dim");
         settings.SetActive(false);
     }
 

@@ -10,6 +10,11 @@ public sealed class ServiceTemplates : IContentModule
     public const string ButtonPath = "UIPrefab/Btn";
     public const string ToastPath = "UI/Toast";
 
+    /// <summary>The message box's width: three buttons of <see cref="ButtonWidth"/> with their spacing, and a margin.</summary>
+    public const float DialogWidth = 3 * ButtonWidth + 2 * ButtonSpacing + 100f;
+    public const float ButtonWidth = 320f;
+    public const float ButtonSpacing = 40f;
+
     private static readonly Color Cream = Color.FromBytes(255, 251, 242);
     private static readonly Color Ink = Color.FromBytes(74, 62, 86);
     private static readonly Color Orange = Color.FromBytes(255, 158, 46);
@@ -42,16 +47,21 @@ public sealed class ServiceTemplates : IContentModule
         var rootRect = root.GetRectTransform();
         rootRect.SetAnchors(Vector2.Zero, Vector2.One);
         rootRect.Stretch();
-        var dim = root.AddComponent<Image>();
+        var dimNode = Fill(new Node("Dim", root), 0f, 0f, 0f, 0f);
+        var dim = dimNode.AddComponent<Image>();
         dim.Color = new Color(0.05f, 0.04f, 0.12f, 0.5f);
         dim.RaycastTarget = true; // the dialog is modal: nothing behind it takes clicks
+        // the panel is centred above the banner strip; the dim still covers the whole window
+        var safe = root.AddComponent<com.brantio.pellun.BannerSafeArea>();
+        safe.Bleed.Add(dimNode.GetRectTransform());
 
-        var panel = Place(new Node("Panel", root), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(960f, 600f));
+        // wide enough for three buttons side by side
+        var panel = Place(new Node("Panel", root), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(DialogWidth, 600f));
         var shadow = Fill(new Node("Shadow", panel), -34f, -52f, -34f, -22f);
         Sliced(shadow, SoftShadow, Color.White).RaycastTarget = false;
         Sliced(Fill(new Node("Bg", panel), 0f, 0f, 0f, 0f), Rounded, Cream);
 
-        var header = Place(new Node("Header", panel), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(880f, 124f));
+        var header = Place(new Node("Header", panel), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(DialogWidth - 80f, 124f));
         Sliced(Fill(new Node("Lip", header), 0f, -8f, 0f, 0f), Pill, HeaderLip);
         Sliced(Fill(new Node("Face", header), 0f, 0f, 0f, 0f), Pill, HeaderPink);
         var title = Label(Fill(new Node("Title", header), 24f, 6f, 24f, 0f), 58f, Color.White, rich: true);
@@ -61,9 +71,9 @@ public sealed class ServiceTemplates : IContentModule
         var text = Label(Fill(new Node("Label", panel), 70f, 170f, 70f, 180f), 44f, Ink, rich: true);
         text.LineSpacing = 1.15f;
 
-        var buttons = Place(new Node("DialogBtn", panel), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(900f, 130f));
+        var buttons = Place(new Node("DialogBtn", panel), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(DialogWidth - 60f, 130f));
         var row = buttons.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 48f;
+        row.Spacing = ButtonSpacing;
         row.ChildAlignment = TextAnchor.MiddleCenter;
         return root;
     }
@@ -71,7 +81,7 @@ public sealed class ServiceTemplates : IContentModule
     public static Node BuildButton()
     {
         var root = new Node("Btn");
-        root.GetRectTransform().SizeDelta = new Vector2(320f, 120f);
+        root.GetRectTransform().SizeDelta = new Vector2(ButtonWidth, 120f);
         Sliced(Fill(new Node("Shadow", root), -18f, -30f, -18f, -6f), SoftShadow, Color.White).RaycastTarget = false;
         var lip = Sliced(Fill(new Node("Lip", root), 0f, 0f, 0f, 0f), Pill, OrangeLip);
         lip.RaycastTarget = true;

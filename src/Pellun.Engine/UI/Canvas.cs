@@ -166,6 +166,15 @@ public sealed class CanvasScaler : Component
     /// <summary>The factor in <see cref="CanvasScaleMode.ConstantPixelSize"/> mode.</summary>
     public float ConstantScaleFactor { get; set; } = 1f;
 
+    /// <summary>
+    /// When scaling with the screen: the canvas never gets fewer units than this across and up (less
+    /// <see cref="ReservedBottomPixels"/>), so a layout made for it fits a window of any shape. Zero: no limit.
+    /// </summary>
+    public Vector2 MinimumUnits { get; set; }
+
+    /// <summary>Pixels along the bottom edge that <see cref="MinimumUnits"/> does not count on (a strip kept for something else).</summary>
+    public float ReservedBottomPixels { get; set; }
+
     public float ComputeScaleFactor(Vector2 screen)
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ConstantScaleFactor > 0f ? ConstantScaleFactor : 1f;
@@ -173,7 +182,11 @@ public sealed class CanvasScaler : Component
         if (reference.X <= 0f || reference.Y <= 0f || screen.X <= 0f || screen.Y <= 0f) return 1f;
         float lw = MathF.Log2(screen.X / reference.X);
         float lh = MathF.Log2(screen.Y / reference.Y);
-        return MathF.Pow(2f, lw + (lh - lw) * _match);
+        float scale = MathF.Pow(2f, lw + (lh - lw) * _match);
+        var min = MinimumUnits;
+        if (min.X > 0f) scale = MathF.Min(scale, screen.X / min.X);
+        if (min.Y > 0f) scale = MathF.Min(scale, MathF.Max(1f, screen.Y - MathF.Max(0f, ReservedBottomPixels)) / min.Y);
+        return scale;
     }
 }
 

@@ -9,6 +9,9 @@ internal static class DemoButtons
     public const int Width = 320;
     public const int Height = 100;
 
+    /// <summary>Rows of the right column below the ads demo's two buttons: the market's exit, then the ads demo's result line.</summary>
+    public const int MarketRow = 2, ResultRow = 3;
+
     private static Sprite? s_Face;
 
     /// <summary>A pixel-sized canvas on the node, above the game's interface.</summary>
@@ -18,6 +21,33 @@ internal static class DemoButtons
         root.AddComponent<Canvas>().SortingOrder = 4500;
         root.AddComponent<CanvasScaler>().ScaleMode = CanvasScaleMode.ConstantPixelSize;
         return root;
+    }
+
+    /// <summary>A line of text two buttons wide, for what the last call gave back.</summary>
+    public static Text Line(Node canvas, string name, int x, int y)
+    {
+        var n = new Node(name, canvas);
+        var rt = n.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
+        rt.SizeDelta = new Vector2(Width * 3 / 2, Height);
+        rt.AnchoredPosition = new Vector2(x, -y);
+        var back = n.AddComponent<Image>();
+        back.Sprite = s_Face ??= SpriteFactory.RoundedRect(40, 40, 12, Color.White, name: "demo.button");
+        back.Type = ImageType.Sliced;
+        back.Color = new Color(0f, 0f, 0f, 0.55f);
+        back.RaycastTarget = false;
+        var text = new Node("Text", n).AddComponent<Text>();
+        var trt = text.RectTransform;
+        trt.AnchorMin = Vector2.Zero;
+        trt.AnchorMax = Vector2.One;
+        trt.OffsetMin = new Vector2(12, 0);
+        trt.OffsetMax = new Vector2(-12, 0);
+        text.Content = "";
+        text.FontSize = 26;
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.RaycastTarget = false;
+        return text;
     }
 
     public static Button Add(Node canvas, string label, int x, int y, Action onClick)

@@ -52,6 +52,22 @@ public sealed class RectLayoutTests
         AssertNear(expected, scaler.ComputeScaleFactor(new Vector2(2560, 1080)), 1e-4f);
     }
 
+    [Theory]
+    // screen, what the blend gives, what the canvas must keep (1600 across, 900 up over a 100-pixel strip)
+    [InlineData(1280f, 720f, 0.6666667f)]     // roomy enough: the blend stands
+    [InlineData(800f, 600f, 0.48112522f)]
+    [InlineData(1920f, 600f, 500f / 900f)]    // short and wide: the height limits
+    [InlineData(800f, 1200f, 0.5f)]           // tall and narrow: the width limits
+    [InlineData(800f, 80f, 1f / 900f)]        // no room over the strip at all: stays positive
+    public void A_minimum_canvas_size_keeps_a_layout_inside_odd_windows(float w, float h, float expected)
+    {
+        var scaler = new CanvasScaler { MatchWidthOrHeight = 0.5f, MinimumUnits = new Vector2(1600, 900), ReservedBottomPixels = 100 };
+        float s = scaler.ComputeScaleFactor(new Vector2(w, h));
+        AssertNear(expected, s, 1e-5f);
+        Assert.True(w / s >= 1600f - 0.01f);
+        if (h > 100f) Assert.True((h - 100f) / s >= 900f - 0.01f);
+    }
+
     [Fact]
     public void Nested_stretch_follows_its_parent_and_parent_resizes()
     {

@@ -56,9 +56,10 @@ public class UiRegistryTests
         {
             using var w = new MatchWorld();
             Assert.Equal(offset, w.UI.TopOffset);
-            Assert.Equal(-offset, w.UI.StartUI!.LocalPosition.Y);
-            Assert.Equal(-offset, w.UI.EndUI!.LocalPosition.Y);
-            Assert.Equal(0f, w.UI.LoadUI!.LocalPosition.Y);
+            // the screens' upper edges (their lower edges stay on the banner strip)
+            Assert.Equal(-offset, w.UI.StartUI!.GetRectTransform().OffsetMax.Y, 3);
+            Assert.Equal(-offset, w.UI.EndUI!.GetRectTransform().OffsetMax.Y, 3);
+            Assert.Equal(0f, w.UI.LoadUI!.GetRectTransform().OffsetMax.Y, 3);
         }
         finally
         {

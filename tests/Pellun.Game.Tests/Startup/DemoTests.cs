@@ -22,7 +22,9 @@ public class DemoTests
         var buttons = node.GetComponentsInChildren<Button>();
         Assert.Equal(new[] { "激励视频", "插屏_大厅", "插屏_游戏内死亡", "展示顶部横幅", "展示底部横幅", "隐藏所有横幅", "展示全屏视频" },
             buttons.Select(b => b.Node.Name));
-        foreach (var b in buttons) b.OnClick.Invoke();
+        buttons[0].OnClick.Invoke();
+        Assert.Equal("激励视频：已发出请求", text.Content);
+        foreach (var b in buttons.Skip(1)) b.OnClick.Invoke();
         var ids = BuildConfiguration.Load()!.DemoPlacements;
         Assert.Equal(new[] { "showRewardAd", "showInterstitialAd", "showInterstitialAd", "showBannerAd", "showBannerAd", "hideBannerAd", "showFullScreenVideo" },
             native.Methods);
@@ -49,8 +51,49 @@ public class DemoTests
         f.Host.Step();
         var exit = node.GetComponentInChildren<Button>()!;
         Assert.Equal("退出游戏", exit.Node.Name);
-        Assert.Equal(new System.Numerics.Vector2(320, -100), exit.Node.GetComponent<RectTransform>()!.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector2(320, -200), exit.Node.GetComponent<RectTransform>()!.AnchoredPosition);
         exit.OnClick.Invoke();
         Assert.Equal(new[] { "Exit" }, market.Methods);
     }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    public void Both_demo_screens_together_leave_every_button_pressable_and_say_what_each_call_gave(int w, int h)
+    {
+        using var f = new StartupFixture();
+        Screen.SetSize(w, h);
+        try
+        {
+            var node = new Node("DevDemos");
+            var ads = node.AddComponent<BrantioFramework.Runtime.Ads.Demo>();
+            node.AddComponent<BrantioFramework.Runtime.Market.Demo>();
+            f.Host.Step();
+            var buttons = node.GetComponentsInChildren<Button>();
+            Assert.Equal(8, buttons.Count);
+            foreach (var b in buttons)
+            {
+                var r = b.Node.GetRectTransform().ScreenRect;
+                Assert.True(r.Y >= com.brantio.pellun.BannerSafeArea.BannerPixels && r.XMax <= w, $"'{b.Node.Name}' ({r}) is off the screen or under the banner at {w}x{h}");
+                var top = UiSystem.RaycastAll(r.Center);
+                Assert.NotEmpty(top);
+                Assert.Same(b, top[0].Node.GetComponentInParent<Button>());
+            }
+            // the game never hands the demo a text of its own: it makes one, and each press says what became of it
+            Assert.NotNull(ads.DebugText);
+            var line = ads.DebugText!.Node.Parent!.GetRectTransform().ScreenRect;
+            Assert.True(line.Y >= com.brantio.pellun.BannerSafeArea.BannerPixels && line.XMax <= w + 0.5f);
+            foreach (var b in buttons) Assert.False(IndicatorOverlap(line, b.Node.GetRectTransform().ScreenRect), $"the result line covers '{b.Node.Name}'");
+            buttons.First(b => b.Node.Name == "展示全屏视频").OnClick.Invoke();
+            Assert.Equal("展示全屏视频：SDK未启动，未发出", ads.DebugText.Content);
+            BrantioAdsReceiver.GetInstance.OnJavaCallback("{\"methodName\":\"InterstitialShow\",\"paramList\":[\"x\"]}");
+            Assert.Equal("InterstitialShowCallback", ads.DebugText.Content);
+        }
+        finally
+        {
+            Screen.SetSize(1280, 720);
+        }
+    }
+
+    private static bool IndicatorOverlap(Rect a, Rect b) => com.brantio.pellun.IndicatorPlacement.Overlaps(a, b);
 }

@@ -48,4 +48,26 @@ public class TestAdOverlayTests
         Assert.False(overlay.BannerShown);
         Assert.True(closed);
     }
+
+    [Theory]
+    // placed at (x, y, w, h) in a 1280x720 window; where it sits once the window is 800x600 (pixels from the top-left)
+    [InlineData(0, 620, 1280, 100, 0, 500, 800, 100)]   // the game's banner: along the bottom, full width
+    [InlineData(440, 620, 400, 100, 200, 500, 400, 100)] // centred along the bottom
+    [InlineData(440, 0, 400, 100, 200, 0, 400, 100)]     // centred along the top
+    [InlineData(10, 40, 300, 90, 10, 40, 300, 90)]       // anywhere else stays put
+    public void A_banner_keeps_to_its_edge_when_the_window_changes_size(int x, int y, int w, int h, int ex, int ey, int ew, int eh)
+    {
+        using var f = new StartupFixture();
+        Screen.SetSize(1280, 720);
+        f.Network.Load(TestAdKind.Banner, "bn", null, null);
+        f.Host.Run(1f);
+        f.Network.ShowBanner("bn", x, y, w, h);
+        f.Host.Step();
+        Screen.SetSize(800, 600);
+        f.Host.Step();
+        var rect = f.Network.Overlay!.Node.FindChild("BannerCanvas/Banner")!.GetComponent<RectTransform>()!;
+        Assert.Equal(new System.Numerics.Vector2(ex, 600 - ey - eh), rect.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector2(ew, eh), rect.SizeDelta);
+        Screen.SetSize(1280, 720);
+    }
 }

@@ -22,6 +22,7 @@ public static class HudContent
     {
         CompleteSettings(ui, ui.FindChild("Settings")!);
         ui.FindChild("Canvas/AIShow")?.AddComponent<SortHud>();
+        ui.FindChild("Canvas/AIShow")?.AddComponent<IndicatorLayout>();
         // Arrows and floating texts go under the match HUD, so the leaderboard and clock stay readable.
         var layer = ui.FindChild("Canvas");
         var hud = ui.FindChild("Game");

@@ -121,9 +121,26 @@ public sealed class TestBanner
         Y = y;
         Width = width;
         Height = height;
+        ShownOn = (Screen.Width, Screen.Height);
     }
 
     public string PlacementId { get; }
+    /// <summary>The window size when the banner was placed.</summary>
+    public (int Width, int Height) ShownOn { get; }
+
+    /// <summary>
+    /// Where the banner is now, in pixels from the top-left corner. The window may have changed size since it was
+    /// placed: a banner along the bottom edge stays along it, one across the full width stays across it, a centred
+    /// one stays centred.
+    /// </summary>
+    public (int X, int Y, int Width, int Height) Placed(int screenWidth, int screenHeight)
+    {
+        int x = X, y = Y, w = Width;
+        if (X <= 0 && X + Width >= ShownOn.Width) { x = 0; w = screenWidth; }
+        else if (Math.Abs(2 * X + Width - ShownOn.Width) <= 1) x = (screenWidth - Width) / 2;
+        if (Y > 0 && Y + Height >= ShownOn.Height) y = screenHeight - Height;
+        return (x, y, w, Height);
+    }
     public int X { get; }
     public int Y { get; }
     public int Width { get; }

@@ -79,8 +79,9 @@ public sealed class TestAdOverlay : Component
         if (b != null)
         {
             // Banners are placed like the phone's views: pixels from the top-left corner.
-            m_BannerRect!.AnchoredPosition = new Vector2(b.X, Screen.Height - b.Y - b.Height);
-            m_BannerRect.SizeDelta = new Vector2(b.Width, b.Height);
+            var at = b.Placed(Screen.Width, Screen.Height);
+            m_BannerRect!.AnchoredPosition = new Vector2(at.X, Screen.Height - at.Y - at.Height);
+            m_BannerRect.SizeDelta = new Vector2(at.Width, at.Height);
             m_BannerText!.FontSize = Math.Clamp(b.Height * 0.36f, 14f, 48f);
         }
     }

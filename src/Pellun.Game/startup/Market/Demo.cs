@@ -8,6 +8,7 @@ public sealed class Demo : Pellun.Engine.Component
     protected override void Start()
     {
         var canvas = DemoButtons.Canvas(Node, "MarketDemo");
-        DemoButtons.Add(canvas, "退出游戏", DemoButtons.Width, DemoButtons.Height, () => BrantioMarketsManager.Instance.Exit());
+        // under the ads demo's right column (its second button has the spot the phone layout gives this one)
+        DemoButtons.Add(canvas, "退出游戏", DemoButtons.Width, DemoButtons.MarketRow * DemoButtons.Height, () => BrantioMarketsManager.Instance.Exit());
     }
 }

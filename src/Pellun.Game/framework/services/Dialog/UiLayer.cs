@@ -5,13 +5,20 @@ namespace BrantioFramework.Runtime;
 /// <summary>Small UI chores of the dialog and toast components.</summary>
 internal static class UiLayer
 {
+    /// <summary>The least room a message box or toast gets, in interface units.</summary>
+    public static readonly System.Numerics.Vector2 MinimumUnits = new(1200f, 700f);
+
     /// <summary>Gives a service node its own screen canvas unless it already sits in one.</summary>
     public static void EnsureCanvas(Node node, int sortingOrder)
     {
         if (node.GetComponentInParent<Canvas>() != null) return;
         var canvas = node.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
-        node.AddComponent<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        var scaler = node.AddComponent<CanvasScaler>();
+        scaler.MatchWidthOrHeight = 0.5f;
+        // room for a message box beside and above the game's banner strip, in a window of any shape
+        scaler.MinimumUnits = MinimumUnits;
+        scaler.ReservedBottomPixels = com.brantio.pellun.BannerSafeArea.BannerPixels;
     }
 
     public static void SetText(Node root, string path, string text)

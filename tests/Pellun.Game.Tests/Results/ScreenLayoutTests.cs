@@ -1,0 +1,234 @@
+using System.Numerics;
+using BrantioFramework.Runtime;
+using com.brantio.pellun;
+using Pellun.Engine;
+
+namespace Pellun.Game.Tests.Results;
+
+/// <summary>
+/// Reads the laid-out rectangles of the real screens at window sizes from the smallest to 4K: everything the
+/// player must read or press lies inside the window and above the banner strip along the bottom edge.
+/// </summary>
+public class ScreenLayoutTests
+{
+    public static TheoryData<int, int> Sizes => new()
+    {
+        { 800, 600 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1440 }, { 3840, 2160 },
+        { 2560, 600 },  // short and wide
+        { 800, 1440 },  // tall and narrow
+    };
+
+    private const float Banner = BannerSafeArea.BannerPixels;
+
+    private sealed class Sized : IDisposable
+    {
+        public readonly ResultsWorld World;
+
+        public Sized(int w, int h)
+        {
+            Screen.SetSize(w, h);
+            World = new ResultsWorld();
+            World.Host.Step();
+        }
+
+        public void Dispose()
+        {
+            World.Dispose();
+            Screen.SetSize(1280, 720);
+        }
+    }
+
+    /// <summary>What a player reads or presses under a node: texts with something in them, and controls.</summary>
+    private static IEnumerable<(string Path, Rect Rect)> Readable(Node root)
+    {
+        foreach (var n in root.SelfAndDescendants())
+        {
+            if (!n.ActiveInHierarchy) continue;
+            var text = n.GetComponent<Text>();
+            bool reads = text != null && text.Enabled && !string.IsNullOrWhiteSpace(text.Content) && text.Color.A > 0.05f;
+            var sel = n.GetComponent<Selectable>();
+            bool presses = sel != null && sel.Enabled && sel.Interactable;
+            if (reads || presses) yield return (n.Path, n.GetRectTransform().ScreenRect);
+        }
+    }
+
+    private static void AssertAboveBanner(Node root, string screen)
+    {
+        int seen = 0;
+        foreach (var (path, r) in Readable(root))
+        {
+            seen++;
+            Assert.True(r.Width > 0f && r.Height > 0f, $"{screen}: '{path}' has no size on screen");
+            Assert.True(r.Y >= Banner - 0.5f, $"{screen}: '{path}' reaches under the banner ({r.Y:0.#} px from the bottom) at {Screen.Width}x{Screen.Height}");
+            Assert.True(r.X >= -0.5f && r.XMax <= Screen.Width + 0.5f && r.YMax <= Screen.Height + 0.5f,
+                $"{screen}: '{path}' leaves the window ({r}) at {Screen.Width}x{Screen.Height}");
+        }
+        Assert.True(seen >= 1, $"{screen}: nothing to read or press was found");
+        // and no text sits over another one
+        var texts = root.SelfAndDescendants().Where(n => n.ActiveInHierarchy && n.GetComponent<Text>() is { Enabled: true } t && !string.IsNullOrWhiteSpace(t.Content))
+            .Select(n => (n.Path, Rect: Ink(n.GetComponent<Text>()!))).ToList();
+        for (int a = 0; a < texts.Count; a++)
+            for (int b = a + 1; b < texts.Count; b++)
+                Assert.False(IndicatorPlacement.Overlaps(texts[a].Rect, texts[b].Rect),
+                    $"{screen}: '{texts[a].Path}' and '{texts[b].Path}' overlap at {Screen.Width}x{Screen.Height}");
+    }
+
+    /// <summary>Where a text's letters are on screen: its laid-out lines placed in its box, less the line spacing above and below.</summary>
+    private static Rect Ink(Text t)
+    {
+        var box = t.RectTransform.Rect;
+        var screen = t.RectTransform.ScreenRect;
+        var size = t.GetLayout().Size;
+        if (box.Width <= 0f || box.Height <= 0f) return default;
+        int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
+        float x = (box.Width - size.X) * col / 2f;
+        float y = (box.Height - size.Y) * (2 - row) / 2f;   // from the bottom: upper rows sit at the top
+        float lead = t.FontSize * 0.1f;
+        float kx = screen.Width / box.Width, ky = screen.Height / box.Height;
+        return new Rect(screen.X + x * kx, screen.Y + (y + lead) * ky, size.X * kx, MathF.Max(0f, size.Y - 2 * lead) * ky);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_screen_keeps_what_matters_above_the_banner(int w, int h)
+    {
+        using var s = new Sized(w, h);
+        var world = s.World;
+        var ui = world.UI;
+        var host = world.Host;
+
+        Assert.True(ui.StartUI!.ActiveSelf);
+        AssertAboveBanner(ui.StartUI, "start");
+
+        world.Flow.OpenSkin();
+        host.Step();
+        AssertAboveBanner(ui.SkinChangeChooseButton!, "skins");
+        // both rows of the chooser show in its window, and that window is above the banner
+        var viewport = ui.SkinChangeChooseButton!.FindChild("Scroll View/Viewport")!.GetRectTransform().ScreenRect;
+        Assert.True(viewport.Y >= Banner - 0.5f);
+        foreach (var b in world.Flow.SkinChoose!)
+        {
+            var r = b.Node.GetRectTransform().ScreenRect;
+            Assert.True(r.Y >= viewport.Y - 0.5f && r.YMax <= viewport.YMax + 0.5f, $"skin '{b.Node.Name}' is cut off by the chooser's window at {w}x{h}");
+        }
+        world.Flow.SkinRetrun();
+        host.Step();
+
+        ui.OpenSettings();
+        host.Step();
+        AssertAboveBanner(ui.Settings!, "settings");
+        ui.CloseSettings();
+
+        world.Flow.StartGame!.OnClick.Invoke();
+        Assert.True(host.RunUntil(() => ui.LoadUI!.ActiveInHierarchy, 200));
+        host.Step(10);
+        AssertAboveBanner(ui.LoadUI!, "loading");
+
+        Assert.True(host.RunUntil(() => UIShow.IsGameUIShow, 200));
+        host.Step();
+        AssertAboveBanner(ui.GameUI!, "countdown");
+        Assert.True(host.RunUntil(() => UIShow.IsStart, 400));
+        host.Step();
+        AssertAboveBanner(ui.GameUI!, "match");
+
+        ui.ReBorn!.SetActive(true);
+        ui.RebornName!.Content = "玩家";
+        host.Step();
+        AssertAboveBanner(ui.ReBorn, "rebirth");
+        ui.ReBorn.SetActive(false);
+
+        // the last-minute notice and a promotion card, both put straight under the interface root
+        var notice = Node.Instantiate(ui.TimeOut!, ui.UI!);
+        notice.LocalScale = new Vector3(1.5f);
+        var promotion = Node.Instantiate(ui.LevelUpTemplate!, ui.UI!);
+        promotion.LocalScale = new Vector3(1.2f);
+        host.Step();
+        AssertAboveBanner(notice, "last-minute notice");
+        AssertAboveBanner(promotion, "promotion");
+        Node.DestroyImmediate(notice);
+        Node.DestroyImmediate(promotion);
+
+        world.Flow.i = Math.Min(world.Flow.i, 2);
+        Assert.True(host.RunUntil(() => UIShow.IsEndUIShow, 400));
+        host.Step(3);
+        AssertAboveBanner(ui.EndUI!, "end");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_dialog_kind_fits_its_panel_above_the_banner(int w, int h)
+    {
+        using var s = new Sized(w, h);
+        var dialogs = BrantioGame.Game.Dialog!;
+        var captions = new[] { "取消", "是", "否" };
+        foreach (var kind in new[] { DialogButton.None, DialogButton.OK, DialogButton.OKCancel, DialogButton.YesNo, DialogButton.YesNoCancel })
+        {
+            var dialog = dialogs.Show("提示", "确定要离开小镇吗？", kind, null, captions)!;
+            s.World.Host.Step();
+            var panel = dialog.FindChild("Panel")!.GetRectTransform().ScreenRect;
+            var buttons = dialog.FindChild("Panel/DialogBtn")!.Children.ToList();
+            Assert.NotEmpty(buttons);
+            foreach (var b in buttons)
+            {
+                var r = b.GetRectTransform().ScreenRect;
+                Assert.True(r.X >= panel.X - 0.5f && r.XMax <= panel.XMax + 0.5f && r.Y >= panel.Y - 0.5f && r.YMax <= panel.YMax + 0.5f,
+                    $"{kind}: button '{b.FindChild("Text")!.GetComponent<Text>()!.Content}' ({r}) sticks out of the panel ({panel}) at {w}x{h}");
+            }
+            for (int i = 1; i < buttons.Count; i++)
+                Assert.False(IndicatorPlacement.Overlaps(buttons[i - 1].GetRectTransform().ScreenRect, buttons[i].GetRectTransform().ScreenRect),
+                    $"{kind}: buttons {i - 1} and {i} overlap at {w}x{h}");
+            AssertAboveBanner(dialog, kind + " dialog");
+            Node.DestroyImmediate(dialog);
+        }
+    }
+
+    /// <summary>Window points out of view (fractions of the window, y up) where rivals are put: behind the leaderboard,
+    /// above the clock and the kill counter, below the banner, and two side by side beyond the right edge.</summary>
+    private static readonly Vector2[] s_OutOfView =
+    {
+        new(-0.25f, 0.92f), new(0.08f, 1.15f), new(0.5f, 1.2f), new(0.6f, 1.15f), new(0.5f, -0.4f), new(1.3f, 0.55f), new(1.32f, 0.58f),
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Arrows_keep_clear_of_the_match_hud_the_banner_and_each_other(int w, int h)
+    {
+        using var s = new Sized(w, h);
+        var world = s.World;
+        world.StartMatch();
+        world.Host.Step();
+        var me = world.Init.player!.Node;
+        var cam = world.Init.camera_main!;
+        var rivals = CharacterBase.pellun.Where(c => c.IsAI).Select(c => c.Node).ToList();
+        int placed = 0;
+        for (int k = 0; k < rivals.Count && k < s_OutOfView.Length; k++)
+        {
+            var ray = cam.ScreenPointToRay(new Vector2(s_OutOfView[k].X * w, s_OutOfView[k].Y * h));
+            if (ray.Direction.Y > -1e-3f) continue;
+            var ground = ray.Origin + ray.Direction * ((me.Position.Y - ray.Origin.Y) / ray.Direction.Y);
+            if (Vector3.Distance(ground, me.Position) > 110f) ground = me.Position + Vector3.Normalize(ground - me.Position) * 110f;
+            rivals[k].Position = ground;
+            placed++;
+        }
+        Assert.True(placed >= 5, $"placed {placed}; camera at {cam.Node.Position}, looking {Vector3.Transform(Vector3.UnitZ, cam.Node.Rotation)}, player at {me.Position}");
+        world.Host.Step();
+
+        var layout = world.UI.AIShow!.GetComponent<IndicatorLayout>()!;
+        var hud = layout.HudRects;
+        Assert.Equal(IndicatorLayout.HudParts.Length, hud.Count);
+        var shown = world.UI.AIShow.Children.Select(c => c.GetComponent<LocationIndicator>()!)
+            .Where(i => i.Arrow!.Node.ActiveInHierarchy).ToList();
+        Assert.True(shown.Count >= 4, $"only {shown.Count} arrows showed at {w}x{h}");
+        var feet = shown.Select(i => (i.Name!.Content, Rect: layout.Footprint(i))).ToList();
+        foreach (var (name, r) in feet)
+        {
+            Assert.True(r.Y >= Banner, $"the arrow of {name} ({r}) is under the banner at {w}x{h}");
+            Assert.True(r.X >= 0f && r.XMax <= w && r.YMax <= h, $"the arrow of {name} ({r}) leaves the window at {w}x{h}");
+            foreach (var part in hud)
+                Assert.False(IndicatorPlacement.Overlaps(r, part), $"the arrow of {name} ({r}) covers the HUD ({part}) at {w}x{h}");
+        }
+        for (int a = 0; a < feet.Count; a++)
+            for (int b = a + 1; b < feet.Count; b++)
+                Assert.False(IndicatorPlacement.Overlaps(feet[a].Rect, feet[b].Rect), $"the arrows of {feet[a].Content} and {feet[b].Content} overlap at {w}x{h}");
+    }
+}
