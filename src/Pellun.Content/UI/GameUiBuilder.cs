@@ -215,7 +215,8 @@ public static class GameUiBuilder
         radial.RaycastTarget = false;
         Label(reborn, "Time", "3", 150, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, 60), new Vector2(300, 300));
         var who = Label(reborn, "Name", "", 54, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -160), new Vector2(1000, 80));
-        who.RichText = false;
+        // markup colours the eater's name; only rivals swallow the player, and their names come from the tables
+        who.RichText = true;
         Label(reborn, "Tip", Key("Hud.RebornTip"), 40, Color.FromBytes(255, 230, 160), TextAnchor.MiddleCenter, Center, new Vector2(0, -230), new Vector2(800, 60));
         reborn.SetActive(false);
         AboveBanner(game, "Panel/Dim", "Reborn/Dim");

@@ -65,6 +65,11 @@ public sealed partial class LanguageTests
             Assert.Equal("Player", w.Flow.inputText!.Text);
             Assert.Equal("Best score: <size=57>0</size>", w.Flow.MaxGrade!.Content);
             Assert.Equal("Grass", w.Flow.SkinChoose[0].Node.FindChild("Text")!.GetComponent<Text>()!.Content);
+            var eaten = w.UI.RebornName!;
+            string before = eaten.Content;
+            eaten.Content = Texts.Format("Hud.EatenBy", "BigBunkin");
+            Assert.Equal("Swallowed by BigBunkin", eaten.PlainText);
+            eaten.Content = before;
             w.Host.Step();
             Assert.StartsWith("Bronze", ui.FindChild("Start/Exp/Division")!.GetComponent<Text>()!.Content);
             Assert.Equal("English", Prefs.GetString(Constant.Setting.Language));

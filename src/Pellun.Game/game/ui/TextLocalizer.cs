@@ -16,12 +16,21 @@ public sealed class TextLocalizer : Component, ILocalizedView
     }
 
     /// <summary>Shows the key's text on the label now and after every language switch.</summary>
+    /// <remarks>
+    /// A text longer than its box in some language shrinks to fit it, down to <see cref="SmallestScale"/> of the
+    /// label's size; a text that fits keeps the size it was given.
+    /// </remarks>
     public static Text Attach(Text label, string key)
     {
         var localizer = label.Node.AddComponent<TextLocalizer>();
         localizer.Target = label;
         localizer.Key = key;
         label.Content = Texts.Get(key);
+        label.MaxSize = (int)MathF.Ceiling(label.FontSize);
+        label.MinSize = (int)MathF.Max(1f, label.FontSize * SmallestScale);
+        label.ResizeTextForBestFit = true;
         return label;
     }
+
+    public const float SmallestScale = 0.55f;
 }

@@ -10,8 +10,8 @@ namespace com.brantio.pellun;
 public class LanguageChooser : Component, ILocalizedView
 {
     private static readonly Color Lit = Color.FromBytes(56, 150, 245);
-    private static readonly Color Unlit = Color.FromBytes(226, 220, 240);
-    private static readonly Color Ink = Color.FromBytes(58, 48, 86);
+    private static readonly Color Unlit = Color.FromBytes(170, 160, 196);
+    private static readonly Color Faded = Color.FromBytes(240, 236, 250);
 
     private readonly List<(Language Language, Button Button)> m_Buttons = new();
 
@@ -55,7 +55,7 @@ public class LanguageChooser : Component, ILocalizedView
             var lip = button.Node.FindChild("Lip")?.GetComponent<Image>();
             if (lip != null) lip.Color = Color.Lerp(colour, Color.FromBytes(60, 30, 40), 0.35f);
             var label = button.Node.FindChild("Text")?.GetComponent<Text>();
-            if (label != null) label.Color = on ? Color.White : Ink;
+            if (label != null) label.Color = on ? Color.White : Faded;
         }
     }
 }
