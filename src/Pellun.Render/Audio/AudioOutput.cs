@@ -21,6 +21,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sound> _oneShots = new();
     private const int MaxOneShots = 32;
+    private bool _listenerPaused;
 
     public bool Enabled { get; }
 
@@ -48,6 +49,7 @@ internal sealed unsafe class AudioOutput : IDisposable
         if (!Enabled) return;
         float master = AudioListener.Pause ? 0f : AudioListener.Volume;
         Raylib.SetMasterVolume(master);
+        if (PausedWithListener()) return;
 
         foreach (var shot in AudioSystem.DrainOneShots())
         {
@@ -103,6 +105,28 @@ internal sealed unsafe class AudioOutput : IDisposable
                 Raylib.UnloadSoundAlias(v.Sound);
                 _voices.Remove(src);
             }
+    }
+
+    /// <summary>
+    /// While the listener is paused every sound holds where it is (the engine keeps their time still too) and
+    /// sounds asked for meanwhile are dropped; afterwards the sounds go on from there.
+    /// </summary>
+    private bool PausedWithListener()
+    {
+        if (AudioListener.Pause)
+        {
+            AudioSystem.DrainOneShots();
+            if (_listenerPaused) return true;
+            _listenerPaused = true;
+            foreach (var v in _voices.Values) if (!v.Paused) Raylib.PauseSound(v.Sound);
+            foreach (var s in _oneShots) Raylib.PauseSound(s);
+            return true;
+        }
+        if (!_listenerPaused) return false;
+        _listenerPaused = false;
+        foreach (var v in _voices.Values) if (!v.Paused) Raylib.ResumeSound(v.Sound);
+        foreach (var s in _oneShots) Raylib.ResumeSound(s);
+        return false;
     }
 
     private Voice NewVoice(AudioSource src)

@@ -46,8 +46,9 @@ public sealed class GamePause : Component
     {
         var before = m_Reasons;
         m_Reasons = on ? m_Reasons | reason : m_Reasons & ~reason;
-        AudioListener.Pause = (m_Reasons & PauseReason.Background) != 0;
         if (before == m_Reasons) return;
+        bool background = (m_Reasons & PauseReason.Background) != 0;
+        if (background != ((before & PauseReason.Background) != 0)) AudioListener.Pause = background;
         var setting = BrantioFramework.Runtime.Game.GetComponent<SettingComponent>();
         if (!setting.IsAlive()) return;
         if (before == PauseReason.None) setting!.PauseGame();
