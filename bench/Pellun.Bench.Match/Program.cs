@@ -100,8 +100,12 @@ public static class Program
         Console.WriteLine($"  frame while the clock runs: mean {Mean(ok.Select(r => r.FrameMs)):0.000} ms, worst match {ok.Max(r => r.FrameMs):0.000} ms, worst frame {ok.Max(r => r.WorstFrameMs):0.00} ms, frames over 4 ms {Mean(ok.Select(r => (double)r.SlowFrames)):0.0} per match");
         var all = new FrameTimes(ok.Sum(r => r.Frames.Length));
         foreach (var r in ok) foreach (var ms in r.Frames) all.Add(ms);
-        bool held = all.Percentile(0.999) < 1.0 && all.Max < 2.0;
-        Console.WriteLine($"  logic plus physics over {ok.Count} whole matches: {all.Summary()}; budget p99.9 under 1 ms and max under 2 ms {(held ? "held" : "MISSED")}");
+        var allCpu = new FrameTimes(ok.Sum(r => r.CpuFrames.Length));
+        foreach (var r in ok) foreach (var ms in r.CpuFrames) allCpu.Add(ms);
+        static string Verdict(FrameTimes t) => t.Percentile(0.999) < 1.0 && t.Max < 2.0 ? "held" : "MISSED";
+        Console.WriteLine($"  logic plus physics over {ok.Count} whole matches: {all.Summary()}; budget p99.9 under 1 ms and max under 2 ms {Verdict(all)}");
+        if (allCpu.Count > 0 && ThreadClock.Available)
+            Console.WriteLine($"  the same in CPU time of the match thread: {allCpu.Summary()}; budget {Verdict(allCpu)}");
         Console.WriteLine($"  collections while the clock runs (each match a fresh process): gen0 {Mean(ok.Select(r => (double)r.Collections[0])):0.0}, gen1 {Mean(ok.Select(r => (double)r.Collections[1])):0.0}, gen2 {Mean(ok.Select(r => (double)r.Collections[2])):0.0} per match");
         Console.WriteLine($"  cars at the end: {Mean(ok.Select(r => (double)r.Cars)):0.0}; nothing-to-eat reports: {Mean(ok.Select(r => (double)r.Fallbacks)):0.0} per match; props claimed but left: {Mean(ok.Select(r => (double)r.Claimed)):0}");
         Growth.Report(ok, matches);
@@ -137,6 +141,8 @@ public static class Program
         public string? Digest;
         /// <summary>Logic plus physics of every frame while the clock runs, in milliseconds.</summary>
         public float[] Frames = [];
+        /// <summary>The same frames in CPU time of the match's thread (what the machine's other work does not inflate).</summary>
+        public float[] CpuFrames = [];
         /// <summary>Collections by generation while the clock runs.</summary>
         public int[] Collections = [0, 0, 0];
         public Growth Growth = new();
@@ -174,19 +180,23 @@ public static class Program
         double total = 0, worst = 0;
         int timed = 0, slow = 0;
         var frames = new FrameTimes();
+        var cpuFrames = new FrameTimes();
         int[]? gcAtStart = null;
         const float dt = 1f / 60f;
         for (int f = 0; f < 60 * 240; f++)
         {
             bool running = UIShow.IsStart;
+            double cpu0 = ThreadClock.Milliseconds();
             sw.Restart();
             EngineCore.Frame(dt);
             sw.Stop();
+            double cpu = ThreadClock.Milliseconds() - cpu0;
             result.Growth.Watch();
             if (running && UIShow.IsStart)
             {
                 double ms = sw.Elapsed.TotalMilliseconds;
                 frames.Add(ms);
+                cpuFrames.Add(cpu);
                 gcAtStart ??= [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
                 total += ms;
                 timed++;
@@ -245,6 +255,7 @@ public static class Program
         result.WorstFrameMs = (float)worst;
         result.SlowFrames = slow;
         result.Frames = frames.Values.ToArray().Select(x => (float)x).ToArray();
+        result.CpuFrames = cpuFrames.Values.ToArray().Select(x => (float)x).ToArray();
         if (gcAtStart != null) result.Collections = [GC.CollectionCount(0) - gcAtStart[0], GC.CollectionCount(1) - gcAtStart[1], GC.CollectionCount(2) - gcAtStart[2]];
         result.Cars = MonoSingleton<AIDataBase>.Instance().car.Count;
         result.Fallbacks = fallbacks;

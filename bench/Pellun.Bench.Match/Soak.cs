@@ -62,6 +62,8 @@ public static class Soak
         var allFrames = 0L;
         var matchTimes = new FrameTimes();
         var laterTimes = new FrameTimes();
+        var matchCpu = new FrameTimes();
+        var laterCpu = new FrameTimes();
         int laterCollections = 0;
         var total = Stopwatch.StartNew();
         for (int m = 1; m <= matches; m++)
@@ -77,20 +79,25 @@ public static class Soak
             int gcs = GC.CollectionCount(0);
             int runGcs = -1;
             matchTimes.Clear();
+            matchCpu.Clear();
             while (!UIShow.IsEndUIShow && frames < 60 * 200)
             {
                 if (spikes) { EngineProfiler.Clear(); EngineProfiler.Enabled = true; }
+                double cpu0 = ThreadClock.Milliseconds();
                 long t = Stopwatch.GetTimestamp();
                 host.Step();
-                if (spikes && UIShow.IsStart && Stopwatch.GetElapsedTime(t).TotalMilliseconds > 1.0)
-                    Console.WriteLine($"  slow frame {frames} of match {m}: {Stopwatch.GetElapsedTime(t).TotalMilliseconds:0.00} ms; "
-                        + string.Join(", ", EngineProfiler.Report().Where(e => !e.Name.StartsWith('[') || e.Name.StartsWith("[physics")).Take(4).Select(e => $"{e.Name} {e.Seconds * 1e3:0.00}")));
+                double cpu = ThreadClock.Milliseconds() - cpu0;
+                if (spikes && UIShow.IsStart && (ThreadClock.Available ? cpu : Stopwatch.GetElapsedTime(t).TotalMilliseconds) > 1.0)
+                    Console.WriteLine($"  slow frame {frames} of match {m}: {Stopwatch.GetElapsedTime(t).TotalMilliseconds:0.00} ms ({cpu:0.00} ms CPU); "
+                        + string.Join(", ", EngineProfiler.Report().Where(e => e.Name != "[frame]").Take(7).Select(e => $"{e.Name} {e.Seconds * 1e3:0.00}")));
                 if (UIShow.IsStart)
                 {
                     long spent = Stopwatch.GetTimestamp() - t;
                     if (runGcs < 0) runGcs = GC.CollectionCount(0);
                     matchTimes.Add(spent * 1000.0 / Stopwatch.Frequency);
+                    matchCpu.Add(cpu);
                     if (m > 1) laterTimes.Add(spent * 1000.0 / Stopwatch.Frequency);
+                    if (m > 1) laterCpu.Add(cpu);
                     runFrames++;
                     runTicks += spent;
                     if (runStart == 0) runStart = t;
@@ -140,12 +147,16 @@ public static class Soak
             double before = (runStart - started) / (double)Stopwatch.Frequency, running = (runEnd - runStart) / (double)Stopwatch.Frequency;
             Console.WriteLine($"match {m}: {frames * host.StepSeconds:0.0} s of game in {wall:0.00} s ({before:0.00} s to the clock's start, {running:0.00} s running, {wall - before - running:0.00} s after), {factor:0}x real time; {perFrame / 1024:0.0} KiB allocated a frame, {gcs} collections ({runGcs} while the clock runs); heap {heap:0.0} MiB (free gaps {frag:0.0}), nodes {count}, working set {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0} MiB");
             Console.WriteLine($"  logic plus physics while the clock runs: {matchTimes.Summary()}");
+            if (ThreadClock.Available) Console.WriteLine($"  in CPU time of the thread: {matchCpu.Summary()}");
         }
         var sorted = factors.OrderBy(f => f).ToList();
         Console.WriteLine($"{matches} matches in {total.Elapsed.TotalSeconds:0} s: real-time factor median {sorted[sorted.Count / 2]:0}x, slowest {sorted[0]:0}x; "
             + $"mean frame while the clock runs {(runFrames == 0 ? 0 : runTicks * 1000.0 / Stopwatch.Frequency / runFrames):0.000} ms");
         if (matches > 1)
+        {
             Console.WriteLine($"logic plus physics over matches 2-{matches}: {laterTimes.Summary()}; {laterCollections} collections while their clocks ran");
+            if (ThreadClock.Available) Console.WriteLine($"  in CPU time of the thread: {laterCpu.Summary()}");
+        }
         int tail = Math.Max(1, matches / 2);
         Console.WriteLine($"heap after match 1 {heaps[0]:0.0} MiB, range over the last {tail} matches {heaps.TakeLast(tail).Min():0.0}-{heaps.TakeLast(tail).Max():0.0} MiB; nodes {nodes[0]} -> {nodes[^1]}");
         if (profile && matches > 1)

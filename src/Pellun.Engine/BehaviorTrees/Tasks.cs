@@ -94,12 +94,14 @@ public abstract class BtTask
     /// <summary>Runs one tick of this task (start on entry).</summary>
     internal BtStatus Tick()
     {
+        long t = this is ParentTask ? 0 : EngineProfiler.Start();
         if (!Running)
         {
             Running = true;
             OnStart();
         }
         var s = Execute();
+        if (t != 0) EngineProfiler.Stop(EngineProfiler.NameOf(GetType(), "Tick"), t);
         Status = s;
         if (s != BtStatus.Running)
         {

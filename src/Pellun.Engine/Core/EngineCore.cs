@@ -14,7 +14,8 @@ public static class EngineCore
     private static readonly List<Component?> s_update = new();
     private static readonly List<Component?> s_late = new();
     private static readonly List<Component?> s_fixed = new();
-    private static readonly List<Component> s_startQueue = new();
+    private static List<Component> s_startQueue = new();
+    private static List<Component> s_startBatch = new();
     private static readonly List<Component> s_constructionQueue = new();
     private static readonly List<Node> s_destroyNodes = new();
     private static readonly List<Component> s_destroyComponents = new();
@@ -344,16 +345,23 @@ public static class EngineCore
         int guard = 0;
         while (s_startQueue.Count > 0 && guard++ < 64)
         {
-            var batch = s_startQueue.ToArray();
-            s_startQueue.Clear();
-            foreach (var c in batch)
+            // the queue's two lists take turns: starting a batch allocates nothing
+            var batch = s_startQueue;
+            s_startQueue = s_startBatch;
+            s_startBatch = batch;
+            bool profile = EngineProfiler.Enabled;
+            for (int i = 0; i < batch.Count; i++)
             {
+                var c = batch[i];
                 c._inStartQueue = false;
                 if (c._started || c.IsDestroyed) continue;
                 if (!c._enabledCalled) continue; // starts when enabled again
                 c._started = true;
+                long t = profile ? EngineProfiler.Start() : 0;
                 Invoke(c, static x => x.Start());
+                if (profile) EngineProfiler.Stop(EngineProfiler.NameOf(c.GetType(), "Start"), t);
             }
+            batch.Clear();
         }
     }
 
@@ -541,6 +549,57 @@ public static class EngineCore
         return null;
     }
 
+    // nodes by tag (all but "Untagged"), so that a lookup need not walk the whole scene; the walk in scene
+    // order still decides between several live candidates
+    private static readonly Dictionary<string, List<Node>> s_tagged = new(StringComparer.Ordinal);
+    private const string NoTag = "Untagged";
+
+    internal static void OnRetag(Node node, string? old, string? now)
+    {
+        if (old != null && old != NoTag && s_tagged.TryGetValue(old, out var was)) was.Remove(node);
+        if (now == null || now == NoTag) return;
+        if (!s_tagged.TryGetValue(now, out var list)) s_tagged[now] = list = new List<Node>();
+        list.Add(node);
+    }
+
+    private static bool InLoadedScene(Node n)
+    {
+        if (n.IsDestroyed || !n.ActiveInHierarchy) return false;
+        var scene = n.Scene;
+        return scene == s_active || scene == s_persistent;
+    }
+
+    /// <summary>Live candidates with the tag in the loaded scenes, at most two counted; forgets destroyed ones.</summary>
+    private static int CountTagged(string tag, out Node? only)
+    {
+        only = null;
+        if (!s_tagged.TryGetValue(tag, out var list)) return 0;
+        int count = 0;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var n = list[i];
+            if (n.IsDestroyed)
+            {
+                list[i] = list[^1];
+                list.RemoveAt(list.Count - 1);
+                continue;
+            }
+            if (!InLoadedScene(n)) continue;
+            if (++count == 1) only = n;
+        }
+        return count;
+    }
+
+    internal static bool HasTagged(string tag) => tag == NoTag || CountTagged(tag, out _) > 0;
+
+    internal static Node? FindFirstWithTag(string tag)
+    {
+        if (tag == NoTag) return FindAllWithTag(tag).FirstOrDefault();
+        int count = CountTagged(tag, out var only);
+        if (count <= 1) return only;
+        return FindAllWithTag(tag).FirstOrDefault();
+    }
+
     internal static IEnumerable<Node> FindAllWithTag(string tag)
     {
         foreach (var n in ActiveNodes())
@@ -580,7 +639,8 @@ public static class EngineCore
         s_active = new Scene("Untitled", -1);
         s_persistent = new Scene("DontDestroyOnLoad", -2);
         s_update.Clear(); s_late.Clear(); s_fixed.Clear();
-        s_startQueue.Clear(); s_constructionQueue.Clear();
+        s_startQueue.Clear(); s_startBatch.Clear(); s_constructionQueue.Clear();
+        s_tagged.Clear();
         s_destroyNodes.Clear(); s_destroyComponents.Clear(); s_timedDestroy.Clear();
         s_construction = 0; s_assetScope = 0; s_needsCompact = false; s_fixedAccumulator = 0;
         QuitRequested = false;

@@ -28,7 +28,17 @@ public sealed class Node
     internal RectTransform? _rect;   // found once by the UI     // registered colliders on this node: a move tells the physics world
 
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    private string _tag = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (value == _tag) return;
+            EngineCore.OnRetag(this, _tag, value);
+            _tag = value;
+        }
+    }
     public int Layer { get; set; }
     public bool IsDestroyed { get; internal set; }
 
@@ -450,9 +460,9 @@ public sealed class Node
     /// <summary>Finds an active node by name, or by path from a root ("A/B").</summary>
     public static Node? Find(string nameOrPath) => EngineCore.FindActive(nameOrPath);
 
-    public static Node? FindWithTag(string tag) => EngineCore.FindAllWithTag(tag).FirstOrDefault();
+    public static Node? FindWithTag(string tag) => EngineCore.FindFirstWithTag(tag);
 
-    public static Node[] FindAllWithTag(string tag) => EngineCore.FindAllWithTag(tag).ToArray();
+    public static Node[] FindAllWithTag(string tag) => EngineCore.HasTagged(tag) ? EngineCore.FindAllWithTag(tag).ToArray() : [];
 
     // ---------------------------------------------------------------- creation and destruction
 

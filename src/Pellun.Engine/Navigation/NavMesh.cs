@@ -82,6 +82,8 @@ public static class NavMesh
         if (settings.CellSize <= 0f) throw new ArgumentException("Cell size must be positive.", nameof(settings));
         var g = new Grid(settings.Area, settings.CellSize, settings.GroundHeight);
         foreach (var ob in settings.Obstacles) g.Mark(ob, settings.AgentRadius, false);
+        // the pieces of ground are worked out while loading, not by the first search in play
+        g.PieceOf(0);
         DropQueue();
         s_grid = g;
         s_budgetFrame = -1;
