@@ -12,7 +12,8 @@ namespace Pellun.Bench.Render;
 /// <summary>
 /// Frames per second with N lit boxes on screen at 1280x720: through our layer (instanced by mesh,
 /// culled, shaded), then a bare Raylib loop drawing the same boxes one DrawMesh each with a plain lit
-/// shader, in the same window. Usage: [--boxes N] [--seconds S] [--msaa]
+/// shader, then our layer's scene alone against bare Raylib drawing the same boxes with DrawMeshInstanced
+/// and our world shader, in turns, all in the same window. Usage: [--boxes N] [--seconds S] [--msaa]
 /// </summary>
 public static class Program
 {
@@ -74,6 +75,18 @@ public static class Program
         double oursFps = frames / sw.Elapsed.TotalSeconds;
         stats = window.Scene.LastFrame;
 
+        // bare Raylib, instanced: the same boxes in one DrawMeshInstanced per mesh with our world shader,
+        // against our layer drawing the scene alone (no engine frame, no interface), in turns
+        void OursScene() { Raylib.BeginDrawing(); window.Scene.Draw(); Raylib.EndDrawing(); }
+        OursScene();
+        using var instanced = new Pellun.Bench.Shared.BareInstancedLoop(window.Scene, RenderSettings.SkyColor, RenderSettings.HorizonColor);
+        var oursPicture = Pellun.Bench.Shared.BareInstancedLoop.Picture(window.Scene.Draw);
+        var barePicture = Pellun.Bench.Shared.BareInstancedLoop.Picture(instanced.Draw);
+        double differ = Pellun.Bench.Shared.BareInstancedLoop.Difference(oursPicture, barePicture);
+        Raylib.UnloadImage(oursPicture);
+        Raylib.UnloadImage(barePicture);
+        var (oursScene, bareInstanced) = instanced.Compare(OursScene, Math.Max(1f, seconds / 3f), 3);
+
         // bare Raylib: same boxes, one DrawMesh each
         var shader = Raylib.LoadShaderFromMemory(BareVs, BareFs);
         unsafe
@@ -115,6 +128,9 @@ public static class Program
         Console.WriteLine($"  per frame: engine {tEngine / frames:0.00} ms, scene {tScene / frames:0.00} ms, ui {tUi / frames:0.00} ms, present {tPresent / frames:0.00} ms");
         Console.WriteLine($"bare raylib: {bareFps,7:0.0} fps  ({boxes} DrawMesh calls)");
         Console.WriteLine($"ratio ours/bare: {oursFps / bareFps:0.00}");
+        Console.WriteLine($"scene alone, in turns: our layer {oursScene:0.0} fps, bare raylib instanced {bareInstanced:0.0} fps ({instanced.DrawCalls} DrawMeshInstanced calls, " +
+            $"{instanced.Instances} instances; pictures differ in {differ:P1} of pixels)");
+        Console.WriteLine($"ratio ours/bare instanced: {oursScene / bareInstanced:0.00}");
         return 0;
     }
 

@@ -15,11 +15,14 @@ namespace Pellun.Bench.Town;
 /// <summary>
 /// The full town with seven creatures steered by the autopilot: game logic plus physics per frame
 /// (headless), then frames per second in a 1280x720 window.
-/// Usage: [--seconds S] [--screenshot FILE] [--view follow|high|late|creatures] [--no-window] [--no-match] [--level L] [--lod-pixels P] [--frames N]
+/// Usage: [--seconds S] [--screenshot FILE] [--view follow|high|late|creatures] [--no-window] [--no-match] [--level L] [--lod-pixels P] [--frames N] [--size WxH] [--no-compare]
 /// The late view is the follow camera of a late match: the player grown to a late level (--level,
 /// 12 unless told) and the camera pulled back to that level's distance. --no-match skips the headless
 /// match; PELLUN_TRIS=1 lists the town's triangles by kind and the last frame's batches with their
-/// draw times; --lod-pixels sets the size under which dense meshes draw coarser (0: never).
+/// draw times; --lod-pixels sets the size under which dense meshes draw coarser (0: never). After the window
+/// figures, the frame's draw list (meshes, instance matrices, shading sets, blob shadows) goes to a bare
+/// Raylib loop drawing it with DrawMeshInstanced and the same shader, timed in turns with our layer drawing
+/// the same scene (--no-compare skips it); --size picks the window size (1920x1080, 2560x1440).
 /// </summary>
 public static class Program
 {
@@ -31,6 +34,8 @@ public static class Program
         bool window = true;
         bool match = true;
         int warm = 240;
+        int width = 1280, height = 720;
+        bool compare = true;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,7 +48,15 @@ public static class Program
                 case "--lod-pixels": LodPixels = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--level": LateLevel = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--frames": warm = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine("Usage: Pellun.Bench.Town [--seconds S] [--screenshot FILE] [--view follow|high|late|creatures] [--no-window] [--no-match] [--level L] [--lod-pixels P] [--frames N]"); return 2;
+                case "--size":
+                {
+                    var wh = args[++i].Split('x');
+                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                    break;
+                }
+                case "--no-compare": compare = false; break;
+                default: Console.Error.WriteLine("Usage: Pellun.Bench.Town [--seconds S] [--screenshot FILE] [--view follow|high|late|creatures] [--no-window] [--no-match] [--level L] [--lod-pixels P] [--frames N] [--size WxH] [--no-compare]"); return 2;
             }
         }
 
@@ -84,7 +97,7 @@ public static class Program
 
         if (!window) return 0;
         _ = new HeadlessHost();
-        using var win = new GameWindow(new WindowOptions { FrameRate = -1, Audio = false, Title = "Pellun town benchmark" });
+        using var win = new GameWindow(new WindowOptions { FrameRate = -1, Audio = false, Title = "Pellun town benchmark", Width = width, Height = height });
         win.Open();
         win.Scene.LodPixels = LodPixels;
         var w = BuildWorld(view);
@@ -104,14 +117,52 @@ public static class Program
             n++;
         }
         var st = win.Scene.LastFrame;
-        Console.WriteLine($"window 1280x720: {n / clock.Elapsed.TotalSeconds:0.0} fps; renderers {st.Renderers}, culled {st.Culled}, draw calls {st.DrawCalls}, " +
+        Console.WriteLine($"window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}: {n / clock.Elapsed.TotalSeconds:0.0} fps; renderers {st.Renderers}, culled {st.Culled}, draw calls {st.DrawCalls}, " +
             $"triangles {st.Triangles}, shadows {st.Shadows}, transparent {st.Transparent}; player level {w.Player.multiple}");
         Console.WriteLine($"per frame: engine {engine / n:0.00} ms, scene {scene / n:0.00} ms (of it culling and instance lists {collect / n:0.00} ms, opaque draws {opaque / n:0.00} ms), " +
             $"ui {ui / n:0.00} ms, present {present / n:0.00} ms");
         if (Environment.GetEnvironmentVariable("PELLUN_TRIS") == "1")
             foreach (var (mesh, count, tris, ms) in win.Scene.DescribeLastFrame())
                 Console.WriteLine($"  drawn {mesh,-24} x{count,5} {tris,8} triangles {ms,7:0.000} ms");
+        if (compare) Compare(win, seconds);
         return 0;
+    }
+
+    /// <summary>Our layer drawing the frozen scene against a bare instanced Raylib loop drawing its draw list, in turns.</summary>
+    private static void Compare(GameWindow win, float seconds)
+    {
+        void OursScene() { Raylib_cs.Raylib.BeginDrawing(); win.Scene.Draw(); Raylib_cs.Raylib.EndDrawing(); }
+        OursScene();
+        using var bare = new Pellun.Bench.Shared.BareInstancedLoop(win.Scene, RenderSettings.SkyColor, RenderSettings.HorizonColor);
+        var a = Pellun.Bench.Shared.BareInstancedLoop.Picture(win.Scene.Draw);
+        var b = Pellun.Bench.Shared.BareInstancedLoop.Picture(bare.Draw);
+        double differ = Pellun.Bench.Shared.BareInstancedLoop.Difference(a, b);
+        Raylib_cs.Raylib.UnloadImage(a);
+        Raylib_cs.Raylib.UnloadImage(b);
+        var (ours, bareFps) = bare.Compare(OursScene, Math.Max(1f, seconds / 4f), 5);
+        Console.WriteLine($"the frame's draw list: {bare.Batches} batches, {bare.Instances} instances, {bare.DrawCalls} DrawMeshInstanced calls; pictures differ in {differ:P1} of pixels");
+        Console.WriteLine($"scene alone, in turns: our layer {ours:0.0} fps, bare raylib instanced {bareFps:0.0} fps; ratio ours/bare instanced {ours / bareFps:0.00} (goal 0.90 or more)");
+
+        // the ground drawn first (as it was) against after everything standing on it
+        var ground = EngineCore.FindObjectsOfType<MeshRenderer>().FirstOrDefault(r => r.DrawAfterOpaque);
+        if (ground == null) return;
+        var first = new List<double>();
+        var last = new List<double>();
+        for (int round = 0; round < 5; round++)
+        {
+            foreach (var after in new[] { false, true })
+            {
+                ground.DrawAfterOpaque = after;
+                for (int i = 0; i < 5; i++) OursScene();
+                var sw = Stopwatch.StartNew();
+                int n = 0;
+                while (sw.Elapsed.TotalSeconds < Math.Max(1f, seconds / 4f)) { OursScene(); n++; }
+                (after ? last : first).Add(n / sw.Elapsed.TotalSeconds);
+            }
+        }
+        first.Sort();
+        last.Sort();
+        Console.WriteLine($"ground drawn first {first[2]:0.0} fps, after what stands on it {last[2]:0.0} fps (medians of 5 turns)");
     }
 
     private sealed record World(CharacterControl Player);

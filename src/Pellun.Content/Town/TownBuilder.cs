@@ -160,6 +160,7 @@ public static class TownBuilder
         var r = ground.AddComponent<MeshRenderer>();
         r.Mesh = b.Build("TownGround");
         r.SharedMaterial = ctx.Colors;
+        r.DrawAfterOpaque = true;
         var col = ground.AddComponent<BoxCollider>();
         col.Center = new Vector3(0, -0.5f, 0);
         col.Size = new Vector3(size + margin * 2f, 1f, size + margin * 2f);

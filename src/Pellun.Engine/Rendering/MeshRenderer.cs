@@ -33,6 +33,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Draws a dark disc under the node.</summary>
     public bool CastsBlobShadow { get; set; }
 
+    /// <summary>
+    /// Drawn after the other opaque meshes: for ground that nearly everything stands on, so that what stands
+    /// in front of it hides its pixels before they are shaded.
+    /// </summary>
+    public bool DrawAfterOpaque { get; set; }
+
     /// <summary>Shadow diameter in world units; 0 takes it from the renderer's width.</summary>
     public float ShadowSize { get; set; }
 

@@ -16,7 +16,7 @@ public readonly record struct FrameStats(int Renderers, int Culled, int DrawCall
 /// Draws the engine's scene from the main camera: sky, opaque meshes instanced by mesh, blob shadows,
 /// particles, then see-through meshes back to front.
 /// </summary>
-public sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly Shader _shader;
     private RlMaterial _material;
@@ -26,6 +26,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(int Mesh, float Rim, float Emission), (EngineMesh Mesh, List<Matrix4x4> Instances)> _opaque = new();
     private readonly List<(float Distance, EngineMesh Mesh, Matrix4x4 M, float Rim, float Emission)> _transparent = new();
     private readonly List<Matrix4x4> _scratch = new();
+    private readonly List<Matrix4x4> _shadowList = new();
+    private readonly HashSet<(int Mesh, float Rim, float Emission)> _afterOpaque = new();
     private readonly int _locViewPos, _locToSun, _locSunColor, _locAmbSky, _locAmbGround, _locFogColor, _locFogRange,
         _locRim, _locEmission, _locUnlit, _locPointCount, _locPointPos, _locPointColor;
     private readonly Dictionary<int, long> _batchTicks = new();
@@ -115,6 +117,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         view *= Matrix4x4.CreateScale(1, 1, -1);
         float aspect = (float)w / Math.Max(1, h);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(cam.FieldOfView * MathEx.Deg2Rad, aspect, cam.Near, cam.Far);
+        _lastEye = eye; _lastView = view; _lastProj = proj;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -135,15 +138,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         CollectRenderers(frustum, eye, perUnit, ref total, ref culled);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
-        // opaque, one instanced call per mesh and shading set
-        foreach (var (key, (mesh, list)) in _opaque)
-        {
-            if (list.Count == 0) continue;
-            SetMaterialUniforms(key.Rim, key.Emission, false);
-            long b0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            DrawInstances(mesh, list);
-            _batchTicks[mesh.Id] = System.Diagnostics.Stopwatch.GetTimestamp() - b0;
-        }
+        // opaque, one instanced call per mesh and shading set; the ground after the rest, where what stands on
+        // it has already taken its hidden pixels
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var (key, (mesh, list)) in _opaque)
+            {
+                if (list.Count == 0 || _afterOpaque.Contains(key) != (pass == 1)) continue;
+                SetMaterialUniforms(key.Rim, key.Emission, false);
+                long b0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                DrawInstances(mesh, list);
+                _batchTicks[mesh.Id] = System.Diagnostics.Stopwatch.GetTimestamp() - b0;
+            }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         OpaqueMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
@@ -182,6 +187,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void CollectRenderers(Frustum frustum, Vector3 eye, float perUnit, ref int total, ref int culled)
     {
         foreach (var v in _opaque.Values) v.Instances.Clear();
+        _afterOpaque.Clear();
         _transparent.Clear();
         foreach (var r in RenderRegistry.Renderers)
         {
@@ -207,6 +213,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (size * perUnit / d < LodPixels) mesh = MeshLod.For(mesh);
             }
             var key = (mesh.Id, Rim(mat), mat?.Emission ?? 0f);
+            if (r.DrawAfterOpaque) _afterOpaque.Add(key);
             if (!_opaque.TryGetValue(key, out var entry))
             {
                 entry = (mesh, new List<Matrix4x4>());
@@ -308,7 +315,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private int DrawShadows(Frustum frustum)
     {
-        _scratch.Clear();
+        _shadowList.Clear();
         foreach (var r in RenderRegistry.Renderers)
         {
             if (!r.CastsBlobShadow || r.IsDestroyed || !r.Node.ActiveInHierarchy || r.Mesh == null) continue;
@@ -325,13 +332,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (s.IsDestroyed || !s.IsActiveAndEnabled) continue;
             AddShadow(s.Node.Position, s.WorldSize, s.WorldSize, 0f, s.Opacity, s.GroundHeight, frustum);
         }
-        if (_scratch.Count == 0) return 0;
+        if (_shadowList.Count == 0) return 0;
         SetMaterialUniforms(0, 0, true);
         Rlgl.DisableBackfaceCulling();
-        DrawInstances(_shadowMesh, _scratch);
+        DrawInstances(_shadowMesh, _shadowList);
         Rlgl.EnableBackfaceCulling();
         SetMaterialUniforms(RenderSettings.RimStrength, 0, false);
-        return _scratch.Count;
+        return _shadowList.Count;
     }
 
     private void AddShadow(Vector3 pos, float sizeX, float sizeZ, float yaw, float opacity, float ground, Frustum frustum)
@@ -346,7 +353,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float spread = 1f + (1f - k) * 0.4f;
         if (!frustum.Intersects(new Bounds(c, new Vector3(size * spread, 0.1f, size * spread)))) return;
         var world = Matrix4x4.CreateScale(sizeX * spread, 1, sizeZ * spread) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(c);
-        _scratch.Add(Pack(world, new EngineColor(1, 1, 1, opacity * k)));
+        _shadowList.Add(Pack(world, new EngineColor(1, 1, 1, opacity * k)));
     }
 
     private int DrawParticles(Frustum frustum)
