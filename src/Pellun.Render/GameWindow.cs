@@ -166,7 +166,7 @@ public sealed class GameWindow : IDisposable
         _frameClock.Restart();
         // switching away sends the pause notice (the profile is saved); coming back sends resume
         if (_background.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()) is bool away)
-            EngineCore.SendApplicationPause(away);
+            Input.PendingPause = away;
         ApplyQuality();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.RequestFullScreen(!Raylib.IsWindowFullscreen());
         ApplyFullScreenRequest();
@@ -176,6 +176,8 @@ public sealed class GameWindow : IDisposable
             Application.Quit();
             return;
         }
+        // sent with the frame's input, so that a replay sends it where the recording did
+        Input.SendPendingPause();
         double beforeLogic = _frameClock.Elapsed.TotalMilliseconds;
         EngineCore.BeginFrame(dt);
         double logic = _frameClock.Elapsed.TotalMilliseconds - beforeLogic;

@@ -137,6 +137,7 @@ public static partial class Input
         MouseWheel = 0;
         Joystick.Release();
         Joystick.Enabled = true;
+        PendingPause = null;
     }
 }
 

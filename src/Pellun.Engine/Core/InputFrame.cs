@@ -20,6 +20,8 @@ public struct InputFrame
     public UInt128 Down, Pressed, Released;
     public Vector2 Gamepad;
     public string Typed;
+    /// <summary>The window went away (true) or came back (false) just before this frame.</summary>
+    public bool? Pause;
 }
 
 public static partial class Input
@@ -41,6 +43,17 @@ public static partial class Input
             if ((m & 1) != 0) keys.Add((Key)b);
     }
 
+    /// <summary>A pause (true) or resume (false) notice for the game, waiting to be sent before the coming frame.</summary>
+    public static bool? PendingPause { get; set; }
+
+    /// <summary>Sends the waiting pause or resume notice, if any (the host calls it right before the engine frame).</summary>
+    public static void SendPendingPause()
+    {
+        if (PendingPause is not bool away) return;
+        PendingPause = null;
+        EngineCore.SendApplicationPause(away);
+    }
+
     /// <summary>The input the platform has fed for the coming frame, with that frame's time.</summary>
     public static InputFrame Capture(float dt) => new()
     {
@@ -56,6 +69,7 @@ public static partial class Input
         Released = Mask(s_released),
         Gamepad = s_gamepad,
         Typed = s_typed.ToString(),
+        Pause = PendingPause,
     };
 
     /// <summary>Replaces whatever the platform fed for the coming frame with a captured frame.</summary>
@@ -73,6 +87,7 @@ public static partial class Input
         Unmask(f.Released, s_released);
         s_gamepad = f.Gamepad;
         s_typed.Clear().Append(f.Typed);
+        PendingPause = f.Pause;
     }
 }
 

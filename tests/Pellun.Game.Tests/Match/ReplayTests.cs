@@ -30,7 +30,7 @@ public class ReplayTests
     private static string TempFile() => Path.Combine(Path.GetTempPath(), $"pellun-replay-test-{Guid.NewGuid():N}{ReplayArchive.Extension}");
 
     /// <summary>Boots the real game headless and records it, a frame of <paramref name="dt"/> at a time, until <paramref name="done"/>.</summary>
-    private static (List<string> Digests, string Final) Record(string path, GameStart start, Func<int, float> dt, Func<int, bool> done)
+    private static (List<string> Digests, string Final) Record(string path, GameStart start, Func<int, float> dt, Func<int, bool> done, Func<int, bool?>? pause = null)
     {
         FreshGame();
         var digests = new List<string>();
@@ -45,7 +45,10 @@ public class ReplayTests
                 for (int f = 0; !done(f); f++)
                 {
                     float t = dt(f);
+                    // as the window does: a focus change is noted with the input and sent before the frame
+                    if (pause?.Invoke(f) is bool away) Input.PendingPause = away;
                     Assert.True(rec.Frame(ref t));
+                    Input.SendPendingPause();
                     EngineCore.Frame(t);
                 }
                 final = MatchDigest.HasMatch ? MatchDigest.Compute(everyone: true) : "";
@@ -74,7 +77,7 @@ public class ReplayTests
     }
 
     [Fact]
-    public void An_autopilot_match_at_uneven_frame_times_replays_to_the_recorded_digest()
+    public void An_autopilot_match_at_uneven_frame_times_and_a_trip_away_from_the_window_replays_to_the_recorded_digest()
     {
         using var data = new TempDataDir();
         string path = TempFile();
@@ -89,7 +92,9 @@ public class ReplayTests
                 {
                     if (end < 0 && UIShow.IsEndUIShow) end = f + 20;
                     return f == end || f > 60 * 240;
-                });
+                },
+                // two seconds away from the window in the middle of the match
+                f => f == 3000 ? true : f == 3100 ? false : null);
             var recorded = Assert.Single(digests);
             Assert.NotEqual("", final);
 
@@ -201,8 +206,8 @@ public class ReplayTests
             new() { Dt = 0.0213f, ScreenWidth = 1280, ScreenHeight = 720, Mouse = new(10.5f, 700f), Buttons = 1, Down = K(Key.W, Key.F12), Pressed = K(Key.W, Key.F12), Typed = "小黑a" },
             // a held key that repeats: pressed again while down
             new() { Dt = 0.0166f, ScreenWidth = 1280, ScreenHeight = 720, Mouse = new(10.5f, 700f), Buttons = 1, Down = K(Key.W, Key.Backspace), Pressed = K(Key.Backspace), Released = K(Key.F12), Wheel = -1.5f, Typed = "" },
-            new() { Dt = 0.05f, ScreenWidth = 1920, ScreenHeight = 1080, FullScreen = true, Mouse = new(10.5f, 700f), Buttons = 6, Down = K(Key.W, Key.Backspace), Gamepad = new(0.3f, -1f), Typed = "" },
-            new() { Dt = 0f, ScreenWidth = 1920, ScreenHeight = 1080, FullScreen = true, Mouse = new(0f, 0f), Buttons = 0, Gamepad = new(0.3f, -1f), Typed = "" },
+            new() { Dt = 0.05f, ScreenWidth = 1920, ScreenHeight = 1080, FullScreen = true, Mouse = new(10.5f, 700f), Buttons = 6, Down = K(Key.W, Key.Backspace), Gamepad = new(0.3f, -1f), Typed = "", Pause = true },
+            new() { Dt = 0f, ScreenWidth = 1920, ScreenHeight = 1080, FullScreen = true, Mouse = new(0f, 0f), Buttons = 0, Gamepad = new(0.3f, -1f), Typed = "", Pause = false },
         };
         string path = TempFile();
         try

@@ -41,7 +41,7 @@ public static class ReplayFile
     [Flags]
     internal enum Parts : byte
     {
-        Screen = 1, Mouse = 2, Buttons = 4, Wheel = 8, Keys = 16, Gamepad = 32, Typed = 64,
+        Screen = 1, Mouse = 2, Buttons = 4, Wheel = 8, Keys = 16, Gamepad = 32, Typed = 64, Pause = 128,
     }
 
     /// <summary>Reads and checks a whole replay. Throws <see cref="ReplayRefusedException"/> for a damaged file.</summary>
@@ -136,6 +136,7 @@ public static class ReplayFile
             else { f.Pressed = 0; f.Released = 0; }
             if (parts.HasFlag(Parts.Gamepad)) f.Gamepad = new Vector2(r.ReadSingle(), r.ReadSingle());
             f.Typed = parts.HasFlag(Parts.Typed) ? r.ReadString() : "";
+            f.Pause = parts.HasFlag(Parts.Pause) ? r.ReadBoolean() : null;
             if (!float.IsFinite(f.Dt) || f.Dt < 0f) throw new FormatException($"frame {replay.Frames.Count + 1} has a bad frame time");
             replay.Frames.Add(f);
         }
@@ -238,6 +239,7 @@ public sealed class ReplayWriter : IDisposable
         if (f.Down != _last.Down || f.Pressed != 0 || f.Released != 0) parts |= ReplayFile.Parts.Keys;
         if (f.Gamepad != _last.Gamepad) parts |= ReplayFile.Parts.Gamepad;
         if (!string.IsNullOrEmpty(f.Typed)) parts |= ReplayFile.Parts.Typed;
+        if (f.Pause != null) parts |= ReplayFile.Parts.Pause;
         _w.Write(ReplayFile.FrameTag);
         _w.Write((byte)parts);
         _w.Write(f.Dt);
@@ -248,6 +250,7 @@ public sealed class ReplayWriter : IDisposable
         if (parts.HasFlag(ReplayFile.Parts.Keys)) { WriteMask(f.Down); WriteMask(f.Pressed); WriteMask(f.Released); }
         if (parts.HasFlag(ReplayFile.Parts.Gamepad)) { _w.Write(f.Gamepad.X); _w.Write(f.Gamepad.Y); }
         if (parts.HasFlag(ReplayFile.Parts.Typed)) _w.Write(f.Typed);
+        if (f.Pause is bool away) _w.Write(away);
         _last = f;
         FrameCount++;
         // a run that dies still leaves most of itself on disk

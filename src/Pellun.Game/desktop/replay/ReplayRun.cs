@@ -241,6 +241,7 @@ public static class HeadlessReplay
                 float dt = 0f;
                 if (!player.Frame(ref dt)) break;
                 game += dt;
+                Input.SendPendingPause();
                 EngineCore.Frame(dt);
             }
             double wall = clock.Elapsed.TotalSeconds;
