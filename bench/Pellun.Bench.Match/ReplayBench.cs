@@ -22,3 +22,51 @@ internal static class ReplayBench
         return r.ExitCode;
     }
 }
+
+/// <summary>
+/// What recording costs: a two-minute run at 60 frames a second with busy input (the pointer moving every
+/// frame, a drag held, keys changing, uneven frame times), written to a replay; the time per frame and the size.
+/// </summary>
+internal static class ReplayCost
+{
+    public static int Run()
+    {
+        _ = new HeadlessHost();
+        string path = Path.Combine(Path.GetTempPath(), $"pellun-replay-cost-{Environment.ProcessId}{ReplayArchive.Extension}");
+        var header = new ReplayHeader { GameVersion = GameBuild.Version, ContentHash = GameBuild.ContentHash, Width = 1280, Height = 720 };
+        const int Frames = 60 * 120;
+        var rnd = new Random(1);
+        var input = new (System.Numerics.Vector2 Mouse, bool Held, Key Key)[Frames];
+        for (int f = 0; f < Frames; f++)
+            input[f] = (new System.Numerics.Vector2(640 + 200 * MathF.Sin(f * 0.05f) + rnd.Next(3), 360 + 150 * MathF.Cos(f * 0.031f)), f % 600 < 500, (Key)((int)Key.A + f / 10 % 26));
+        double best = double.MaxValue;
+        long size = 0;
+        for (int round = 0; round < 5; round++)
+        {
+            long ticks = 0;
+            using (var w = new ReplayWriter(path, header))
+            {
+                for (int f = 0; f < Frames; f++)
+                {
+                    Input.SetMouse(input[f].Mouse, input[f].Held);
+                    Input.SetKey(input[f].Key, true);
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                    var frame = Input.Capture(1f / 60f + (f % 7) * 0.0005f);
+                    w.Frame(frame);
+                    ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                    Input.SetKey(input[f].Key, false);
+                    EngineCore.Frame(0f); // ends the frame: its presses and releases clear
+                }
+                long e0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                w.End("");
+                ticks += System.Diagnostics.Stopwatch.GetTimestamp() - e0;
+            }
+            best = Math.Min(best, ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+            size = new FileInfo(path).Length;
+        }
+        File.Delete(path);
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"recording {Frames} frames of busy input (best of 5): {best * 1000 / Frames:0.00} µs a frame; file {size / 1024.0:0.0} KB for two minutes, {size / 2048.0:0.0} KB a minute"));
+        return 0;
+    }
+}
