@@ -7,6 +7,17 @@ namespace Pellun.Desktop;
 /// <summary>Starts the real game once the content provides its first scene.</summary>
 internal static class GameEntry
 {
+    /// <summary>
+    /// Registers the content and checks it, before any window opens: 0 when it is sound (or there is no game yet),
+    /// else the exit code after one line on standard error naming the fault.
+    /// </summary>
+    public static int CheckContent()
+    {
+        RegisterContent();
+        if (!SceneManager.IsRegistered(0)) return 0;
+        return GameDataCheck.CheckBeforeStart(CharacterBase.SkinCount, Console.Error);
+    }
+
     /// <summary>Registers the content and loads scene 0; false when there is no game to run yet.</summary>
     public static bool TryStart(GameStart start)
     {

@@ -49,6 +49,7 @@ public static class Program
         LaunchOptions.Autoplay = start.Autoplay;
         LaunchOptions.AdsDemo = start.AdsDemo;
 
+        if (!cl.Demo && GameEntry.CheckContent() is int bad and not 0) return bad;
         using var window = new GameWindow(new WindowOptions
         {
             MaxFrames = cl.Frames,
