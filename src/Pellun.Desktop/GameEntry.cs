@@ -1,3 +1,4 @@
+using com.brantio.pellun;
 using Pellun.Content;
 using Pellun.Engine;
 using Pellun.Game.Desktop;
@@ -13,7 +14,7 @@ internal static class GameEntry
     /// </summary>
     public static int CheckContent()
     {
-        RegisterContent();
+        ContentRoot.RegisterAll();
         if (!SceneManager.IsRegistered(0)) return 0;
         return GameDataCheck.CheckBeforeStart(CharacterBase.SkinCount, Console.Error);
     }
