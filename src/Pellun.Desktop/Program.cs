@@ -32,6 +32,8 @@ public static class Program
         com.brantio.pellun.AmbientOptions.DevAids = cl.DevAids;
         ScreenTour.Folder = cl.ScreensFolder;
         EngineLog.WriteToConsole = true;
+        // claim the data folder before anything reads or writes it (the window's own preferences included)
+        DataFolder.Open();
         var replay = cl.ReplayPath != null ? ReplayHost.ForReplay(cl.ReplayPath) : ReplayHost.ForRecording();
         if (replay == null) return 2;
         var header = replay.Replay?.Header;

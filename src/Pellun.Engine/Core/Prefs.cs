@@ -129,6 +129,13 @@ public static class Prefs
     private static void KeepAside(string why)
     {
         string path = FilePath;
+        if (!DataFolder.CanWrite)
+        {
+            // another copy's folder, or one that cannot be written: leave the file where it is
+            s_keepFile = true;
+            EngineLog.Error($"Preferences file '{path}' could not be read ({why}); the preferences start empty and that file is left as it is.");
+            return;
+        }
         string aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
             aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + n;

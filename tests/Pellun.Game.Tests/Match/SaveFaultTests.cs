@@ -348,6 +348,11 @@ public class SaveFaultTests
             d => { WithPrefs(d, StoredPrefs); return Hold(Path.Combine(d.Root, DataFolder.LockFileName)); }, 0.3f, false,
             d => Assert.Equal(StoredPrefs, File.ReadAllText(PrefsPath(d))),
             Told: Init.FolderInUseMessage),
+
+        new("another copy holds the data folder and its prefs.json is not JSON: the default volumes; that file is not moved",
+            d => { WithPrefs(d, "{ theirs"); return Hold(Path.Combine(d.Root, DataFolder.LockFileName)); }, Launcher.DefaultMusicVolume, false,
+            d => { Assert.Equal("{ theirs", File.ReadAllText(PrefsPath(d))); Assert.Empty(BadCopies(d)); },
+            Told: Init.FolderInUseMessage),
     };
 
     [Theory]

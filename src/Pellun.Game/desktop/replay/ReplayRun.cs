@@ -107,7 +107,8 @@ public sealed class ReplayPlayer : IFrameTap, IDisposable
 public static class ReplayData
 {
     /// <summary>Folders of the data folder that are not the game's state.</summary>
-    private static readonly string[] s_skip = { ReplayArchive.FolderName, "Analytics" };
+    // the folder's lock belongs to the running copy, not to its data
+    private static readonly string[] s_skip = { ReplayArchive.FolderName, "Analytics", DataFolder.LockFileName };
 
     // a device id identifies the machine and plays no part in a match
     private const string DeviceFile = DesktopActivity.DeviceIdFile;
