@@ -132,6 +132,10 @@ public sealed class ContentCheckTests
         { "a field value of the wrong kind", "AI/SmpleBe.json",
             Replace("\"wanderDistance\": 3", "\"wanderDistance\": \"far\""), "AI/SmpleBe.json': Task 'ChooseRandomPosition' field 'wanderDistance' cannot take the value \"far\"" },
         { "tree file deleted: the rivals stand still", "AI/SmpleBe.json", Delete, "AI/SmpleBe.json is missing" },
+        { "a misspelt children list: a rival that only ever does one thing", "AI/MidBe.json",
+            Replace("\"children\"", "\"chidren\""), "AI/MidBe.json: root.chidren is not an entry of BtTaskDef" },
+        { "a task list that is null", "AI/HardBe.json",
+            Json(n => n["root"]!["children"] = null), "AI/HardBe.json: root.children is null" },
         { "a dictionary cut short: texts show their keys", "Localization/English/StaticDictionary.xml",
             file => File.WriteAllText(file, File.ReadAllText(file)[..200]), "Localization/English/StaticDictionary.xml is not a readable dictionary" },
     };

@@ -252,17 +252,8 @@ public static partial class GameDataCheck
     /// <summary>A behaviour tree must exist, read, and build: every task, variable and value known.</summary>
     public static void CheckTree(string asset)
     {
-        string file = Path.Combine(Resources.RootDirectory, asset + ".json");
-        if (!File.Exists(file)) throw new InvalidDataException($"{FileName(asset)} is missing.");
-        BehaviorTreeAsset tree;
-        try
-        {
-            tree = Resources.Load<BehaviorTreeAsset>(asset) ?? throw new InvalidDataException($"{FileName(asset)} is null.");
-        }
-        catch (InvalidDataException e) when (e.InnerException is JsonException je)
-        {
-            throw new InvalidDataException($"{FileName(asset)}: {je.Path} cannot be read: {FirstSentence(je.Message)}", e);
-        }
+        // the shape first: a misspelt "children" would leave a task without them
+        var tree = LoadData<BehaviorTreeAsset>(asset, everyField: false);
         try
         {
             tree.Validate(FileName(asset));
