@@ -245,9 +245,12 @@ public sealed class GameWindow : IDisposable
         bool vsync = QualitySettings.VSyncCount > 0 && _options.FrameRate >= 0;
         if (vsync != _vsync)
         {
+            bool full = Raylib.IsWindowFullscreen();
             if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             _vsync = vsync;
+            // changing the window's state takes it out of full screen: put it back
+            if (full && !Raylib.IsWindowFullscreen()) SetFullscreen(true);
         }
         if (!_antiAliasingNoted && QualitySettings.AntiAliasing > 0 && !_options.Msaa)
         {
