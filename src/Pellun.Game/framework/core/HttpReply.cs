@@ -72,7 +72,9 @@ internal static class HttpReply
                 return (string.Empty, $"The reply is larger than the limit of {maxBytes} bytes.");
             bytes.Write(buffer, 0, n);
         }
-        return (encoding.GetString(bytes.GetBuffer(), 0, (int)bytes.Length), null);
+        string text = encoding.GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
+        // a byte order mark is not part of the text
+        return (text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text, null);
     }
 
     private static Encoding EncodingOf(MediaTypeHeaderValue? type)

@@ -127,6 +127,17 @@ public sealed class NetworkFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_time_answer_with_a_byte_order_mark_and_a_line_break_is_read()
+    {
+        using var server = new LocalHttpServer(Raw("HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: 10\r\nConnection: close", "\uFEFFxx1000\n"));
+        FrameworkSettings.Current.NetworkTimeServer = server.Address;
+        var calls = new List<(bool Ok, DateTime Time)>();
+        Utility.FrameDelay.Instance().StartRoutine(Utility.NetworkDateTime.Get((ok, t) => calls.Add((ok, t))));
+        StepUntil(() => calls.Count > 0);
+        Assert.Equal((true, new DateTime(1970, 1, 1, 0, 0, 1)), Assert.Single(calls));
+    }
+
+    [Fact]
     public void Only_an_address_that_is_not_a_web_address_is_called_invalid()
     {
         var client = new Node("Framework").AddComponent<ServerComponent>();
