@@ -1,4 +1,5 @@
 using System.Numerics;
+using com.brantio.pellun;
 using Pellun.Engine;
 
 namespace Pellun.Game.Startup;
@@ -13,6 +14,19 @@ internal static class DemoButtons
     public const int MarketRow = 2, ResultRow = 3;
 
     private static Sprite? s_Face;
+
+    /// <summary>The dictionary key of each demo button's caption; the node keeps the button's own name.</summary>
+    private static readonly Dictionary<string, string> s_Captions = new(StringComparer.Ordinal)
+    {
+        ["激励视频"] = "Demo.RewardVideo",
+        ["插屏_大厅"] = "Demo.InterstitialLobby",
+        ["插屏_游戏内死亡"] = "Demo.InterstitialDeath",
+        ["展示顶部横幅"] = "Demo.TopBanner",
+        ["展示底部横幅"] = "Demo.BottomBanner",
+        ["隐藏所有横幅"] = "Demo.HideBanners",
+        ["展示全屏视频"] = "Demo.FullScreenVideo",
+        ["退出游戏"] = "Demo.Quit",
+    };
 
     /// <summary>A pixel-sized canvas on the node, above the game's interface.</summary>
     public static Node Canvas(Node owner, string name)
@@ -74,6 +88,7 @@ internal static class DemoButtons
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
+        if (s_Captions.TryGetValue(label, out var key)) TextLocalizer.Attach(text, key);
         return button;
     }
 }

@@ -94,7 +94,13 @@ public sealed partial class LanguageTests
         try
         {
             using var w = new MatchWorld(seed: 3, autoplay: true);
+            // the ads and market test screens, as --ads-demo puts them over the game
+            var demos = new Node("DevDemos");
+            demos.AddComponent<BrantioFramework.Runtime.Ads.Demo>();
+            demos.AddComponent<BrantioFramework.Runtime.Market.Demo>();
+            Node.DontDestroyOnLoad(demos);
             w.Host.Step(2);
+            Assert.Contains(demos.GetComponentsInChildren<Text>(), t => t.Content == "Hide all banners");
             Assert.Equal(Language.English, Launcher.Localization!.Language);
             Assert.Empty(ChineseOnScreen());
             Assert.True(w.Host.RunUntil(() => UIShow.IsGameUIShow, 600), "the match screen never opened");
