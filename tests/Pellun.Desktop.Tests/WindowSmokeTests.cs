@@ -268,7 +268,16 @@ public class WindowSmokeTests
     {
         { "a null list in the tier ladder", "Resources/Database/TierDatabase.json", "{ \"Tiers\": null }", "Database/TierDatabase.json: Tiers is null" },
         { "a market the launcher does not know", "Resources/Config/BuildConfiguration.json", "{ \"MarketPlatform\": \"Moon\" }", "Config/BuildConfiguration.json: MarketPlatform is \"Moon\"" },
+        { "sedans left to be measured", "Resources/Config/PropConfig.json", ShippedTuningWithout("Car"), "traffic template 'AI/Cars/Car0' 'Car' measures to rank" },
     };
+
+    // The shipped tuning with one prop-table entry taken out.
+    private static string ShippedTuningWithout(string entry)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources/Config/PropConfig.json")))!;
+        json["PellunOfConfig"]!.AsObject().Remove(entry);
+        return json.ToJsonString();
+    }
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]

@@ -64,7 +64,11 @@ public static class Walkers
         return root;
     }
 
-    private static void Make(Node parent, List<Vector3> loop, int variant, Material colors, int index)
+    /// <summary>A walker of the given look on the first block's loop, with no parent (for the content check).</summary>
+    public static Node Sample(int variant)
+        => Make(null, BlockLoop(0, 0), variant, Resources.Load<Material>(Materials.MaterialsModule.ColorsPath) ?? Materials.MaterialsModule.CreateColors(), 0);
+
+    private static Node Make(Node? parent, List<Vector3> loop, int variant, Material colors, int index)
     {
         var mesh = PropKinds.Pedestrian.Mesh(variant);
         var n = new Node(PropKinds.Pedestrian.Name, parent)
@@ -100,5 +104,6 @@ public static class Walkers
         anim.CullRadius = 2f;
         n.AddComponent<com.brantio.pellun.Prop>();
         n.AddComponent<MoveMan>();
+        return n;
     }
 }

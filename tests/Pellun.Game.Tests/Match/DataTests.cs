@@ -59,6 +59,30 @@ public class DataTests
         { "maxLevel", c => c.maxLevel = 0 },
     };
 
+    /// <summary>A change to the shipped tuning; what the refusal must name.</summary>
+    public static TheoryData<Action<PropConfig>, string[]> Unswallowable => new()
+    {
+        // without their entry sedans are measured, far above any level
+        { c => c.PellunOfConfig.Remove("Car"), new[] { "traffic template 'AI/Cars/Car0'", "'Car' measures to rank", "above level 20" } },
+        { c => c.PellunOfConfig["Bus"] = new PropConfigValue { name = "Bus", rank = 21, grade = 8, scale_up = 0.1f }, new[] { "traffic template 'AI/Cars/Car3' 'Bus' has rank 21" } },
+        { c => c.PellunOfConfig["Pedestrian"] = new PropConfigValue { name = "Pedestrian", rank = 30, grade = 2, scale_up = 0.5f }, new[] { "'Pedestrian' has rank 30" } },
+        // the asset's entry wins over the one the farm brings
+        { c => c.PellunOfConfig["Barn"] = new PropConfigValue { name = "Barn", rank = 24, grade = 14, scale_up = 0.2f }, new[] { "farm prop 'Barn' has rank 24" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unswallowable))]
+    public void A_swallowable_kind_no_level_can_eat_is_refused_by_name(Action<PropConfig> spoil, string[] named)
+    {
+        UseContent();
+        var c = Clone(Resources.Load<PropConfig>("Config/PropConfig")!);
+        GameDataCheck.CheckSwallowables(c, GameDataCheck.Swallowables!());
+        spoil(c);
+        var e = Assert.Throws<InvalidDataException>(() => GameDataCheck.CheckSwallowables(c, GameDataCheck.Swallowables!()));
+        foreach (var n in named) Assert.Contains(n, e.Message);
+        Assert.Contains("PropConfig.json", e.Message);
+    }
+
     [Theory]
     [MemberData(nameof(BadConfigs))]
     public void Tuning_that_cannot_reach_every_level_is_refused_by_name(string entry, Action<PropConfig> spoil)

@@ -40,6 +40,7 @@ public static partial class GameDataCheck
         foreach (var path in TreePaths) CheckTree(path);
         CheckDictionaries();
         CheckDictionaries(Texts.Shipped);
+        CheckSwallowables();
     }
 
     private static string? s_PassedRoot;

@@ -1,0 +1,55 @@
+using com.brantio.pellun;
+using Pellun.Content.Materials;
+using Pellun.Content.Park;
+using Pellun.Content.Town;
+using Pellun.Content.Traffic;
+using Pellun.Engine;
+
+namespace Pellun.Content;
+
+/// <summary>
+/// Every kind of thing a creature can swallow, for the content check before the first scene: each look of
+/// each town prop, each traffic template, each walker look and the farm's table kinds.
+/// </summary>
+public sealed class SwallowableCatalogue : IContentModule
+{
+    public void Register() => GameDataCheck.Swallowables = All;
+
+    public static IEnumerable<SwallowableKind> All()
+    {
+        foreach (var kind in PropKinds.All)
+            for (int v = 0; v < kind.VariantCount; v++)
+            {
+                var (k, variant) = (kind, v);
+                yield return new SwallowableKind("town prop", k.Name, k.Entry, () => TownSample(k, variant));
+            }
+        for (int j = 0; j < CarTemplates.Count; j++)
+        {
+            string path = $"{TrafficContent.CarsFolder}/Car{j}";
+            var template = Resources.Load<Node>(path);
+            if (template == null) continue;
+            yield return new SwallowableKind($"traffic template '{path}'", template.Name, null, () => Node.Instantiate(template));
+        }
+        for (int v = 0; v < PropKinds.Pedestrian.VariantCount; v++)
+        {
+            int variant = v;
+            yield return new SwallowableKind("walker", PropKinds.Pedestrian.Name, null, () => Walkers.Sample(variant));
+        }
+        // the farm's own kinds carry their entries; its trees and bushes are town kinds
+        foreach (var e in FarmCorner.Table)
+            yield return new SwallowableKind("farm prop", e.name, e, null);
+    }
+
+    private static Node TownSample(PropKind kind, int variant)
+    {
+        var n = new Node(kind.Name) { Tag = kind.Tag };
+        var mesh = kind.Mesh(variant);
+        var r = n.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = Resources.Load<Material>(MaterialsModule.ColorsPath) ?? MaterialsModule.CreateColors();
+        var col = n.AddComponent<BoxCollider>();
+        col.Center = mesh.Bounds.Center;
+        col.Size = mesh.Bounds.Size;
+        return n;
+    }
+}
