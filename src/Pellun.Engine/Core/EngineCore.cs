@@ -475,6 +475,8 @@ public static class EngineCore
         {
             n.IsDestroyed = true;
             n._components.Clear();
+            // gone from the tag index, so that nothing keeps a destroyed scene alive through it
+            OnRetag(n, n.Tag, null);
         }
     }
 
@@ -556,9 +558,23 @@ public static class EngineCore
 
     internal static void OnRetag(Node node, string? old, string? now)
     {
-        if (old != null && old != NoTag && s_tagged.TryGetValue(old, out var was)) was.Remove(node);
+        if (old != null && old != NoTag && s_tagged.TryGetValue(old, out var was))
+        {
+            // each node knows its place in its tag's list: taking it out swaps the last one in
+            int slot = node._tagSlot;
+            if (slot >= 0 && slot < was.Count && was[slot] == node)
+            {
+                var last = was[^1];
+                was[slot] = last;
+                last._tagSlot = slot;
+                was.RemoveAt(was.Count - 1);
+            }
+            else was.Remove(node);
+        }
+        node._tagSlot = -1;
         if (now == null || now == NoTag) return;
         if (!s_tagged.TryGetValue(now, out var list)) s_tagged[now] = list = new List<Node>();
+        node._tagSlot = list.Count;
         list.Add(node);
     }
 
@@ -569,21 +585,15 @@ public static class EngineCore
         return scene == s_active || scene == s_persistent;
     }
 
-    /// <summary>Live candidates with the tag in the loaded scenes, at most two counted; forgets destroyed ones.</summary>
+    /// <summary>Live candidates with the tag in the loaded scenes (destroyed nodes leave the index as they go).</summary>
     private static int CountTagged(string tag, out Node? only)
     {
         only = null;
         if (!s_tagged.TryGetValue(tag, out var list)) return 0;
         int count = 0;
-        for (int i = list.Count - 1; i >= 0; i--)
+        for (int i = 0; i < list.Count; i++)
         {
             var n = list[i];
-            if (n.IsDestroyed)
-            {
-                list[i] = list[^1];
-                list.RemoveAt(list.Count - 1);
-                continue;
-            }
             if (!InLoadedScene(n)) continue;
             if (++count == 1) only = n;
         }

@@ -29,6 +29,7 @@ public sealed class Node
 
     public string Name { get; set; }
     private string _tag = "Untagged";
+    internal int _tagSlot = -1;   // place in the engine's list of nodes with this tag
     public string Tag
     {
         get => _tag;
@@ -57,7 +58,8 @@ public sealed class Node
     // ---------------------------------------------------------------- hierarchy
 
     public Node? Parent => _parent;
-    public IReadOnlyList<Node> Children => _children;
+    /// <summary>The children in order; a foreach over them allocates nothing.</summary>
+    public NodeChildren Children => new(_children);
     public int ChildCount => _children.Count;
     public Node GetChild(int index) => _children[index];
     public Node Root { get { var n = this; while (n._parent != null) n = n._parent; return n; } }
@@ -123,12 +125,17 @@ public sealed class Node
     {
         if (string.IsNullOrEmpty(path)) return null;
         Node? cur = this;
-        foreach (var part in path.Split('/'))
+        // walked segment by segment without cutting the path into strings
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             Node? next = null;
             foreach (var c in cur!._children)
-                if (!c.IsDestroyed && c.Name == part) { next = c; break; }
+                if (!c.IsDestroyed && part.SequenceEqual(c.Name)) { next = c; break; }
             if (next == null) return null;
             cur = next;
         }

@@ -183,6 +183,11 @@ public sealed class RectTransform : Component
     public bool GetScreenCorners(Vector2[] corners)
     {
         if (corners == null || corners.Length < 4) throw new ArgumentException("Needs an array of four corners.", nameof(corners));
+        return GetScreenCorners(corners.AsSpan());
+    }
+
+    private bool GetScreenCorners(Span<Vector2> corners)
+    {
         var m = UiSystem.LocalToScreen(Node);
         if (m == null) return false;
         var r = Rect;
@@ -198,7 +203,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var c = new Vector2[4];
+            Span<Vector2> c = stackalloc Vector2[4];
             if (!GetScreenCorners(c)) return default;
             var mn = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
             var mx = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));

@@ -169,27 +169,38 @@ public static class UiSystem
     /// <summary>The node's local units to screen pixels through its canvas; null when it is on no canvas or off screen.</summary>
     public static Matrix3x2? LocalToScreen(Node node)
     {
-        Canvas? root = null;
-        var chain = new List<Node>();
-        for (var n = node; n != null; n = n.Parent)
+        // the chain lists are reused (asked for every frame by layout and hit tests); a pool, as a sync may ask again
+        var chain = s_chains.Count > 0 ? s_chains.Pop() : new List<Node>();
+        try
         {
-            chain.Add(n);
-            if (n.GetComponent<Canvas>() is { } c) { root = c; }
+            Canvas? root = null;
+            for (var n = node; n != null; n = n.Parent)
+            {
+                chain.Add(n);
+                if (n.GetComponent<Canvas>() is { } c) { root = c; }
+            }
+            if (root == null) return null;
+            var top = root.Node;
+            var rootM = root.RootToScreen(out _);
+            if (rootM == null) return null;
+            var m = rootM.Value;
+            int idx = chain.IndexOf(top);
+            if (root.DrivesRect) root.DriveTransform();
+            for (int i = idx - 1; i >= 0; i--)
+            {
+                UiNodeExtensions.FindRect(chain[i])?.Sync();
+                m = Local2D(chain[i], root.RenderMode == CanvasRenderMode.ScreenSpaceOverlay) * m;
+            }
+            return m;
         }
-        if (root == null) return null;
-        var top = root.Node;
-        var rootM = root.RootToScreen(out _);
-        if (rootM == null) return null;
-        var m = rootM.Value;
-        int idx = chain.IndexOf(top);
-        if (root.DrivesRect) root.DriveTransform();
-        for (int i = idx - 1; i >= 0; i--)
+        finally
         {
-            UiNodeExtensions.FindRect(chain[i])?.Sync();
-            m = Local2D(chain[i], root.RenderMode == CanvasRenderMode.ScreenSpaceOverlay) * m;
+            chain.Clear();
+            s_chains.Push(chain);
         }
-        return m;
     }
+
+    private static readonly Stack<List<Node>> s_chains = new();
 
     /// <summary>
     /// A node's local transform in the canvas plane: scale, the turn about z, position. Tilts about x and y

@@ -41,4 +41,26 @@ public sealed class TagLookupTests
         Assert.Null(Node.FindWithTag("Nothing"));
         host.Step();
     }
+
+    [Fact]
+    public void A_destroyed_tagged_node_is_not_kept_alive_by_the_index()
+    {
+        var host = new HeadlessHost();
+        var keep = new Node("keep") { Tag = "Prop" };
+        var gone = MakeAndDestroy();
+        host.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.TryGetTarget(out _), "a destroyed node is still referenced");
+        Assert.Same(keep, Node.FindWithTag("Prop"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Node> MakeAndDestroy()
+    {
+        var n = new Node("gone") { Tag = "Prop" };
+        Node.DestroyImmediate(n);
+        return new WeakReference<Node>(n);
+    }
 }

@@ -176,8 +176,9 @@ public static class IndicatorPlacement
 
     private static bool Free(Rect r, IReadOnlyList<Rect> blocked)
     {
-        foreach (var b in blocked)
-            if (Overlaps(r, b)) return false;
+        // by index: a foreach over the interface would allocate an enumerator on every try
+        for (int i = 0; i < blocked.Count; i++)
+            if (Overlaps(r, blocked[i])) return false;
         return true;
     }
 }
