@@ -102,7 +102,7 @@ public class PhysicsBenchmarks
             _walkers[i] = (n, v);
             n.Position = n.Position + v * Dt;
         }
-        PhysicsWorld.Step(Dt);
+        Physics.Simulate(Dt);
     }
 
     /// <summary>One fixed step with every moving body moved by code first.</summary>

@@ -72,6 +72,19 @@ public class LayerTests
         Assert.Empty(All("src")["Pellun.Engine"].Packages);
     }
 
+    // the back ends and benches read the engine through its public drawing and audio views only
+    [Fact]
+    public void TheEngineShowsItsInternalsOnlyToItsOwnTests()
+    {
+        string[] granted = typeof(Pellun.Engine.Node).Assembly
+            .GetCustomAttributes<System.Runtime.CompilerServices.InternalsVisibleToAttribute>()
+            .Select(a => a.AssemblyName.Split(',')[0].Trim()).ToArray();
+        Assert.Equal(["Pellun.Engine.Tests"], granted);
+        var listed = XDocument.Load(Path.Combine(All("src")["Pellun.Engine"].Dir, "Pellun.Engine.csproj"))
+            .Descendants("InternalsVisibleTo").Select(e => (string?)e.Attribute("Include") ?? "").ToArray();
+        Assert.Equal(["Pellun.Engine.Tests"], listed);
+    }
+
     [Fact]
     public void RaylibLivesOnlyInTheBackEndAndTheExecutable()
     {

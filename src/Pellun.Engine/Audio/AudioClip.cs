@@ -1,10 +1,11 @@
 namespace Pellun.Engine;
 
-/// <summary>Sound data as float samples in [-1, 1], channels interleaved.</summary>
+/// <summary>Sound data as float samples in [-1, 1], channels interleaved. Never changes once made, so
+/// <see cref="Id"/> names its content for good.</summary>
 public sealed class AudioClip
 {
     private static int s_nextId;
-    internal readonly float[] _samples;
+    private readonly float[] _samples;
 
     public int Id { get; }
     public string Name { get; }
@@ -15,6 +16,8 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Samples / Frequency;
     public IReadOnlyList<float> Data => _samples;
+    /// <summary>The samples as a read-only view (no copy), channels interleaved; what an output plays.</summary>
+    public ReadOnlySpan<float> SampleData => _samples;
 
     private AudioClip(string name, float[] samples, int channels, int frequency)
     {

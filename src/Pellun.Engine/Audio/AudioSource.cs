@@ -27,7 +27,7 @@ public sealed class AudioSource : Component
     public float Time { get; set; }
 
     /// <summary>Bumps on every Play, so the output knows to start the sound again.</summary>
-    internal int PlayCount { get; private set; }
+    public int PlayCount { get; private set; }
 
     public void Play()
     {

@@ -1,7 +1,8 @@
 namespace Pellun.Engine;
 
-/// <summary>A one-shot sound waiting for the output.</summary>
-internal readonly record struct OneShot(AudioClip Clip, float Volume, float Pitch);
+/// <summary>A one-shot sound waiting for the output: the clip, its volume (0..1, the source's volume and
+/// group already applied) and its pitch.</summary>
+public readonly record struct OneShot(AudioClip Clip, float Volume, float Pitch);
 
 /// <summary>Keeps audio time and state each frame; the desktop output reads the sources and the one-shot queue.</summary>
 internal static class AudioSystem
@@ -24,16 +25,9 @@ internal static class AudioSystem
         s_oneShots.Add(new OneShot(clip, volume, pitch));
     }
 
-    /// <summary>Takes the queued one-shots.</summary>
-    internal static List<OneShot> DrainOneShots()
-    {
-        if (s_oneShots.Count == 0) return s_none;
-        var list = new List<OneShot>(s_oneShots);
-        s_oneShots.Clear();
-        return list;
-    }
+    internal static ReadOnlySpan<OneShot> PendingOneShots => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_oneShots);
 
-    private static readonly List<OneShot> s_none = new();
+    internal static void ClearOneShots() => s_oneShots.Clear();
 
     internal static int QueuedOneShots => s_oneShots.Count;
 

@@ -224,6 +224,7 @@ public static class EngineCore
         CompactList(s_update, static (c, i) => c._updateSlot = i);
         CompactList(s_late, static (c, i) => c._lateSlot = i);
         CompactList(s_fixed, static (c, i) => c._fixedSlot = i);
+        RenderRegistry.Prune();
     }
 
     private static void CompactList(List<Component?> list, Action<Component, int> setSlot)

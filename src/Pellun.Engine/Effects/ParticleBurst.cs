@@ -46,6 +46,8 @@ public sealed class ParticleBurst : Component
     public Vector3 Offset { get; set; }
 
     public IReadOnlyList<Particle> Particles => _live;
+    /// <summary>The live particles as a read-only view for drawing (valid until the burst next emits or simulates).</summary>
+    public ReadOnlySpan<Particle> LiveParticles => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_live);
     public int LiveCount => _live.Count;
 
     /// <summary>Seeds the random source (tests and replays).</summary>

@@ -39,6 +39,17 @@ public static class Physics
     /// <summary>Brings colliders up to date with nodes moved since the last step. Queries do this by themselves.</summary>
     public static void SyncTransforms() => PhysicsWorld.SyncForQuery();
 
+    /// <summary>
+    /// Runs one physics step of <paramref name="step"/> seconds now, outside the engine's fixed-update
+    /// loop (for tools and benchmarks; the frame loop steps the world by itself). No FixedUpdate runs.
+    /// </summary>
+    public static void Simulate(float step)
+    {
+        if (!float.IsFinite(step) || step <= 0f)
+            throw new ArgumentOutOfRangeException(nameof(step), step, "A physics step takes a positive number of seconds.");
+        PhysicsWorld.Step(step);
+    }
+
     // ------------------------------------------------------------------ ray casts
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, bool includeTriggers = false)

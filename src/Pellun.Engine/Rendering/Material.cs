@@ -18,8 +18,21 @@ public sealed class Material
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
+    private RenderMode _mode;
+
     public string Name { get; set; }
-    public RenderMode RenderMode { get; set; }
+
+    public RenderMode RenderMode
+    {
+        get => _mode;
+        set { _mode = value; Version++; }
+    }
+
+    /// <summary>
+    /// Goes up whenever a value the renderer reads changes (colours, floats, render mode; not the name),
+    /// so a back end that keeps something made from the material knows to make it again.
+    /// </summary>
+    public int Version { get; private set; } = 1;
 
     public Material(string name = "Material") : this(name, Color.White) { }
 
@@ -27,7 +40,7 @@ public sealed class Material
     {
         Name = name;
         _colors[ColorProperty] = color;
-        RenderMode = mode;
+        _mode = mode;
     }
 
     /// <summary>An independent copy of <paramref name="source"/>.</summary>
@@ -35,7 +48,7 @@ public sealed class Material
     {
         ArgumentNullException.ThrowIfNull(source);
         Name = source.Name;
-        RenderMode = source.RenderMode;
+        _mode = source.RenderMode;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._floats) SetFloat(kv.Key, kv.Value);
     }
@@ -43,10 +56,14 @@ public sealed class Material
     public Color Color
     {
         get => _colors[ColorProperty];
-        set => _colors[ColorProperty] = value;
+        set { _colors[ColorProperty] = value; Version++; }
     }
 
-    public void SetColor(string name, Color value) => _colors[name] = value;
+    public void SetColor(string name, Color value)
+    {
+        _colors[name] = value;
+        Version++;
+    }
 
     /// <summary>The named colour; white when it was never set.</summary>
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
@@ -54,13 +71,19 @@ public sealed class Material
     public void SetFloat(string name, float value)
     {
         _floats[name] = value;
-        if (name == "_Rim") RimOrNaN = value;
+        if (name == "_Rim") _rim = value;
         else if (name == "_Emission") Emission = value;
+        Version++;
     }
 
     // read by the renderer for every drawn object: kept out of the dictionary
-    internal float RimOrNaN { get; private set; } = float.NaN;
-    internal float Emission { get; private set; }
+    private float _rim = float.NaN;
+
+    /// <summary>The "_Rim" strength, or <paramref name="fallback"/> when it was never set (or set to NaN).</summary>
+    public float RimOr(float fallback) => float.IsNaN(_rim) ? fallback : _rim;
+
+    /// <summary>The "_Emission" value (0 when never set): how much the colour ignores lighting.</summary>
+    public float Emission { get; private set; }
 
     /// <summary>The named value, or <paramref name="fallback"/> when it was never set.</summary>
     public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var f) ? f : fallback;

@@ -4,17 +4,18 @@ namespace Pellun.Engine;
 
 /// <summary>
 /// Triangle mesh: positions, normals, optional per-vertex colours and indices. Immutable once built,
-/// so one mesh can be shared by any number of renderers (and drawn instanced).
+/// so one mesh can be shared by any number of renderers (and drawn instanced), and <see cref="Id"/>
+/// names its content for good: a back end may key what it uploads on the id.
 /// Triangles wind so that cross(b - a, c - a) points out of the surface.
 /// </summary>
 public sealed class Mesh
 {
     private static int s_nextId;
 
-    internal readonly Vector3[] _vertices;
-    internal readonly Vector3[] _normals;
-    internal readonly Color[]? _colors;
-    internal readonly int[] _indices;
+    private readonly Vector3[] _vertices;
+    private readonly Vector3[] _normals;
+    private readonly Color[]? _colors;
+    private readonly int[] _indices;
 
     public int Id { get; }
     public string Name { get; }
@@ -23,6 +24,15 @@ public sealed class Mesh
     public IReadOnlyList<Vector3> Normals => _normals;
     public IReadOnlyList<Color>? Colors => _colors;
     public IReadOnlyList<int> Indices => _indices;
+    /// <summary>The positions as a read-only view (no copy).</summary>
+    public ReadOnlySpan<Vector3> VertexData => _vertices;
+    /// <summary>One normal per vertex, as a read-only view.</summary>
+    public ReadOnlySpan<Vector3> NormalData => _normals;
+    /// <summary>One colour per vertex, or empty when the mesh has none (<see cref="HasColors"/>).</summary>
+    public ReadOnlySpan<Color> ColorData => _colors;
+    public bool HasColors => _colors != null;
+    /// <summary>Three vertex indices per triangle, as a read-only view.</summary>
+    public ReadOnlySpan<int> IndexData => _indices;
     public int VertexCount => _vertices.Length;
     public int TriangleCount => _indices.Length / 3;
 

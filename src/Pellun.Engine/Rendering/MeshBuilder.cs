@@ -24,14 +24,18 @@ public sealed class MeshBuilder
         Matrix4x4.Invert(transform, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
         bool mirrored = transform.GetDeterminant() < 0;
-        for (int k = 0; k < part._vertices.Length; k++)
+        var verts = part.VertexData;
+        var normals = part.NormalData;
+        var colors = part.ColorData;
+        bool tinted = part.HasColors;
+        for (int k = 0; k < verts.Length; k++)
         {
-            _v.Add(Vector3.Transform(part._vertices[k], transform));
-            var n = Vector3.TransformNormal(part._normals[k], normalMatrix);
+            _v.Add(Vector3.Transform(verts[k], transform));
+            var n = Vector3.TransformNormal(normals[k], normalMatrix);
             _n.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
-            _c.Add(part._colors != null ? part._colors[k] * color : color);
+            _c.Add(tinted ? colors[k] * color : color);
         }
-        var idx = part._indices;
+        var idx = part.IndexData;
         for (int k = 0; k < idx.Length; k += 3)
         {
             _i.Add(first + idx[k]);

@@ -18,6 +18,7 @@ public sealed class Sprite
     public Vector4 Border { get; set; }
     /// <summary>Pixels per canvas unit for native sizes and slice borders.</summary>
     public float PixelsPerUnit { get; set; } = 1f;
+    /// <summary>Goes up whenever the pixels change; a back end uploads them again when it differs from the one it has.</summary>
     public int Version { get; private set; }
 
     public Sprite(string name, int width, int height, byte[]? pixels = null, Vector4 border = default)
@@ -33,7 +34,7 @@ public sealed class Sprite
         Version = 1;
     }
 
-    /// <summary>RGBA8, row 0 is the top row.</summary>
+    /// <summary>RGBA8, row 0 is the top row; a read-only view of the sprite's own pixels (no copy).</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
 
     public Vector2 Size => new(Width, Height);
@@ -73,8 +74,6 @@ public sealed class Sprite
 
     /// <summary>Call after changing the pixels in place.</summary>
     public void MarkChanged() => Version++;
-
-    internal byte[] RawPixels => _pixels;
 
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 

@@ -41,7 +41,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             Enabled = false;
         }
         if (!Enabled) Console.Error.WriteLine("[audio] No audio device: the game runs silent.");
-        AudioSystem.HasOutput = Enabled;
+        AudioPlayback.HasOutput = Enabled;
     }
 
     public void Update()
@@ -51,7 +51,7 @@ internal sealed unsafe class AudioOutput : IDisposable
         Raylib.SetMasterVolume(master);
         if (PausedWithListener()) return;
 
-        foreach (var shot in AudioSystem.DrainOneShots())
+        foreach (var shot in AudioPlayback.PendingOneShots)
         {
             if (shot.Clip.Samples == 0 || _oneShots.Count >= MaxOneShots) continue;
             var sound = Raylib.LoadSoundAlias(SoundFor(shot.Clip));
@@ -60,6 +60,7 @@ internal sealed unsafe class AudioOutput : IDisposable
             Raylib.PlaySound(sound);
             _oneShots.Add(sound);
         }
+        AudioPlayback.ClearOneShots();
         for (int i = _oneShots.Count - 1; i >= 0; i--)
             if (!Raylib.IsSoundPlaying(_oneShots[i]))
             {
@@ -67,7 +68,7 @@ internal sealed unsafe class AudioOutput : IDisposable
                 _oneShots.RemoveAt(i);
             }
 
-        foreach (var src in AudioSystem.Sources)
+        foreach (var src in AudioPlayback.Sources)
         {
             if (src.Clip == null || src.IsDestroyed || src.Clip.Samples == 0) continue;
             if (_voices.TryGetValue(src, out var v) && v.ClipId != src.Clip.Id)
@@ -99,7 +100,7 @@ internal sealed unsafe class AudioOutput : IDisposable
         // voices whose source is gone
         if (_voices.Count == 0) return;
         foreach (var (src, v) in _voices.ToArray())
-            if (src.IsDestroyed || !AudioSystem.Sources.Contains(src))
+            if (src.IsDestroyed || !AudioPlayback.IsTracked(src))
             {
                 Raylib.StopSound(v.Sound);
                 Raylib.UnloadSoundAlias(v.Sound);
@@ -115,7 +116,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     {
         if (AudioListener.Pause)
         {
-            AudioSystem.DrainOneShots();
+            AudioPlayback.ClearOneShots();
             if (_listenerPaused) return true;
             _listenerPaused = true;
             foreach (var v in _voices.Values) if (!v.Paused) Raylib.PauseSound(v.Sound);
@@ -139,7 +140,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     private Sound SoundFor(AudioClip clip)
     {
         if (_clips.TryGetValue(clip.Id, out var s)) return s;
-        fixed (float* p = clip._samples)
+        fixed (float* p = clip.SampleData)
         {
             var wave = new Wave
             {
@@ -157,7 +158,7 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public void Dispose()
     {
-        AudioSystem.HasOutput = false;
+        AudioPlayback.HasOutput = false;
         if (!Enabled) return;
         foreach (var v in _voices.Values) Raylib.UnloadSoundAlias(v.Sound);
         foreach (var s in _oneShots) Raylib.UnloadSoundAlias(s);

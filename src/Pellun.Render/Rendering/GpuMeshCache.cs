@@ -40,7 +40,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     // Raylib indexes with 16 bits: larger meshes go up in several parts.
     private static Mesh[] Upload(EngineMesh mesh)
-        => Split(mesh._vertices.Length, mesh._indices, ushort.MaxValue).Select(p => UploadPart(mesh, p.Vertices, p.Indices)).ToArray();
+        => Split(mesh.VertexCount, mesh.IndexData.ToArray(), ushort.MaxValue).Select(p => UploadPart(mesh, p.Vertices, p.Indices)).ToArray();
 
     /// <summary>
     /// Cuts a triangle list into parts of at most <paramref name="maxVertices"/> vertices each: every part
@@ -84,15 +84,17 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         m.Normals = (float*)Raylib.MemAlloc((uint)(vertexIds.Length * 3 * sizeof(float)));
         m.Colors = (byte*)Raylib.MemAlloc((uint)(vertexIds.Length * 4));
         m.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
-        var colors = mesh._colors;
+        var colors = mesh.ColorData;
+        var vertices = mesh.VertexData;
+        var normals = mesh.NormalData;
         for (int i = 0; i < vertexIds.Length; i++)
         {
             int s = vertexIds[i];
-            var p = mesh._vertices[s];
-            var n = mesh._normals[s];
+            var p = vertices[s];
+            var n = normals[s];
             m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
             m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
-            var c = colors != null ? colors[s] : Engine.Color.White;
+            var c = mesh.HasColors ? colors[s] : Engine.Color.White;
             m.Colors[i * 4] = ToByte(c.R); m.Colors[i * 4 + 1] = ToByte(c.G); m.Colors[i * 4 + 2] = ToByte(c.B); m.Colors[i * 4 + 3] = ToByte(c.A);
         }
         // The view mirrors the world (it is left-handed), which turns the on-screen winding around:

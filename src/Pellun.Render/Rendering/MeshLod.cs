@@ -35,9 +35,10 @@ internal static class MeshLod
 
     internal static EngineMesh Simplify(EngineMesh mesh, int grid)
     {
-        var verts = mesh._vertices;
-        var normals = mesh._normals;
-        var colors = mesh._colors;
+        var verts = mesh.VertexData;
+        var normals = mesh.NormalData;
+        var colors = mesh.ColorData;
+        bool hasColors = mesh.HasColors;
         var b = mesh.Bounds;
         float cell = MathF.Max(b.Size.X, MathF.Max(b.Size.Y, b.Size.Z)) / Math.Max(1, grid);
         if (cell <= 0f) return mesh;
@@ -51,7 +52,7 @@ internal static class MeshLod
         for (int i = 0; i < verts.Length; i++)
         {
             var q = (verts[i] - b.Min) / cell;
-            var c = colors != null ? colors[i] : EngineColor.White;
+            var c = hasColors ? colors[i] : EngineColor.White;
             var key = ((int)q.X, (int)q.Y, (int)q.Z, Quantize(c));
             if (!clusters.TryGetValue(key, out int k))
             {
@@ -68,7 +69,7 @@ internal static class MeshLod
 
         var indices = new List<int>();
         var seen = new HashSet<(int, int, int)>();
-        var src = mesh._indices;
+        var src = mesh.IndexData;
         for (int t = 0; t + 2 < src.Length; t += 3)
         {
             int a = map[src[t]], bb = map[src[t + 1]], c = map[src[t + 2]];

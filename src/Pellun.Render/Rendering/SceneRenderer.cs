@@ -91,11 +91,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the current frame (call between BeginDrawing and EndDrawing).</summary>
     public void Draw()
     {
-        RenderRegistry.Prune();
         _meshes.Sweep();
         _drawCalls = 0;
         _triangles = 0;
-        var cam = Engine.Camera.Main ?? (RenderRegistry.Cameras.Count > 0 ? RenderRegistry.Cameras.FirstOrDefault(c => c.IsActiveAndEnabled) : null);
+        var cam = Engine.Camera.Main ?? FirstEnabledCamera();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (cam == null)
         {
@@ -184,12 +183,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         LastFrame = new FrameStats(total, culled, _drawCalls, _transparent.Count, shadows, particles, _triangles);
     }
 
+    private static Engine.Camera? FirstEnabledCamera()
+    {
+        foreach (var c in SceneDrawList.Cameras)
+            if (c.IsActiveAndEnabled) return c;
+        return null;
+    }
+
     private void CollectRenderers(Frustum frustum, Vector3 eye, float perUnit, ref int total, ref int culled)
     {
         foreach (var v in _opaque.Values) v.Instances.Clear();
         _afterOpaque.Clear();
         _transparent.Clear();
-        foreach (var r in RenderRegistry.Renderers)
+        foreach (var r in SceneDrawList.Renderers)
         {
             var mesh = r.Mesh;
             if (mesh == null || r.IsDestroyed || !r.Node.ActiveInHierarchy) continue;
@@ -238,7 +244,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return Vector3.DistanceSquared(closest, eye) > RenderSettings.FogEnd * RenderSettings.FogEnd;
     }
 
-    private static float Rim(Engine.Material? m) => m == null || float.IsNaN(m.RimOrNaN) ? RenderSettings.RimStrength : m.RimOrNaN;
+    private static float Rim(Engine.Material? m) => m == null ? RenderSettings.RimStrength : m.RimOr(RenderSettings.RimStrength);
 
     /// <summary>
     /// The instance matrix as the shader reads it: each row of the world matrix is one column of the
@@ -316,7 +322,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int DrawShadows(Frustum frustum)
     {
         _shadowList.Clear();
-        foreach (var r in RenderRegistry.Renderers)
+        foreach (var r in SceneDrawList.Renderers)
         {
             if (!r.CastsBlobShadow || r.IsDestroyed || !r.Node.ActiveInHierarchy || r.Mesh == null) continue;
             var b = r.Bounds;
@@ -327,7 +333,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             float yaw = MathF.Atan2(r.Node.Forward.X, r.Node.Forward.Z);
             AddShadow(centre, local.X * 1.15f, local.Z * 1.15f, yaw, 0.45f, 0f, frustum);
         }
-        foreach (var s in RenderRegistry.Shadows)
+        foreach (var s in SceneDrawList.Shadows)
         {
             if (s.IsDestroyed || !s.IsActiveAndEnabled) continue;
             AddShadow(s.Node.Position, s.WorldSize, s.WorldSize, 0f, s.Opacity, s.GroundHeight, frustum);
@@ -359,10 +365,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private int DrawParticles(Frustum frustum)
     {
         _scratch.Clear();
-        foreach (var b in RenderRegistry.Bursts)
+        foreach (var b in SceneDrawList.Bursts)
         {
             if (b.IsDestroyed || !b.IsActiveAndEnabled) continue;
-            foreach (var p in b.Particles)
+            foreach (var p in b.LiveParticles)
             {
                 float s = p.CurrentSize;
                 if (s <= 0.001f || !frustum.Contains(p.Position)) continue;
@@ -397,7 +403,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Span<Vector4> pos = stackalloc Vector4[4];
         Span<Vector4> col = stackalloc Vector4[4];
         int n = 0;
-        foreach (var l in RenderRegistry.Lights)
+        foreach (var l in SceneDrawList.Lights)
         {
             if (n >= 4) break;
             if (l.Type != LightType.Point || l.IsDestroyed || !l.IsActiveAndEnabled) continue;

@@ -44,7 +44,7 @@ internal sealed class UiTextures : IDisposable
             e.LastUse = _frame;
             if (e.Version != sprite.Version)
             {
-                Raylib.UpdateTexture(e.Texture, sprite.RawPixels);
+                Upload(e.Texture, sprite);
                 e.Version = sprite.Version;
             }
             return e.Texture;
@@ -52,11 +52,16 @@ internal sealed class UiTextures : IDisposable
         var img = Raylib.GenImageColor(sprite.Width, sprite.Height, Raylib_cs.Color.Blank);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.UpdateTexture(tex, sprite.RawPixels);
+        Upload(tex, sprite);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _cache[sprite] = new Entry { Texture = tex, Version = sprite.Version, LastUse = _frame };
         return tex;
+    }
+
+    private static unsafe void Upload(Texture2D texture, Sprite sprite)
+    {
+        fixed (byte* p = sprite.Pixels) Raylib.UpdateTexture(texture, p);
     }
 
     /// <summary>Ends a frame: textures of sprites not drawn for a while are released.</summary>

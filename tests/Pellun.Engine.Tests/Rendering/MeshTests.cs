@@ -152,6 +152,6 @@ public class MeshTests
         Component.Destroy(renderers[0]);
         host.Step();
         var want = renderers.Where(r => !r.IsDestroyed && r.IsActiveAndEnabled).OrderBy(r => r.Node.Name);
-        Assert.Equal(want, RenderRegistry.Renderers.OrderBy(r => r.Node.Name));
+        Assert.Equal(want, SceneDrawList.Renderers.ToArray().OrderBy(r => r.Node.Name));
     }
 }
