@@ -51,11 +51,28 @@ public class CommandLineTests
     [InlineData("--autoplay --replay r.pellunreplay", "takes none of")]
     [InlineData("--replay r.pellunreplay --record s.pellunreplay", "takes none of")]
     [InlineData("--replay r.pellunreplay --lang en", "takes none of")]
+    [InlineData("--window", "--window needs a size")]
+    [InlineData("--window 1280", "--window needs a size such as 1280x720, at least 800x600, not '1280'")]
+    [InlineData("--window 640x480", "at least 800x600")]
+    [InlineData("--window 1280x-720", "--window needs a size")]
+    [InlineData("--window 1280x720x2", "--window needs a size")]
+    [InlineData("--screens", "--screens needs a folder")]
     public void Rejects_mistakes_with_a_reason(string args, string reason)
     {
         var cl = CommandLine.Parse(Split(args), out string? error);
         Assert.Null(cl);
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData("", 0, 0)]
+    [InlineData("--window 800x600", 800, 600)]
+    [InlineData("--window=2560X1440 --autoplay", 2560, 1440)]
+    public void A_window_size_is_read(string args, int w, int h)
+    {
+        var cl = CommandLine.Parse(Split(args), out string? error);
+        Assert.Null(error);
+        Assert.Equal(w == 0 ? null : (w, h), cl!.Window);
     }
 
     [Theory]
