@@ -16,7 +16,7 @@ namespace Pellun.Bench.Match;
 /// Headless matches from the boot scene with the autopilot at the wheel: the final scores of the simple,
 /// medium and hard rivals, how often the player wins, and the time per frame while the match runs.
 /// Usage: [--matches N] [--seed S] [--jobs J] [--idle-rivals] | --one SEED [--idle-rivals] | --paths N
-/// | [--seed S] --soak N [--profile] [--census] [--spikes] | --replay FILE | --replay-cost
+/// | [--seed S] --soak N [--profile] [--census] [--spikes] | --replay FILE | --replay-cost | --replay-speed SEED
 /// </summary>
 public static class Program
 {
@@ -40,6 +40,7 @@ public static class Program
                 case "--paths": return Paths(int.Parse(args[++i], CultureInfo.InvariantCulture));
                 case "--replay": return ReplayBench.Run(args[++i]);
                 case "--replay-cost": return ReplayCost.Run();
+                case "--replay-speed": return ReplaySpeed.Run(int.Parse(args[++i], CultureInfo.InvariantCulture));
                 case "--soak": return Soak.Run(int.Parse(args[++i], CultureInfo.InvariantCulture), seed, args.Contains("--profile"), args.Contains("--census"), args.Contains("--spikes"));
                 default:
                     Console.Error.WriteLine("Usage: Pellun.Bench.Match [--matches N] [--seed S] [--jobs J] [--idle-rivals] | --one SEED");

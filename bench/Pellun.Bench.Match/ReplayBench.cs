@@ -70,3 +70,50 @@ internal static class ReplayCost
         return 0;
     }
 }
+
+/// <summary>
+/// Headless replay against the headless autopilot: one autopilot match recorded at 60 frames a second
+/// from the boot scene to the end screen, then played back from its file; the wall time of each.
+/// </summary>
+internal static class ReplaySpeed
+{
+    public static int Run(int seed)
+    {
+        EngineLog.Enabled = false;
+        string path = Path.Combine(Path.GetTempPath(), $"pellun-replay-speed-{Environment.ProcessId}{ReplayArchive.Extension}");
+        string data = Path.Combine(Path.GetTempPath(), $"pellun-replay-speed-data-{Environment.ProcessId}");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        ReplayData.UseDataFolder(data);
+        _ = new HeadlessHost();
+        var start = new GameStart { Seed = seed, Autoplay = true };
+        var clock = new System.Diagnostics.Stopwatch();
+        int frames = 0;
+        using (var rec = ReplayRecorder.Create(path, start, windowed: false, font: null))
+        {
+            if (GameBoot.Start(ContentRoot.RegisterAll, start, Console.Error) != 0) return 1;
+            clock.Start(); // frames only, as the replay's time is
+            for (; frames < 60 * 240 && !com.brantio.pellun.UIShow.IsEndUIShow; frames++)
+            {
+                float dt = 1f / 60f;
+                rec.Frame(ref dt);
+                Input.SendPendingPause();
+                EngineCore.Frame(dt);
+            }
+        }
+        clock.Stop();
+        double autopilot = clock.Elapsed.TotalSeconds;
+        string? digest = com.brantio.pellun.MatchDigest.Last;
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"seed {seed}: autopilot match recorded headless, {frames} frames from boot to the end screen, run in {autopilot:0.00} s ({autopilot * 1000 / frames:0.000} ms a frame); digest {digest}"));
+        // the game is process-wide: the replay runs in a fresh process, as it would on its own
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(ReplaySpeed).Assembly.Location);
+        psi.ArgumentList.Add("--replay");
+        psi.ArgumentList.Add(path);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.WaitForExit();
+        File.Delete(path);
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return p.ExitCode;
+    }
+}

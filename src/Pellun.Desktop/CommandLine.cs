@@ -145,9 +145,9 @@ public sealed record CommandLine
                     return null;
             }
         }
-        if (result.ReplayPath != null && (result.RecordPath != null || result.Seed != null || result.Autoplay || result.Market != null || result.DevAids || result.AdsDemo || result.Demo || result.Language != null))
+        if (result.ReplayPath != null && (result.RecordPath != null || result.Seed != null || result.Autoplay || result.Market != null || result.DevAids || result.AdsDemo || result.Demo || result.Language != null || result.Window != null || result.ScreensFolder != null))
         {
-            error = "--replay plays the run as it was recorded: its seed, autoplay, market, language and aids come from the file, so it takes none of --record, --seed, --autoplay, --market, --lang, --dev-aids, --ads-demo or --demo.";
+            error = "--replay plays the run as it was recorded: its seed, autoplay, market, language and aids come from the file, and it opens at the recorded size, so it takes none of --record, --seed, --autoplay, --market, --lang, --dev-aids, --ads-demo, --demo, --window or --screens.";
             return null;
         }
         if (result.ScreenshotPath != null && result.Frames == 0)

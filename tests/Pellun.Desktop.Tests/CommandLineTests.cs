@@ -51,6 +51,8 @@ public class CommandLineTests
     [InlineData("--autoplay --replay r.pellunreplay", "takes none of")]
     [InlineData("--replay r.pellunreplay --record s.pellunreplay", "takes none of")]
     [InlineData("--replay r.pellunreplay --lang en", "takes none of")]
+    [InlineData("--replay r.pellunreplay --window 800x600", "takes none of")]
+    [InlineData("--screens shots --replay r.pellunreplay", "takes none of")]
     [InlineData("--window", "--window needs a size")]
     [InlineData("--window 1280", "--window needs a size such as 1280x720, at least 800x600, not '1280'")]
     [InlineData("--window 640x480", "at least 800x600")]
