@@ -285,8 +285,8 @@ public sealed class Animator : Component, IAnimationDriver
 
     private Slot?[] SlotsOf(AnimatorTransition t)
     {
-        if (_conditionSlots == null || _conditionSlots.Length < t.Controller._transitionCount)
-            Array.Resize(ref _conditionSlots, t.Controller._transitionCount);
+        if (_conditionSlots == null || _conditionSlots.Length < t.Controller.TransitionCount)
+            Array.Resize(ref _conditionSlots, t.Controller.TransitionCount);
         var slots = _conditionSlots[t.Index];
         if (slots != null && slots.Length == t.Conditions.Count) return slots;
         slots = new Slot?[t.Conditions.Count];

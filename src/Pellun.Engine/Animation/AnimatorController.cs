@@ -46,7 +46,7 @@ public sealed class AnimatorTransition
     internal AnimatorTransition(AnimatorController controller, AnimatorState? source, AnimatorState destination)
     {
         Controller = controller;
-        Index = controller._transitionCount++;
+        Index = controller.TransitionCount++;
         Source = source;
         Destination = destination;
     }
@@ -164,7 +164,7 @@ public sealed class AnimatorController
     public IReadOnlyList<AnimatorState> States => _stateList;
     public IReadOnlyCollection<AnimatorParameter> Parameters => _parameters.Values;
     public List<AnimatorTransition> AnyStateTransitions { get; } = new();
-    internal int _transitionCount;
+    internal int TransitionCount { get; set; }
 
     public AnimatorState? DefaultState
     {

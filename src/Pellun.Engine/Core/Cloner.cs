@@ -45,13 +45,13 @@ internal static class Cloner
         n.LocalRotation = src.LocalRotation;
         n.LocalScale = src.LocalScale;
         if (!src.ActiveSelf) n.SetActive(false);
-        foreach (var c in src._components)
+        foreach (var c in src.ComponentList)
         {
             if (c.IsDestroyed) continue;
             var cc = (Component)s_memberwise.Invoke(c, null)!;
             cc.IsDestroyed = false;
-            cc._awoken = cc._started = cc._enabledCalled = cc._destroyPending = cc._inStartQueue = false;
-            cc._updateSlot = cc._lateSlot = cc._fixedSlot = -1;
+            cc.Awoken = cc.Started = cc.EnableCalled = cc.DestroyPending = cc.InStartQueue = false;
+            cc.UpdateSlot = cc.LateUpdateSlot = cc.FixedUpdateSlot = -1;
             map[c] = cc;
             n.AddComponent(cc);
         }

@@ -11,12 +11,14 @@ namespace Pellun.Engine;
 public abstract class Component
 {
     private bool _enabled = true;
-    internal bool _awoken;
-    internal bool _started;
-    internal bool _enabledCalled;   // OnEnable ran and OnDisable has not yet
-    internal bool _destroyPending;
-    internal bool _inStartQueue;
-    internal int _updateSlot = -1, _lateSlot = -1, _fixedSlot = -1;
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+    internal bool EnableCalled { get; set; }   // OnEnable ran and OnDisable has not yet
+    internal bool DestroyPending { get; set; }
+    internal bool InStartQueue { get; set; }
+    internal int UpdateSlot { get; set; } = -1;
+    internal int LateUpdateSlot { get; set; } = -1;
+    internal int FixedUpdateSlot { get; set; } = -1;
 
     public Node Node { get; internal set; } = null!;
     public bool IsDestroyed { get; internal set; }
@@ -36,7 +38,7 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && Node != null && Node.ActiveInHierarchy && _awoken;
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && Node != null && Node.ActiveInHierarchy && Awoken;
 
     // lifecycle moments
     protected internal virtual void Awake() { }

@@ -86,7 +86,7 @@ public static class EngineCore
             s_constructionQueue.Clear();
             foreach (var c in batch)
             {
-                if (c.IsDestroyed || c._awoken || c.Node.Scene == null || !c.Node.ActiveInHierarchy) continue;
+                if (c.IsDestroyed || c.Awoken || c.Node.Scene == null || !c.Node.ActiveInHierarchy) continue;
                 Wake(c);
             }
         }
@@ -96,8 +96,8 @@ public static class EngineCore
 
     internal static void OnNodeCreated(Node node)
     {
-        node._scene = SceneForNewNode();
-        node._scene?._roots.Add(node);
+        node.RootScene = SceneForNewNode();
+        node.RootScene?.RootList.Add(node);
     }
 
     internal static void OnComponentAdded(Component c)
@@ -114,24 +114,24 @@ public static class EngineCore
     internal static void OnEnteredScene(Node node)
     {
         foreach (var n in ActiveSubtree(node))
-            foreach (var c in n._components.ToArray())
-                if (!c._awoken && !c.IsDestroyed) OnComponentAdded(c);
+            foreach (var c in n.ComponentList.ToArray())
+                if (!c.Awoken && !c.IsDestroyed) OnComponentAdded(c);
     }
 
     private static void Wake(Component c)
     {
-        c._awoken = true;
+        c.Awoken = true;
         Invoke(c, static x => x.Awake());
-        if (!c.IsDestroyed && c.Enabled && c.Node.ActiveInHierarchy && !c._enabledCalled) Enable(c);
+        if (!c.IsDestroyed && c.Enabled && c.Node.ActiveInHierarchy && !c.EnableCalled) Enable(c);
     }
 
     private static void Enable(Component c)
     {
-        c._enabledCalled = true;
+        c.EnableCalled = true;
         Register(c);
-        if (!c._started && !c._inStartQueue)
+        if (!c.Started && !c.InStartQueue)
         {
-            c._inStartQueue = true;
+            c.InStartQueue = true;
             s_startQueue.Add(c);
         }
         Invoke(c, static x => x.OnEnable());
@@ -139,16 +139,16 @@ public static class EngineCore
 
     private static void Disable(Component c)
     {
-        if (!c._enabledCalled) return;
-        c._enabledCalled = false;
+        if (!c.EnableCalled) return;
+        c.EnableCalled = false;
         Unregister(c);
         Invoke(c, static x => x.OnDisable());
     }
 
     internal static void OnComponentEnabledChanged(Component c)
     {
-        if (!c._awoken || c.IsDestroyed) return;
-        if (c.Enabled && c.Node.ActiveInHierarchy) { if (!c._enabledCalled) Enable(c); }
+        if (!c.Awoken || c.IsDestroyed) return;
+        if (c.Enabled && c.Node.ActiveInHierarchy) { if (!c.EnableCalled) Enable(c); }
         else Disable(c);
     }
 
@@ -160,24 +160,24 @@ public static class EngineCore
             if (s_construction > 0)
             {
                 foreach (var n in ActiveSubtree(node))
-                    foreach (var c in n._components)
-                        if (!c._awoken) s_constructionQueue.Add(c);
-                        else if (c.Enabled && !c._enabledCalled) Enable(c);
+                    foreach (var c in n.ComponentList)
+                        if (!c.Awoken) s_constructionQueue.Add(c);
+                        else if (c.Enabled && !c.EnableCalled) Enable(c);
                 return;
             }
             foreach (var n in ActiveSubtree(node))
-                foreach (var c in n._components.ToArray())
+                foreach (var c in n.ComponentList.ToArray())
                 {
                     if (c.IsDestroyed || !n.ActiveInHierarchy) continue;
-                    if (!c._awoken) Wake(c);
-                    else if (c.Enabled && !c._enabledCalled) Enable(c);
+                    if (!c.Awoken) Wake(c);
+                    else if (c.Enabled && !c.EnableCalled) Enable(c);
                 }
         }
         else
         {
             foreach (var n in node.SelfAndDescendants().ToArray())
             {
-                foreach (var c in n._components.ToArray()) Disable(c);
+                foreach (var c in n.ComponentList.ToArray()) Disable(c);
                 Routines.StopAllOn(n);
             }
         }
@@ -205,25 +205,25 @@ public static class EngineCore
     private static void Register(Component c)
     {
         var (u, l, f) = Overrides(c.GetType());
-        if (u && c._updateSlot < 0) { c._updateSlot = s_update.Count; s_update.Add(c); }
-        if (l && c._lateSlot < 0) { c._lateSlot = s_late.Count; s_late.Add(c); }
-        if (f && c._fixedSlot < 0) { c._fixedSlot = s_fixed.Count; s_fixed.Add(c); }
+        if (u && c.UpdateSlot < 0) { c.UpdateSlot = s_update.Count; s_update.Add(c); }
+        if (l && c.LateUpdateSlot < 0) { c.LateUpdateSlot = s_late.Count; s_late.Add(c); }
+        if (f && c.FixedUpdateSlot < 0) { c.FixedUpdateSlot = s_fixed.Count; s_fixed.Add(c); }
     }
 
     private static void Unregister(Component c)
     {
-        if (c._updateSlot >= 0) { s_update[c._updateSlot] = null; c._updateSlot = -1; s_needsCompact = true; }
-        if (c._lateSlot >= 0) { s_late[c._lateSlot] = null; c._lateSlot = -1; s_needsCompact = true; }
-        if (c._fixedSlot >= 0) { s_fixed[c._fixedSlot] = null; c._fixedSlot = -1; s_needsCompact = true; }
+        if (c.UpdateSlot >= 0) { s_update[c.UpdateSlot] = null; c.UpdateSlot = -1; s_needsCompact = true; }
+        if (c.LateUpdateSlot >= 0) { s_late[c.LateUpdateSlot] = null; c.LateUpdateSlot = -1; s_needsCompact = true; }
+        if (c.FixedUpdateSlot >= 0) { s_fixed[c.FixedUpdateSlot] = null; c.FixedUpdateSlot = -1; s_needsCompact = true; }
     }
 
     private static void Compact()
     {
         if (!s_needsCompact) return;
         s_needsCompact = false;
-        CompactList(s_update, static (c, i) => c._updateSlot = i);
-        CompactList(s_late, static (c, i) => c._lateSlot = i);
-        CompactList(s_fixed, static (c, i) => c._fixedSlot = i);
+        CompactList(s_update, static (c, i) => c.UpdateSlot = i);
+        CompactList(s_late, static (c, i) => c.LateUpdateSlot = i);
+        CompactList(s_fixed, static (c, i) => c.FixedUpdateSlot = i);
         RenderRegistry.Prune();
     }
 
@@ -354,10 +354,10 @@ public static class EngineCore
             for (int i = 0; i < batch.Count; i++)
             {
                 var c = batch[i];
-                c._inStartQueue = false;
-                if (c._started || c.IsDestroyed) continue;
-                if (!c._enabledCalled) continue; // starts when enabled again
-                c._started = true;
+                c.InStartQueue = false;
+                if (c.Started || c.IsDestroyed) continue;
+                if (!c.EnableCalled) continue; // starts when enabled again
+                c.Started = true;
                 long t = profile ? EngineProfiler.Start() : 0;
                 Invoke(c, static x => x.Start());
                 if (profile) EngineProfiler.Stop(EngineProfiler.NameOf(c.GetType(), "Start"), t);
@@ -373,7 +373,7 @@ public static class EngineCore
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
-            if (c == null || !c._started || c.IsDestroyed || !c._enabledCalled) continue;
+            if (c == null || !c.Started || c.IsDestroyed || !c.EnableCalled) continue;
             if (!profile)
             {
                 Invoke(c, call);
@@ -390,13 +390,13 @@ public static class EngineCore
     public static void SendApplicationPause(bool paused)
     {
         foreach (var c in AllLiveComponents().ToArray())
-            if (c._awoken && c.Node.ActiveInHierarchy) Invoke(c, x => x.OnApplicationPause(paused));
+            if (c.Awoken && c.Node.ActiveInHierarchy) Invoke(c, x => x.OnApplicationPause(paused));
     }
 
     public static void SendApplicationQuit()
     {
         foreach (var c in AllLiveComponents().ToArray())
-            if (c._awoken && c.Node.ActiveInHierarchy) Invoke(c, static x => x.OnApplicationQuit());
+            if (c.Awoken && c.Node.ActiveInHierarchy) Invoke(c, static x => x.OnApplicationQuit());
     }
 
     // ------------------------------------------------------------ destruction
@@ -405,8 +405,8 @@ public static class EngineCore
     {
         if (node == null || node.IsDestroyed) return;
         if (delay > 0f) { s_timedDestroy.Add((Time.TimeExact + delay, node, null)); return; }
-        if (node._destroyPending) return;
-        node._destroyPending = true;
+        if (node.DestroyPending) return;
+        node.DestroyPending = true;
         s_destroyNodes.Add(node);
     }
 
@@ -414,8 +414,8 @@ public static class EngineCore
     {
         if (c == null || c.IsDestroyed) return;
         if (delay > 0f) { s_timedDestroy.Add((Time.TimeExact + delay, null, c)); return; }
-        if (c._destroyPending) return;
-        c._destroyPending = true;
+        if (c.DestroyPending) return;
+        c.DestroyPending = true;
         s_destroyComponents.Add(c);
     }
 
@@ -449,9 +449,9 @@ public static class EngineCore
         if (c == null || c.IsDestroyed) return;
         Disable(c);
         Routines.StopAll(c);
-        if (c._awoken) Invoke(c, static x => x.OnDestroy());
+        if (c.Awoken) Invoke(c, static x => x.OnDestroy());
         c.IsDestroyed = true;
-        c.Node._components.Remove(c);
+        c.Node.ComponentList.Remove(c);
     }
 
     internal static void DestroyNodeNow(Node? node)
@@ -460,22 +460,22 @@ public static class EngineCore
         var all = node.SelfAndDescendants().ToArray();
         foreach (var n in all)
         {
-            foreach (var c in n._components.ToArray()) Disable(c);
+            foreach (var c in n.ComponentList.ToArray()) Disable(c);
             Routines.StopAllOn(n);
         }
         foreach (var n in all)
-            foreach (var c in n._components.ToArray())
+            foreach (var c in n.ComponentList.ToArray())
             {
                 if (c.IsDestroyed) continue;
-                if (c._awoken) Invoke(c, static x => x.OnDestroy());
+                if (c.Awoken) Invoke(c, static x => x.OnDestroy());
                 c.IsDestroyed = true;
             }
         if (node.Parent != null) node.Parent.ChildList.RemoveReference(node);
-        else node._scene?._roots.RemoveReference(node);
+        else node.RootScene?.RootList.RemoveReference(node);
         foreach (var n in all)
         {
             n.IsDestroyed = true;
-            n._components.Clear();
+            n.ComponentList.Clear();
             // gone from the tag index, so that nothing keeps a destroyed scene alive through it
             OnRetag(n, n.Tag, null);
         }
@@ -486,16 +486,16 @@ public static class EngineCore
     internal static void MakePersistent(Node node)
     {
         var root = node.Root;
-        if (root._scene == null || root._scene == s_persistent) return;
-        root._scene._roots.RemoveReference(root);
-        root._scene = s_persistent;
-        s_persistent._roots.Add(root);
+        if (root.RootScene == null || root.RootScene == s_persistent) return;
+        root.RootScene.RootList.RemoveReference(root);
+        root.RootScene = s_persistent;
+        s_persistent.RootList.Add(root);
     }
 
     internal static void UnloadActiveScene()
     {
-        foreach (var root in s_active._roots.ToArray()) DestroyNodeNow(root);
-        s_active._roots.Clear();
+        foreach (var root in s_active.RootList.ToArray()) DestroyNodeNow(root);
+        s_active.RootList.Clear();
         s_active.IsLoaded = false;
     }
 
@@ -511,7 +511,7 @@ public static class EngineCore
     public static IEnumerable<Node> AllNodes()
     {
         foreach (var s in LoadedScenes)
-            foreach (var r in s._roots.ToArray())
+            foreach (var r in s.RootList.ToArray())
                 foreach (var n in r.SelfAndDescendants())
                     yield return n;
     }
@@ -519,7 +519,7 @@ public static class EngineCore
     private static IEnumerable<Node> ActiveNodes()
     {
         foreach (var s in LoadedScenes)
-            foreach (var r in s._roots.ToArray())
+            foreach (var r in s.RootList.ToArray())
                 foreach (var n in ActiveSubtree(r))
                     yield return n;
     }
@@ -527,7 +527,7 @@ public static class EngineCore
     private static IEnumerable<Component> AllLiveComponents()
     {
         foreach (var n in AllNodes())
-            foreach (var c in n._components)
+            foreach (var c in n.ComponentList)
                 if (!c.IsDestroyed) yield return c;
     }
 
@@ -562,20 +562,20 @@ public static class EngineCore
         if (old != null && old != NoTag && s_tagged.TryGetValue(old, out var was))
         {
             // each node knows its place in its tag's list: taking it out swaps the last one in
-            int slot = node._tagSlot;
+            int slot = node.TagSlot;
             if (slot >= 0 && slot < was.Count && was[slot] == node)
             {
                 var last = was[^1];
                 was[slot] = last;
-                last._tagSlot = slot;
+                last.TagSlot = slot;
                 was.RemoveAt(was.Count - 1);
             }
             else was.Remove(node);
         }
-        node._tagSlot = -1;
+        node.TagSlot = -1;
         if (now == null || now == NoTag) return;
         if (!s_tagged.TryGetValue(now, out var list)) s_tagged[now] = list = new List<Node>();
-        node._tagSlot = list.Count;
+        node.TagSlot = list.Count;
         list.Add(node);
     }
 
@@ -621,7 +621,7 @@ public static class EngineCore
     public static T? FindObjectOfType<T>() where T : class
     {
         foreach (var n in ActiveNodes())
-            foreach (var c in n._components)
+            foreach (var c in n.ComponentList)
                 if (!c.IsDestroyed && c is T t) return t;
         return null;
     }
@@ -630,7 +630,7 @@ public static class EngineCore
     {
         var list = new List<T>();
         foreach (var n in includeInactive ? AllNodes() : ActiveNodes())
-            foreach (var c in n._components)
+            foreach (var c in n.ComponentList)
                 if (!c.IsDestroyed && c is T t) list.Add(t);
         return list;
     }
@@ -641,11 +641,11 @@ public static class EngineCore
     public static void Reset(bool keepSceneBuilders = false)
     {
         foreach (var s in LoadedScenes)
-            foreach (var r in s._roots.ToArray())
+            foreach (var r in s.RootList.ToArray())
                 foreach (var n in r.SelfAndDescendants())
                 {
                     n.IsDestroyed = true;
-                    foreach (var c in n._components) c.IsDestroyed = true;
+                    foreach (var c in n.ComponentList) c.IsDestroyed = true;
                 }
         s_active = new Scene("Untitled", -1);
         s_persistent = new Scene("DontDestroyOnLoad", -2);

@@ -8,7 +8,7 @@ namespace Pellun.Engine;
 public sealed class Node
 {
     private readonly List<Node> _children = new();
-    internal readonly List<Component> _components = new();
+    internal List<Component> ComponentList { get; } = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -19,17 +19,16 @@ public sealed class Node
     private Matrix4x4 _worldInverse = Matrix4x4.Identity;
     private bool _activeSelf = true;
     private Node? _parent;
-    internal Scene? _scene;          // set on roots only
-    internal bool _destroyPending;
-    internal int _version;           // bumps on every transform change of this node or an ancestor
+    internal Scene? RootScene { get; set; }          // set on roots only
+    internal bool DestroyPending { get; set; }
     private int _stamp = ++s_stampCounter;
     private static int s_stampCounter;
-    internal int _colliderCount;
-    internal RectTransform? _rect;   // found once by the UI     // registered colliders on this node: a move tells the physics world
+    internal int ColliderCount { get; set; }      // registered colliders on this node: a move tells the physics world
+    internal RectTransform? CachedRect { get; set; }   // found once by the UI
 
     public string Name { get; set; }
     private string _tag = "Untagged";
-    internal int _tagSlot = -1;   // place in the engine's list of nodes with this tag
+    internal int TagSlot { get; set; } = -1;   // place in the engine's list of nodes with this tag
     public string Tag
     {
         get => _tag;
@@ -65,16 +64,16 @@ public sealed class Node
     public Node Root { get { var n = this; while (n._parent != null) n = n._parent; return n; } }
 
     /// <summary>The scene the node belongs to, or null for template assets and destroyed nodes.</summary>
-    public Scene? Scene => Root._scene;
+    public Scene? Scene => Root.RootScene;
 
     public bool IsAsset => Scene == null && !IsDestroyed;
 
     public int SiblingIndex
     {
-        get => _parent != null ? _parent._children.IndexOf(this) : Scene?._roots.IndexOf(this) ?? -1;
+        get => _parent != null ? _parent._children.IndexOf(this) : Scene?.RootList.IndexOf(this) ?? -1;
         set
         {
-            var list = _parent != null ? _parent._children : Scene?._roots;
+            var list = _parent != null ? _parent._children : Scene?.RootList;
             if (list == null) return;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
@@ -93,17 +92,17 @@ public sealed class Node
         bool wasActive = ActiveInHierarchy;
         var oldScene = Scene;
         if (_parent != null) _parent._children.RemoveReference(this);
-        else oldScene?._roots.RemoveReference(this);
+        else oldScene?.RootList.RemoveReference(this);
         _parent = parent;
         if (parent != null)
         {
             parent._children.Add(this);
-            _scene = null;
+            RootScene = null;
         }
         else
         {
-            _scene = oldScene ?? EngineCore.SceneForNewNode();
-            _scene?._roots.Add(this);
+            RootScene = oldScene ?? EngineCore.SceneForNewNode();
+            RootScene?.RootList.Add(this);
         }
         if (worldPositionStays)
         {
@@ -186,7 +185,7 @@ public sealed class Node
 
     // ---------------------------------------------------------------- components
 
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components => ComponentList;
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
@@ -201,21 +200,21 @@ public sealed class Node
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed node '{Name}'.");
         c.Node = this;
-        _components.Add(c);
+        ComponentList.Add(c);
         EngineCore.OnComponentAdded(c);
         return c;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentList)
             if (!c.IsDestroyed && c is T t) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
-        foreach (var c in _components)
+        foreach (var c in ComponentList)
             if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
         return null;
     }
@@ -231,7 +230,7 @@ public sealed class Node
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
+        foreach (var c in ComponentList)
             if (!c.IsDestroyed && c is T t) list.Add(t);
         return list;
     }
@@ -259,7 +258,7 @@ public sealed class Node
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        foreach (var c in _components)
+        foreach (var c in ComponentList)
             if (!c.IsDestroyed && c is T t) list.Add(t);
         foreach (var ch in _children) ch.CollectInChildren(list, includeInactive);
     }
@@ -427,9 +426,8 @@ public sealed class Node
     {
         _worldDirty = true;
         _inverseDirty = true;
-        _version++;
         _stamp = stamp;
-        if (_colliderCount > 0) PhysicsWorld.NodeMoved(this);
+        if (ColliderCount > 0) PhysicsWorld.NodeMoved(this);
         var kids = _children;
         for (int i = 0; i < kids.Count; i++) kids[i].MarkDirtyTree(stamp);
     }

@@ -3,12 +3,12 @@ namespace Pellun.Engine;
 /// <summary>A loaded scene: its root nodes.</summary>
 public sealed class Scene
 {
-    internal readonly List<Node> _roots = new();
+    internal List<Node> RootList { get; } = new();
 
     public string Name { get; }
     public int BuildIndex { get; }
     public bool IsLoaded { get; internal set; } = true;
-    public IReadOnlyList<Node> RootNodes => _roots;
+    public IReadOnlyList<Node> RootNodes => RootList;
 
     internal Scene(string name, int buildIndex)
     {
@@ -22,9 +22,9 @@ public sealed class Scene
 /// <summary>Progress of a background scene load.</summary>
 public sealed class SceneLoadOperation : YieldInstruction
 {
-    internal int FramesLeft;
-    internal int BuildIndex;
-    internal Action<SceneLoadOperation>? Handlers;
+    internal int FramesLeft { get; set; }
+    internal int BuildIndex { get; set; }
+    internal Action<SceneLoadOperation>? Handlers { get; set; }
 
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }

@@ -11,21 +11,22 @@ public abstract class Collider : Component
     private bool _isTrigger;
 
     // world state, owned by PhysicsWorld
-    internal WorldShape _shape;
-    internal int _serial;                 // registration order, 0 while not registered
-    internal int _slot = -1;
-    internal bool _registered;
-    internal Rigidbody? _body;
-    internal int _shapeVersion = int.MinValue;
-    internal int _gridVersion = int.MinValue;
-    internal int _stepVersion = int.MinValue;
-    internal bool _dirty = true;          // shape or flags changed since the last step
-    internal int _attachStamp = -1;       // re-parenting count when its body was last looked up
-    internal bool _queued;                // waiting in the world's list of moved or changed colliders
-    internal int _activeStep = -1;
-    internal int _stamp;
-    internal GridCells _cellsAll, _cellsLive;  // where it sits in the world's two grids
-    internal List<ContactPair> _pairs = new();
+    // fields, not properties: the world reads and writes them in place by reference
+    internal WorldShape WorldShape;
+    internal int Serial { get; set; }                 // registration order, 0 while not registered
+    internal int WorldSlot { get; set; } = -1;
+    internal bool Registered { get; set; }
+    internal Rigidbody? Body { get; set; }
+    internal int ShapeVersion { get; set; } = int.MinValue;
+    internal int GridVersion { get; set; } = int.MinValue;
+    internal int StepVersion { get; set; } = int.MinValue;
+    internal bool Dirty { get; set; } = true;          // shape or flags changed since the last step
+    internal int AttachStamp { get; set; } = -1;       // re-parenting count when its body was last looked up
+    internal bool Queued { get; set; }                // waiting in the world's list of moved or changed colliders
+    internal int ActiveStep { get; set; } = -1;
+    internal int Stamp { get; set; }
+    internal GridCells CellsAll, CellsLive;  // where it sits in the world's two grids
+    internal List<ContactPair> Pairs { get; private set; } = new();
 
     /// <summary>Triggers report overlaps and never block.</summary>
     public bool IsTrigger
@@ -35,7 +36,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The enabled rigid body on this node or its nearest ancestor, if any.</summary>
-    public Rigidbody? AttachedRigidbody => _registered ? PhysicsWorld.FindBody(Node) : PhysicsWorld.FindBody(Node, registeredOnly: false);
+    public Rigidbody? AttachedRigidbody => Registered ? PhysicsWorld.FindBody(Node) : PhysicsWorld.FindBody(Node, registeredOnly: false);
 
     /// <summary>World-space axis-aligned bounds.</summary>
     public Bounds Bounds
@@ -63,14 +64,14 @@ public abstract class Collider : Component
 
     internal WorldShape CurrentShape()
     {
-        if (Node == null) return _shape;
+        if (Node == null) return WorldShape;
         int v = Node.TransformVersion;
-        if (v != _shapeVersion)
+        if (v != ShapeVersion)
         {
-            _shape = ComputeShape();
-            _shapeVersion = v;
+            WorldShape = ComputeShape();
+            ShapeVersion = v;
         }
-        return _shape;
+        return WorldShape;
     }
 
     internal abstract WorldShape ComputeShape();
@@ -78,8 +79,8 @@ public abstract class Collider : Component
     /// <summary>Call when a shape parameter changes.</summary>
     protected void MarkChanged()
     {
-        _dirty = true;
-        _shapeVersion = _gridVersion = int.MinValue;
+        Dirty = true;
+        ShapeVersion = GridVersion = int.MinValue;
         PhysicsWorld.OnColliderChanged(this);
     }
 
@@ -90,11 +91,11 @@ public abstract class Collider : Component
 
     protected internal override void OnCloned(Component source, Func<object?, object?> remap)
     {
-        _serial = 0; _slot = -1; _registered = false; _body = null;
-        _shapeVersion = _gridVersion = _stepVersion = int.MinValue;
-        _dirty = true; _queued = false; _attachStamp = -1; _activeStep = -1; _stamp = 0;
-        _cellsAll = _cellsLive = default;
-        _pairs = new List<ContactPair>();
+        Serial = 0; WorldSlot = -1; Registered = false; Body = null;
+        ShapeVersion = GridVersion = StepVersion = int.MinValue;
+        Dirty = true; Queued = false; AttachStamp = -1; ActiveStep = -1; Stamp = 0;
+        CellsAll = CellsLive = default;
+        Pairs = new List<ContactPair>();
     }
 }
 

@@ -58,7 +58,7 @@ public readonly struct RaycastHit
 
     public Collider Collider { get; }
     public Node Node => Collider.Node;
-    public Rigidbody? Rigidbody => Collider._registered ? Collider._body : Collider.AttachedRigidbody;
+    public Rigidbody? Rigidbody => Collider.Registered ? Collider.Body : Collider.AttachedRigidbody;
     public Vector3 Point { get; }
     public Vector3 Normal { get; }
     public float Distance { get; }

@@ -106,7 +106,7 @@ public static class Physics
         CheckRadius(radius);
         var list = new List<Collider>();
         Overlap(center, radius, layerMask, includeTriggers, list, firstOnly: false);
-        list.Sort(static (a, b) => a._serial.CompareTo(b._serial));
+        list.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
         return list.ToArray();
     }
 
@@ -138,7 +138,7 @@ public static class Physics
 
     private static bool Passes(Collider c, int layerMask, bool includeTriggers)
     {
-        if (!c._registered || (!includeTriggers && c.IsTrigger)) return false;
+        if (!c.Registered || (!includeTriggers && c.IsTrigger)) return false;
         int layer = c.Node.Layer;
         return (uint)layer <= 31 && (layerMask & (1 << layer)) != 0;
     }
@@ -154,9 +154,9 @@ public static class Physics
         PhysicsWorld.Grid.WalkRay(origin, dir, maxDistance, radius, PhysicsWorld.NextStamp(), c =>
         {
             if (!Passes(c, layerMask, includeTriggers)) return float.PositiveInfinity;
-            if (radius > 0f && Geometry.SphereOverlaps(c._shape, origin, radius)) return float.PositiveInfinity;
-            if (!Geometry.Ray(c._shape, origin, dir, maxDistance, radius, out float t, out var n)) return float.PositiveInfinity;
-            if (t < bestT || (t == bestT && best != null && c._serial < best._serial)) { bestT = t; best = c; bestN = n; }
+            if (radius > 0f && Geometry.SphereOverlaps(c.WorldShape, origin, radius)) return float.PositiveInfinity;
+            if (!Geometry.Ray(c.WorldShape, origin, dir, maxDistance, radius, out float t, out var n)) return float.PositiveInfinity;
+            if (t < bestT || (t == bestT && best != null && c.Serial < best.Serial)) { bestT = t; best = c; bestN = n; }
             return bestT;
         });
         if (best == null) return false;
@@ -172,15 +172,15 @@ public static class Physics
         PhysicsWorld.Grid.WalkRay(origin, dir, maxDistance, radius, PhysicsWorld.NextStamp(), c =>
         {
             if (!Passes(c, layerMask, includeTriggers)) return float.PositiveInfinity;
-            if (radius > 0f && Geometry.SphereOverlaps(c._shape, origin, radius)) return float.PositiveInfinity;
-            if (Geometry.Ray(c._shape, origin, dir, maxDistance, radius, out float t, out var n))
+            if (radius > 0f && Geometry.SphereOverlaps(c.WorldShape, origin, radius)) return float.PositiveInfinity;
+            if (Geometry.Ray(c.WorldShape, origin, dir, maxDistance, radius, out float t, out var n))
                 hits.Add(new RaycastHit(c, origin + dir * t - n * radius, n, t));
             return float.PositiveInfinity;
         });
         hits.Sort(static (a, b) =>
         {
             int k = a.Distance.CompareTo(b.Distance);
-            return k != 0 ? k : a.Collider._serial.CompareTo(b.Collider._serial);
+            return k != 0 ? k : a.Collider.Serial.CompareTo(b.Collider.Serial);
         });
         return hits.ToArray();
     }
@@ -195,7 +195,7 @@ public static class Physics
         foreach (var c in candidates)
         {
             if (!Passes(c, layerMask, includeTriggers)) continue;
-            if (!Geometry.SphereOverlaps(c._shape, center, radius)) continue;
+            if (!Geometry.SphereOverlaps(c.WorldShape, center, radius)) continue;
             result.Add(c);
             if (firstOnly) return;
         }

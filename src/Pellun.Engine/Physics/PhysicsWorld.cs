@@ -69,45 +69,45 @@ internal static class PhysicsWorld
 
     internal static void Register(Collider c)
     {
-        if (c._registered) return;
-        c._registered = true;
-        c._serial = ++s_serial;
-        c._slot = s_colliders.Count;
+        if (c.Registered) return;
+        c.Registered = true;
+        c.Serial = ++s_serial;
+        c.WorldSlot = s_colliders.Count;
         s_colliders.Add(c);
-        c._shapeVersion = c._gridVersion = c._stepVersion = int.MinValue;
-        c._shape = c.CurrentShape();
-        c._gridVersion = c._shapeVersion;
+        c.ShapeVersion = c.GridVersion = c.StepVersion = int.MinValue;
+        c.WorldShape = c.CurrentShape();
+        c.GridVersion = c.ShapeVersion;
         s_grid.Insert(c);
         if (c.IsTrigger) s_live.Insert(c);
-        c.Node._colliderCount++;
+        c.Node.ColliderCount++;
         Attach(c, FindBody(c.Node));
         Touch(c);
     }
 
     internal static void Unregister(Collider c)
     {
-        if (!c._registered) return;
-        c._registered = false;
+        if (!c.Registered) return;
+        c.Registered = false;
         s_grid.Remove(c);
         s_live.Remove(c);
-        if (c._slot >= 0 && c._slot < s_colliders.Count && s_colliders[c._slot] == c) { s_colliders[c._slot] = null; s_colliderHoles++; }
-        c._slot = -1;
+        if (c.WorldSlot >= 0 && c.WorldSlot < s_colliders.Count && s_colliders[c.WorldSlot] == c) { s_colliders[c.WorldSlot] = null; s_colliderHoles++; }
+        c.WorldSlot = -1;
         s_needsCompact = true;
-        if (c.Node != null && c.Node._colliderCount > 0) c.Node._colliderCount--;
+        if (c.Node != null && c.Node.ColliderCount > 0) c.Node.ColliderCount--;
         Attach(c, null);
-        foreach (var p in c._pairs.ToArray()) EndPair(p, c);
-        c._pairs.Clear();
+        foreach (var p in c.Pairs.ToArray()) EndPair(p, c);
+        c.Pairs.Clear();
     }
 
     internal static void Register(Rigidbody rb)
     {
-        if (rb._registered) return;
-        rb._registered = true;
-        rb._slot = s_bodies.Count;
+        if (rb.Registered) return;
+        rb.Registered = true;
+        rb.WorldSlot = s_bodies.Count;
         s_bodies.Add(rb);
-        rb._stepVersion = int.MinValue;
-        rb._lastPosition = rb.Node.Position;
-        rb._motion = Vector3.Zero;
+        rb.StepVersion = int.MinValue;
+        rb.LastPosition = rb.Node.Position;
+        rb.Motion = Vector3.Zero;
         rb.WakeUp();
         // the colliders below may belong to it now
         TouchSubtree(rb.Node);
@@ -115,54 +115,54 @@ internal static class PhysicsWorld
 
     internal static void Unregister(Rigidbody rb)
     {
-        if (!rb._registered) return;
-        rb._registered = false;
-        if (rb._slot >= 0 && rb._slot < s_bodies.Count && s_bodies[rb._slot] == rb) s_bodies[rb._slot] = null;
-        rb._slot = -1;
+        if (!rb.Registered) return;
+        rb.Registered = false;
+        if (rb.WorldSlot >= 0 && rb.WorldSlot < s_bodies.Count && s_bodies[rb.WorldSlot] == rb) s_bodies[rb.WorldSlot] = null;
+        rb.WorldSlot = -1;
         s_needsCompact = true;
         // its colliders fall to the next body up, if any, at the next sync
-        foreach (var c in rb._colliders.ToArray()) Attach(c, null);
+        foreach (var c in rb.ColliderList.ToArray()) Attach(c, null);
     }
 
     internal static void OnColliderChanged(Collider c)
     {
-        if (!c._registered) return;
+        if (!c.Registered) return;
         s_shapesDirty = true;
         Touch(c);
     }
 
     internal static void OnBodyChanged(Rigidbody rb)
     {
-        foreach (var c in rb._colliders) Touch(c);
+        foreach (var c in rb.ColliderList) Touch(c);
     }
 
     /// <summary>A node with registered colliders moved (or an ancestor did).</summary>
     internal static void NodeMoved(Node node)
     {
-        var comps = node._components;
+        var comps = node.ComponentList;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { _registered: true } c) Queue(c);
+            if (comps[i] is Collider { Registered: true } c) Queue(c);
     }
 
     private static void Queue(Collider c)
     {
-        if (c._queued) return;
-        c._queued = true;
+        if (c.Queued) return;
+        c.Queued = true;
         s_moved.Add(c);
     }
 
     /// <summary>The collider's shape or flags changed: it is checked for contacts at the next step.</summary>
     private static void Touch(Collider c)
     {
-        c._dirty = true;
-        if (c._registered) Queue(c);
+        c.Dirty = true;
+        if (c.Registered) Queue(c);
     }
 
     private static void TouchSubtree(Node node)
     {
-        if (node._colliderCount > 0)
-            foreach (var comp in node._components)
-                if (comp is Collider { _registered: true } c) Touch(c);
+        if (node.ColliderCount > 0)
+            foreach (var comp in node.ComponentList)
+                if (comp is Collider { Registered: true } c) Touch(c);
         var kids = node.ChildList;
         for (int i = 0; i < kids.Count; i++) TouchSubtree(kids[i]);
     }
@@ -172,24 +172,24 @@ internal static class PhysicsWorld
     {
         for (var n = node; n != null; n = n.Parent)
         {
-            var comps = n._components;
+            var comps = n.ComponentList;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody rb && !rb.IsDestroyed && (registeredOnly ? rb._registered : rb.Enabled)) return rb;
+                if (comps[i] is Rigidbody rb && !rb.IsDestroyed && (registeredOnly ? rb.Registered : rb.Enabled)) return rb;
         }
         return null;
     }
 
     private static void Attach(Collider c, Rigidbody? rb)
     {
-        if (c._body == rb) return;
-        c._body?._colliders.Remove(c);
-        c._body = rb;
+        if (c.Body == rb) return;
+        c.Body?.ColliderList.Remove(c);
+        c.Body = rb;
         if (rb != null)
         {
             // keep the body's list in registration order
-            var list = rb._colliders;
+            var list = rb.ColliderList;
             int i = list.Count;
-            while (i > 0 && list[i - 1]._serial > c._serial) i--;
+            while (i > 0 && list[i - 1].Serial > c.Serial) i--;
             list.Insert(i, c);
         }
         Touch(c);
@@ -227,7 +227,7 @@ internal static class PhysicsWorld
             {
                 var c = s_colliders[r];
                 if (c == null) continue;
-                c._slot = w;
+                c.WorldSlot = w;
                 s_colliders[w++] = c;
             }
             s_colliders.RemoveRange(w, s_colliders.Count - w);
@@ -238,7 +238,7 @@ internal static class PhysicsWorld
         {
             var b = s_bodies[r];
             if (b == null) continue;
-            b._slot = wb;
+            b.WorldSlot = wb;
             s_bodies[wb++] = b;
         }
         s_bodies.RemoveRange(wb, s_bodies.Count - wb);
@@ -253,9 +253,9 @@ internal static class PhysicsWorld
         for (int i = 0; i < s_moved.Count; i++)
         {
             var c = s_moved[i];
-            if (!c._registered) continue;
+            if (!c.Registered) continue;
             int v = c.Node.TransformVersion;
-            if (v != c._gridVersion) Resync(c, v);
+            if (v != c.GridVersion) Resync(c, v);
         }
         s_syncedChange = change;
     }
@@ -263,8 +263,8 @@ internal static class PhysicsWorld
     // the shape and grid cells for the node's transform of this version
     private static void Resync(Collider c, int version)
     {
-        c._shape = c.CurrentShape();
-        c._gridVersion = version;
+        c.WorldShape = c.CurrentShape();
+        c.GridVersion = version;
         GridUpdate(c);
     }
 
@@ -276,15 +276,15 @@ internal static class PhysicsWorld
 
     private static void PlaceLive(Collider c)
     {
-        bool live = c.IsTrigger || (c._body != null && !c._body.IsKinematic);
+        bool live = c.IsTrigger || (c.Body != null && !c.Body.IsKinematic);
         if (live == s_live.Contains(c)) return;
         if (live) s_live.Insert(c); else s_live.Remove(c);
     }
 
     private static void MarkActive(Collider c)
     {
-        if (c._activeStep == s_step) return;
-        c._activeStep = s_step;
+        if (c.ActiveStep == s_step) return;
+        c.ActiveStep = s_step;
         s_active.Add(c);
     }
 
@@ -295,20 +295,20 @@ internal static class PhysicsWorld
         for (int i = 0; i < s_moved.Count; i++)
         {
             var c = s_moved[i];
-            if (!c._registered) continue;
+            if (!c.Registered) continue;
             int v = c.Node.TransformVersion;
-            if (c._dirty || c._attachStamp != Node.s_hierarchyChanges)
+            if (c.Dirty || c.AttachStamp != Node.s_hierarchyChanges)
             {
                 Attach(c, FindBody(c.Node));
-                c._attachStamp = Node.s_hierarchyChanges;
+                c.AttachStamp = Node.s_hierarchyChanges;
             }
-            if (v != c._gridVersion) Resync(c, v);
-            if (c._dirty) PlaceLive(c);
-            c._stepVersion = v;
-            c._dirty = false;
+            if (v != c.GridVersion) Resync(c, v);
+            if (c.Dirty) PlaceLive(c);
+            c.StepVersion = v;
+            c.Dirty = false;
             MarkActive(c);
         }
-        foreach (var c in s_moved) c._queued = false;
+        foreach (var c in s_moved) c.Queued = false;
         s_moved.Clear();
         s_syncedChange = Node.s_transformChanges;
         s_shapesDirty = false;
@@ -316,12 +316,12 @@ internal static class PhysicsWorld
 
     private static void RefreshBodyColliders(Rigidbody rb)
     {
-        foreach (var c in rb._colliders)
+        foreach (var c in rb.ColliderList)
         {
             int v = c.Node.TransformVersion;
-            if (c._gridVersion == v && c._stepVersion == v) { MarkActive(c); continue; }   // synced this step already
+            if (c.GridVersion == v && c.StepVersion == v) { MarkActive(c); continue; }   // synced this step already
             Resync(c, v);
-            c._stepVersion = v;
+            c.StepVersion = v;
             MarkActive(c);
         }
     }
@@ -347,7 +347,7 @@ internal static class PhysicsWorld
         for (int i = 0; i < s_bodies.Count; i++)
         {
             var rb = s_bodies[i];
-            if (rb != null && !rb.IsKinematic && !rb._sleeping) Depenetrate(rb);
+            if (rb != null && !rb.IsKinematic && !rb.Asleep) Depenetrate(rb);
         }
         ApplyPushes();
         EngineProfiler.Stop("[physics solve]", t);
@@ -390,24 +390,24 @@ internal static class PhysicsWorld
             if (rb == null) continue;
             var node = rb.Node;
             int v = node.TransformVersion;
-            bool codeMoved = v != rb._stepVersion && rb._stepVersion != int.MinValue;
+            bool codeMoved = v != rb.StepVersion && rb.StepVersion != int.MinValue;
             if (codeMoved) rb.WakeUp();
             bool moved = false;
-            if (rb._hasMovePosition) { node.Position = rb._movePosition; rb._hasMovePosition = false; moved = true; }
-            if (rb._hasMoveRotation) { node.Rotation = rb._moveRotation; rb._hasMoveRotation = false; moved = true; }
+            if (rb.HasMovePosition) { node.Position = rb.MovePositionTarget; rb.HasMovePosition = false; moved = true; }
+            if (rb.HasMoveRotation) { node.Rotation = rb.MoveRotationTarget; rb.HasMoveRotation = false; moved = true; }
 
-            if (!rb.IsKinematic && !rb._sleeping)
+            if (!rb.IsKinematic && !rb.Asleep)
             {
                 float inv = 1f / rb.Mass;
                 var vel = rb.Velocity;
                 if (rb.UseGravity) vel += g * dt;
-                vel += rb._force * (inv * dt);
+                vel += rb.PendingForce * (inv * dt);
                 if (rb.Drag > 0f) vel *= 1f / (1f + rb.Drag * dt);
                 vel = rb.ApplyPositionConstraints(vel);
                 rb.SetVelocityQuiet(vel);
                 if (vel != Vector3.Zero) { node.Position += vel * dt; moved = true; }
 
-                var w = rb.AngularVelocity + rb._torque * (inv * dt);
+                var w = rb.AngularVelocity + rb.PendingTorque * (inv * dt);
                 if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
                 w = rb.ApplyRotationConstraints(w);
                 rb.SetAngularVelocityQuiet(w);
@@ -418,25 +418,25 @@ internal static class PhysicsWorld
                     moved = true;
                 }
             }
-            rb._force = rb._torque = Vector3.Zero;
-            rb._approach = (node.Position - rb._lastPosition) / dt;
-            if (moved || codeMoved || (!rb.IsKinematic && !rb._sleeping)) RefreshBodyColliders(rb);
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            rb.Approach = (node.Position - rb.LastPosition) / dt;
+            if (moved || codeMoved || (!rb.IsKinematic && !rb.Asleep)) RefreshBodyColliders(rb);
         }
     }
 
     private static bool BlocksBody(Collider own, Collider other, Rigidbody rb)
-        => other != own && !other.IsTrigger && other._registered && other._body != rb && !LayersIgnored(own, other);
+        => other != own && !other.IsTrigger && other.Registered && other.Body != rb && !LayersIgnored(own, other);
 
     private static void Depenetrate(Rigidbody rb)
     {
         s_ownColliders.Clear();
-        foreach (var c in rb._colliders) if (!c.IsTrigger && c._registered) s_ownColliders.Add(c);
+        foreach (var c in rb.ColliderList) if (!c.IsTrigger && c.Registered) s_ownColliders.Add(c);
         if (s_ownColliders.Count == 0) return;
 
         // one query for the whole body, a little wider than it, serves every round
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var c in s_ownColliders) { min = Vector3.Min(min, c._shape.Min); max = Vector3.Max(max, c._shape.Max); }
+        foreach (var c in s_ownColliders) { min = Vector3.Min(min, c.WorldShape.Min); max = Vector3.Max(max, c.WorldShape.Max); }
         var slack = new Vector3(0.25f);
         s_candidates.Clear();
         s_grid.Query(min - slack, max + slack, s_candidates, NextStamp());
@@ -447,8 +447,8 @@ internal static class PhysicsWorld
         for (int i = 0; i < s_candidates.Count; i++)
         {
             var c = s_candidates[i];
-            ref readonly var sh = ref c._shape;
-            if (c.IsTrigger || c._body == rb || sh.Min.X > hi.X || sh.Max.X < lo.X || sh.Min.Z > hi.Z || sh.Max.Z < lo.Z
+            ref readonly var sh = ref c.WorldShape;
+            if (c.IsTrigger || c.Body == rb || sh.Min.X > hi.X || sh.Max.X < lo.X || sh.Min.Z > hi.Z || sh.Max.Z < lo.Z
                 || sh.Min.Y > hi.Y || sh.Max.Y < lo.Y) continue;
             s_candidates[kept++] = c;
         }
@@ -463,8 +463,8 @@ internal static class PhysicsWorld
                 foreach (var other in s_candidates)
                 {
                     if (!BlocksBody(own, other, rb)) continue;
-                    if (!Geometry.Contact(own._shape, other._shape, 0f, out var n, out float depth, out _) || depth <= 1e-5f) continue;
-                    var otherBody = other._body;
+                    if (!Geometry.Contact(own.WorldShape, other.WorldShape, 0f, out var n, out float depth, out _) || depth <= 1e-5f) continue;
+                    var otherBody = other.Body;
                     float invA = rb.InverseMass;
                     float invB = otherBody != null ? otherBody.InverseMass : 0f;
                     float share = invB > 0f ? invA / (invA + invB) : 1f;
@@ -501,11 +501,11 @@ internal static class PhysicsWorld
     /// <summary>Moves a body's shapes during depenetration; the node follows in ApplyPushes.</summary>
     private static void Translate(Rigidbody rb, Vector3 d)
     {
-        if (rb._push == Vector3.Zero) s_pushed.Add(rb);
-        rb._push += d;
-        foreach (var c in rb._colliders)
+        if (rb.PendingPush == Vector3.Zero) s_pushed.Add(rb);
+        rb.PendingPush += d;
+        foreach (var c in rb.ColliderList)
         {
-            ref var sh = ref c._shape;
+            ref var sh = ref c.WorldShape;
             sh.Center += d; sh.P0 += d; sh.P1 += d; sh.Min += d; sh.Max += d;
         }
     }
@@ -514,9 +514,9 @@ internal static class PhysicsWorld
     {
         foreach (var rb in s_pushed)
         {
-            var d = rb._push;
-            rb._push = Vector3.Zero;
-            if (d == Vector3.Zero || !rb._registered) continue;
+            var d = rb.PendingPush;
+            rb.PendingPush = Vector3.Zero;
+            if (d == Vector3.Zero || !rb.Registered) continue;
             rb.Node.Position += d;
             RefreshBodyColliders(rb);
         }
@@ -530,17 +530,17 @@ internal static class PhysicsWorld
             var rb = s_bodies[i];
             if (rb == null) continue;
             var pos = rb.Node.Position;
-            var motion = (pos - rb._lastPosition) / dt;
-            rb._motion = motion;
-            rb._lastPosition = pos;
-            rb._stepVersion = rb.Node.TransformVersion;
-            if (rb.IsKinematic || rb._sleeping) continue;
+            var motion = (pos - rb.LastPosition) / dt;
+            rb.Motion = motion;
+            rb.LastPosition = pos;
+            rb.StepVersion = rb.Node.TransformVersion;
+            if (rb.IsKinematic || rb.Asleep) continue;
             bool resting = motion.LengthSquared() < SleepSpeed * SleepSpeed
                 && rb.Velocity.LengthSquared() < SleepSpeed * SleepSpeed
                 && rb.AngularVelocity.LengthSquared() < SleepSpeed * SleepSpeed;
-            if (!resting) { rb._restTime = 0f; continue; }
-            rb._restTime += dt;
-            if (rb._restTime >= SleepDelay) rb.Sleep();
+            if (!resting) { rb.RestTime = 0f; continue; }
+            rb.RestTime += dt;
+            if (rb.RestTime >= SleepDelay) rb.Sleep();
         }
     }
 
@@ -548,7 +548,7 @@ internal static class PhysicsWorld
 
     private static PairKind Classify(Collider a, Collider b)
     {
-        var ra = a._body; var rb = b._body;
+        var ra = a.Body; var rb = b.Body;
         if (ra != null && ra == rb) return PairKind.None;
         if (LayersIgnored(a, b)) return PairKind.None;
         if (a.IsTrigger || b.IsTrigger) return ra != null || rb != null ? PairKind.Trigger : PairKind.None;
@@ -557,7 +557,7 @@ internal static class PhysicsWorld
     }
 
     private static long KeyOf(Collider a, Collider b)
-        => a._serial < b._serial ? ((long)a._serial << 32) | (uint)b._serial : ((long)b._serial << 32) | (uint)a._serial;
+        => a.Serial < b.Serial ? ((long)a.Serial << 32) | (uint)b.Serial : ((long)b.Serial << 32) | (uint)a.Serial;
 
     private static void DetectContacts()
     {
@@ -565,8 +565,8 @@ internal static class PhysicsWorld
         for (int i = 0; i < s_bodies.Count; i++)
         {
             var rb = s_bodies[i];
-            if (rb == null || rb.IsKinematic || rb._sleeping) continue;
-            foreach (var c in rb._colliders) MarkActive(c);
+            if (rb == null || rb.IsKinematic || rb.Asleep) continue;
+            foreach (var c in rb.ColliderList) MarkActive(c);
         }
 
         float margin = Physics.ContactOffset;
@@ -574,26 +574,26 @@ internal static class PhysicsWorld
         for (int i = 0; i < s_active.Count; i++)
         {
             var a = s_active[i];
-            if (!a._registered) continue;
+            if (!a.Registered) continue;
             s_candidates.Clear();
-            bool seeksAll = a.IsTrigger || (a._body != null && !a._body.IsKinematic);
-            (seeksAll ? s_grid : s_live).Query(a._shape.Min - m, a._shape.Max + m, s_candidates, NextStamp());
+            bool seeksAll = a.IsTrigger || (a.Body != null && !a.Body.IsKinematic);
+            (seeksAll ? s_grid : s_live).Query(a.WorldShape.Min - m, a.WorldShape.Max + m, s_candidates, NextStamp());
             foreach (var b in s_candidates)
             {
-                if (b == a || !b._registered) continue;
-                if (a._body == null && b._body == null) continue;
+                if (b == a || !b.Registered) continue;
+                if (a.Body == null && b.Body == null) continue;
                 // most candidates only share a cell: their boxes apart, nothing else needs looking at
-                if (!Geometry.BoundsMeet(a._shape, b._shape, margin)) continue;
+                if (!Geometry.BoundsMeet(a.WorldShape, b.WorldShape, margin)) continue;
                 // a pair of two active colliders is handled once, by the one registered first
-                if (b._activeStep == s_step && b._serial < a._serial) continue;
+                if (b.ActiveStep == s_step && b.Serial < a.Serial) continue;
                 var kind = Classify(a, b);
                 if (kind == PairKind.None) continue;
-                var (lo, hi) = a._serial < b._serial ? (a, b) : (b, a);
+                var (lo, hi) = a.Serial < b.Serial ? (a, b) : (b, a);
                 Vector3 n = default, point = default;
                 float depth = 0f;
                 // a trigger only needs to know whether the two touch; the contact's details are for collisions
-                if (kind == PairKind.Trigger ? !Geometry.Touch(lo._shape, hi._shape, margin, out n, out depth, out point)
-                    : !Geometry.Contact(lo._shape, hi._shape, margin, out n, out depth, out point)) continue;
+                if (kind == PairKind.Trigger ? !Geometry.Touch(lo.WorldShape, hi.WorldShape, margin, out n, out depth, out point)
+                    : !Geometry.Contact(lo.WorldShape, hi.WorldShape, margin, out n, out depth, out point)) continue;
                 long key = KeyOf(lo, hi);
                 var pair = FindPair(lo, hi, key);
                 if (pair != null && pair.Kind != kind)
@@ -604,24 +604,24 @@ internal static class PhysicsWorld
                 }
                 if (pair == null)
                 {
-                    pair = new ContactPair { A = lo, B = hi, Key = key, Kind = kind, BodyA = lo._body, BodyB = hi._body };
+                    pair = new ContactPair { A = lo, B = hi, Key = key, Kind = kind, BodyA = lo.Body, BodyB = hi.Body };
                     s_pairs.Add(key, pair);
-                    lo._pairs.Add(pair);
-                    hi._pairs.Add(pair);
-                    pair.RelativeVelocity = VelocityOf(lo._body) - VelocityOf(hi._body);
+                    lo.Pairs.Add(pair);
+                    hi.Pairs.Add(pair);
+                    pair.RelativeVelocity = VelocityOf(lo.Body) - VelocityOf(hi.Body);
                     if (kind == PairKind.Collision)
                     {
                         // a resting body woken by something new touching it
-                        lo._body?.WakeUp();
-                        hi._body?.WakeUp();
+                        lo.Body?.WakeUp();
+                        hi.Body?.WakeUp();
                     }
                     s_enters.Add(pair);
                 }
                 if (kind == PairKind.Collision && depth > 1e-3f)
                 {
                     // something pressed into a resting body: it must wake to be pushed out
-                    lo._body?.WakeUp();
-                    hi._body?.WakeUp();
+                    lo.Body?.WakeUp();
+                    hi.Body?.WakeUp();
                 }
                 pair.SeenStep = s_step;
                 pair.Normal = n;
@@ -634,21 +634,21 @@ internal static class PhysicsWorld
         foreach (var p in s_pairs.Values)
         {
             if (p.SeenStep == s_step) continue;
-            if (p.A._activeStep == s_step || p.B._activeStep == s_step) s_exits.Add(p);
+            if (p.A.ActiveStep == s_step || p.B.ActiveStep == s_step) s_exits.Add(p);
         }
         foreach (var p in s_exits)
         {
             if (!p.Removed) RemovePair(p);
             // whatever rested on the other side may have lost its support
-            p.A._body?.WakeUp();
-            p.B._body?.WakeUp();
+            p.A.Body?.WakeUp();
+            p.B.Body?.WakeUp();
         }
     }
 
     // most colliders touch a few things: their own short list beats hashing
     private static ContactPair? FindPair(Collider lo, Collider hi, long key)
     {
-        var mine = lo._pairs.Count <= hi._pairs.Count ? lo._pairs : hi._pairs;
+        var mine = lo.Pairs.Count <= hi.Pairs.Count ? lo.Pairs : hi.Pairs;
         if (mine.Count > 8) return s_pairs.TryGetValue(key, out var found) ? found : null;
         for (int i = 0; i < mine.Count; i++)
         {
@@ -659,14 +659,14 @@ internal static class PhysicsWorld
     }
 
     // how fast the body moved into this step, code moves included
-    private static Vector3 VelocityOf(Rigidbody? rb) => rb?._approach ?? Vector3.Zero;
+    private static Vector3 VelocityOf(Rigidbody? rb) => rb?.Approach ?? Vector3.Zero;
 
     private static void RemovePair(ContactPair p)
     {
         p.Removed = true;
         s_pairs.Remove(p.Key);
-        p.A._pairs.Remove(p);
-        p.B._pairs.Remove(p);
+        p.A.Pairs.Remove(p);
+        p.B.Pairs.Remove(p);
     }
 
     /// <summary>A collider left the world: its pairs end, and the other sides hear of it.</summary>
@@ -675,7 +675,7 @@ internal static class PhysicsWorld
         if (p.Removed) return;
         RemovePair(p);
         var other = p.A == gone ? p.B : p.A;
-        other._body?.WakeUp();
+        other.Body?.WakeUp();
         if (!p.EnteredA && !p.EnteredB) return;
         p.Gone = gone;
         s_pendingExits.Add(p);
@@ -751,13 +751,13 @@ internal static class PhysicsWorld
     {
         if (node == null || node.IsDestroyed || !node.ActiveInHierarchy) return;
         int start = s_receivers.Count;
-        s_receivers.AddRange(node._components);
+        s_receivers.AddRange(node.ComponentList);
         try
         {
             for (int i = start; i < s_receivers.Count; i++)
             {
                 var c = s_receivers[i];
-                if (c.IsDestroyed || !c._enabledCalled || c.Node != node || !node.ActiveInHierarchy) continue;
+                if (c.IsDestroyed || !c.EnableCalled || c.Node != node || !node.ActiveInHierarchy) continue;
                 switch (kind)
                 {
                     case PairKind.Trigger when enter: EngineCore.Invoke(c, x => x.OnTriggerEnter(other)); break;
@@ -780,13 +780,13 @@ internal static class PhysicsWorld
         foreach (var c in s_colliders)
         {
             if (c == null) continue;
-            c._registered = false; c._slot = -1; c._body = null; c._pairs.Clear(); c._cellsAll = c._cellsLive = default;
-            if (c.Node != null) c.Node._colliderCount = 0;
+            c.Registered = false; c.WorldSlot = -1; c.Body = null; c.Pairs.Clear(); c.CellsAll = c.CellsLive = default;
+            if (c.Node != null) c.Node.ColliderCount = 0;
         }
-        foreach (var c in s_moved) c._queued = false;
+        foreach (var c in s_moved) c.Queued = false;
         s_moved.Clear();
         foreach (var b in s_bodies)
-            if (b != null) { b._registered = false; b._slot = -1; b._colliders.Clear(); }
+            if (b != null) { b.Registered = false; b.WorldSlot = -1; b.ColliderList.Clear(); }
         s_colliders.Clear();
         s_bodies.Clear();
         s_grid.Clear();

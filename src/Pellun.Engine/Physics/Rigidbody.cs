@@ -46,20 +46,22 @@ public sealed class Rigidbody : Component
     private RigidbodyConstraints _constraints;
 
     // world state, owned by PhysicsWorld
-    internal bool _registered;
-    internal int _slot = -1;
-    internal List<Collider> _colliders = new();
-    internal Vector3 _force, _torque;
-    internal bool _hasMovePosition, _hasMoveRotation;
-    internal Vector3 _movePosition;
-    internal Quaternion _moveRotation;
-    internal bool _sleeping;
-    internal float _restTime;
-    internal int _stepVersion = int.MinValue;
-    internal Vector3 _lastPosition;
-    internal Vector3 _motion;           // velocity the body showed over the last step, code moves included
-    internal Vector3 _push;             // depenetration not yet written to the node
-    internal Vector3 _approach;         // its displacement into the current step, per second
+    internal bool Registered { get; set; }
+    internal int WorldSlot { get; set; } = -1;
+    internal List<Collider> ColliderList { get; private set; } = new();
+    internal Vector3 PendingForce { get; set; }
+    internal Vector3 PendingTorque { get; set; }
+    internal bool HasMovePosition { get; set; }
+    internal bool HasMoveRotation { get; set; }
+    internal Vector3 MovePositionTarget { get; set; }
+    internal Quaternion MoveRotationTarget { get; set; }
+    internal bool Asleep { get; set; }
+    internal float RestTime { get; set; }
+    internal int StepVersion { get; set; } = int.MinValue;
+    internal Vector3 LastPosition { get; set; }
+    internal Vector3 Motion { get; set; }           // velocity the body showed over the last step, code moves included
+    internal Vector3 PendingPush { get; set; }             // depenetration not yet written to the node
+    internal Vector3 Approach { get; set; }         // its displacement into the current step, per second
 
     public Vector3 Velocity
     {
@@ -132,19 +134,19 @@ public sealed class Rigidbody : Component
         set { _constraints = value; WakeUp(); }
     }
 
-    public bool IsSleeping => _sleeping;
+    public bool IsSleeping => Asleep;
 
     public Quaternion Rotation { get => Node.Rotation; set { Node.Rotation = value; WakeUp(); } }
 
-    public IReadOnlyList<Collider> AttachedColliders => _colliders;
+    public IReadOnlyList<Collider> AttachedColliders => ColliderList;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!float.IsFinite(force.X + force.Y + force.Z)) throw new ArgumentOutOfRangeException(nameof(force), force, "Force must be finite.");
         switch (mode)
         {
-            case ForceMode.Force: _force += force; break;
-            case ForceMode.Acceleration: _force += force * _mass; break;
+            case ForceMode.Force: PendingForce += force; break;
+            case ForceMode.Acceleration: PendingForce += force * _mass; break;
             case ForceMode.Impulse: _velocity += force / _mass; break;
             case ForceMode.VelocityChange: _velocity += force; break;
         }
@@ -157,8 +159,8 @@ public sealed class Rigidbody : Component
         if (!float.IsFinite(torque.X + torque.Y + torque.Z)) throw new ArgumentOutOfRangeException(nameof(torque), torque, "Torque must be finite.");
         switch (mode)
         {
-            case ForceMode.Force: _torque += torque; break;
-            case ForceMode.Acceleration: _torque += torque * _mass; break;
+            case ForceMode.Force: PendingTorque += torque; break;
+            case ForceMode.Acceleration: PendingTorque += torque * _mass; break;
             case ForceMode.Impulse: _angularVelocity += torque / _mass; break;
             case ForceMode.VelocityChange: _angularVelocity += torque; break;
         }
@@ -168,30 +170,30 @@ public sealed class Rigidbody : Component
     /// <summary>Moves the body to a world position in the next physics step.</summary>
     public void MovePosition(Vector3 position)
     {
-        _movePosition = position;
-        _hasMovePosition = true;
+        MovePositionTarget = position;
+        HasMovePosition = true;
         WakeUp();
     }
 
     /// <summary>Turns the body to a world rotation in the next physics step.</summary>
     public void MoveRotation(Quaternion rotation)
     {
-        _moveRotation = Quaternion.Normalize(rotation);
-        _hasMoveRotation = true;
+        MoveRotationTarget = Quaternion.Normalize(rotation);
+        HasMoveRotation = true;
         WakeUp();
     }
 
     public void WakeUp()
     {
-        _sleeping = false;
-        _restTime = 0f;
+        Asleep = false;
+        RestTime = 0f;
     }
 
     public void Sleep()
     {
-        _sleeping = true;
+        Asleep = true;
         _velocity = _angularVelocity = Vector3.Zero;
-        _force = _torque = Vector3.Zero;
+        PendingForce = PendingTorque = Vector3.Zero;
     }
 
     internal void SetVelocityQuiet(Vector3 v) => _velocity = v;
@@ -219,10 +221,10 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnCloned(Component source, Func<object?, object?> remap)
     {
-        _registered = false; _slot = -1;
-        _colliders = new List<Collider>();
-        _sleeping = false; _restTime = 0f;
-        _stepVersion = int.MinValue;
-        _hasMovePosition = _hasMoveRotation = false;
+        Registered = false; WorldSlot = -1;
+        ColliderList = new List<Collider>();
+        Asleep = false; RestTime = 0f;
+        StepVersion = int.MinValue;
+        HasMovePosition = HasMoveRotation = false;
     }
 }

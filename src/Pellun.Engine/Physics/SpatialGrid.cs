@@ -32,7 +32,7 @@ internal sealed class SpatialGrid
         _live = live;
     }
 
-    private ref GridCells Cells(Collider c) => ref _live ? ref c._cellsLive : ref c._cellsAll;
+    private ref GridCells Cells(Collider c) => ref _live ? ref c.CellsLive : ref c.CellsAll;
 
     public bool Contains(Collider c) => Cells(c).In;
 
@@ -52,7 +52,7 @@ internal sealed class SpatialGrid
 
     public void Insert(Collider c)
     {
-        ref var s = ref c._shape;
+        ref var s = ref c.WorldShape;
         ref var g = ref Cells(c);
         int x0 = Cell(s.Min.X), z0 = Cell(s.Min.Z), x1 = Cell(s.Max.X), z1 = Cell(s.Max.Z);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellCount)
@@ -91,7 +91,7 @@ internal sealed class SpatialGrid
     {
         ref var g = ref Cells(c);
         if (!g.In) { Insert(c); return; }
-        ref var s = ref c._shape;
+        ref var s = ref c.WorldShape;
         int x0 = Cell(s.Min.X), z0 = Cell(s.Min.Z), x1 = Cell(s.Max.X), z1 = Cell(s.Max.Z);
         if (!g.Large && x0 == g.X0 && z0 == g.Z0 && x1 == g.X1 && z1 == g.Z1) return;
         bool large = (long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellCount;
@@ -207,7 +207,7 @@ internal sealed class SpatialGrid
     public void Query(Vector3 min, Vector3 max, List<Collider> result, int stamp)
     {
         foreach (var c in _large)
-            if (c._stamp != stamp) { c._stamp = stamp; result.Add(c); }
+            if (c.Stamp != stamp) { c.Stamp = stamp; result.Add(c); }
         if (_maxX < _minX) return;
         int x0 = Math.Max(Cell(min.X), _minX), z0 = Math.Max(Cell(min.Z), _minZ);
         int x1 = Math.Min(Cell(max.X), _maxX), z1 = Math.Min(Cell(max.Z), _maxZ);
@@ -217,7 +217,7 @@ internal sealed class SpatialGrid
                 var list = Get(x, z);
                 if (list == null) continue;
                 foreach (var c in list)
-                    if (c._stamp != stamp) { c._stamp = stamp; result.Add(c); }
+                    if (c.Stamp != stamp) { c.Stamp = stamp; result.Add(c); }
             }
     }
 
@@ -229,7 +229,7 @@ internal sealed class SpatialGrid
     {
         float settled = float.PositiveInfinity;
         foreach (var c in _large)
-            if (c._stamp != stamp) { c._stamp = stamp; settled = MathF.Min(settled, visit(c)); }
+            if (c.Stamp != stamp) { c.Stamp = stamp; settled = MathF.Min(settled, visit(c)); }
         if (_maxX < _minX) return;
 
         // clip to the occupied area, grown by the sweep radius
@@ -262,8 +262,8 @@ internal sealed class SpatialGrid
                     for (int i = 0; i < list.Count; i++)
                     {
                         var c = list[i];
-                        if (c._stamp == stamp) continue;
-                        c._stamp = stamp;
+                        if (c.Stamp == stamp) continue;
+                        c.Stamp = stamp;
                         settled = MathF.Min(settled, visit(c));
                     }
                 }

@@ -55,7 +55,7 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    internal int _registrySlot = -1;
+    internal int RegistrySlot { get; set; } = -1;
 
     protected internal override void OnEnable() => RenderRegistry.AddRenderer(this);
     protected internal override void OnDisable() => RenderRegistry.RemoveRenderer(this);
@@ -64,6 +64,6 @@ public sealed class MeshRenderer : Component
     {
         // a clone gets its own copy of a per-renderer material, never the original's
         if (_own != null) _own = new Material(_own);
-        _registrySlot = -1;
+        RegistrySlot = -1;
     }
 }

@@ -13,20 +13,20 @@ internal static class RenderRegistry
     // its place and leaves by swapping the last one in; the draw order of opaque things does not matter.
     internal static void AddRenderer(MeshRenderer r)
     {
-        int i = r._registrySlot;
+        int i = r.RegistrySlot;
         if (i >= 0 && i < Renderers.Count && ReferenceEquals(Renderers[i], r)) return;
-        r._registrySlot = Renderers.Count;
+        r.RegistrySlot = Renderers.Count;
         Renderers.Add(r);
     }
 
     internal static void RemoveRenderer(MeshRenderer r)
     {
-        int i = r._registrySlot;
-        r._registrySlot = -1;
+        int i = r.RegistrySlot;
+        r.RegistrySlot = -1;
         if (i < 0 || i >= Renderers.Count || !ReferenceEquals(Renderers[i], r)) return;
         var last = Renderers[^1];
         Renderers[i] = last;
-        last._registrySlot = i;
+        last.RegistrySlot = i;
         Renderers.RemoveAt(Renderers.Count - 1);
     }
 
@@ -34,7 +34,7 @@ internal static class RenderRegistry
     internal static void Prune()
     {
         if (Renderers.RemoveAll(static c => c.IsDestroyed) > 0)
-            for (int i = 0; i < Renderers.Count; i++) Renderers[i]._registrySlot = i;
+            for (int i = 0; i < Renderers.Count; i++) Renderers[i].RegistrySlot = i;
         Shadows.RemoveAll(static c => c.IsDestroyed);
         Lights.RemoveAll(static c => c.IsDestroyed);
         Cameras.RemoveAll(static c => c.IsDestroyed);

@@ -19,8 +19,8 @@ public abstract class Tween
 {
     private const double Epsilon = 1e-6;
 
-    internal TweenSequence? _parent;
-    internal bool _inRunner;
+    internal TweenSequence? ParentSequence { get; set; }
+    internal bool InRunner { get; set; }
     private double _position;       // seconds played, delay excluded, all loops
     private double _delayElapsed;
     private bool _started;
@@ -29,8 +29,12 @@ public abstract class Tween
     private bool _paused;
     private int _completedLoops;
 
-    internal Action? _onStart, _onUpdate, _onStepComplete, _onComplete, _onKill;
-    internal Func<float, float>? _customEase;
+    internal Action? StartCallback { get; set; }
+    internal Action? UpdateCallback { get; set; }
+    internal Action? StepCompleteCallback { get; set; }
+    internal Action? CompleteCallback { get; set; }
+    internal Action? KillCallback { get; set; }
+    internal Func<float, float>? CustomEase { get; set; }
 
     protected Tween()
     {
@@ -60,13 +64,13 @@ public abstract class Tween
     /// <summary>Not yet killed.</summary>
     public bool IsActive => !_killed;
     /// <summary>Alive, not paused and not complete (a tween waiting out its delay is playing).</summary>
-    public bool IsPlaying => !_killed && !_paused && !_complete && (_parent == null || _parent.IsPlaying);
+    public bool IsPlaying => !_killed && !_paused && !_complete && (ParentSequence == null || ParentSequence.IsPlaying);
     public bool IsPaused => _paused;
     public bool IsComplete => _complete;
     /// <summary>True once the delay is over and the first value was applied.</summary>
     public bool HasStarted => _started;
     /// <summary>True while driven by a sequence.</summary>
-    public bool IsNested => _parent != null;
+    public bool IsNested => ParentSequence != null;
     /// <summary>Seconds played, all loops together, without the delay.</summary>
     public float Elapsed => (float)_position;
     public int CompletedLoops => _completedLoops;
@@ -151,7 +155,7 @@ public abstract class Tween
         if (complete && !_complete) Complete();
         if (_killed) return;
         _killed = true;
-        Fire(_onKill);
+        Fire(KillCallback);
     }
 
     internal void KillQuietly()
@@ -217,7 +221,7 @@ public abstract class Tween
         {
             EngineLog.Exception(e);
         }
-        Fire(_onStart);
+        Fire(StartCallback);
     }
 
     private void SetPosition(double p, double nestedFull = -1)
@@ -248,21 +252,21 @@ public abstract class Tween
         int completed = done ? (Loops < 0 ? loop + 1 : Math.Max(Loops, 1)) : loop;
         ApplyLoop(loop, (float)local);
         if (_killed) return;
-        Fire(_onUpdate);
+        Fire(UpdateCallback);
         int steps = Math.Min(completed - _completedLoops, 1000);
         _completedLoops = completed;
-        for (int i = 0; i < steps && !_killed; i++) Fire(_onStepComplete);
+        for (int i = 0; i < steps && !_killed; i++) Fire(StepCompleteCallback);
         if (done && !_killed && !_complete) Finish();
     }
 
     private void Finish()
     {
         _complete = true;
-        Fire(_onComplete);
-        if (_parent == null && AutoKill && !_killed && _complete) // a restart from the callback keeps it
+        Fire(CompleteCallback);
+        if (ParentSequence == null && AutoKill && !_killed && _complete) // a restart from the callback keeps it
         {
             _killed = true;
-            Fire(_onKill);
+            Fire(KillCallback);
         }
     }
 
@@ -283,7 +287,7 @@ public abstract class Tween
     {
         bool back = LoopType == LoopType.Yoyo && (loop & 1) == 1;
         float f = back ? 1f - local : local;
-        float eased = _customEase != null ? _customEase(f) : Easing.Evaluate(Ease, f, EaseOvershoot, EasePeriod);
+        float eased = CustomEase != null ? CustomEase(f) : Easing.Evaluate(Ease, f, EaseOvershoot, EasePeriod);
         try
         {
             Apply(eased, loop, back, f);
@@ -321,7 +325,7 @@ public abstract class Tween
 
     internal void SetCallbacksNestedCheck()
     {
-        if (_parent != null) throw new InvalidOperationException("The tween is already part of a sequence.");
+        if (ParentSequence != null) throw new InvalidOperationException("The tween is already part of a sequence.");
         if (_killed) throw new InvalidOperationException("A killed tween cannot be added to a sequence.");
         if (_started) throw new InvalidOperationException("A tween that has started cannot be added to a sequence.");
         if (Loops < 0) throw new InvalidOperationException("A tween that loops without end cannot be added to a sequence.");

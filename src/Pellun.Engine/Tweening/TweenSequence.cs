@@ -79,7 +79,7 @@ public sealed class TweenSequence : Tween
     private TweenSequence Put(double at, Tween tween, bool check)
     {
         if (check) Check(tween);
-        tween._parent = this;
+        tween.ParentSequence = this;
         var item = new Item { Start = at, Tween = tween };
         AddSorted(item);
         _lastAppendStart = at;
@@ -93,7 +93,7 @@ public sealed class TweenSequence : Tween
         ArgumentNullException.ThrowIfNull(tween);
         Editable();
         if (ReferenceEquals(tween, this)) throw new InvalidOperationException("A sequence cannot contain itself.");
-        for (var p = _parent; p != null; p = p._parent)
+        for (var p = ParentSequence; p != null; p = p.ParentSequence)
             if (ReferenceEquals(p, tween)) throw new InvalidOperationException("A sequence cannot contain its own parent.");
         tween.SetCallbacksNestedCheck();
     }

@@ -6,7 +6,7 @@ public static class TweenSettings
     public static T SetEase<T>(this T tween, Ease ease) where T : Tween
     {
         tween.Ease = ease;
-        tween._customEase = null;
+        tween.CustomEase = null;
         return tween;
     }
 
@@ -16,14 +16,14 @@ public static class TweenSettings
         tween.Ease = ease;
         tween.EaseOvershoot = overshoot;
         tween.EasePeriod = period;
-        tween._customEase = null;
+        tween.CustomEase = null;
         return tween;
     }
 
     /// <summary>A custom curve from [0,1] to eased progress.</summary>
     public static T SetEase<T>(this T tween, Func<float, float> curve) where T : Tween
     {
-        tween._customEase = curve ?? throw new ArgumentNullException(nameof(curve));
+        tween.CustomEase = curve ?? throw new ArgumentNullException(nameof(curve));
         return tween;
     }
 
@@ -78,33 +78,33 @@ public static class TweenSettings
 
     public static T OnStart<T>(this T tween, Action? callback) where T : Tween
     {
-        tween._onStart = callback;
+        tween.StartCallback = callback;
         return tween;
     }
 
     public static T OnUpdate<T>(this T tween, Action? callback) where T : Tween
     {
-        tween._onUpdate = callback;
+        tween.UpdateCallback = callback;
         return tween;
     }
 
     /// <summary>Fires at the end of every loop.</summary>
     public static T OnStepComplete<T>(this T tween, Action? callback) where T : Tween
     {
-        tween._onStepComplete = callback;
+        tween.StepCompleteCallback = callback;
         return tween;
     }
 
     /// <summary>Fires once when the last loop ends (never for endless loops unless completed by hand).</summary>
     public static T OnComplete<T>(this T tween, Action? callback) where T : Tween
     {
-        tween._onComplete = callback;
+        tween.CompleteCallback = callback;
         return tween;
     }
 
     public static T OnKill<T>(this T tween, Action? callback) where T : Tween
     {
-        tween._onKill = callback;
+        tween.KillCallback = callback;
         return tween;
     }
 

@@ -95,7 +95,7 @@ internal static class TweenRunner
 
     internal static T Add<T>(T tween) where T : Tween
     {
-        tween._inRunner = true;
+        tween.InRunner = true;
         s_tweens.Add(tween);
         return tween;
     }
@@ -106,7 +106,7 @@ internal static class TweenRunner
         {
             int n = 0;
             foreach (var t in s_tweens)
-                if (!t.IsKilled && t._parent == null) n++;
+                if (!t.IsKilled && t.ParentSequence == null) n++;
             return n;
         }
     }
@@ -118,7 +118,7 @@ internal static class TweenRunner
         for (int i = 0; i < count; i++)
         {
             var t = s_tweens[i];
-            if (t.IsKilled || t._parent != null) continue;
+            if (t.IsKilled || t.ParentSequence != null) continue;
             if (t.TargetIsGone)
             {
                 t.Kill();
@@ -128,8 +128,8 @@ internal static class TweenRunner
         }
         s_tweens.RemoveAll(static t =>
         {
-            bool gone = t.IsKilled || t._parent != null;
-            if (gone) t._inRunner = false;
+            bool gone = t.IsKilled || t.ParentSequence != null;
+            if (gone) t.InRunner = false;
             return gone;
         });
     }
@@ -150,7 +150,7 @@ internal static class TweenRunner
         int n = 0;
         foreach (var t in s_tweens.ToArray())
         {
-            if (t.IsKilled || t._parent != null) continue;
+            if (t.IsKilled || t.ParentSequence != null) continue;
             if (Matches(t, target)) { action(t); n++; }
             else if (!topLevelOnly && t is TweenSequence s) n += s.ForNested(target, action, Matches);
         }
@@ -162,7 +162,7 @@ internal static class TweenRunner
         int n = 0;
         foreach (var t in s_tweens.ToArray())
         {
-            if (t.IsKilled || t._parent != null) continue;
+            if (t.IsKilled || t.ParentSequence != null) continue;
             action(t);
             n++;
         }

@@ -18,7 +18,7 @@ public enum CanvasRenderMode
 public sealed class Canvas : Component
 {
     private static int s_serial;
-    internal int _serial;
+    internal int Serial { get; set; }
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
@@ -137,7 +137,7 @@ public sealed class Canvas : Component
 
     protected internal override void Awake()
     {
-        _serial = ++s_serial;
+        Serial = ++s_serial;
         Node.GetRectTransform();
     }
 

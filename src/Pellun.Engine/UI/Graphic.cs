@@ -6,7 +6,7 @@ namespace Pellun.Engine;
 public abstract class Graphic : Component
 {
     private Color _color = Color.White;
-    internal Color _tint = Color.White;
+    internal Color Tint { get; set; } = Color.White;
     private int _version;
 
     public Color Color
@@ -26,7 +26,7 @@ public abstract class Graphic : Component
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Colour set by a control's state (pressed, disabled...), multiplied in when drawn.</summary>
-    public Color TintColor => _tint;
+    public Color TintColor => Tint;
 
     /// <summary>Changes whenever what is drawn changes (for caches).</summary>
     public int Version => _version;
@@ -52,7 +52,7 @@ public abstract class Graphic : Component
 
     protected internal override void Awake() => Node.GetRectTransform();
 
-    protected internal override void OnCloned(Component source, Func<object?, object?> remap) => _tint = Color.White;
+    protected internal override void OnCloned(Component source, Func<object?, object?> remap) => Tint = Color.White;
 }
 
 /// <summary>Draws a copy of the graphic behind it, offset (text and images).</summary>

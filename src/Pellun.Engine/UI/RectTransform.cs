@@ -27,7 +27,7 @@ public sealed class RectTransform : Component
     private Vector2 _lastLocal;
     private Vector2 _lastOffset;
     private Node? _lastParent;
-    internal float _visualScale = 1f;
+    internal float VisualScale { get; set; } = 1f;
 
     // While a layout pass runs, each rect's size is worked out once; any change to a rect starts afresh.
     internal static bool s_memo;
@@ -295,7 +295,7 @@ public sealed class RectTransform : Component
 
     protected internal override void OnCloned(Component source, Func<object?, object?> remap)
     {
-        _visualScale = 1f;
+        VisualScale = 1f;
     }
 
     public override string ToString() => $"RectTransform({Node?.Name}, {Rect})";
@@ -323,17 +323,17 @@ public static class UiNodeExtensions
     /// <summary>The node's rect transform, added when it has none.</summary>
     public static RectTransform GetRectTransform(this Node node)
     {
-        var r = node._rect;
+        var r = node.CachedRect;
         if (r != null && !r.IsDestroyed && r.Node == node) return r;
-        return node._rect = node.GetOrAddComponent<RectTransform>();
+        return node.CachedRect = node.GetOrAddComponent<RectTransform>();
     }
 
     internal static RectTransform? FindRect(Node node)
     {
-        var r = node._rect;
+        var r = node.CachedRect;
         if (r != null && !r.IsDestroyed && r.Node == node) return r;
         r = node.GetComponent<RectTransform>();
-        if (r != null) node._rect = r;
+        if (r != null) node.CachedRect = r;
         return r;
     }
 }

@@ -113,14 +113,14 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         {
             var want = TargetTint();
             float fade = Colors.FadeDuration;
-            g._tint = fade <= 0f || float.IsInfinity(dt) ? want : Color.Lerp(g._tint, want, Math.Min(1f, dt / fade * 3f));
+            g.Tint = fade <= 0f || float.IsInfinity(dt) ? want : Color.Lerp(g.Tint, want, Math.Min(1f, dt / fade * 3f));
         }
-        else if (g != null) g._tint = Color.White;
+        else if (g != null) g.Tint = Color.White;
 
         float wantScale = (Transition & SelectableTransition.Scale) != 0 && IsPressed && IsInteractable() ? PressedScale : 1f;
         _scale = float.IsInfinity(dt) ? wantScale : _scale + (wantScale - _scale) * Math.Min(1f, dt * 20f);
         if (MathF.Abs(_scale - wantScale) < 1e-3f) _scale = wantScale;
-        RectTransform._visualScale = _scale;
+        RectTransform.VisualScale = _scale;
     }
 
     protected internal override void Awake() => Node.GetRectTransform();

@@ -211,7 +211,7 @@ public static class UiSystem
     {
         var s = n.LocalScale;
         var rt = UiNodeExtensions.FindRect(n);
-        float vs = rt?._visualScale ?? 1f;
+        float vs = rt?.VisualScale ?? 1f;
         var m = Matrix3x2.CreateScale(s.X * vs, s.Y * vs);
         var q = n.LocalRotation;
         if (rotate && (q.X != 0 || q.Y != 0 || q.Z != 0))
@@ -244,7 +244,7 @@ public static class UiSystem
             if (wa != wb) return wa ? -1 : 1;
             if (wa) { int d = b.Depth.CompareTo(a.Depth); if (d != 0) return d; }
             else { int s = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder); if (s != 0) return s; }
-            return a.Canvas._serial.CompareTo(b.Canvas._serial);
+            return a.Canvas.Serial.CompareTo(b.Canvas.Serial);
         });
         return result;
     }
@@ -282,7 +282,7 @@ public static class UiSystem
         foreach (var comp in n.Components)
         {
             if (comp is not Graphic g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
-            var col = g.Color * g._tint;
+            var col = g.Color * g.Tint;
             draw.Items.Add(new UiDrawItem
             {
                 Graphic = g,
