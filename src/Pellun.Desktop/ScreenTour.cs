@@ -73,8 +73,8 @@ internal sealed class ScreenTour : Component
         yield return Capture("3-settings");
         ui.CloseSettings();
 
-        var dialog = BrantioGame.Game.Dialog?.Show("提示", "确定要离开小镇吗？", BrantioFramework.Runtime.DialogButton.YesNoCancel, null,
-            new[] { "取消", "是", "否" });
+        var dialog = BrantioGame.Game.Dialog?.Show(Texts.Get("Dialog.Tips"), Texts.Get("Dialog.LeaveTown"), BrantioFramework.Runtime.DialogButton.YesNoCancel, null,
+            new[] { Texts.Get("Dialog.Cancel"), Texts.Get("Dialog.Yes"), Texts.Get("Dialog.No") });
         yield return Wait(0.3f);
         yield return Capture("4-dialog");
         if (dialog != null) Node.Destroy(dialog);
@@ -99,7 +99,7 @@ internal sealed class ScreenTour : Component
         // the end screen brings an interstitial: close it once it lets itself be closed
         var ads = EngineCore.FindObjectOfType<Pellun.Game.Desktop.Ads.TestAdOverlay>();
         yield return Wait(1f);
-        yield return Until(() => ads == null || !ads.CardShown || ads.CountdownText == "完", 10f);
+        yield return Until(() => ads == null || !ads.CardShown || ads.CountdownText == Texts.Script("Ad.Done"), 10f);
         if (ads != null && ads.CardShown) ads.CloseButton?.OnClick.Invoke();
         yield return Wait(1.5f);
         yield return Capture("10-end");

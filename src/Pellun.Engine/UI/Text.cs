@@ -51,10 +51,11 @@ public sealed class Text : Graphic
     private VerticalWrapMode _vwrap = VerticalWrapMode.Overflow;
     private float _lineSpacing = 1f;
     private bool _bestFit;
+    private float _shrinkToWidth;
     private int _minSize = 10, _maxSize = 40;
     private FontStyle _style;
     private TextLayout? _cache;
-    private (string, float, TextAnchor, bool, HorizontalWrapMode, VerticalWrapMode, float, bool, int, int, FontStyle, Vector2, ITextMeasurer, Color) _cacheKey;
+    private (string, float, TextAnchor, bool, HorizontalWrapMode, VerticalWrapMode, float, bool, int, int, FontStyle, float, Vector2, ITextMeasurer, Color) _cacheKey;
 
     public Text()
     {
@@ -80,6 +81,15 @@ public sealed class Text : Graphic
     /// <summary>Picks the largest size between <see cref="MinSize"/> and <see cref="MaxSize"/> that fits the rect.</summary>
     public bool ResizeTextForBestFit { get => _bestFit; set { _bestFit = value; MarkChanged(); } }
     public int MinSize { get => _minSize; set { _minSize = Math.Max(1, value); MarkChanged(); } }
+
+    /// <summary>
+    /// Above 0: a text wider than the rect (by more than <see cref="ShrinkSlack"/>) is set smaller until it fits
+    /// the width, down to this share of <see cref="FontSize"/>; a text that fits keeps its size (without best fit).
+    /// </summary>
+    public float ShrinkToWidth { get => _shrinkToWidth; set { _shrinkToWidth = Math.Clamp(value, 0f, 1f); MarkChanged(); } }
+
+    /// <summary>A text this much wider than its rect still keeps its size with <see cref="ShrinkToWidth"/>.</summary>
+    public const float ShrinkSlack = 1.02f;
     public int MaxSize { get => _maxSize; set { _maxSize = Math.Max(1, value); MarkChanged(); } }
 
     /// <summary>The shown text without markup.</summary>
@@ -96,11 +106,16 @@ public sealed class Text : Graphic
     {
         var rect = RectTransform.Rect;
         var measurer = UiSystem.TextMeasurer;
-        var key = (_content, _fontSize, _alignment, _richText, _hwrap, _vwrap, _lineSpacing, _bestFit, _minSize, _maxSize, _style,
+        var key = (_content, _fontSize, _alignment, _richText, _hwrap, _vwrap, _lineSpacing, _bestFit, _minSize, _maxSize, _style, _shrinkToWidth,
             new Vector2(rect.Width, rect.Height), measurer, Color);
         if (_cache != null && key.Equals(_cacheKey)) return _cache;
         float size = _fontSize;
         if (_bestFit) size = BestFitSize(rect.Width, rect.Height);
+        else if (_shrinkToWidth > 0f && rect.Width > 0f)
+        {
+            float wide = BuildLayout(float.PositiveInfinity, float.PositiveInfinity, size).Size.X;
+            if (wide > rect.Width * ShrinkSlack) size = MathF.Max(size * _shrinkToWidth, MathF.Floor(size * rect.Width / wide + 1e-3f));
+        }
         TextLayout layout = BuildLayout(rect.Width, rect.Height, size);
         _cache = layout;
         _cacheKey = key;

@@ -91,4 +91,7 @@ internal static class DemoButtons
         if (s_Captions.TryGetValue(label, out var key)) TextLocalizer.Attach(text, key);
         return button;
     }
+
+    /// <summary>A demo button's caption in the current language.</summary>
+    public static string Caption(string label) => s_Captions.TryGetValue(label, out var key) ? Texts.Get(key) : label;
 }

@@ -65,6 +65,20 @@ public sealed class TextLayoutTests
         Assert.Single(t.GetLayout().Lines);
     }
 
+    [Theory]
+    [InlineData("abcdefghij", 110f, 30f, 20f)]    // 110 units at 0.55 em: 110 wide at 20, just fits
+    [InlineData("abcdefghij", 88f, 30f, 16f)]     // 88 of the 165 units it takes at 30
+    [InlineData("abcdefghij", 11f, 30f, 15f)]     // never below the share asked for (0.5 of 30)
+    [InlineData("abc", 500f, 10f, 30f)]           // narrow enough: keeps its size whatever the height
+    [InlineData("abcdefghij", 163f, 30f, 30f)]    // 165 in 163: within the slack
+    public void Shrink_to_width_sets_a_wide_text_smaller_and_leaves_one_that_fits(string content, float width, float height, float size)
+    {
+        var t = Label(content, new Vector2(width, height), fontSize: 30);
+        t.ShrinkToWidth = 0.5f;
+        Assert.Equal(size, t.GetLayout().FontSize);
+        Assert.Equal(30f, t.FontSize);
+    }
+
     [Fact]
     public void Truncation_drops_lines_that_do_not_fit()
     {

@@ -100,7 +100,10 @@ public sealed partial class LanguageTests
             demos.AddComponent<BrantioFramework.Runtime.Market.Demo>();
             Node.DontDestroyOnLoad(demos);
             w.Host.Step(2);
-            Assert.Contains(demos.GetComponentsInChildren<Text>(), t => t.Content == "Hide all banners");
+            var hide = demos.GetComponentsInChildren<Button>().Single(b => b.Node.Name == "隐藏所有横幅");
+            Assert.Equal("Hide all banners", hide.Node.FindChild("Text")!.GetComponent<Text>()!.Content);
+            hide.OnClick.Invoke();
+            Assert.StartsWith("Hide all banners: ", demos.GetComponent<BrantioFramework.Runtime.Ads.Demo>()!.DebugText!.Content);
             Assert.Equal(Language.English, Launcher.Localization!.Language);
             Assert.Empty(ChineseOnScreen());
             Assert.True(w.Host.RunUntil(() => UIShow.IsGameUIShow, 600), "the match screen never opened");

@@ -2,9 +2,15 @@ using Pellun.Engine;
 
 namespace com.brantio.pellun;
 
-/// <summary>Keeps one label showing the current language's text for its key.</summary>
+/// <summary>
+/// Keeps one label showing the current language's text for its key. A text wider than the label's box in some
+/// language is drawn smaller to fit it, down to <see cref="SmallestScale"/> of the label's size; a text that fits
+/// keeps its size.
+/// </summary>
 public sealed class TextLocalizer : Component, ILocalizedView
 {
+    public const float SmallestScale = 0.55f;
+
     public Text? Target;
     public string Key = string.Empty;
 
@@ -16,21 +22,13 @@ public sealed class TextLocalizer : Component, ILocalizedView
     }
 
     /// <summary>Shows the key's text on the label now and after every language switch.</summary>
-    /// <remarks>
-    /// A text longer than its box in some language shrinks to fit it, down to <see cref="SmallestScale"/> of the
-    /// label's size; a text that fits keeps the size it was given.
-    /// </remarks>
     public static Text Attach(Text label, string key)
     {
         var localizer = label.Node.AddComponent<TextLocalizer>();
         localizer.Target = label;
         localizer.Key = key;
         label.Content = Texts.Get(key);
-        label.MaxSize = (int)MathF.Ceiling(label.FontSize);
-        label.MinSize = (int)MathF.Max(1f, label.FontSize * SmallestScale);
-        label.ResizeTextForBestFit = true;
+        label.ShrinkToWidth = SmallestScale;
         return label;
     }
-
-    public const float SmallestScale = 0.55f;
 }

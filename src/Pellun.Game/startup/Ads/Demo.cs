@@ -1,3 +1,4 @@
+using com.brantio.pellun;
 using Pellun.Engine;
 using Pellun.Game.Startup;
 
@@ -42,7 +43,7 @@ public sealed class Demo : Component
         {
             bool started = BrantioAdsSDK.HasManager;
             call();
-            if (DebugText != null) DebugText.Content = label + (started ? "：已发出请求" : "：SDK未启动，未发出");
+            if (DebugText != null) DebugText.Content = DemoButtons.Caption(label) + Texts.Script(started ? "Demo.Requested" : "Demo.NotStarted");
         });
     }
 }
