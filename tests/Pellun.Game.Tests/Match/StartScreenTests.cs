@@ -52,6 +52,27 @@ public class StartScreenTests
     }
 
     [Fact]
+    public void A_blank_name_shows_the_default_name_of_the_current_language()
+    {
+        BrantioGame.Game.StartLanguage = BrantioFramework.Runtime.Language.English;
+        try
+        {
+            using var w = new MatchWorld();
+            w.Host.Step(2);
+            w.Flow.inputText!.Text = "   ";
+            w.PressStart();
+            Assert.Equal(PlayerInfo.DefaultName, w.Init.playerInfo!.Name);
+            Assert.Equal(Texts.PlayerName(PlayerInfo.DefaultName), w.Flow.inputText.Text);
+            Assert.DoesNotContain("玩家", w.Flow.inputText.Text);
+        }
+        finally
+        {
+            BrantioGame.Game.StartLanguage = null;
+            Prefs.DeleteKey(BrantioFramework.Runtime.Constant.Setting.Language);
+        }
+    }
+
+    [Fact]
     public void An_empty_name_keeps_the_stored_name_and_writes_nothing()
     {
         using var w = new MatchWorld();

@@ -253,7 +253,7 @@ public partial class UIShow : Component, ILocalizedView
             // cut by whole characters; a name of spaces only gets the default name
             string name = PlayerInfo.CutName(inputText.Text);
             if (string.IsNullOrWhiteSpace(name)) name = PlayerInfo.DefaultName;
-            if (name != inputText.Text) inputText.Text = name;
+            if (name != inputText.Text) inputText.Text = Texts.PlayerName(name);
             init.playerInfo!.Name = name;
             init.Save();
         }
