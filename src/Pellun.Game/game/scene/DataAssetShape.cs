@@ -108,11 +108,11 @@ public static class DataAssetShape
         if (type == typeof(int) || type == typeof(long))
         {
             double lo = type == typeof(int) ? int.MinValue : long.MinValue, hi = type == typeof(int) ? int.MaxValue : long.MaxValue;
-            if (v != Math.Floor(v)) throw GameDataCheck.Bad(asset, name, $"is {Show(e)}; it must be a whole number");
-            if (v < lo || v > hi) throw GameDataCheck.Bad(asset, name, $"is {Show(e)}, out of range");
+            if (v != Math.Floor(v)) throw GameDataCheck.Bad(asset, name, $"is {Show(name, e)}; it must be a whole number");
+            if (v < lo || v > hi) throw GameDataCheck.Bad(asset, name, $"is {Show(name, e)}, out of range");
         }
         else if (type == typeof(float) && Math.Abs(v) > float.MaxValue)
-            throw GameDataCheck.Bad(asset, name, $"is {Show(e)}, out of range");
+            throw GameDataCheck.Bad(asset, name, $"is {Show(name, e)}, out of range");
     }
 
     private static void CheckEnum(string asset, string name, JsonElement e, Type type)
@@ -122,10 +122,10 @@ public static class DataAssetShape
         {
             string s = e.GetString()!;
             if (Enum.GetNames(type).Any(n => string.Equals(n, s, StringComparison.OrdinalIgnoreCase))) return;
-            throw GameDataCheck.Bad(asset, name, $"is {Show(e)}; it must be one of {known}");
+            throw GameDataCheck.Bad(asset, name, $"is {Show(name, e)}; it must be one of {known}");
         }
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && Enum.IsDefined(type, Enum.ToObject(type, n))) return;
-        throw GameDataCheck.Bad(asset, name, $"is {Show(e)}; it must be one of {known}");
+        throw GameDataCheck.Bad(asset, name, $"is {Show(name, e)}; it must be one of {known}");
     }
 
     private static void Expect(string asset, string name, JsonElement e, JsonValueKind kind, string what)
@@ -134,15 +134,36 @@ public static class DataAssetShape
     }
 
     private static InvalidDataException Kind(string asset, string name, JsonElement e, string what)
-        => GameDataCheck.Bad(asset, name, $"is {Show(e)}; it must be {what}");
+        => GameDataCheck.Bad(asset, name, $"is {Show(name, e)}; it must be {what}");
 
-    /// <summary>A short picture of a value for the fault line: the value itself when small, else its kind.</summary>
-    private static string Show(JsonElement e) => e.ValueKind switch
+    /// <summary>
+    /// A short picture of a value for the fault line: the value itself when small, else its kind. A key, a
+    /// password or a token is never written out, only its kind.
+    /// </summary>
+    private static string Show(string name, JsonElement e) => IsSecret(name) ? KindOf(e) : e.ValueKind switch
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "a list",
         JsonValueKind.String => e.GetString()!.Length <= 40 ? "\"" + OneLine(e.GetString()!) + "\"" : "a long text",
         _ => e.GetRawText().Length <= 40 ? e.GetRawText() : "a long number",
+    };
+
+    private static bool IsSecret(string name)
+    {
+        string last = name[(name.LastIndexOf('.') + 1)..];
+        return last.EndsWith("Key", StringComparison.OrdinalIgnoreCase)
+            || last.Contains("Password", StringComparison.OrdinalIgnoreCase)
+            || last.Contains("Secret", StringComparison.OrdinalIgnoreCase)
+            || last.Contains("Token", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static string KindOf(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a text",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        _ => "a number",
     };
 
     private static string OneLine(string s) => s.Replace('\n', ' ').Replace('\r', ' ');

@@ -66,11 +66,22 @@ public sealed class NetworkFaultTests : IDisposable
         { "the service is down", Raw("HTTP/1.1 503 Service Unavailable\r\nContent-Length: 4\r\nConnection: close", "busy"), "503" },
     };
 
-    /// <summary>Steps frames until a callback came (or 10 s passed), then a few more to show any second one.</summary>
+    /// <summary>
+    /// The time limit of a row: 1 s where the row is about the limit, else long enough that a loaded machine
+    /// cannot turn the fault under test into a time-out.
+    /// </summary>
+    private static void LimitFor(string reason)
+    {
+        float limit = reason.StartsWith("timed out", StringComparison.Ordinal) ? 1f : 20f;
+        FrameworkSettings.Current.NetworkTimeTimeoutSeconds = limit;
+        FrameworkSettings.Current.ServerTimeoutSeconds = limit;
+    }
+
+    /// <summary>Steps frames until a callback came (or 30 s passed), then a few more to show any second one.</summary>
     private int StepUntil(Func<bool> done)
     {
         int frames = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!done() && DateTime.UtcNow < deadline)
         {
             m_Host.Step();
@@ -85,6 +96,7 @@ public sealed class NetworkFaultTests : IDisposable
     [MemberData(nameof(Faults))]
     public void The_time_check_answers_once_with_the_reason(string fault, Func<Stream, CancellationToken, Task>? respond, string reason)
     {
+        LimitFor(reason);
         using var server = new LocalHttpServer(respond);
         FrameworkSettings.Current.NetworkTimeServer = server.Address;
         using var log = new LogCapture();
@@ -105,6 +117,7 @@ public sealed class NetworkFaultTests : IDisposable
     [MemberData(nameof(Faults))]
     public void The_server_client_answers_once_with_the_reason(string fault, Func<Stream, CancellationToken, Task>? respond, string reason)
     {
+        LimitFor(reason);
         using var server = new LocalHttpServer(respond);
         var client = new Node("Framework").AddComponent<ServerComponent>();
         client.UseLocalHost = true;
