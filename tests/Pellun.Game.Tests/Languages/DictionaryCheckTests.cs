@@ -62,6 +62,16 @@ public sealed class DictionaryCheckTests
     }
 
     [Fact]
+    public void Every_English_text_is_English()
+    {
+        var chinese = new System.Text.RegularExpressions.Regex(@"[\u3000-\u303F\u3400-\u9FFF\uF900-\uFAFF\uFF00-\uFFEF]");
+        var english = Texts.Table(Language.English);
+        Assert.Equal(Texts.Table(Language.ChineseSimplified).Count, english.Count);
+        var left = english.Where(e => chinese.IsMatch(e.Value)).Select(e => e.Key + " = " + e.Value).ToList();
+        Assert.True(left.Count == 0, "Chinese in the English dictionaries: " + string.Join(" | ", left));
+    }
+
+    [Fact]
     public void The_Chinese_data_dictionary_names_tiers_and_skins_as_the_tables_do()
     {
         var chinese = Texts.Table(Language.ChineseSimplified);
