@@ -171,11 +171,6 @@ public static class Program
             Console.Error.WriteLine($"nothing to eat: {cc.Node.Name} level {cc.multiple} tree {runner.ExternalBehavior?.name} at {runner.Node.Position} edible {edible.Count} unclaimed {free.Count} nearest {near:0.0}");
         };
 
-        // the tuning asset may not list the town's table kinds yet
-        var config = Resources.Load<PropConfig>("Config/PropConfig");
-        if (config != null)
-            foreach (var e in PropKinds.TableEntries()) config.PellunOfConfig.TryAdd(e.name, e);
-
         SceneManager.LoadScene(0);
         var difficulty = new Dictionary<Node, string>();
         var sw = new Stopwatch();
@@ -272,9 +267,6 @@ public static class Program
         _ = new HeadlessHost();
         EngineLog.Enabled = false;
         ContentRoot.RegisterAll();
-        var config = Resources.Load<PropConfig>("Config/PropConfig");
-        if (config != null)
-            foreach (var e in PropKinds.TableEntries()) config.PellunOfConfig.TryAdd(e.name, e);
         var town = TownBuilder.Build(null);
         TrafficContent.Populate(town);
         var rnd = new Random(5);

@@ -181,14 +181,12 @@ public static class Program
         CharacterBase.pellun.Clear();
 
         var config = Resources.Load<PropConfig>("Config/PropConfig")!;
-        var table = System.Text.Json.JsonSerializer.Deserialize<PropConfig>(
-            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "PropTable.json")), Resources.JsonOptions)!;
         float gs = float.Parse(Environment.GetEnvironmentVariable("PELLUN_GRADE_SCALE") ?? "1", CultureInfo.InvariantCulture);
-        foreach (var kv in table.PellunOfConfig)
+        foreach (var key in config.PellunOfConfig.Keys.ToList())
         {
-            var v = kv.Value;
+            var v = config.PellunOfConfig[key];
             v.grade = Math.Max(1, (int)MathF.Round(v.grade * gs));
-            config.PellunOfConfig.TryAdd(kv.Key, v);
+            config.PellunOfConfig[key] = v;
         }
         var ps = Environment.GetEnvironmentVariable("PELLUN_PLAYER_SPEED");
         if (ps != null) config.playerspeedChanged = float.Parse(ps, CultureInfo.InvariantCulture);

@@ -21,23 +21,23 @@ public sealed class SwallowableCatalogue : IContentModule
             for (int v = 0; v < kind.VariantCount; v++)
             {
                 var (k, variant) = (kind, v);
-                yield return new SwallowableKind("town prop", k.Name, k.Entry, () => TownSample(k, variant));
+                yield return new SwallowableKind("town prop", k.Name, () => TownSample(k, variant));
             }
         for (int j = 0; j < CarTemplates.Count; j++)
         {
             string path = $"{TrafficContent.CarsFolder}/Car{j}";
             var template = Resources.Load<Node>(path);
             if (template == null) continue;
-            yield return new SwallowableKind($"traffic template '{path}'", template.Name, null, () => Node.Instantiate(template));
+            yield return new SwallowableKind($"traffic template '{path}'", template.Name, () => Node.Instantiate(template));
         }
         for (int v = 0; v < PropKinds.Pedestrian.VariantCount; v++)
         {
             int variant = v;
-            yield return new SwallowableKind("walker", PropKinds.Pedestrian.Name, null, () => Walkers.Sample(variant));
+            yield return new SwallowableKind("walker", PropKinds.Pedestrian.Name, () => Walkers.Sample(variant));
         }
-        // the farm's own kinds carry their entries; its trees and bushes are town kinds
-        foreach (var e in FarmCorner.Table)
-            yield return new SwallowableKind("farm prop", e.name, e, null);
+        // the farm's own kinds are in the table only; its trees and bushes are town kinds
+        foreach (var name in FarmCorner.KindNames)
+            yield return new SwallowableKind("farm prop", name, null);
     }
 
     private static Node TownSample(PropKind kind, int variant)

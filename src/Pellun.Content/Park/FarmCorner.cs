@@ -27,25 +27,15 @@ public static class FarmCorner
     /// <summary>The farm's ground in town space, for a walkable area that should take it in.</summary>
     public static Bounds Area => new(Center, new Vector3(HalfWidth * 2f, 1f, HalfDepth * 2f));
 
-    /// <summary>Rank, points and shrink factor of the farm's own props.</summary>
-    public static readonly IReadOnlyList<PropConfigValue> Table = new[]
+    /// <summary>
+    /// The farm's own swallowable kinds (its trees and bushes are town kinds). Each has its entry in the
+    /// tuning asset (Config/PropConfig).
+    /// </summary>
+    public static readonly IReadOnlyList<string> KindNames = new[]
     {
-        E("Chick", 1, 1, 0.5f), E("Hen", 1, 1, 0.5f), E("Rooster", 1, 2, 0.5f), E("Rabbit", 1, 1, 0.5f), E("Duck", 1, 2, 0.5f),
-        E("Cat", 2, 2, 0.5f), E("Dog", 2, 3, 0.5f), E("HayBale", 2, 2, 0.5f), E("Trough", 2, 2, 0.5f),
-        E("Pig", 3, 3, 0.5f), E("Sheep", 3, 4, 0.5f), E("Goat", 3, 4, 0.5f), E("Scarecrow", 3, 3, 0.5f),
-        E("HayStack", 5, 5, 0.3f), E("Cow", 6, 7, 0.3f), E("Horse", 6, 7, 0.3f), E("Bull", 7, 8, 0.3f),
-        E("Silo", 9, 10, 0.2f), E("Windmill", 10, 12, 0.2f), E("Barn", 11, 14, 0.2f),
+        "Chick", "Hen", "Rooster", "Rabbit", "Duck", "Cat", "Dog", "HayBale", "Trough", "Pig", "Sheep", "Goat", "Scarecrow",
+        "HayStack", "Cow", "Horse", "Bull", "Silo", "Windmill", "Barn",
     };
-
-    private static PropConfigValue E(string name, int rank, int grade, float scaleUp)
-        => new() { name = name, rank = rank, grade = grade, scale_up = scaleUp };
-
-    /// <summary>Adds the farm's table entries (and those of the town kinds it reuses) that the tuning asset lacks.</summary>
-    public static void AddTableEntries(PropConfig config)
-    {
-        foreach (var e in Table) config.PellunOfConfig.TryAdd(e.name, e);
-        foreach (var e in PropKinds.TableEntries()) config.PellunOfConfig.TryAdd(e.name, e);
-    }
 
     private sealed class Ctx
     {
@@ -58,8 +48,6 @@ public static class FarmCorner
     public static Node Build(Node town)
     {
         ArgumentNullException.ThrowIfNull(town);
-        var config = Init.Instance().PropConfig;
-        if (config != null) AddTableEntries(config);
 
         var root = new Node(RootName, town) { LocalPosition = Center };
         var colors = Resources.Load<Material>(MaterialsModule.ColorsPath) ?? MaterialsModule.CreateColors();

@@ -7,24 +7,24 @@ namespace Pellun.Content.Town;
 /// <summary>How far away a kind of prop still draws.</summary>
 public enum DetailClass { None, Small, Medium }
 
-/// <summary>One kind of town prop: its name (the prop-table key), tag and merged low-poly meshes.</summary>
+/// <summary>
+/// One kind of town prop: its name, tag and merged low-poly meshes. Its rank, points and shrink factor are the
+/// entry under its name in the tuning asset (Config/PropConfig); a kind with no entry is measured.
+/// </summary>
 public sealed class PropKind
 {
     public string Name { get; }
     public string Tag { get; }
-    /// <summary>Rank, points and shrink factor from the prop table; null when the prop is measured.</summary>
-    public PropConfigValue? Entry { get; }
     public DetailClass Detail { get; internal init; }
     private readonly Func<int, Mesh> _build;
     private readonly Mesh?[] _variants;
 
-    internal PropKind(string name, string tag, int variants, Func<int, Mesh> build, int rank = 0, int grade = 0, float scaleUp = 0f)
+    internal PropKind(string name, string tag, int variants, Func<int, Mesh> build)
     {
         Name = name;
         Tag = tag;
         _build = build;
         _variants = new Mesh?[variants];
-        if (rank > 0) Entry = new PropConfigValue { name = name, rank = rank, grade = grade, scale_up = scaleUp };
     }
 
     public int VariantCount => _variants.Length;
@@ -116,7 +116,7 @@ public static class PropKinds
         new MeshBuilder()
             .Sph(0, 0.45f, 0, 1.1f, 0.9f, 1.0f, Pick(Leaves, v))
             .Add(Bead, V(0.35f, 0.4f, 0.2f), V(0.6f, 0.55f, 0.6f), Lighter(Pick(Leaves, v), 0.15f))
-            .Build("Bush" + v), rank: 2, grade: 1, scaleUp: 0.5f) { Detail = DetailClass.Medium };
+            .Build("Bush" + v)) { Detail = DetailClass.Medium };
 
     public static readonly PropKind Bench = new("Bench", "Untagged", 2, v =>
     {
@@ -127,7 +127,7 @@ public static class PropKinds
             .Box(0, 0.4f, 0.02f, 1.6f, 0.07f, 0.5f, wood)
             .Box(0, 0.55f, -0.22f, 1.6f, 0.3f, 0.07f, wood)
             .Build("Bench" + v);
-    }, rank: 3, grade: 1, scaleUp: 0.5f) { Detail = DetailClass.Medium };
+    }) { Detail = DetailClass.Medium };
 
     public static readonly PropKind Lamp = new("StreetLamp", "Untagged", 1, _ =>
         new MeshBuilder()
@@ -136,7 +136,7 @@ public static class PropKinds
             .Box(0, 3.3f, 0.25f, 0.1f, 0.08f, 0.6f, Metal)
             .Box(0, 3.1f, 0.5f, 0.36f, 0.18f, 0.36f, DarkMetal)
             .Box(0, 3.02f, 0.5f, 0.26f, 0.08f, 0.26f, LampLight)
-            .Build("StreetLamp"), rank: 3, grade: 1, scaleUp: 0.5f) { Detail = DetailClass.Medium };
+            .Build("StreetLamp")) { Detail = DetailClass.Medium };
 
     public static readonly PropKind Fence = new("Fence", "Untagged", 2, v =>
     {
@@ -146,14 +146,14 @@ public static class PropKinds
             .Box(0, 0.7f, 0, 2f, 0.1f, 0.06f, c);
         for (int i = 0; i < 5; i++) b.Box(-0.9f + i * 0.45f, 0, 0, 0.12f, 1.0f, 0.1f, c);
         return b.Build("Fence" + v);
-    }, rank: 3, grade: 1, scaleUp: 0.5f) { Detail = DetailClass.Medium };
+    }) { Detail = DetailClass.Medium };
 
     public static readonly PropKind SmallTree = new("SmallTree", "Untagged", 3, v =>
         new MeshBuilder()
             .Cy(0, 0, 0, 0.25f, 1.2f, Trunk)
             .Co(0, 0.9f, 0, 1.4f, 1.3f, Pick(Leaves, v))
             .Co(0, 1.6f, 0, 1.0f, 1.1f, Lighter(Pick(Leaves, v), 0.12f))
-            .Build("SmallTree" + v), rank: 4, grade: 2, scaleUp: 0.5f) { Detail = DetailClass.Medium };
+            .Build("SmallTree" + v)) { Detail = DetailClass.Medium };
 
     public static readonly PropKind Tree = new("Tree", "Untagged", 3, v =>
         new MeshBuilder()
@@ -161,7 +161,7 @@ public static class PropKinds
             .Sph(0, 3.0f, 0, 2.6f, 2.3f, 2.6f, Pick(Leaves, v))
             .Sph(0.6f, 2.5f, 0.4f, 1.5f, 1.3f, 1.5f, Lighter(Pick(Leaves, v), 0.12f))
             .Sph(-0.5f, 3.6f, -0.3f, 1.4f, 1.2f, 1.4f, Darker(Pick(Leaves, v), 0.9f))
-            .Build("Tree" + v), rank: 6, grade: 3, scaleUp: 0.3f);
+            .Build("Tree" + v));
 
     public static readonly PropKind BigTree = new("BigTree", "Untagged", 2, v =>
         new MeshBuilder()
@@ -169,7 +169,7 @@ public static class PropKinds
             .Sph(0, 5.2f, 0, 4.4f, 3.8f, 4.4f, Pick(Leaves, v + 2))
             .Sph(1.2f, 4.4f, 0.6f, 2.6f, 2.2f, 2.6f, Lighter(Pick(Leaves, v + 2), 0.12f))
             .Sph(-1.0f, 6.3f, -0.5f, 2.4f, 2.0f, 2.4f, Darker(Pick(Leaves, v + 2), 0.9f))
-            .Build("BigTree" + v), rank: 9, grade: 5, scaleUp: 0.2f);
+            .Build("BigTree" + v));
 
     public static readonly PropKind Pedestrian = new("Pedestrian", "Characters", 6, v =>
     {
@@ -184,7 +184,7 @@ public static class PropKinds
             .Box(0, 1.3f, 0, 0.34f, 0.36f, 0.32f, Skin)
             .Box(0, 1.62f, -0.03f, 0.38f, 0.12f, 0.38f, v % 2 == 0 ? Rgb(70, 45, 30) : Rgb(230, 190, 90))
             .Build("Pedestrian" + v);
-    }, rank: 2, grade: 2, scaleUp: 0.5f) { Detail = DetailClass.Medium };
+    }) { Detail = DetailClass.Medium };
 
     public static readonly PropKind BusStop = new("BusStop", "Building", 1, _ =>
         new MeshBuilder()
@@ -195,7 +195,7 @@ public static class PropKinds
             .Box(0, 0.45f, -0.3f, 2.2f, 0.08f, 0.4f, Wood)
             .Box(1.7f, 0, 0.5f, 0.08f, 2.6f, 0.08f, Metal)
             .Box(1.7f, 2.3f, 0.5f, 0.5f, 0.5f, 0.05f, Rgb(60, 140, 235))
-            .Build("BusStop"), rank: 5, grade: 3, scaleUp: 0.3f);
+            .Build("BusStop"));
 
     public static readonly PropKind Kiosk = new("Kiosk", "Building", 3, v =>
     {
@@ -209,7 +209,7 @@ public static class PropKinds
         for (int i = 0; i < 4; i++)
             b.Box(-0.9f + i * 0.6f, 1.9f, 1.3f, 0.6f, 0.1f, 0.6f, i % 2 == 0 ? roof : White);
         return b.Build("Kiosk" + v);
-    }, rank: 6, grade: 4, scaleUp: 0.3f);
+    });
 
     public static readonly PropKind Car = new("ParkedCar", "Untagged", 6, v =>
     {
@@ -227,7 +227,7 @@ public static class PropKinds
         foreach (var (x, z) in new[] { (0.8f, 1.15f), (-0.8f, 1.15f), (0.8f, -1.15f), (-0.8f, -1.15f) })
             b.Add(Cyl, V(x, 0.32f, z), V(0.64f, 0.24f, 0.64f), Tyre, q);
         return b.Build("ParkedCar" + v);
-    }, rank: 7, grade: 4, scaleUp: 0.3f);
+    });
 
     public static readonly PropKind Van = new("Van", "Untagged", 3, v =>
     {
@@ -242,7 +242,7 @@ public static class PropKinds
         foreach (var (x, z) in new[] { (0.95f, 1.5f), (-0.95f, 1.5f), (0.95f, -1.5f), (-0.95f, -1.5f) })
             b.Add(Cyl, V(x, 0.36f, z), V(0.72f, 0.26f, 0.72f), Tyre, q);
         return b.Build("Van" + v);
-    }, rank: 9, grade: 5, scaleUp: 0.2f);
+    });
 
     // ------------------------------------------------------------------ buildings (table)
 
@@ -324,23 +324,17 @@ public static class PropKinds
         return b.Build(name + v);
     }
 
-    public static readonly PropKind SmallHouse = new("SmallHouse", "Building", 4, v => House("SmallHouse", v, 5.5f, 5.5f, 3.6f),
-        rank: 11, grade: 8, scaleUp: 0.2f);
+    public static readonly PropKind SmallHouse = new("SmallHouse", "Building", 4, v => House("SmallHouse", v, 5.5f, 5.5f, 3.6f));
 
-    public static readonly PropKind HouseKind = new("House", "Building", 4, v => House("House", v, 7.5f, 7f, 5.2f),
-        rank: 13, grade: 10, scaleUp: 0.2f);
+    public static readonly PropKind HouseKind = new("House", "Building", 4, v => House("House", v, 7.5f, 7f, 5.2f));
 
-    public static readonly PropKind ShopKind = new("Shop", "Building", 4, v => Shop("Shop", v, 9f, 7f, 4.6f),
-        rank: 12, grade: 9, scaleUp: 0.2f);
+    public static readonly PropKind ShopKind = new("Shop", "Building", 4, v => Shop("Shop", v, 9f, 7f, 4.6f));
 
-    public static readonly PropKind Apartment = new("Apartment", "Building", 3, v => TowerMesh("Apartment", v, 9f, 9f, 13f, 2.6f),
-        rank: 16, grade: 16, scaleUp: 0.1f);
+    public static readonly PropKind Apartment = new("Apartment", "Building", 3, v => TowerMesh("Apartment", v, 9f, 9f, 13f, 2.6f));
 
-    public static readonly PropKind Office = new("Office", "Building", 3, v => TowerMesh("Office", v + 1, 11f, 11f, 20f, 3.2f),
-        rank: 18, grade: 20, scaleUp: 0.1f);
+    public static readonly PropKind Office = new("Office", "Building", 3, v => TowerMesh("Office", v + 1, 11f, 11f, 20f, 3.2f));
 
-    public static readonly PropKind Tower = new("Tower", "Building", 2, v => TowerMesh("Tower", v + 2, 12f, 12f, 32f, 3.2f),
-        rank: 20, grade: 25, scaleUp: 0.1f);
+    public static readonly PropKind Tower = new("Tower", "Building", 2, v => TowerMesh("Tower", v + 2, 12f, 12f, 32f, 3.2f));
 
     /// <summary>Every kind, smallest first.</summary>
     public static IReadOnlyList<PropKind> All { get; } = new[]
@@ -348,11 +342,4 @@ public static class PropKinds
         Flower, Hydrant, TrafficCone, Bin, Mailbox, Bush, Bench, Lamp, Fence, SmallTree, Pedestrian, BusStop, Tree, Kiosk, Car,
         BigTree, Van, SmallHouse, HouseKind, ShopKind, Apartment, Office, Tower,
     };
-
-    /// <summary>The prop-table entries of the kinds that are not measured.</summary>
-    public static IEnumerable<PropConfigValue> TableEntries()
-    {
-        foreach (var k in All)
-            if (k.Entry is { } e) yield return e;
-    }
 }

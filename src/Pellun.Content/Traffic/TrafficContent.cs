@@ -120,17 +120,6 @@ public static class StreetPaths
 /// <summary>The car templates: sedans, a taxi, a bus and vans.</summary>
 public static class CarTemplates
 {
-    /// <summary>
-    /// Rank, points and shrink factor of the traffic kinds; vans are the town's "Van". Each comes within
-    /// reach in a match: sedans about the middle, the taxi later, the bus in the last minute.
-    /// </summary>
-    public static readonly IReadOnlyList<PropConfigValue> Table = new PropConfigValue[]
-    {
-        new() { name = "Car", rank = 7, grade = 4, scale_up = 0.3f },
-        new() { name = "Taxi", rank = 8, grade = 5, scale_up = 0.3f },
-        new() { name = "Bus", rank = 10, grade = 8, scale_up = 0.1f },
-    };
-
     // The spawn points take templates from the front of this list, so the bus comes fourth: most streets get one.
     private static readonly (string Name, Func<Mesh> Mesh)[] s_kinds =
     {

@@ -31,8 +31,6 @@ internal sealed class ActorWorld
         ClearRegistries();
 
         Config = Resources.Load<PropConfig>("Config/PropConfig")!;
-        foreach (var e in Pellun.Content.Town.PropKinds.TableEntries())
-            Config.PellunOfConfig.TryAdd(e.name, e);
         using (EngineCore.AssetScope())
             Init = new Node("Init").AddComponent<Init>();
         Init.PropConfig = Config;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using com.brantio.pellun;
 using Pellun.Content.Town;
 using Pellun.Engine;
@@ -87,22 +86,5 @@ public class PropTests
             int l = level;
             Assert.Contains(Prop.PropDic, p => p.value.rank <= l && p.value.rank >= l - 2);
         }
-    }
-
-    [Fact]
-    public void The_shipped_prop_table_file_matches_the_catalogue()
-    {
-        var file = Path.Combine(FindRepo(), "src/Pellun.Content/Town/PropTable.json");
-        var table = JsonSerializer.Deserialize<PropConfig>(File.ReadAllText(file), Resources.JsonOptions)!;
-        var entries = PropKinds.TableEntries().ToList();
-        Assert.Equal(entries.Count, table.PellunOfConfig.Count);
-        foreach (var e in entries) Assert.Equal(e, table.PellunOfConfig[e.name]);
-    }
-
-    private static string FindRepo()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Pellun.slnx"))) d = d.Parent;
-        return d?.FullName ?? throw new DirectoryNotFoundException("repository root");
     }
 }

@@ -27,14 +27,15 @@ public class DataTests
     }
 
     [Fact]
-    public void The_tuning_asset_carries_the_town_and_traffic_prop_tables_unchanged()
+    public void Every_prop_table_entry_names_a_kind_the_content_makes()
     {
+        // a misspelt key leaves its kind measured and the entry unused
         UseContent();
         Resources.ClearCache();   // read the file itself, not a copy an earlier test changed
         var table = Resources.Load<PropConfig>("Config/PropConfig")!.PellunOfConfig;
-        var kinds = Pellun.Content.Town.PropKinds.TableEntries().Concat(Pellun.Content.Traffic.CarTemplates.Table).ToList();
-        Assert.Equal(kinds.Count, table.Count);
-        foreach (var e in kinds) Assert.Equal(e, table[e.name]);
+        var made = GameDataCheck.Swallowables!().Select(k => k.Name).ToHashSet();
+        Assert.DoesNotContain(table.Keys, k => !made.Contains(k));
+        Assert.All(table, kv => Assert.Equal(kv.Key, kv.Value.name));
     }
 
     [Fact]
@@ -66,7 +67,7 @@ public class DataTests
         { c => c.PellunOfConfig.Remove("Car"), new[] { "traffic template 'AI/Cars/Car0'", "'Car' measures to rank", "above level 20" } },
         { c => c.PellunOfConfig["Bus"] = new PropConfigValue { name = "Bus", rank = 21, grade = 8, scale_up = 0.1f }, new[] { "traffic template 'AI/Cars/Car3' 'Bus' has rank 21" } },
         { c => c.PellunOfConfig["Pedestrian"] = new PropConfigValue { name = "Pedestrian", rank = 30, grade = 2, scale_up = 0.5f }, new[] { "'Pedestrian' has rank 30" } },
-        // the asset's entry wins over the one the farm brings
+        // the farm's kinds take their entries from the asset like the town's
         { c => c.PellunOfConfig["Barn"] = new PropConfigValue { name = "Barn", rank = 24, grade = 14, scale_up = 0.2f }, new[] { "farm prop 'Barn' has rank 24" } },
     };
 

@@ -4,10 +4,9 @@ namespace com.brantio.pellun;
 
 /// <summary>
 /// One kind of swallowable thing the content makes: where it comes from (for the message), its node name (the
-/// prop-table key), the table entry its builder adds when the tuning asset has none, and a sample node to
-/// measure when neither has an entry.
+/// prop-table key) and a sample node to measure when the tuning asset has no entry for it.
 /// </summary>
-public sealed record SwallowableKind(string Source, string Name, PropConfigValue? OwnEntry, Func<Node>? Sample);
+public sealed record SwallowableKind(string Source, string Name, Func<Node>? Sample);
 
 public static partial class GameDataCheck
 {
@@ -30,11 +29,7 @@ public static partial class GameDataCheck
     public static void CheckSwallowables(PropConfig config, IEnumerable<SwallowableKind> kinds)
     {
         var list = kinds.ToList();
-        // the builders add their entries only where the asset has none
-        var table = new Dictionary<string, PropConfigValue>(config.PellunOfConfig, StringComparer.Ordinal);
-        foreach (var k in list)
-            if (k.OwnEntry is { } own) table.TryAdd(k.Name, own);
-
+        var table = config.PellunOfConfig;
         int top = Math.Max(config.maxLevel, RivalMaxLevel);
         string asset = FileName("Config/PropConfig");
         foreach (var k in list)
