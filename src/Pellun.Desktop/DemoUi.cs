@@ -7,7 +7,7 @@ namespace Pellun.Desktop;
 /// <summary>The demo's interface: Chinese labels, a button that pops the blob and a speed slider.</summary>
 internal static class DemoUi
 {
-    private static readonly Color Ink = Color.FromBytes(40, 28, 64, 220);
+    private static readonly Color Ink = com.brantio.pellun.UiPalette.InkOutline;
 
     public static void Build(DemoBlob blob)
     {
@@ -28,7 +28,7 @@ internal static class DemoUi
         var btn = Rect(ui, "PopButton", new Vector2(1, 0), new Vector2(-60, 60), new Vector2(360, 130));
         var lip = Rect(btn, "Lip", new Vector2(0.5f, 0.5f), new Vector2(0, -9), new Vector2(360, 130));
         Fill(lip, Color.FromBytes(190, 95, 40), rounded);
-        var face = Fill(Rect(btn, "Face", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 130)), Color.FromBytes(255, 146, 38), rounded, raycast: true);
+        var face = Fill(Rect(btn, "Face", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 130)), com.brantio.pellun.UiPalette.Orange, rounded, raycast: true);
         Label(btn, "Text", "弹一下！", 56, Color.White, new Vector2(360, 130));
         var button = btn.AddComponent<Button>();
         button.TargetGraphic = face;
@@ -40,7 +40,7 @@ internal static class DemoUi
         Fill(sliderNode, Color.FromBytes(238, 232, 250), rounded);
         var fillArea = Stretch(sliderNode, "Fill Area");
         var fill = Stretch(fillArea, "Fill");
-        Fill(fill, Color.FromBytes(56, 150, 245), rounded);
+        Fill(fill, com.brantio.pellun.UiPalette.Blue, rounded);
         var handle = Rect(sliderNode, "Handle", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(60, 16)); // the slider stretches it over its height
         Fill(handle, Color.White, SpriteFactory.Circle(64, Color.White, "demo.disc"), raycast: true);
         var slider = sliderNode.AddComponent<Slider>();

@@ -7,16 +7,16 @@ namespace Pellun.Content.UI;
 /// <summary>Small builders for the game's interface: rounded panels, outlined labels, big bright buttons.</summary>
 internal static class UiKit
 {
-    public static readonly Color Orange = Color.FromBytes(255, 146, 38);
-    public static readonly Color Yellow = Color.FromBytes(255, 204, 51);
-    public static readonly Color Blue = Color.FromBytes(56, 150, 245);
-    public static readonly Color Green = Color.FromBytes(88, 204, 92);
-    public static readonly Color Pink = Color.FromBytes(255, 102, 150);
-    public static readonly Color Ink = Color.FromBytes(58, 48, 86);
-    public static readonly Color InkOutline = Color.FromBytes(40, 28, 64, 220);
-    public static readonly Color Paper = Color.FromBytes(255, 252, 245);
-    public static readonly Color PaperDim = Color.FromBytes(238, 232, 250);
-    public static readonly Color Dim = Color.FromBytes(20, 16, 40, 150);
+    public static readonly Color Orange = UiPalette.Orange;
+    public static readonly Color Yellow = UiPalette.Yellow;
+    public static readonly Color Blue = UiPalette.Blue;
+    public static readonly Color Green = UiPalette.Green;
+    public static readonly Color Pink = UiPalette.Pink;
+    public static readonly Color Ink = UiPalette.Ink;
+    public static readonly Color InkOutline = UiPalette.InkOutline;
+    public static readonly Color Paper = UiPalette.Paper;
+    public static readonly Color PaperDim = UiPalette.PaperDim;
+    public static readonly Color Dim = UiPalette.Dim;
 
     private static readonly Dictionary<string, Sprite> s_sprites = new();
 
@@ -137,7 +137,7 @@ internal static class UiKit
         Fill(sh, Color.White, Shadow(radius));
         var lip = Stretch(n, "Lip");
         lip.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -9);
-        Fill(lip, Color.Lerp(color, Color.FromBytes(60, 30, 40), 0.35f), Rounded(radius));
+        Fill(lip, UiPalette.Lip(color), Rounded(radius));
         var face = Fill(Stretch(n, "Face"), color, Rounded(radius), raycast: true);
         var gloss = Rect(n, "Gloss", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(size.X - 36, size.Y * 0.36f), new Vector2(0.5f, 1f));
         Fill(gloss, new Color(1f, 1f, 1f, 0.22f), Rounded(Math.Max(8, radius - 14)));

@@ -74,7 +74,7 @@ internal static class DemoButtons
         var face = n.AddComponent<Image>();
         face.Sprite = s_Face ??= SpriteFactory.RoundedRect(40, 40, 12, Color.White, name: "demo.button");
         face.Type = ImageType.Sliced;
-        face.Color = Color.FromBytes(56, 150, 245);
+        face.Color = UiPalette.Blue;
         var button = n.AddComponent<Button>();
         button.TargetGraphic = face;
         button.OnClick.AddListener(onClick);

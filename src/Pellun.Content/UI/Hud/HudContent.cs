@@ -139,7 +139,7 @@ public static class HudContent
     {
         const int w = 150, h = 76;
         var s = new Sprite(on ? "ui.switch.on" : "ui.switch.off", w, h);
-        var track = on ? Color.FromBytes(88, 204, 92) : Color.FromBytes(196, 190, 212);
+        var track = on ? UiKit.Green : Color.FromBytes(196, 190, 212);
         float r = h / 2f;
         float kx = on ? w - r : r;
         for (int y = 0; y < h; y++)

@@ -14,11 +14,11 @@ public sealed class TestAdOverlay : Component
     public const int SortingOrder = 5000;
 
     private static readonly Color Backdrop = new(0.06f, 0.04f, 0.14f, 0.82f);
-    private static readonly Color Card = Color.FromBytes(255, 252, 245);
-    private static readonly Color Ink = Color.FromBytes(58, 48, 86);
-    private static readonly Color Orange = Color.FromBytes(255, 146, 38);
-    private static readonly Color Blue = Color.FromBytes(56, 150, 245);
-    private static readonly Color Badge = Color.FromBytes(255, 204, 51);
+    private static readonly Color Card = UiPalette.Paper;
+    private static readonly Color Ink = UiPalette.Ink;
+    private static readonly Color Orange = UiPalette.Orange;
+    private static readonly Color Blue = UiPalette.Blue;
+    private static readonly Color Badge = UiPalette.Yellow;
     private static readonly Color Screen1 = Color.FromBytes(120, 200, 255);
     private static readonly Color Screen2 = Color.FromBytes(255, 160, 200);
 
@@ -147,7 +147,7 @@ public sealed class TestAdOverlay : Component
         var close = Rect(card, "Close", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(520, 120), new Vector2(0.5f, 0f));
         var lip = Stretch(close, "Lip");
         lip.GetRectTransform().AnchoredPosition = new Vector2(0, -9);
-        Fill(lip, Color.Lerp(Orange, Color.FromBytes(60, 30, 40), 0.35f), Rounded(40));
+        Fill(lip, UiPalette.Lip(Orange), Rounded(40));
         var closeFace = Fill(Stretch(close, "Face"), Orange, Rounded(40), raycast: true);
         m_Close = close.AddComponent<Button>();
         m_Close.TargetGraphic = closeFace;
@@ -221,7 +221,7 @@ public sealed class TestAdOverlay : Component
         if (outline)
         {
             var o = n.AddComponent<Outline>();
-            o.EffectColor = Color.FromBytes(40, 28, 64, 220);
+            o.EffectColor = UiPalette.InkOutline;
             o.EffectDistance = new Vector2(3f, -3f);
         }
         return t;

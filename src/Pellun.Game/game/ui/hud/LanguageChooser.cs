@@ -9,7 +9,7 @@ namespace com.brantio.pellun;
 /// </summary>
 public class LanguageChooser : Component, ILocalizedView
 {
-    private static readonly Color Lit = Color.FromBytes(56, 150, 245);
+    private static readonly Color Lit = UiPalette.Blue;
     private static readonly Color Unlit = Color.FromBytes(170, 160, 196);
     private static readonly Color Faded = Color.FromBytes(240, 236, 250);
 
@@ -53,7 +53,7 @@ public class LanguageChooser : Component, ILocalizedView
             var colour = on ? Lit : Unlit;
             if (button.TargetGraphic is Image face) face.Color = colour;
             var lip = button.Node.FindChild("Lip")?.GetComponent<Image>();
-            if (lip != null) lip.Color = Color.Lerp(colour, Color.FromBytes(60, 30, 40), 0.35f);
+            if (lip != null) lip.Color = UiPalette.Lip(colour);
             var label = button.Node.FindChild("Text")?.GetComponent<Text>();
             if (label != null) label.Color = on ? Color.White : Faded;
         }
