@@ -7,7 +7,6 @@ using Pellun.Content;
 using Pellun.Content.Characters;
 using Pellun.Content.Town;
 using Pellun.Engine;
-using Pellun.Game.Tests.Actors;
 using Pellun.Render;
 
 namespace Pellun.Bench.Town;
@@ -247,7 +246,7 @@ public static class Program
             if (k == 0)
             {
                 // the autopilot sets the stick before the steering reads it
-                var pilot = pilotNode.AddComponent<Autopilot>();
+                var pilot = pilotNode.AddComponent<AutoPilot>();
                 pilot.Player = cc;
                 var move = copy.AddComponent<Move>();
                 move.characterControl = cc;

@@ -107,4 +107,25 @@ public class LayerTests
             Assert.DoesNotContain("Pellun.Render", refs);
         }
     }
+
+    // benches measure the game's own code: no test file compiled in, no test project referenced
+    [Fact]
+    public void BenchesNeverCompileTestFiles()
+    {
+        string tests = Path.Combine(Root, "tests") + Path.DirectorySeparatorChar;
+        var benches = Directory.GetFiles(Path.Combine(Root, "bench"), "*.csproj", SearchOption.AllDirectories)
+            .Where(p => !p.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")).ToArray();
+        Assert.NotEmpty(benches);
+        foreach (var csproj in benches)
+        {
+            string dir = Path.GetDirectoryName(csproj)!;
+            var taken = XDocument.Load(csproj).Descendants()
+                .Where(e => e.Name.LocalName is "Compile" or "ProjectReference")
+                .Select(e => (string?)e.Attribute("Include")).OfType<string>()
+                .Select(i => Path.GetFullPath(Path.Combine(dir, i.Replace('\\', Path.DirectorySeparatorChar))))
+                .Where(f => f.StartsWith(tests, StringComparison.Ordinal))
+                .Select(f => Path.GetRelativePath(Root, f)).ToArray();
+            Assert.True(taken.Length == 0, $"{Path.GetFileName(csproj)} compiles {string.Join(", ", taken)}");
+        }
+    }
 }

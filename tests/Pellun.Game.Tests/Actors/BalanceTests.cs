@@ -15,7 +15,7 @@ public class BalanceTests(Xunit.Abstractions.ITestOutputHelper output)
         w.PressStart();
         Assert.True(w.Host.RunUntil(() => UIShow.IsGameUIShow && w.Init.player != null, 600), "the match screen never opened");
         var player = w.Init.player!;
-        new Node("Autopilot").AddComponent<Autopilot>().Player = player;
+        new Node("Autopilot").AddComponent<AutoPilot>().Player = player;
         Assert.True(w.Host.RunUntil(() => UIShow.IsStart, 600), "the clock never started");
         int props = Prop.PropDic.Count(p => p.Node.Tag != "MoveCar");
 

@@ -19,6 +19,20 @@ public class AutoPilot : Component
     public float restartDelaySeconds = 4f;
     public int MatchesStarted { get; private set; }
 
+    /// <summary>
+    /// A creature to steer with the clear-path steering, every frame, leaving the screens alone (benches and
+    /// tests that set up their own match); null to play the whole game with the nearest-target steering.
+    /// </summary>
+    public CharacterControl? Player
+    {
+        get => _player;
+        set { _player = value; _steersPlayer = value is not null; }
+    }
+    private CharacterControl? _player;
+    // set once a creature is given: a destroyed one compares equal to null but still leaves the screens alone
+    private bool _steersPlayer;
+    private readonly ClearPathSteering _clearPath = new();
+
     private int _startFrames;
     private float _endTime;
     private Node? _target;
@@ -34,6 +48,12 @@ public class AutoPilot : Component
 
     protected override void Update()
     {
+        if (_steersPlayer)
+        {
+            var cc = _player;
+            Input.SetGamepadStick(cc == null || cc.IsDestroyed ? Vector2.Zero : _clearPath.Stick(cc, Time.DeltaTime));
+            return;
+        }
         var ui = MonoSingleton<UIBase>.Instance();
         var flow = ui.UI?.GetComponent<UIShow>();
         if (flow == null) return;

@@ -1,16 +1,15 @@
 using System.Numerics;
-using com.brantio.pellun;
 using Pellun.Engine;
 
-namespace Pellun.Game.Tests.Actors;
+namespace com.brantio.pellun;
 
 /// <summary>
-/// Steers the player's creature through the joystick axes towards the nearest prop it can swallow
-/// that it can see, sidestepping when it has been pressed against something for a second.
+/// The autopilot's clear-path steering: towards the nearest prop the creature can swallow that nothing it
+/// cannot swallow hides (bigger things are worth a detour), giving up a target it chased too long and
+/// sidestepping when it has been pressed against something for a second. Gives stick axes in world space.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed class ClearPathSteering
 {
-    public CharacterControl? Player;
     public float RethinkSeconds = 0.25f;
     public float GiveUpSeconds = 3f;
 
@@ -24,11 +23,9 @@ public sealed class Autopilot : Component
     private readonly Dictionary<Prop, float> _skipped = new();
     private readonly List<(float score, Prop prop)> _candidates = new();
 
-    protected override void Update()
+    /// <summary>The stick for this frame.</summary>
+    public Vector2 Stick(CharacterControl cc, float dt)
     {
-        var cc = Player;
-        if (cc == null || cc.IsDestroyed) { Input.SetGamepadStick(Vector2.Zero); return; }
-        float dt = Time.DeltaTime;
         _think -= dt;
         _chasing += dt;
         if (_target != null && (_target.IsDestroyed || _target.Swallowing || _target.value.rank > cc.multiple)) _target = null;
@@ -43,7 +40,7 @@ public sealed class Autopilot : Component
             if (next != _target) { _target = next; _chasing = 0f; }
             _think = RethinkSeconds;
         }
-        if (_target == null) { Input.SetGamepadStick(Vector2.Zero); return; }
+        if (_target == null) return Vector2.Zero;
 
         var at = cc.Node.Position;
         var d = _target.Node.Position - at;
@@ -67,7 +64,7 @@ public sealed class Autopilot : Component
             _detour -= dt;
             dir = new Vector2(-dir.Y, dir.X) * _detourSide;
         }
-        Input.SetGamepadStick(dir);
+        return dir;
     }
 
     private Prop? Choose(CharacterControl cc)
@@ -81,7 +78,6 @@ public sealed class Autopilot : Component
             if (_skipped.TryGetValue(p, out var until) && until > now) continue;
             var q = p.Node.Position;
             float dx = q.X - at.X, dz = q.Z - at.Z;
-            // bigger things are worth a detour
             _candidates.Add(((dx * dx + dz * dz) / (1f + p.value.grade), p));
         }
         _candidates.Sort((a, b) => a.score.CompareTo(b.score));
@@ -112,6 +108,4 @@ public sealed class Autopilot : Component
         }
         return true;
     }
-
-    protected override void OnDestroy() => Input.SetGamepadStick(Vector2.Zero);
 }
