@@ -1,3 +1,4 @@
+using System.Numerics;
 using com.brantio.pellun;
 using Pellun.Content.Materials;
 using Pellun.Content.Park;
@@ -41,15 +42,6 @@ public sealed class SwallowableCatalogue : IContentModule
     }
 
     private static Node TownSample(PropKind kind, int variant)
-    {
-        var n = new Node(kind.Name) { Tag = kind.Tag };
-        var mesh = kind.Mesh(variant);
-        var r = n.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = Resources.Load<Material>(MaterialsModule.ColorsPath) ?? MaterialsModule.CreateColors();
-        var col = n.AddComponent<BoxCollider>();
-        col.Center = mesh.Bounds.Center;
-        col.Size = mesh.Bounds.Size;
-        return n;
-    }
+        => TownBuilder.MeshNode(kind.Name, null, kind.Mesh(variant),
+            Resources.Load<Material>(MaterialsModule.ColorsPath) ?? MaterialsModule.CreateColors(), Vector3.Zero, 0f, kind.Tag).Node;
 }

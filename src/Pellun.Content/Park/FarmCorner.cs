@@ -120,17 +120,7 @@ public static class FarmCorner
 
     private static Node Prop(Ctx ctx, string name, Mesh mesh, Vector3 at, float yaw, Node? parent = null)
     {
-        var n = new Node(name, parent ?? ctx.Props)
-        {
-            LocalPosition = at,
-            LocalRotation = MathEx.Euler(0f, yaw, 0f),
-        };
-        var r = n.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = ctx.Colors;
-        var col = n.AddComponent<BoxCollider>();
-        col.Center = mesh.Bounds.Center;
-        col.Size = mesh.Bounds.Size;
+        var n = TownBuilder.MeshNode(name, parent ?? ctx.Props, mesh, ctx.Colors, at, yaw).Node;
         n.AddComponent<Prop>();
         return n;
     }

@@ -195,21 +195,31 @@ public static class TownBuilder
 
     // ------------------------------------------------------------------ props
 
-    private static Node Place(Ctx ctx, PropKind kind, int variant, float x, float z, float yaw)
+    /// <summary>
+    /// A node under the parent at the given place and heading that draws the mesh in the colour material and is
+    /// boxed by the mesh's bounds; the caller adds what makes it a prop.
+    /// </summary>
+    public static MeshRenderer MeshNode(string name, Node? parent, Mesh mesh, Material colors, Vector3 at, float yaw, string? tag = null)
     {
-        var n = new Node(kind.Name, ctx.Props)
+        var n = new Node(name, parent)
         {
-            Tag = kind.Tag,
-            LocalPosition = new Vector3(x, 0f, z),
+            LocalPosition = at,
             LocalRotation = MathEx.Euler(0f, yaw, 0f),
         };
-        var mesh = kind.Mesh(variant);
+        if (tag != null) n.Tag = tag;
         var r = n.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.SharedMaterial = ctx.Colors;
+        r.SharedMaterial = colors;
         var col = n.AddComponent<BoxCollider>();
         col.Center = mesh.Bounds.Center;
         col.Size = mesh.Bounds.Size;
+        return r;
+    }
+
+    private static Node Place(Ctx ctx, PropKind kind, int variant, float x, float z, float yaw)
+    {
+        var r = MeshNode(kind.Name, ctx.Props, kind.Mesh(variant), ctx.Colors, new Vector3(x, 0f, z), yaw, kind.Tag);
+        var n = r.Node;
         if (kind.Tag == "Characters")
         {
             r.CastsBlobShadow = true;
