@@ -1,5 +1,7 @@
 using System.Numerics;
 using Pellun.Engine;
+using Pellun.Content.Models;
+using static Pellun.Content.Models.MeshKit;
 using static Pellun.Content.Town.Palette;
 
 namespace Pellun.Content.Park;
@@ -23,27 +25,17 @@ public sealed class AnimalModel
 /// <summary>Low-poly farm animals and farm buildings from primitives; one merged mesh per part and kind, built once.</summary>
 public static class FarmModels
 {
-    private static readonly Lazy<Mesh> s_ball = new(() => Mesh.CreateSphere(8, 6));
-    private static readonly Lazy<Mesh> s_cyl = new(() => Mesh.CreateCylinder(10));
-    private static readonly Lazy<Mesh> s_cone = new(() => Mesh.CreateCylinder(8, 0.5f, 0f));
-    private static Mesh Ball => s_ball.Value;
-    private static Mesh Cyl => s_cyl.Value;
-    private static Mesh Cone => s_cone.Value;
+    private static Mesh Ball => Smooth.Ball;
 
     private static readonly Dictionary<string, AnimalModel> s_animals = new();
     private static readonly Dictionary<string, Mesh> s_meshes = new();
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    private static MeshBuilder Box(this MeshBuilder b, Vector3 c, Vector3 s, Color col, Quaternion? r = null) => b.AddBox(c, s, col, r);
-    private static MeshBuilder Sph(this MeshBuilder b, Vector3 c, Vector3 s, Color col, Quaternion? r = null) => b.Add(Ball, c, s, col, r);
-    private static MeshBuilder Cy(this MeshBuilder b, Vector3 c, float d, float h, Color col, Quaternion? r = null) => b.Add(Cyl, c, V(d, h, d), col, r);
-    private static MeshBuilder Co(this MeshBuilder b, Vector3 c, float d, float h, Color col, Quaternion? r = null) => b.Add(Cone, c, V(d, h, d), col, r);
 
     private static Quaternion Rx(float deg) => MathEx.Euler(deg, 0, 0);
     private static Quaternion Rz(float deg) => MathEx.Euler(0, 0, deg);
 
-    private static Color Darker(Color c, float k = 0.75f) => new(c.R * k, c.G * k, c.B * k, c.A);
 
     // ------------------------------------------------------------------ animals
 
@@ -91,8 +83,8 @@ public static class FarmModels
 
     private static void Eyes(MeshBuilder b, Vector3 at, float spread, float size)
     {
-        b.Sph(at + V(-spread, 0, 0), V(size, size, size), Eye);
-        b.Sph(at + V(spread, 0, 0), V(size, size, size), Eye);
+        b.Sphere(Smooth, at + V(-spread, 0, 0), V(size, size, size), Eye);
+        b.Sphere(Smooth, at + V(spread, 0, 0), V(size, size, size), Eye);
     }
 
     private static AnimalModel Quadruped(string kind, Color coat, Color legs, float len, float height, float width, float legH,
@@ -109,29 +101,29 @@ public static class FarmModels
             b.Box(V(width / 2f + 0.01f, cy + 0.05f, 0.25f), V(0.04f, bodyH * 0.5f, len * 0.3f), dark);
             b.Box(V(-width / 2f - 0.01f, cy - 0.05f, -0.35f), V(0.04f, bodyH * 0.45f, len * 0.28f), dark);
             b.Box(V(0.1f, cy + bodyH / 2f + 0.01f, -0.2f), V(width * 0.45f, 0.04f, len * 0.25f), dark);
-            b.Sph(V(0, legH + 0.02f, -len * 0.2f), V(0.28f, 0.18f, 0.28f), Snout); // udder
+            b.Sphere(Smooth, V(0, legH + 0.02f, -len * 0.2f), V(0.28f, 0.18f, 0.28f), Snout); // udder
         }
         // tail
         b.Box(V(0, cy + bodyH * 0.1f, -len / 2f - 0.05f), V(0.08f, bodyH * 0.8f, 0.08f), Darker(coat, 0.85f), Rx(-15));
-        b.Sph(V(0, cy - bodyH * 0.32f, -len / 2f - 0.12f), V(0.14f, 0.2f, 0.14f), legs);
+        b.Sphere(Smooth, V(0, cy - bodyH * 0.32f, -len / 2f - 0.12f), V(0.14f, 0.2f, 0.14f), legs);
 
         // head: a block with a muzzle, ears and eyes, pivot at the neck
         var h = new MeshBuilder();
         float hs = width * 0.62f;
         h.Box(V(0, 0.05f, hs * 0.55f), V(hs, hs * 0.95f, hs * 1.1f), coat);
         h.Box(V(0, -0.08f, hs * 1.15f), V(hs * 0.8f, hs * 0.55f, hs * 0.35f), kind == "Cow" ? Snout : Darker(coat, 0.8f));
-        h.Sph(V(-hs * 0.18f, -0.05f, hs * 1.33f), V(0.06f, 0.06f, 0.03f), Eye);
-        h.Sph(V(hs * 0.18f, -0.05f, hs * 1.33f), V(0.06f, 0.06f, 0.03f), Eye);
+        h.Sphere(Smooth, V(-hs * 0.18f, -0.05f, hs * 1.33f), V(0.06f, 0.06f, 0.03f), Eye);
+        h.Sphere(Smooth, V(hs * 0.18f, -0.05f, hs * 1.33f), V(0.06f, 0.06f, 0.03f), Eye);
         Eyes(h, V(0, hs * 0.25f, hs * 1.0f), hs * 0.3f, hs * 0.16f);
         h.Box(V(-hs * 0.62f, hs * 0.3f, hs * 0.35f), V(hs * 0.35f, hs * 0.12f, hs * 0.22f), Darker(coat, 0.85f), Rz(-20));
         h.Box(V(hs * 0.62f, hs * 0.3f, hs * 0.35f), V(hs * 0.35f, hs * 0.12f, hs * 0.22f), Darker(coat, 0.85f), Rz(20));
         if (horns)
         {
-            h.Co(V(-hs * 0.35f, hs * 0.62f, hs * 0.45f), hs * 0.18f, hs * 0.45f, Horn, Rz(30));
-            h.Co(V(hs * 0.35f, hs * 0.62f, hs * 0.45f), hs * 0.18f, hs * 0.45f, Horn, Rz(-30));
+            h.Cone(V(-hs * 0.35f, hs * 0.62f, hs * 0.45f), hs * 0.18f, hs * 0.45f, Horn, Rz(30));
+            h.Cone(V(hs * 0.35f, hs * 0.62f, hs * 0.45f), hs * 0.18f, hs * 0.45f, Horn, Rz(-30));
         }
-        if (ring) h.Cy(V(0, -0.2f, hs * 1.34f), hs * 0.28f, 0.03f, Rgb(245, 200, 60), Rx(90));
-        if (beard) h.Co(V(0, -hs * 0.5f, hs * 1.0f), hs * 0.25f, hs * 0.4f, Rgb(240, 235, 225), Rx(180));
+        if (ring) h.Cylinder(Smooth, V(0, -0.2f, hs * 1.34f), hs * 0.28f, 0.03f, Rgb(245, 200, 60), Rx(90));
+        if (beard) h.Cone(V(0, -hs * 0.5f, hs * 1.0f), hs * 0.25f, hs * 0.4f, Rgb(240, 235, 225), Rx(180));
         var neck = V(0, cy + bodyH * 0.35f, len / 2f - 0.05f);
         return new AnimalModel(b.Build(kind + ".Body"), h.Build(kind + ".Head"), neck);
     }
@@ -153,8 +145,8 @@ public static class FarmModels
         h.Box(V(0, 0.05f, 0.3f), V(0.38f, 0.42f, 0.7f), coat, Rx(25));
         h.Box(V(0, -0.12f, 0.58f), V(0.34f, 0.3f, 0.25f), Darker(coat, 0.8f), Rx(25));
         Eyes(h, V(0, 0.15f, 0.35f), 0.2f, 0.08f);
-        h.Co(V(-0.12f, 0.32f, 0.05f), 0.12f, 0.2f, coat);
-        h.Co(V(0.12f, 0.32f, 0.05f), 0.12f, 0.2f, coat);
+        h.Cone(V(-0.12f, 0.32f, 0.05f), 0.12f, 0.2f, coat);
+        h.Cone(V(0.12f, 0.32f, 0.05f), 0.12f, 0.2f, coat);
         h.Box(V(0, 0.3f, 0.0f), V(0.1f, 0.2f, 0.3f), mane);
         var neck = V(0, cy + 0.85f, len / 2f + 0.2f);
         return new AnimalModel(b.Build("Horse.Body"), h.Build("Horse.Head"), neck);
@@ -166,16 +158,16 @@ public static class FarmModels
         var b = new MeshBuilder();
         float len = 1.15f, width = 0.7f, legH = 0.28f;
         Legs(b, len, width, legH, 0.14f, pink, Darker(pink, 0.7f));
-        b.Sph(V(0, legH + 0.28f, 0), V(width, 0.62f, len), pink);
-        b.Cy(V(0, legH + 0.38f, -len / 2f), 0.05f, 0.14f, Darker(pink, 0.8f), Rx(70));
+        b.Sphere(Smooth, V(0, legH + 0.28f, 0), V(width, 0.62f, len), pink);
+        b.Cylinder(Smooth, V(0, legH + 0.38f, -len / 2f), 0.05f, 0.14f, Darker(pink, 0.8f), Rx(70));
         var h = new MeshBuilder();
-        h.Sph(V(0, 0, 0.15f), V(0.5f, 0.45f, 0.42f), pink);
-        h.Cy(V(0, -0.04f, 0.37f), 0.24f, 0.1f, Snout, Rx(90));
-        h.Sph(V(-0.05f, -0.04f, 0.43f), V(0.04f, 0.06f, 0.02f), Darker(Snout, 0.6f));
-        h.Sph(V(0.05f, -0.04f, 0.43f), V(0.04f, 0.06f, 0.02f), Darker(Snout, 0.6f));
+        h.Sphere(Smooth, V(0, 0, 0.15f), V(0.5f, 0.45f, 0.42f), pink);
+        h.Cylinder(Smooth, V(0, -0.04f, 0.37f), 0.24f, 0.1f, Snout, Rx(90));
+        h.Sphere(Smooth, V(-0.05f, -0.04f, 0.43f), V(0.04f, 0.06f, 0.02f), Darker(Snout, 0.6f));
+        h.Sphere(Smooth, V(0.05f, -0.04f, 0.43f), V(0.04f, 0.06f, 0.02f), Darker(Snout, 0.6f));
         Eyes(h, V(0, 0.1f, 0.32f), 0.12f, 0.06f);
-        h.Co(V(-0.15f, 0.22f, 0.1f), 0.14f, 0.16f, Darker(pink, 0.9f), Rz(25));
-        h.Co(V(0.15f, 0.22f, 0.1f), 0.14f, 0.16f, Darker(pink, 0.9f), Rz(-25));
+        h.Cone(V(-0.15f, 0.22f, 0.1f), 0.14f, 0.16f, Darker(pink, 0.9f), Rz(25));
+        h.Cone(V(0.15f, 0.22f, 0.1f), 0.14f, 0.16f, Darker(pink, 0.9f), Rz(-25));
         return new AnimalModel(b.Build("Pig.Body"), h.Build("Pig.Head"), V(0, legH + 0.32f, len / 2f - 0.05f));
     }
 
@@ -187,12 +179,12 @@ public static class FarmModels
         float len = 1.1f, width = 0.75f, legH = 0.38f;
         Legs(b, len, width, legH, 0.11f, face, Hoof);
         float cy = legH + 0.3f;
-        b.Sph(V(0, cy, 0), V(width, 0.62f, len), wool);
+        b.Sphere(Smooth, V(0, cy, 0), V(width, 0.62f, len), wool);
         foreach (var (x, y, z) in new[] { (-0.25f, 0.2f, 0.25f), (0.25f, 0.22f, -0.2f), (0f, 0.28f, 0f), (-0.2f, 0.1f, -0.35f), (0.28f, 0.05f, 0.32f) })
-            b.Sph(V(x, cy + y, z), V(0.42f, 0.36f, 0.42f), wool);
+            b.Sphere(Smooth, V(x, cy + y, z), V(0.42f, 0.36f, 0.42f), wool);
         var h = new MeshBuilder();
-        h.Sph(V(0, 0, 0.18f), V(0.34f, 0.38f, 0.42f), face);
-        h.Sph(V(0, 0.16f, 0.1f), V(0.36f, 0.2f, 0.3f), wool);
+        h.Sphere(Smooth, V(0, 0, 0.18f), V(0.34f, 0.38f, 0.42f), face);
+        h.Sphere(Smooth, V(0, 0.16f, 0.1f), V(0.36f, 0.2f, 0.3f), wool);
         Eyes(h, V(0, 0.06f, 0.34f), 0.09f, 0.07f);
         h.Box(V(-0.22f, 0.02f, 0.1f), V(0.2f, 0.07f, 0.12f), face, Rz(-25));
         h.Box(V(0.22f, 0.02f, 0.1f), V(0.2f, 0.07f, 0.12f), face, Rz(25));
@@ -205,27 +197,27 @@ public static class FarmModels
         var b = new MeshBuilder();
         b.Box(V(-s * 0.15f, s * 0.15f, 0), V(s * 0.06f, s * 0.3f, s * 0.06f), Beak);
         b.Box(V(s * 0.15f, s * 0.15f, 0), V(s * 0.06f, s * 0.3f, s * 0.06f), Beak);
-        b.Sph(V(0, s * 0.52f, 0), V(s * 0.8f, s * 0.7f, s * 0.95f), feathers);
-        b.Sph(V(-s * 0.4f, s * 0.55f, -s * 0.05f), V(s * 0.12f, s * 0.4f, s * 0.6f), Darker(feathers, 0.9f));
-        b.Sph(V(s * 0.4f, s * 0.55f, -s * 0.05f), V(s * 0.12f, s * 0.4f, s * 0.6f), Darker(feathers, 0.9f));
+        b.Sphere(Smooth, V(0, s * 0.52f, 0), V(s * 0.8f, s * 0.7f, s * 0.95f), feathers);
+        b.Sphere(Smooth, V(-s * 0.4f, s * 0.55f, -s * 0.05f), V(s * 0.12f, s * 0.4f, s * 0.6f), Darker(feathers, 0.9f));
+        b.Sphere(Smooth, V(s * 0.4f, s * 0.55f, -s * 0.05f), V(s * 0.12f, s * 0.4f, s * 0.6f), Darker(feathers, 0.9f));
         if (kind != "Chick")
         {
-            b.Sph(V(0, s * 0.85f, -s * 0.45f), V(s * 0.2f, s * 0.6f, s * 0.35f), tail, Rx(-25));
+            b.Sphere(Smooth, V(0, s * 0.85f, -s * 0.45f), V(s * 0.2f, s * 0.6f, s * 0.35f), tail, Rx(-25));
             if (kind == "Rooster")
             {
-                b.Sph(V(-s * 0.08f, s * 0.95f, -s * 0.55f), V(s * 0.14f, s * 0.7f, s * 0.3f), Rgb(210, 70, 40), Rx(-35));
-                b.Sph(V(s * 0.08f, s * 0.9f, -s * 0.6f), V(s * 0.14f, s * 0.6f, s * 0.3f), tail, Rx(-45));
+                b.Sphere(Smooth, V(-s * 0.08f, s * 0.95f, -s * 0.55f), V(s * 0.14f, s * 0.7f, s * 0.3f), Rgb(210, 70, 40), Rx(-35));
+                b.Sphere(Smooth, V(s * 0.08f, s * 0.9f, -s * 0.6f), V(s * 0.14f, s * 0.6f, s * 0.3f), tail, Rx(-45));
             }
         }
         var h = new MeshBuilder();
         float hs = kind == "Chick" ? s * 0.6f : s * 0.42f;
-        h.Sph(V(0, hs * 0.4f, hs * 0.15f), V(hs, hs, hs), feathers);
-        h.Co(V(0, hs * 0.35f, hs * 0.75f), hs * 0.35f, hs * 0.45f, Beak, Rx(90));
+        h.Sphere(Smooth, V(0, hs * 0.4f, hs * 0.15f), V(hs, hs, hs), feathers);
+        h.Cone(V(0, hs * 0.35f, hs * 0.75f), hs * 0.35f, hs * 0.45f, Beak, Rx(90));
         Eyes(h, V(0, hs * 0.55f, hs * 0.55f), hs * 0.28f, hs * 0.18f);
         if (comb > 0f)
         {
-            h.Sph(V(0, hs * 0.95f, hs * 0.15f), V(hs * 0.15f, hs * 0.4f * comb, hs * 0.5f * comb), Comb);
-            h.Sph(V(0, hs * 0.05f, hs * 0.6f), V(hs * 0.12f, hs * 0.3f * comb, hs * 0.15f), Comb);
+            h.Sphere(Smooth, V(0, hs * 0.95f, hs * 0.15f), V(hs * 0.15f, hs * 0.4f * comb, hs * 0.5f * comb), Comb);
+            h.Sphere(Smooth, V(0, hs * 0.05f, hs * 0.6f), V(hs * 0.12f, hs * 0.3f * comb, hs * 0.15f), Comb);
         }
         return new AnimalModel(b.Build(kind + ".Body"), h.Build(kind + ".Head"), V(0, s * 0.7f, s * 0.35f));
     }
@@ -237,14 +229,14 @@ public static class FarmModels
         var b = new MeshBuilder();
         b.Box(V(-s * 0.14f, s * 0.1f, 0), V(s * 0.06f, s * 0.2f, s * 0.06f), Beak);
         b.Box(V(s * 0.14f, s * 0.1f, 0), V(s * 0.06f, s * 0.2f, s * 0.06f), Beak);
-        b.Sph(V(0, s * 0.38f, 0), V(s * 0.75f, s * 0.55f, s * 1.1f), white);
-        b.Co(V(0, s * 0.5f, -s * 0.55f), s * 0.3f, s * 0.3f, white, Rx(-60));
-        b.Sph(V(-s * 0.36f, s * 0.42f, -s * 0.05f), V(s * 0.1f, s * 0.3f, s * 0.65f), Rgb(235, 235, 228));
-        b.Sph(V(s * 0.36f, s * 0.42f, -s * 0.05f), V(s * 0.1f, s * 0.3f, s * 0.65f), Rgb(235, 235, 228));
+        b.Sphere(Smooth, V(0, s * 0.38f, 0), V(s * 0.75f, s * 0.55f, s * 1.1f), white);
+        b.Cone(V(0, s * 0.5f, -s * 0.55f), s * 0.3f, s * 0.3f, white, Rx(-60));
+        b.Sphere(Smooth, V(-s * 0.36f, s * 0.42f, -s * 0.05f), V(s * 0.1f, s * 0.3f, s * 0.65f), Rgb(235, 235, 228));
+        b.Sphere(Smooth, V(s * 0.36f, s * 0.42f, -s * 0.05f), V(s * 0.1f, s * 0.3f, s * 0.65f), Rgb(235, 235, 228));
         var h = new MeshBuilder();
         float hs = s * 0.4f;
         h.Box(V(0, hs * 0.2f, 0), V(hs * 0.45f, hs * 1.2f, hs * 0.45f), white);
-        h.Sph(V(0, hs * 0.9f, hs * 0.1f), V(hs, hs * 0.9f, hs), white);
+        h.Sphere(Smooth, V(0, hs * 0.9f, hs * 0.1f), V(hs, hs * 0.9f, hs), white);
         h.Box(V(0, hs * 0.75f, hs * 0.75f), V(hs * 0.5f, hs * 0.15f, hs * 0.6f), Beak);
         Eyes(h, V(0, hs * 1.0f, hs * 0.4f), hs * 0.35f, hs * 0.15f);
         return new AnimalModel(b.Build("Duck.Body"), h.Build("Duck.Head"), V(0, s * 0.55f, s * 0.42f));
@@ -254,13 +246,13 @@ public static class FarmModels
     {
         var fur = Rgb(238, 232, 226);
         var b = new MeshBuilder();
-        b.Sph(V(0, 0.2f, -0.03f), V(0.34f, 0.36f, 0.46f), fur);
-        b.Sph(V(-0.12f, 0.08f, -0.1f), V(0.12f, 0.14f, 0.26f), fur);
-        b.Sph(V(0.12f, 0.08f, -0.1f), V(0.12f, 0.14f, 0.26f), fur);
-        b.Sph(V(0, 0.24f, -0.26f), V(0.14f, 0.14f, 0.14f), White);
+        b.Sphere(Smooth, V(0, 0.2f, -0.03f), V(0.34f, 0.36f, 0.46f), fur);
+        b.Sphere(Smooth, V(-0.12f, 0.08f, -0.1f), V(0.12f, 0.14f, 0.26f), fur);
+        b.Sphere(Smooth, V(0.12f, 0.08f, -0.1f), V(0.12f, 0.14f, 0.26f), fur);
+        b.Sphere(Smooth, V(0, 0.24f, -0.26f), V(0.14f, 0.14f, 0.14f), White);
         var h = new MeshBuilder();
-        h.Sph(V(0, 0.05f, 0.06f), V(0.24f, 0.22f, 0.24f), fur);
-        h.Sph(V(0, 0.02f, 0.18f), V(0.05f, 0.04f, 0.03f), Snout);
+        h.Sphere(Smooth, V(0, 0.05f, 0.06f), V(0.24f, 0.22f, 0.24f), fur);
+        h.Sphere(Smooth, V(0, 0.02f, 0.18f), V(0.05f, 0.04f, 0.03f), Snout);
         Eyes(h, V(0, 0.09f, 0.14f), 0.07f, 0.045f);
         h.Box(V(-0.05f, 0.24f, 0.0f), V(0.06f, 0.26f, 0.04f), fur, Rz(10));
         h.Box(V(0.05f, 0.24f, 0.0f), V(0.06f, 0.26f, 0.04f), fur, Rz(-10));
@@ -282,7 +274,7 @@ public static class FarmModels
         float hs = w * 1.05f;
         h.Box(V(0, 0.02f, hs * 0.3f), V(hs, hs * 0.85f, hs * 0.85f), coat);
         h.Box(V(0, -hs * 0.15f, hs * 0.85f), V(hs * 0.5f, hs * 0.35f, hs * (dog ? 0.45f : 0.2f)), dog ? Rgb(240, 215, 180) : White);
-        h.Sph(V(0, -hs * 0.02f, hs * (dog ? 1.08f : 0.95f)), V(hs * 0.18f, hs * 0.14f, hs * 0.1f), Eye);
+        h.Sphere(Smooth, V(0, -hs * 0.02f, hs * (dog ? 1.08f : 0.95f)), V(hs * 0.18f, hs * 0.14f, hs * 0.1f), Eye);
         Eyes(h, V(0, hs * 0.15f, hs * 0.73f), hs * 0.24f, hs * 0.14f);
         if (dog)
         {
@@ -291,8 +283,8 @@ public static class FarmModels
         }
         else
         {
-            h.Co(V(-hs * 0.3f, hs * 0.5f, hs * 0.3f), hs * 0.3f, hs * 0.35f, ears);
-            h.Co(V(hs * 0.3f, hs * 0.5f, hs * 0.3f), hs * 0.3f, hs * 0.35f, ears);
+            h.Cone(V(-hs * 0.3f, hs * 0.5f, hs * 0.3f), hs * 0.3f, hs * 0.35f, ears);
+            h.Cone(V(hs * 0.3f, hs * 0.5f, hs * 0.3f), hs * 0.3f, hs * 0.35f, ears);
         }
         return new AnimalModel(b.Build(kind + ".Body"), h.Build(kind + ".Head"), V(0, legH + w * 0.75f, len * 0.4f));
     }
@@ -332,26 +324,26 @@ public static class FarmModels
     });
 
     public static Mesh Silo => Cached("Silo", b => b
-        .Cy(V(0, 3.5f, 0), 3f, 7f, Rgb(200, 205, 210))
-        .Cy(V(0, 1.5f, 0), 3.05f, 0.2f, Rgb(150, 155, 165))
-        .Cy(V(0, 3.5f, 0), 3.05f, 0.2f, Rgb(150, 155, 165))
-        .Cy(V(0, 5.5f, 0), 3.05f, 0.2f, Rgb(150, 155, 165))
-        .Sph(V(0, 7f, 0), V(3f, 2.2f, 3f), Rgb(60, 175, 170)));
+        .Cylinder(Smooth, V(0, 3.5f, 0), 3f, 7f, Rgb(200, 205, 210))
+        .Cylinder(Smooth, V(0, 1.5f, 0), 3.05f, 0.2f, Rgb(150, 155, 165))
+        .Cylinder(Smooth, V(0, 3.5f, 0), 3.05f, 0.2f, Rgb(150, 155, 165))
+        .Cylinder(Smooth, V(0, 5.5f, 0), 3.05f, 0.2f, Rgb(150, 155, 165))
+        .Sphere(Smooth, V(0, 7f, 0), V(3f, 2.2f, 3f), Rgb(60, 175, 170)));
 
     public static Mesh WindmillTower => Cached("Windmill", b => b
-        .Cy(V(0, 0.3f, 0), 4.2f, 0.6f, Rgb(190, 186, 178))
+        .Cylinder(Smooth, V(0, 0.3f, 0), 4.2f, 0.6f, Rgb(190, 186, 178))
         .Add(Mesh.CreateCylinder(8, 0.5f, 0.32f), V(0, 4f, 0), V(3.8f, 7.4f, 3.8f), Rgb(250, 240, 215))
-        .Co(V(0, 8.6f, 0), 3.2f, 2.2f, Rgb(240, 110, 95))
+        .Cone(V(0, 8.6f, 0), 3.2f, 2.2f, Rgb(240, 110, 95))
         .Box(V(0, 1.1f, 1.75f), V(1.1f, 1.8f, 0.2f), Rgb(135, 90, 60))
         .Box(V(0, 4.5f, 1.45f), V(0.7f, 0.8f, 0.2f), Rgb(80, 120, 165))
-        .Cy(V(0, 7.2f, 1.5f), 0.5f, 0.9f, Rgb(90, 95, 105), Rx(90)));
+        .Cylinder(Smooth, V(0, 7.2f, 1.5f), 0.5f, 0.9f, Rgb(90, 95, 105), Rx(90)));
 
     /// <summary>Four sails around +z, the hub at the origin.</summary>
     public static Mesh Sails(Quaternion toAxis) => Cached("Sails", b =>
     {
         var wood = Rgb(160, 110, 70);
         var cloth = Rgb(250, 248, 240);
-        b.Cy(V(0, 0, 0), 0.7f, 0.5f, Rgb(90, 95, 105), toAxis * Rx(90));
+        b.Cylinder(Smooth, V(0, 0, 0), 0.7f, 0.5f, Rgb(90, 95, 105), toAxis * Rx(90));
         for (int k = 0; k < 4; k++)
         {
             var r = toAxis * Rz(k * 90f);
@@ -368,23 +360,23 @@ public static class FarmModels
         var gold = Rgb(245, 200, 60);
         var rot = toAxis;
         b.Add(Mesh.Cube, Matrix4x4.CreateScale(0.08f, 0.08f, 1.6f) * Matrix4x4.CreateFromQuaternion(rot), metal);
-        b.Add(Cone, Matrix4x4.CreateScale(0.3f, 0.35f, 0.3f) * Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0, 0.9f) * Matrix4x4.CreateFromQuaternion(rot), gold);
+        b.Add(ConeShape, Matrix4x4.CreateScale(0.3f, 0.35f, 0.3f) * Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0, 0.9f) * Matrix4x4.CreateFromQuaternion(rot), gold);
         b.Add(Mesh.Cube, Matrix4x4.CreateScale(0.04f, 0.4f, 0.45f) * Matrix4x4.CreateTranslation(0, 0, -0.7f) * Matrix4x4.CreateFromQuaternion(rot), gold);
         return b.Add(Ball, Matrix4x4.CreateScale(0.16f) * Matrix4x4.CreateFromQuaternion(rot), gold);
     });
 
     public static Mesh VanePost => Cached("VanePost", b => b
-        .Cy(V(0, 0.6f, 0), 0.06f, 1.2f, Rgb(60, 62, 70))
+        .Cylinder(Smooth, V(0, 0.6f, 0), 0.06f, 1.2f, Rgb(60, 62, 70))
         .Box(V(0, 0.5f, 0), V(0.9f, 0.04f, 0.04f), Rgb(60, 62, 70))
         .Box(V(0, 0.5f, 0), V(0.04f, 0.04f, 0.9f), Rgb(60, 62, 70)));
 
     public static Mesh HayBale => Cached("HayBale", b => b
-        .Cy(V(0, 0.6f, 0), 1.2f, 1.3f, Hay, MathEx.Euler(0, 0, 90))
-        .Cy(V(0, 0.6f, 0), 0.9f, 1.32f, Darker(Hay, 0.9f), MathEx.Euler(0, 0, 90)));
+        .Cylinder(Smooth, V(0, 0.6f, 0), 1.2f, 1.3f, Hay, MathEx.Euler(0, 0, 90))
+        .Cylinder(Smooth, V(0, 0.6f, 0), 0.9f, 1.32f, Darker(Hay, 0.9f), MathEx.Euler(0, 0, 90)));
 
     public static Mesh HayStack => Cached("HayStack", b => b
-        .Co(V(0, 1.3f, 0), 3.2f, 2.6f, Hay)
-        .Cy(V(0, 0.3f, 0), 3.0f, 0.6f, Darker(Hay, 0.92f))
+        .Cone(V(0, 1.3f, 0), 3.2f, 2.6f, Hay)
+        .Cylinder(Smooth, V(0, 0.3f, 0), 3.0f, 0.6f, Darker(Hay, 0.92f))
         .Box(V(0, 2.55f, 0), V(0.1f, 0.6f, 0.1f), Rgb(150, 110, 70)));
 
     public static Mesh Trough => Cached("Trough", b => b
@@ -397,8 +389,8 @@ public static class FarmModels
         .Box(V(0, 1.0f, 0), V(0.12f, 2.0f, 0.12f), Rgb(140, 100, 65))
         .Box(V(0, 1.5f, 0), V(1.6f, 0.1f, 0.1f), Rgb(140, 100, 65))
         .Box(V(0, 1.3f, 0), V(0.6f, 0.7f, 0.3f), Rgb(70, 130, 200))
-        .Sph(V(0, 2.1f, 0), V(0.45f, 0.45f, 0.45f), Rgb(240, 220, 160))
-        .Co(V(0, 2.45f, 0), 0.8f, 0.4f, Hay)
+        .Sphere(Smooth, V(0, 2.1f, 0), V(0.45f, 0.45f, 0.45f), Rgb(240, 220, 160))
+        .Cone(V(0, 2.45f, 0), 0.8f, 0.4f, Hay)
         .Box(V(-0.55f, 1.48f, 0), V(0.4f, 0.22f, 0.22f), Rgb(230, 80, 80))
         .Box(V(0.55f, 1.48f, 0), V(0.4f, 0.22f, 0.22f), Rgb(230, 80, 80)));
 
@@ -418,7 +410,7 @@ public static class FarmModels
                 float r = 1.9f - ring * 0.45f;
                 float y = 0.4f + ring * 0.9f + MathF.Sin(a * 2f) * 0.15f;
                 float sz = 0.34f - ring * 0.06f;
-                b.Sph(V(MathF.Cos(a) * r, y, MathF.Sin(a) * r), V(sz, sz, sz), ring == 1 ? Rgb(255, 240, 150) : Rgb(255, 200, 90));
+                b.Sphere(Smooth, V(MathF.Cos(a) * r, y, MathF.Sin(a) * r), V(sz, sz, sz), ring == 1 ? Rgb(255, 240, 150) : Rgb(255, 200, 90));
             }
         return b;
     });
