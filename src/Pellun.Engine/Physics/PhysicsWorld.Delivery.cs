@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Pellun.Engine;
+
+// Contact delivery: enter and exit messages to the colliders, their bodies and their nodes.
+internal static partial class PhysicsWorld
+{
+    // ------------------------------------------------------------------ delivery
+
+    private static void DeliverEnter(ContactPair p)
+    {
+        if (p.Removed) return;
+        p.RecvA = p.A.Node;
+        p.RecvABody = p.BodyA != null && p.BodyA.Node != p.A.Node ? p.BodyA.Node : null;
+        p.RecvB = p.B.Node;
+        p.RecvBBody = p.BodyB != null && p.BodyB.Node != p.B.Node ? p.BodyB.Node : null;
+        p.EnteredA = true;
+        Send(p, sideA: true, enter: true);
+        if (p.Removed && p.Gone == p.B) return;
+        p.EnteredB = true;
+        Send(p, sideA: false, enter: true);
+    }
+
+    private static void DeliverExit(ContactPair p)
+    {
+        if (p.EnteredA && p.Gone != p.A) Send(p, sideA: true, enter: false);
+        if (p.EnteredB && p.Gone != p.B) Send(p, sideA: false, enter: false);
+    }
+
+    private static void Send(ContactPair p, bool sideA, bool enter)
+    {
+        var self = sideA ? p.A : p.B;
+        var other = sideA ? p.B : p.A;
+        var n1 = sideA ? p.RecvA : p.RecvB;
+        var n2 = sideA ? p.RecvABody : p.RecvBBody;
+        Collision? collision = null;
+        if (p.Kind == PairKind.Collision)
+        {
+            var normal = sideA ? p.Normal : -p.Normal;
+            var rel = sideA ? p.RelativeVelocity : -p.RelativeVelocity;
+            var selfBody = sideA ? p.BodyA : p.BodyB;
+            var otherBody = sideA ? p.BodyB : p.BodyA;
+            float closing = MathF.Max(0f, -Vector3.Dot(rel, normal));
+            float invA = selfBody?.InverseMass ?? 0f, invB = otherBody?.InverseMass ?? 0f;
+            float reduced = invA + invB > 0f ? 1f / (invA + invB) : 0f;
+            collision = new Collision(self, other, otherBody, new ContactPoint(p.Point, normal, p.Separation), rel, normal * (closing * reduced));
+        }
+        SendTo(n1, p.Kind, enter, other, collision);
+        // a handler may have ended the pair on this side already; the body node still hears of it once
+        SendTo(n2, p.Kind, enter, other, collision);
+    }
+
+    private static void SendTo(Node? node, PairKind kind, bool enter, Collider other, Collision? collision)
+    {
+        if (node == null || node.IsDestroyed || !node.ActiveInHierarchy) return;
+        int start = s_receivers.Count;
+        s_receivers.AddRange(node.ComponentList);
+        try
+        {
+            for (int i = start; i < s_receivers.Count; i++)
+            {
+                var c = s_receivers[i];
+                if (c.IsDestroyed || !c.EnableCalled || c.Node != node || !node.ActiveInHierarchy) continue;
+                switch (kind)
+                {
+                    case PairKind.Trigger when enter: EngineCore.Invoke(c, x => x.OnTriggerEnter(other)); break;
+                    case PairKind.Trigger: EngineCore.Invoke(c, x => x.OnTriggerExit(other)); break;
+                    case PairKind.Collision when enter: EngineCore.Invoke(c, x => x.OnCollisionEnter(collision!)); break;
+                    default: EngineCore.Invoke(c, x => x.OnCollisionExit(collision!)); break;
+                }
+            }
+        }
+        finally
+        {
+            s_receivers.RemoveRange(start, s_receivers.Count - start);
+        }
+    }
+}

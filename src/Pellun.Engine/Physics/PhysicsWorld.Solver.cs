@@ -1,0 +1,225 @@
+using System.Numerics;
+
+namespace Pellun.Engine;
+
+// The fixed step: integration, depenetration and the bodies' rest.
+internal static partial class PhysicsWorld
+{
+    // ------------------------------------------------------------------ step
+
+    internal static void Step(float dt)
+    {
+        if (dt <= 0f || !float.IsFinite(dt)) return;
+        s_step++;
+        long t = EngineProfiler.Start();
+        Compact();
+        EngineProfiler.Stop("[physics compact]", t);
+        t = EngineProfiler.Start();
+        FlushPendingExits();
+        EngineProfiler.Stop("[physics pending]", t);
+        s_active.Clear();
+        t = EngineProfiler.Start();
+        SyncForStep();
+        EngineProfiler.Stop("[physics sync]", t);
+        t = EngineProfiler.Start();
+        Integrate(dt);
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (rb != null && !rb.IsKinematic && !rb.Asleep) Depenetrate(rb);
+        }
+        ApplyPushes();
+        EngineProfiler.Stop("[physics solve]", t);
+        t = EngineProfiler.Start();
+        DetectContacts();
+        EngineProfiler.Stop("[physics contacts]", t);
+        t = EngineProfiler.Start();
+        FinishBodies(dt);
+        EngineProfiler.Stop("[physics finish]", t);
+        t = EngineProfiler.Start();
+
+        s_delivering = true;
+        try
+        {
+            s_exits.Sort(ByKey);
+            s_enters.Sort(ByKey);
+            foreach (var p in s_exits) DeliverExit(p);
+            foreach (var p in s_enters) DeliverEnter(p);
+            s_exits.Clear();
+            s_enters.Clear();
+            FlushPendingExits();
+        }
+        finally
+        {
+            s_delivering = false;
+            s_exits.Clear();
+            s_enters.Clear();
+            EngineProfiler.Stop("[physics deliver]", t);
+        }
+    }
+
+    private static int ByKey(ContactPair a, ContactPair b) => a.Key.CompareTo(b.Key);
+
+    private static void Integrate(float dt)
+    {
+        var g = Physics.Gravity;
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (rb == null) continue;
+            var node = rb.Node;
+            int v = node.TransformVersion;
+            bool codeMoved = v != rb.StepVersion && rb.StepVersion != int.MinValue;
+            if (codeMoved) rb.WakeUp();
+            bool moved = false;
+            if (rb.HasMovePosition) { node.Position = rb.MovePositionTarget; rb.HasMovePosition = false; moved = true; }
+            if (rb.HasMoveRotation) { node.Rotation = rb.MoveRotationTarget; rb.HasMoveRotation = false; moved = true; }
+
+            if (!rb.IsKinematic && !rb.Asleep)
+            {
+                float inv = 1f / rb.Mass;
+                var vel = rb.Velocity;
+                if (rb.UseGravity) vel += g * dt;
+                vel += rb.PendingForce * (inv * dt);
+                if (rb.Drag > 0f) vel *= 1f / (1f + rb.Drag * dt);
+                vel = rb.ApplyPositionConstraints(vel);
+                rb.SetVelocityQuiet(vel);
+                if (vel != Vector3.Zero) { node.Position += vel * dt; moved = true; }
+
+                var w = rb.AngularVelocity + rb.PendingTorque * (inv * dt);
+                if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
+                w = rb.ApplyRotationConstraints(w);
+                rb.SetAngularVelocityQuiet(w);
+                float speed = w.Length();
+                if (speed > 1e-7f)
+                {
+                    node.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / speed, speed * dt) * node.Rotation);
+                    moved = true;
+                }
+            }
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            rb.Approach = (node.Position - rb.LastPosition) / dt;
+            if (moved || codeMoved || (!rb.IsKinematic && !rb.Asleep)) RefreshBodyColliders(rb);
+        }
+    }
+
+    private static bool BlocksBody(Collider own, Collider other, Rigidbody rb)
+        => other != own && !other.IsTrigger && other.Registered && other.Body != rb && !LayersIgnored(own, other);
+
+    private static void Depenetrate(Rigidbody rb)
+    {
+        s_ownColliders.Clear();
+        foreach (var c in rb.ColliderList) if (!c.IsTrigger && c.Registered) s_ownColliders.Add(c);
+        if (s_ownColliders.Count == 0) return;
+
+        // one query for the whole body, a little wider than it, serves every round
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var c in s_ownColliders) { min = Vector3.Min(min, c.WorldShape.Min); max = Vector3.Max(max, c.WorldShape.Max); }
+        var slack = new Vector3(0.25f);
+        s_candidates.Clear();
+        s_grid.Query(min - slack, max + slack, s_candidates, NextStamp());
+        // keep only solids whose bounds come within the slack: the rounds below go over these alone
+        var lo = min - slack;
+        var hi = max + slack;
+        int kept = 0;
+        for (int i = 0; i < s_candidates.Count; i++)
+        {
+            var c = s_candidates[i];
+            ref readonly var sh = ref c.WorldShape;
+            if (c.IsTrigger || c.Body == rb || sh.Min.X > hi.X || sh.Max.X < lo.X || sh.Min.Z > hi.Z || sh.Max.Z < lo.Z
+                || sh.Min.Y > hi.Y || sh.Max.Y < lo.Y) continue;
+            s_candidates[kept++] = c;
+        }
+        s_candidates.RemoveRange(kept, s_candidates.Count - kept);
+        if (s_candidates.Count == 0) return;
+
+        for (int iter = 0; iter < Iterations; iter++)
+        {
+            bool any = false;
+            foreach (var own in s_ownColliders)
+            {
+                foreach (var other in s_candidates)
+                {
+                    if (!BlocksBody(own, other, rb)) continue;
+                    if (!Geometry.Contact(own.WorldShape, other.WorldShape, 0f, out var n, out float depth, out _) || depth <= 1e-5f) continue;
+                    var otherBody = other.Body;
+                    float invA = rb.InverseMass;
+                    float invB = otherBody != null ? otherBody.InverseMass : 0f;
+                    float share = invB > 0f ? invA / (invA + invB) : 1f;
+                    if (Resolve(rb, n, depth * share)) any = true;
+                    if (otherBody != null && invB > 0f)
+                    {
+                        otherBody.WakeUp();
+                        if (Resolve(otherBody, -n, depth * (1f - share))) any = true;
+                    }
+                }
+            }
+            if (!any) break;
+        }
+    }
+
+    /// <summary>
+    /// Pushes a body out along <paramref name="n"/> by <paramref name="depth"/> and takes away its velocity into the
+    /// contact. With frozen axes the push runs along the free ones, far enough to clear the same depth.
+    /// </summary>
+    private static bool Resolve(Rigidbody rb, Vector3 n, float depth)
+    {
+        var f = rb.ApplyPositionConstraints(n);
+        float len = f.Length();
+        if (len < 1e-4f) return false;
+        f /= len;
+        var vel = rb.Velocity;
+        float vf = Vector3.Dot(vel, f);
+        if (vf < 0f) rb.SetVelocityQuiet(rb.ApplyPositionConstraints(vel - f * vf));
+        if (depth <= 0f) return false;
+        Translate(rb, f * (depth / MathF.Max(len, 0.25f)));
+        return true;
+    }
+
+    /// <summary>Moves a body's shapes during depenetration; the node follows in ApplyPushes.</summary>
+    private static void Translate(Rigidbody rb, Vector3 d)
+    {
+        if (rb.PendingPush == Vector3.Zero) s_pushed.Add(rb);
+        rb.PendingPush += d;
+        foreach (var c in rb.ColliderList)
+        {
+            ref var sh = ref c.WorldShape;
+            sh.Center += d; sh.P0 += d; sh.P1 += d; sh.Min += d; sh.Max += d;
+        }
+    }
+
+    private static void ApplyPushes()
+    {
+        foreach (var rb in s_pushed)
+        {
+            var d = rb.PendingPush;
+            rb.PendingPush = Vector3.Zero;
+            if (d == Vector3.Zero || !rb.Registered) continue;
+            rb.Node.Position += d;
+            RefreshBodyColliders(rb);
+        }
+        s_pushed.Clear();
+    }
+
+    private static void FinishBodies(float dt)
+    {
+        for (int i = 0; i < s_bodies.Count; i++)
+        {
+            var rb = s_bodies[i];
+            if (rb == null) continue;
+            var pos = rb.Node.Position;
+            var motion = (pos - rb.LastPosition) / dt;
+            rb.Motion = motion;
+            rb.LastPosition = pos;
+            rb.StepVersion = rb.Node.TransformVersion;
+            if (rb.IsKinematic || rb.Asleep) continue;
+            bool resting = motion.LengthSquared() < SleepSpeed * SleepSpeed
+                && rb.Velocity.LengthSquared() < SleepSpeed * SleepSpeed
+                && rb.AngularVelocity.LengthSquared() < SleepSpeed * SleepSpeed;
+            if (!resting) { rb.RestTime = 0f; continue; }
+            rb.RestTime += dt;
+            if (rb.RestTime >= SleepDelay) rb.Sleep();
+        }
+    }
+}

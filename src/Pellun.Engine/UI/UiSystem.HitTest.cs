@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Pellun.Engine;
+
+// Hit testing: what lies under a screen point, top-most first.
+public static partial class UiSystem
+{
+    // ------------------------------------------------------------ hit testing
+
+    /// <summary>Every pointer-hit graphic under a screen point, top-most first.</summary>
+    public static List<RaycastResult> RaycastAll(Vector2 screenPoint) => Raycast(Canvases(), screenPoint);
+
+    private static List<RaycastResult> Raycast(IReadOnlyList<UiCanvasDraw> canvases, Vector2 p)
+    {
+        var hits = new List<RaycastResult>();
+        for (int ci = canvases.Count - 1; ci >= 0; ci--)
+        {
+            var items = canvases[ci].Items;
+            for (int i = items.Count - 1; i >= 0; i--)
+            {
+                var it = items[i];
+                if (!it.Raycastable) continue;
+                if (it.Clip is { } clip && !clip.Contains(p)) continue;
+                if (!Matrix3x2.Invert(it.LocalToScreen, out var inv)) continue;
+                var local = Vector2.Transform(p, inv);
+                if (!it.LocalRect.Contains(local)) continue;
+                if (!it.Graphic.IsRaycastLocationValid(local, it.LocalRect)) continue;
+                hits.Add(new RaycastResult(it.Graphic, it.Canvas, p, hits.Count));
+            }
+        }
+        return hits;
+    }
+}
