@@ -1,7 +1,7 @@
 using System.Globalization;
 using Pellun.Content;
 using Pellun.Engine;
-using Pellun.Game.Desktop;
+using Pellun.Game.Hosting;
 using Pellun.Render.Ui;
 
 namespace Pellun.Bench.Match;

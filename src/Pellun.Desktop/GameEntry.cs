@@ -1,7 +1,7 @@
 using com.brantio.pellun;
 using Pellun.Content;
 using Pellun.Engine;
-using Pellun.Game.Desktop;
+using Pellun.Game.Hosting;
 
 namespace Pellun.Desktop;
 

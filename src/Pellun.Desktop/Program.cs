@@ -37,7 +37,7 @@ public static class Program
         var replay = cl.ReplayPath != null ? ReplayHost.ForReplay(cl.ReplayPath) : ReplayHost.ForRecording();
         if (replay == null) return 2;
         var header = replay.Replay?.Header;
-        var start = header?.Start ?? new Pellun.Game.Desktop.GameStart
+        var start = header?.Start ?? new Pellun.Game.Hosting.GameStart
         {
             Seed = cl.Seed ?? com.brantio.pellun.RunSeed.FromClock(),
             Autoplay = cl.Autoplay || cl.ScreensFolder != null,
@@ -45,7 +45,7 @@ public static class Program
             DevAids = cl.DevAids,
             Market = cl.Market,
             Language = cl.Language,
-            DeviceLanguage = Pellun.Game.Desktop.DeviceLanguage.Current,
+            DeviceLanguage = Pellun.Game.Standins.DeviceLanguage.Current,
         };
         LaunchOptions.Seed = start.Seed;
         LaunchOptions.Autoplay = start.Autoplay;
@@ -72,7 +72,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        Pellun.Game.Desktop.ScreenCapture.Handler = path =>
+        Pellun.Game.Hosting.ScreenCapture.Handler = path =>
         {
             window.RequestCapture(path);
             return true;

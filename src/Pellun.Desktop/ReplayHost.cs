@@ -1,6 +1,6 @@
 using com.brantio.pellun;
 using Pellun.Engine;
-using Pellun.Game.Desktop;
+using Pellun.Game.Hosting;
 using Pellun.Render;
 using Pellun.Render.Ui;
 

@@ -20,7 +20,7 @@ internal sealed class ScreenTour : Component
     private IEnumerator Capture(string name)
     {
         string path = Shot(name);
-        Pellun.Game.Desktop.ScreenCapture.CaptureScreenshot(path);
+        Pellun.Game.Hosting.ScreenCapture.CaptureScreenshot(path);
         Console.Error.WriteLine("[screens] " + path);
         yield return null;
     }
@@ -97,7 +97,7 @@ internal sealed class ScreenTour : Component
         yield return Capture("9-last-seconds");
         yield return Until(() => UIShow.IsEndUIShow);
         // the end screen brings an interstitial: close it once it lets itself be closed
-        var ads = EngineCore.FindObjectOfType<Pellun.Game.Desktop.Ads.TestAdOverlay>();
+        var ads = EngineCore.FindObjectOfType<Pellun.Game.Standins.Ads.TestAdOverlay>();
         yield return Wait(1f);
         yield return Until(() => ads == null || !ads.CardShown || ads.CountdownText == Texts.Script("Ad.Done"), 10f);
         if (ads != null && ads.CardShown) ads.CloseButton?.OnClick.Invoke();

@@ -1,6 +1,6 @@
 using Pellun.Content;
 using Pellun.Engine;
-using Pellun.Game.Desktop;
+using Pellun.Game.Hosting;
 using Pellun.Render.Ui;
 
 namespace Pellun.Desktop.Tests;

@@ -3,7 +3,7 @@ using BrantioFramework.Runtime;
 using com.brantio.pellun;
 using Pellun.Content.Scenes;
 using Pellun.Engine;
-using Pellun.Game.Desktop.Ads;
+using Pellun.Game.Standins.Ads;
 using static Pellun.Content.UI.UiKit;
 
 namespace Pellun.Content.Startup;

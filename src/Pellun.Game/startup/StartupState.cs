@@ -1,7 +1,7 @@
 using BrantioFramework.Runtime;
 using BrantioFramework.Runtime.Ads;
 using BrantioFramework.Runtime.Market;
-using Pellun.Game.Desktop.Ads;
+using Pellun.Game.Standins.Ads;
 using Pellun.Game.Platform;
 
 namespace Pellun.Game.Startup;

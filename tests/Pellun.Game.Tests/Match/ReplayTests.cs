@@ -2,7 +2,8 @@ using System.Numerics;
 using BrantioFramework.Runtime;
 using com.brantio.pellun;
 using Pellun.Engine;
-using Pellun.Game.Desktop;
+using Pellun.Game.Hosting;
+using Pellun.Game.Standins;
 
 namespace Pellun.Game.Tests.Match;
 

@@ -87,7 +87,7 @@ public class AdsComponentTests
         var results = new List<bool>();
         ads.ShowRewardVideo(results.Add);
         Assert.True(f.Host.RunUntil(() => f.Network.Showing != null, 120));
-        Assert.Equal(Desktop.Ads.TestAdKind.Interstitial, f.Network.Showing!.Kind);
+        Assert.Equal(Standins.Ads.TestAdKind.Interstitial, f.Network.Showing!.Kind);
         Assert.True(f.Host.RunUntil(() => results.Count > 0, 10));
         Assert.Equal(new[] { true }, results);
         Assert.True(ads.TimeSinceLastSawAd < 0.1f);
@@ -104,7 +104,7 @@ public class AdsComponentTests
         var results = new List<bool>();
         ads.ShowRewardVideo(results.Add);
         Assert.True(f.Host.RunUntil(() => f.Network.Showing != null, 200));
-        Assert.Equal(Desktop.Ads.TestAdKind.Interstitial, f.Network.Showing!.Kind);
+        Assert.Equal(Standins.Ads.TestAdKind.Interstitial, f.Network.Showing!.Kind);
         Assert.Contains(f.Lines, l => l.Text.Contains("\"RewardVideoError\""));
         Assert.True(f.Host.RunUntil(() => results.Count > 0, 10));
         Assert.Equal(new[] { true }, results);
@@ -122,7 +122,7 @@ public class AdsComponentTests
         ads.ShowRewardVideo(results.Add);
         Assert.True(f.Host.RunUntil(() => f.Network.Showing != null, 120));
         var video = f.Network.Showing!;
-        Assert.Equal(Desktop.Ads.TestAdKind.RewardedVideo, video.Kind);
+        Assert.Equal(Standins.Ads.TestAdKind.RewardedVideo, video.Kind);
         if (watchToEnd) f.Host.RunUntil(() => video.Finished, 300);
         else f.Host.Step(10);
         video.Close();
@@ -157,7 +157,7 @@ public class AdsComponentTests
         f.StartAds(StartupFixture.Config(AdsPlatform.TopOn));
         var ads = f.AddAds();
         f.Host.Run(preloaded ? 2f : 0f);
-        if (!preloaded) f.Network.Discard(Desktop.Ads.TestAdKind.RewardedVideo, "reward-TopOn");
+        if (!preloaded) f.Network.Discard(Standins.Ads.TestAdKind.RewardedVideo, "reward-TopOn");
         var results = new List<bool>();
         ads.ShowRewardVideo(results.Add);
         Assert.Equal(!preloaded, ATVideo.WillShowAD);

@@ -1,6 +1,6 @@
 using com.brantio.pellun;
 using Pellun.Engine;
-using Pellun.Game.Desktop.Ads;
+using Pellun.Game.Standins.Ads;
 using Pellun.Game.Platform;
 using Pellun.Game.Startup;
 using Pellun.Game.Tests.Results;

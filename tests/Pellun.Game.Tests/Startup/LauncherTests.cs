@@ -3,7 +3,7 @@ using BrantioFramework.Runtime.Market;
 using Pellun.Content;
 using Pellun.Content.Startup;
 using Pellun.Engine;
-using Pellun.Game.Desktop;
+using Pellun.Game.Standins;
 using Pellun.Game.Platform;
 using Launcher = BrantioGame.Game;
 

@@ -1,8 +1,8 @@
 using BrantioFramework.Runtime.Ads;
 using BrantioFramework.Runtime.Market;
 using Pellun.Engine;
-using Pellun.Game.Desktop.Ads;
-using Pellun.Game.Desktop.Market;
+using Pellun.Game.Standins.Ads;
+using Pellun.Game.Standins.Market;
 using Pellun.Game.Platform;
 
 namespace Pellun.Game.Tests.Startup;

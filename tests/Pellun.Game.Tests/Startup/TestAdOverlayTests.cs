@@ -1,5 +1,5 @@
 using Pellun.Engine;
-using Pellun.Game.Desktop.Ads;
+using Pellun.Game.Standins.Ads;
 
 namespace Pellun.Game.Tests.Startup;
 

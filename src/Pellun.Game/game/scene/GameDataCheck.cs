@@ -3,7 +3,7 @@ using BrantioFramework.Runtime;
 using BrantioFramework.Runtime.Ads;
 using BrantioFramework.Runtime.Market;
 using Pellun.Engine;
-using Pellun.Game.Desktop.Ads;
+using Pellun.Game.Standins.Ads;
 
 namespace com.brantio.pellun;
 

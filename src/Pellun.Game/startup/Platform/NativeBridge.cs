@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Pellun.Engine;
-using Pellun.Game.Desktop.Ads;
-using Pellun.Game.Desktop.Market;
+using Pellun.Game.Standins.Ads;
+using Pellun.Game.Standins.Market;
 
 namespace Pellun.Game.Platform;
 

@@ -1,4 +1,4 @@
-using Pellun.Game.Desktop.Ads;
+using Pellun.Game.Standins.Ads;
 
 namespace Pellun.Game.Platform;
 

@@ -2,7 +2,8 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using BrantioFramework.Runtime;
 using Pellun.Engine;
-using Pellun.Game.Desktop;
+using Pellun.Game.Hosting;
+using Pellun.Game.Standins;
 
 namespace Pellun.Game.Tests.Framework.Services;
 

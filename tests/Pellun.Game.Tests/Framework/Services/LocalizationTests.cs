@@ -1,6 +1,6 @@
 using BrantioFramework.Runtime;
 using Pellun.Engine;
-using Pellun.Game.Desktop;
+using Pellun.Game.Standins;
 
 namespace Pellun.Game.Tests.Framework.Services;
 

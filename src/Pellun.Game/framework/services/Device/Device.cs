@@ -1,5 +1,6 @@
 using Pellun.Engine;
-using Pellun.Game.Desktop;
+using Pellun.Game.Hosting;
+using Pellun.Game.Standins;
 
 namespace BrantioFramework.Runtime;
 

@@ -1,5 +1,5 @@
 using Pellun.Engine;
-using Pellun.Game.Desktop;
+using Pellun.Game.Standins;
 
 namespace BrantioFramework.Runtime;
 
@@ -118,9 +118,9 @@ public sealed class LocalizationComponent : BrantioFrameworkComponent
     /// <summary>Maps a device language to ours: generic Chinese is Simplified, Portuguese is Portugal's.</summary>
     public static Language MapSystemLanguage(SystemLanguage systemLanguage) => systemLanguage switch
     {
-        Pellun.Game.Desktop.SystemLanguage.Chinese => Language.ChineseSimplified,
-        Pellun.Game.Desktop.SystemLanguage.Portuguese => Language.PortuguesePortugal,
-        Pellun.Game.Desktop.SystemLanguage.Unknown => Language.Unspecified,
+        Pellun.Game.Standins.SystemLanguage.Chinese => Language.ChineseSimplified,
+        Pellun.Game.Standins.SystemLanguage.Portuguese => Language.PortuguesePortugal,
+        Pellun.Game.Standins.SystemLanguage.Unknown => Language.Unspecified,
         _ => Enum.TryParse<Language>(systemLanguage.ToString(), false, out var l) && Enum.IsDefined(systemLanguage) ? l : Language.Unspecified,
     };
 }

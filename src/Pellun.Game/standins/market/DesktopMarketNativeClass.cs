@@ -1,7 +1,7 @@
 using Pellun.Engine;
 using Pellun.Game.Platform;
 
-namespace Pellun.Game.Desktop.Market;
+namespace Pellun.Game.Standins.Market;
 
 /// <summary>The desktop's native market class: start-up of the market SDK (checked and noted) and the market's exit, which quits.</summary>
 public sealed class DesktopMarketNativeClass : INativeClass

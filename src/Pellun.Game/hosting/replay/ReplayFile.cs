@@ -2,8 +2,9 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Security.Cryptography;
 using Pellun.Engine;
+using Pellun.Game.Standins;
 
-namespace Pellun.Game.Desktop;
+namespace Pellun.Game.Hosting;
 
 /// <summary>What a replay file says about its run before the first frame.</summary>
 public sealed class ReplayHeader

@@ -1,7 +1,7 @@
 using BrantioFramework.Runtime;
 using Pellun.Engine;
 
-namespace Pellun.Game.Desktop;
+namespace Pellun.Game.Standins;
 
 /// <summary>The desktop analytics SDK: it records its session (start, pause, resume, quit) in a log file in the data folder.</summary>
 public sealed class DesktopAnalytics : IAnalyticsSdk

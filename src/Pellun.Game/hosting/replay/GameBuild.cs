@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Pellun.Engine;
 
-namespace Pellun.Game.Desktop;
+namespace Pellun.Game.Hosting;
 
 /// <summary>
 /// What a replay must match to play the same: the game's version (with the build of its code) and a hash

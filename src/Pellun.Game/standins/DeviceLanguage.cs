@@ -1,4 +1,4 @@
-namespace Pellun.Game.Desktop;
+namespace Pellun.Game.Standins;
 
 /// <summary>The languages a device may report, in the platform's numbering.</summary>
 public enum SystemLanguage

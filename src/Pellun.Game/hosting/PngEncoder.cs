@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Pellun.Game.Desktop;
+namespace Pellun.Game.Hosting;
 
 /// <summary>Writes 8-bit RGBA pictures as PNG files.</summary>
 public static class PngEncoder

@@ -1,8 +1,9 @@
 using BrantioFramework.Runtime;
 using com.brantio.pellun;
 using Pellun.Engine;
+using Pellun.Game.Standins;
 
-namespace Pellun.Game.Desktop;
+namespace Pellun.Game.Hosting;
 
 /// <summary>How a run starts: everything besides the input that decides how it goes.</summary>
 public sealed record GameStart
@@ -43,7 +44,7 @@ public static class GameBoot
         AmbientOptions.DevAids = start.DevAids;
         if (start.Language != null)
             BrantioGame.Game.StartLanguage = start.Language == "en" ? Language.English : Language.ChineseSimplified;
-        if (start.DeviceLanguage is SystemLanguage device) Pellun.Game.Desktop.DeviceLanguage.Override = device;
+        if (start.DeviceLanguage is SystemLanguage device) Pellun.Game.Standins.DeviceLanguage.Override = device;
         registerContent();
         if (!SceneManager.IsRegistered(0)) return -1;
         int code = GameDataCheck.CheckBeforeStart(CharacterBase.SkinCount, errors);

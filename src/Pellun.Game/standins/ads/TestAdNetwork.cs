@@ -1,6 +1,6 @@
 using Pellun.Engine;
 
-namespace Pellun.Game.Desktop.Ads;
+namespace Pellun.Game.Standins.Ads;
 
 /// <summary>The kinds of placement the test network serves.</summary>
 public enum TestAdKind

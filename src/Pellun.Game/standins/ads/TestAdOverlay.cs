@@ -2,7 +2,7 @@ using System.Numerics;
 using com.brantio.pellun;
 using Pellun.Engine;
 
-namespace Pellun.Game.Desktop.Ads;
+namespace Pellun.Game.Standins.Ads;
 
 /// <summary>
 /// The test network's placeholders, drawn above everything: a full-screen card for videos, interstitials and

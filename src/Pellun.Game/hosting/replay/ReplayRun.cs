@@ -1,7 +1,8 @@
 using com.brantio.pellun;
 using Pellun.Engine;
+using Pellun.Game.Standins;
 
-namespace Pellun.Game.Desktop;
+namespace Pellun.Game.Hosting;
 
 /// <summary>Records the input of every frame, and the digest of every match, into a replay file.</summary>
 public sealed class ReplayRecorder : IFrameTap, IDisposable

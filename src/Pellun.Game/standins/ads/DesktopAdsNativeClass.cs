@@ -3,7 +3,7 @@ using System.Text.Json;
 using Pellun.Engine;
 using Pellun.Game.Platform;
 
-namespace Pellun.Game.Desktop.Ads;
+namespace Pellun.Game.Standins.Ads;
 
 /// <summary>
 /// The desktop's native ad class: the market networks' calls by method name, served by the test network and

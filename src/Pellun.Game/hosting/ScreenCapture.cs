@@ -1,6 +1,6 @@
 using Pellun.Engine;
 
-namespace Pellun.Game.Desktop;
+namespace Pellun.Game.Hosting;
 
 /// <summary>Screen capture into a PNG file. The window sets <see cref="Handler"/>; without one (headless) a placeholder is written.</summary>
 public static class ScreenCapture

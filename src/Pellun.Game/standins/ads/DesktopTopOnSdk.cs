@@ -2,7 +2,7 @@ using com.brantio.pellun;
 using Pellun.Engine;
 using Pellun.Game.Platform;
 
-namespace Pellun.Game.Desktop.Ads;
+namespace Pellun.Game.Standins.Ads;
 
 /// <summary>
 /// The ad network's SDK on the desktop, served by the test network. It keeps one listener per kind of placement

@@ -1,7 +1,7 @@
 using BrantioFramework.Runtime;
 using Pellun.Engine;
 
-namespace Pellun.Game.Desktop;
+namespace Pellun.Game.Standins;
 
 /// <summary>The desktop's native side: a stable id in the data folder, shakes for vibration, shares kept as files.</summary>
 public sealed class DesktopActivity : IDeviceActivity
