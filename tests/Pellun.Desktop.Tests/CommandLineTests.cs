@@ -4,28 +4,32 @@ namespace Pellun.Desktop.Tests;
 
 public class CommandLineTests
 {
+    /// <summary>a command line and the whole parse it gives: every option not named keeps its default</summary>
+    public static TheoryData<string, CommandLine> Accepted => new()
+    {
+        { "", new CommandLine() },
+        { "--frames 120", new CommandLine { Frames = 120 } },
+        { "--frames=5 --screenshot out/a.png", new CommandLine { Frames = 5, ScreenshotPath = "out/a.png" } },
+        { "--seed -42 --autoplay", new CommandLine { Seed = -42, Autoplay = true } },
+        { "--autoplay --seed=7 --frames 1 --screenshot s.png", new CommandLine { Frames = 1, ScreenshotPath = "s.png", Seed = 7, Autoplay = true } },
+        { "--uncapped --autoplay", new CommandLine { Uncapped = true, Autoplay = true } },
+        { "--window 800x600", new CommandLine { Window = (800, 600) } },
+        { "--window=2560X1440 --autoplay", new CommandLine { Window = (2560, 1440), Autoplay = true } },
+        { "--lang en", new CommandLine { Language = "en" } },
+        { "--lang=zh --autoplay", new CommandLine { Language = "zh", Autoplay = true } },
+        { "--autoplay --record out/a.pellunreplay", new CommandLine { Autoplay = true, RecordPath = "out/a.pellunreplay" } },
+        { "--replay=a.pellunreplay --frames 10", new CommandLine { ReplayPath = "a.pellunreplay", Frames = 10 } },
+        { "--market oppo --ads-demo --dev-aids", new CommandLine { Market = "oppo", AdsDemo = true, DevAids = true } },
+        { "--screens out/shots --lang zh", new CommandLine { ScreensFolder = "out/shots", Language = "zh" } },
+    };
+
     [Theory]
-    [InlineData("", 0, null, null, false)]
-    [InlineData("--frames 120", 120, null, null, false)]
-    [InlineData("--frames=5 --screenshot out/a.png", 5, "out/a.png", null, false)]
-    [InlineData("--seed -42 --autoplay", 0, null, -42, true)]
-    [InlineData("--autoplay --seed=7 --frames 1 --screenshot s.png", 1, "s.png", 7, true)]
-    public void Accepts_the_documented_options(string args, int frames, string? shot, int? seed, bool autoplay)
+    [MemberData(nameof(Accepted))]
+    public void Accepts_the_documented_options(string args, CommandLine expected)
     {
         var cl = CommandLine.Parse(Split(args), out string? error);
         Assert.Null(error);
-        Assert.NotNull(cl);
-        Assert.Equal(frames, cl!.Frames);
-        Assert.Equal(shot, cl.ScreenshotPath);
-        Assert.Equal(seed, cl.Seed);
-        Assert.Equal(autoplay, cl.Autoplay);
-    }
-
-    [Fact]
-    public void Uncapped_is_off_unless_asked_for()
-    {
-        Assert.False(CommandLine.Parse(Split("--autoplay"), out _)!.Uncapped);
-        Assert.True(CommandLine.Parse(Split("--uncapped --autoplay"), out _)!.Uncapped);
+        Assert.Equal(expected, cl);
     }
 
     [Theory]
@@ -67,80 +71,23 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("", 0, 0)]
-    [InlineData("--window 800x600", 800, 600)]
-    [InlineData("--window=2560X1440 --autoplay", 2560, 1440)]
-    public void A_window_size_is_read(string args, int w, int h)
-    {
-        var cl = CommandLine.Parse(Split(args), out string? error);
-        Assert.Null(error);
-        Assert.Equal(w == 0 ? null : (w, h), cl!.Window);
-    }
-
-    [Theory]
-    [InlineData("", null)]
-    [InlineData("--lang en", "en")]
-    [InlineData("--lang=zh --autoplay", "zh")]
-    public void The_run_language_is_read(string args, string? language)
-    {
-        var cl = CommandLine.Parse(Split(args), out string? error);
-        Assert.Null(error);
-        Assert.Equal(language, cl!.Language);
-    }
-
-    [Fact]
-    public void Record_and_replay_take_their_files()
-    {
-        Assert.Equal("out/a.pellunreplay", CommandLine.Parse(Split("--autoplay --record out/a.pellunreplay"), out _)!.RecordPath);
-        var cl = CommandLine.Parse(Split("--replay=a.pellunreplay --frames 10"), out string? error);
-        Assert.Null(error);
-        Assert.Equal("a.pellunreplay", cl!.ReplayPath);
-        Assert.Null(cl.RecordPath);
-    }
-
-    [Fact]
-    public void Market_and_development_switches_are_read()
-    {
-        var cl = CommandLine.Parse(Split("--market oppo --ads-demo --dev-aids"), out string? error);
-        Assert.Null(error);
-        Assert.Equal("oppo", cl!.Market);
-        Assert.True(cl.AdsDemo && cl.DevAids);
-    }
-
-    [Fact]
-    public void An_unknown_market_exits_with_code_2_and_names_the_markets()
+    [InlineData("--market Nowhere", "Unknown market 'Nowhere'", "Oppo")]
+    [InlineData("--fullscreen", "Unknown option '--fullscreen'", "Usage:")]
+    public void A_bad_command_line_exits_with_code_2_and_says_why(string args, string reason, string help)
     {
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
         try
         {
-            Assert.Equal(2, Program.Main(new[] { "--market", "Nowhere" }));
+            Assert.Equal(2, Program.Main(Split(args)));
         }
         finally
         {
             Console.SetError(old);
         }
-        Assert.Contains("Unknown market 'Nowhere'", err.ToString());
-        Assert.Contains("Oppo", err.ToString());
-    }
-
-    [Fact]
-    public void Unknown_option_exits_with_code_2_and_prints_the_usage()
-    {
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
-        try
-        {
-            Assert.Equal(2, Program.Main(new[] { "--fullscreen" }));
-        }
-        finally
-        {
-            Console.SetError(old);
-        }
-        Assert.Contains("Unknown option '--fullscreen'", err.ToString());
-        Assert.Contains("Usage:", err.ToString());
+        Assert.Contains(reason, err.ToString());
+        Assert.Contains(help, err.ToString());
     }
 
     private static string[] Split(string s) => s.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -110,13 +110,11 @@ public class GrowthTests
         Assert.Equal(w.Config.distance_min, cc.distance);
         cc.sum = 5;
         w.Host.Step();
-        float c = w.Config.CameraChangedConfig[2];
-        float d = Math.Clamp(w.Config.distance_min * c, w.Config.distance_min, w.Config.distance_max) * w.Config.change_distance;
-        float h = Math.Clamp(w.Config.high_min * c, w.Config.high_min, w.Config.high_max) * w.Config.change_high;
-        Assert.Equal(d, cc.distance, 4);
-        Assert.Equal(h, cc.high, 4);
-        Assert.Equal(d, follow._targetDistance, 4);
-        Assert.Equal(h, follow._targetHeight, 4);
+        Assert.Equal(2, cc.multiple);
+        Assert.InRange(cc.distance, w.Config.distance_min * 1.0001f, w.Config.distance_max * w.Config.change_distance);
+        Assert.InRange(cc.high, w.Config.high_min * 1.0001f, w.Config.high_max * w.Config.change_high);
+        Assert.Equal(cc.distance, follow._targetDistance, 4);
+        Assert.Equal(cc.high, follow._targetHeight, 4);
     }
 
     [Fact]

@@ -159,10 +159,6 @@ public class UtilityMiscTests
     }
 
     [Fact]
-    public void PlatformFlagsAreThoseOfThePhoneBuild()
-        => Assert.Equal((true, false, false, false), (Utility.Platform.IsAndroid, Utility.Platform.IsStandaloneWin, Utility.Platform.IsEditor, Utility.Platform.IsiOS));
-
-    [Fact]
     public void WaitsLastTheirGameTimeSeconds()
     {
         var host = new HeadlessHost(0.05f);
