@@ -43,6 +43,21 @@ public sealed record CommandLine
         "  --screens DIR      walk through every screen and save a picture of each in DIR, then quit\n" +
         "  --help             show this text";
 
+    /// <summary>
+    /// How the game starts from this command line: the seed asked for or the clock's, and the screen tour
+    /// always plays itself.
+    /// </summary>
+    public Pellun.Game.Hosting.GameStart ToGameStart(int clockSeed, Pellun.Game.Standins.SystemLanguage deviceLanguage) => new()
+    {
+        Seed = Seed ?? clockSeed,
+        Autoplay = Autoplay || ScreensFolder != null,
+        AdsDemo = AdsDemo,
+        DevAids = DevAids,
+        Market = Market,
+        Language = Language,
+        DeviceLanguage = deviceLanguage,
+    };
+
     /// <summary>Parses the arguments; on a mistake returns null and the reason.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {

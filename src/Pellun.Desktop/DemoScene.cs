@@ -15,7 +15,7 @@ internal sealed class DemoScene
     public const string BestScoreLabel = "最高得分：";
     public const string FirstBloodLabel = "一血！加5分！";
 
-    public static DemoScene Build(GameWindow window)
+    public static DemoScene Build(GameWindow window, bool autoplay)
     {
         RenderSettings.Reset();
         var grass = Color.FromBytes(110, 200, 95);
@@ -93,7 +93,7 @@ internal sealed class DemoScene
         burst.Offset = new Vector3(0, 0.7f, 0);
         var mover = blob.AddComponent<DemoBlob>();
         mover.Body = body;
-        mover.Autoplay = LaunchOptions.Autoplay;
+        mover.Autoplay = autoplay;
         blob.Position = new Vector3(0, 0, 0);
 
         var camNode = new Node("Main Camera") { Tag = Camera.MainCameraTag };

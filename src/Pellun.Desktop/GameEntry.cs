@@ -19,15 +19,18 @@ internal static class GameEntry
         return GameDataCheck.CheckBeforeStart(CharacterBase.SkinCount, Console.Error);
     }
 
-    /// <summary>Registers the content and loads scene 0; false when there is no game to run yet.</summary>
-    public static bool TryStart(GameStart start)
+    /// <summary>
+    /// Registers the content and loads scene 0, then the screen tour when given a folder for its pictures;
+    /// false when there is no game to run yet.
+    /// </summary>
+    public static bool TryStart(GameStart start, string? screensFolder = null)
     {
         int code = GameBoot.Start(ContentRoot.RegisterAll, start, Console.Error);
         if (code > 0) Environment.Exit(code);
-        if (code == 0 && ScreenTour.Folder != null)
+        if (code == 0 && screensFolder != null)
         {
             var tour = new Node("ScreenTour");
-            tour.AddComponent<ScreenTour>();
+            tour.AddComponent<ScreenTour>().Folder = screensFolder;
             Node.DontDestroyOnLoad(tour);
         }
         return code == 0;

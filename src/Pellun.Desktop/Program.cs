@@ -30,26 +30,13 @@ public static class Program
             BrantioFramework.Runtime.BuildConfiguration.MarketOverride = market;
         }
         com.brantio.pellun.AmbientOptions.DevAids = cl.DevAids;
-        ScreenTour.Folder = cl.ScreensFolder;
         EngineLog.WriteToConsole = true;
         // claim the data folder before anything reads or writes it (the window's own preferences included)
         DataFolder.Open();
         var replay = cl.ReplayPath != null ? ReplayHost.ForReplay(cl.ReplayPath) : ReplayHost.ForRecording();
         if (replay == null) return 2;
         var header = replay.Replay?.Header;
-        var start = header?.Start ?? new Pellun.Game.Hosting.GameStart
-        {
-            Seed = cl.Seed ?? com.brantio.pellun.RunSeed.FromClock(),
-            Autoplay = cl.Autoplay || cl.ScreensFolder != null,
-            AdsDemo = cl.AdsDemo,
-            DevAids = cl.DevAids,
-            Market = cl.Market,
-            Language = cl.Language,
-            DeviceLanguage = Pellun.Game.Standins.DeviceLanguage.Current,
-        };
-        LaunchOptions.Seed = start.Seed;
-        LaunchOptions.Autoplay = start.Autoplay;
-        LaunchOptions.AdsDemo = start.AdsDemo;
+        var start = header?.Start ?? cl.ToGameStart(com.brantio.pellun.RunSeed.FromClock(), Pellun.Game.Standins.DeviceLanguage.Current);
 
         if (!cl.Demo && GameEntry.CheckContent() is int bad and not 0) return bad;
         using var window = new GameWindow(new WindowOptions
@@ -78,9 +65,9 @@ public static class Program
             return true;
         };
         if (!cl.Demo && !replay.Attach(window, start, cl.RecordPath)) return 2;
-        bool game = !cl.Demo && GameEntry.TryStart(start);
+        bool game = !cl.Demo && GameEntry.TryStart(start, cl.ScreensFolder);
         DemoScene? demo = null;
-        if (!game) demo = DemoScene.Build(window);
+        if (!game) demo = DemoScene.Build(window, start.Autoplay);
         // the statistics, only when asked for (tests and measurements)
         var stats = Environment.GetEnvironmentVariable("PELLUN_STATS") == "1" ? Console.Error : TextWriter.Null;
         if (game) MatchFrameReport.Attach(window, stats);

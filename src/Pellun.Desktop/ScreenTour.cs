@@ -12,9 +12,10 @@ namespace Pellun.Desktop;
 /// </summary>
 internal sealed class ScreenTour : Component
 {
-    public static string? Folder;
+    /// <summary>Where the pictures go.</summary>
+    public string Folder = ".";
 
-    private string Shot(string name) => Path.Combine(Folder!, $"{Screen.Width}x{Screen.Height}-{name}.png");
+    private string Shot(string name) => Path.Combine(Folder, $"{Screen.Width}x{Screen.Height}-{name}.png");
 
     /// <summary>The picture is taken when this frame is drawn: nothing may change before the next one.</summary>
     private IEnumerator Capture(string name)

@@ -1,4 +1,6 @@
 using Pellun.Desktop;
+using Pellun.Game.Hosting;
+using Pellun.Game.Standins;
 
 namespace Pellun.Desktop.Tests;
 
@@ -31,6 +33,20 @@ public class CommandLineTests
         Assert.Null(error);
         Assert.Equal(expected, cl);
     }
+
+    /// <summary>a command line and the start it gives the game, with 99 for the clock's seed</summary>
+    public static TheoryData<string, GameStart> Starts => new()
+    {
+        { "", new GameStart { Seed = 99, DeviceLanguage = SystemLanguage.English } },
+        { "--seed 5 --autoplay --ads-demo --dev-aids --market oppo --lang en",
+            new GameStart { Seed = 5, Autoplay = true, AdsDemo = true, DevAids = true, Market = "oppo", Language = "en", DeviceLanguage = SystemLanguage.English } },
+        { "--screens shots --seed 0", new GameStart { Seed = 0, Autoplay = true, DeviceLanguage = SystemLanguage.English } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void The_game_starts_with_what_the_command_line_chose(string args, GameStart expected)
+        => Assert.Equal(expected, CommandLine.Parse(Split(args), out _)!.ToGameStart(99, SystemLanguage.English));
 
     [Theory]
     [InlineData("--bogus", "Unknown option '--bogus'")]
