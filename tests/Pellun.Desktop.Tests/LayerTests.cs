@@ -58,7 +58,7 @@ public class LayerTests
     [InlineData("Pellun.Content", "Pellun.Engine Pellun.Game")]
     [InlineData("Pellun.Render", "Pellun.Engine")]
     [InlineData("Pellun.Desktop", "Pellun.Engine Pellun.Game Pellun.Content Pellun.Render")]
-    public void EachLayerReachesOnlyTheLayersBelowIt(string layer, string allowed)
+    public void Each_layer_reaches_only_the_layers_below_it(string layer, string allowed)
     {
         var src = All("src");
         var reached = Closure(src, layer);
@@ -67,14 +67,14 @@ public class LayerTests
     }
 
     [Fact]
-    public void TheEngineTakesNoPackages()
+    public void The_engine_takes_no_packages()
     {
         Assert.Empty(All("src")["Pellun.Engine"].Packages);
     }
 
     // the back ends and benches read the engine through its public drawing and audio views only
     [Fact]
-    public void TheEngineShowsItsInternalsOnlyToItsOwnTests()
+    public void The_engine_shows_its_internals_only_to_its_own_tests()
     {
         string[] granted = typeof(Pellun.Engine.Node).Assembly
             .GetCustomAttributes<System.Runtime.CompilerServices.InternalsVisibleToAttribute>()
@@ -86,7 +86,7 @@ public class LayerTests
     }
 
     [Fact]
-    public void RaylibLivesOnlyInTheBackEndAndTheExecutable()
+    public void Raylib_lives_only_in_the_back_end_and_the_executable()
     {
         string[] free = ["Pellun.Engine", "Pellun.Game", "Pellun.Content"];
         var src = All("src");

@@ -21,7 +21,7 @@ public class GameRegistryTests
     }
 
     [Fact]
-    public void AComponentRegistersItselfWhenCreated()
+    public void A_component_registers_itself_when_created()
     {
         Assert.Null(Registry.GetComponent<DebugComponent>());
         var debug = new Node("Debug").AddComponent<DebugComponent>();
@@ -30,7 +30,7 @@ public class GameRegistryTests
     }
 
     [Fact]
-    public void ASecondComponentOfAClassIsReportedAndTheFirstStays()
+    public void A_second_component_of_a_class_is_reported_and_the_first_stays()
     {
         var first = new Node("One").AddComponent<ServiceA>();
         using var log = new LogCapture();
@@ -42,7 +42,7 @@ public class GameRegistryTests
     }
 
     [Fact]
-    public void LookupsMatchTheExactClassOnly()
+    public void Lookups_match_the_exact_class_only()
     {
         var b = new Node("B").AddComponent<ServiceB>();
         Assert.Null(Registry.GetComponent<ServiceA>());
@@ -56,7 +56,7 @@ public class GameRegistryTests
     }
 
     [Fact]
-    public void AComponentOnANodeMadeInactiveRegistersWhenItWakes()
+    public void A_component_on_a_node_made_inactive_registers_when_it_wakes()
     {
         var node = new Node("Later");
         node.SetActive(false);
@@ -67,7 +67,7 @@ public class GameRegistryTests
     }
 
     [Fact]
-    public void AnEmptyOrDestroyedComponentIsRefused()
+    public void An_empty_or_destroyed_component_is_refused()
     {
         var dead = new Node("Dead").AddComponent<ServiceB>();
         Registry.ClearForTests();

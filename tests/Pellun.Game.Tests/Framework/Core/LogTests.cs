@@ -18,7 +18,7 @@ public class LogTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void EachCallHandsOneLineAtItsLevel(string call, LogLevel level, string text)
+    public void Each_call_hands_one_line_at_its_level(string call, LogLevel level, string text)
     {
         using var log = new LogCapture();
         switch (call)
@@ -35,7 +35,7 @@ public class LogTests
     }
 
     [Fact]
-    public void FormatSpecifiersAreHonoured()
+    public void Format_specifiers_are_honoured()
     {
         using var log = new LogCapture();
         Log.Info("{0:0.00}|{1,3}", 1.5, 7);
@@ -43,7 +43,7 @@ public class LogTests
     }
 
     [Fact]
-    public void DoubledBracesAreLiteralEvenWithoutArguments()
+    public void Doubled_braces_are_literal_even_without_arguments()
     {
         using var log = new LogCapture();
         Log.Info("{{ok}}");
@@ -52,7 +52,7 @@ public class LogTests
     }
 
     [Fact]
-    public void NothingReachesListenersWhenTheSinkIsOff()
+    public void Nothing_reaches_listeners_when_the_sink_is_off()
     {
         using var log = new LogCapture();
         EngineLog.Enabled = false;
@@ -69,7 +69,7 @@ public class LogTests
     }
 
     [Fact]
-    public void AMismatchedFormatDoesNotThrow()
+    public void A_mismatched_format_does_not_throw()
     {
         using var log = new LogCapture();
         Log.Warning("{0} and {1}", "only one");

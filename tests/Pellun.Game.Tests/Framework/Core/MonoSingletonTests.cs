@@ -10,7 +10,7 @@ public class MonoSingletonTests
     }
 
     [Fact]
-    public void WithNothingInTheSceneANewPersistentNodeIsMade()
+    public void With_nothing_in_the_scene_a_new_persistent_node_is_made()
     {
         _ = new HeadlessHost();
         using var log = new LogCapture();
@@ -26,7 +26,7 @@ public class MonoSingletonTests
     }
 
     [Fact]
-    public void ANodeNamedLikeTheTypeGetsTheComponentAndBecomesPersistent()
+    public void A_node_named_like_the_type_gets_the_component_and_becomes_persistent()
     {
         _ = new HeadlessHost();
         var node = new Node("Panel");
@@ -36,7 +36,7 @@ public class MonoSingletonTests
     }
 
     [Fact]
-    public void AnInactiveNodeNamedLikeTheTypeIsNotUsed()
+    public void An_inactive_node_named_like_the_type_is_not_used()
     {
         _ = new HeadlessHost();
         var hidden = new Node("Panel");
@@ -47,7 +47,7 @@ public class MonoSingletonTests
     }
 
     [Fact]
-    public void OneComponentInTheSceneIsReturnedAndStaysInItsScene()
+    public void One_component_in_the_scene_is_returned_and_stays_in_its_scene()
     {
         _ = new HeadlessHost();
         var node = new Node("Holder");
@@ -59,7 +59,7 @@ public class MonoSingletonTests
     }
 
     [Fact]
-    public void TwoComponentsLogAnErrorAndLaterCallsDoNotSearchAgain()
+    public void Two_components_log_an_error_and_later_calls_do_not_search_again()
     {
         _ = new HeadlessHost();
         var a = new Node("A").AddComponent<Panel>();
@@ -73,7 +73,7 @@ public class MonoSingletonTests
     }
 
     [Fact]
-    public void DestroyingAnyComponentOfTheTypeMakesTheNextCallSearchAgain()
+    public void Destroying_any_component_of_the_type_makes_the_next_call_search_again()
     {
         var host = new HeadlessHost();
         var first = Panel.Instance();

@@ -40,7 +40,7 @@ public class NetworkTimeTests : IDisposable
     }
 
     [Fact]
-    public void TheServiceTimeIsMillisecondsSince1970AfterTwoCharacters()
+    public void The_service_time_is_milliseconds_since1970_after_two_characters()
     {
         using var server = LocalHttpServer.Answering(200, "OK", "t=1000");
         UseServer(server.Address);
@@ -57,7 +57,7 @@ public class NetworkTimeTests : IDisposable
     [InlineData("ab0", 1970, 1, 1, 0, 0, 0, 0)]
     [InlineData("xx1000\n", 1970, 1, 1, 0, 0, 1, 0)]
     [InlineData(" xx1000\r\n", 1970, 1, 1, 0, 0, 1, 0)]
-    public void AnswersParseWithoutTimeZoneConversion(string body, int y, int mo, int d, int h, int mi, int s, int ms)
+    public void Answers_parse_without_time_zone_conversion(string body, int y, int mo, int d, int h, int mi, int s, int ms)
     {
         Assert.True(Utility.NetworkDateTime.TryParse(body, out var t));
         Assert.Equal(new DateTime(y, mo, d, h, mi, s, ms), t);
@@ -77,7 +77,7 @@ public class NetworkTimeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void AFailedOrUnreadableAnswerReportsFailureWithTheLocalTime(string label, int status, string reason, string body)
+    public void A_failed_or_unreadable_answer_reports_failure_with_the_local_time(string label, int status, string reason, string body)
     {
         using var server = LocalHttpServer.Answering(status, reason, body);
         UseServer(server.Address);
@@ -91,7 +91,7 @@ public class NetworkTimeTests : IDisposable
     }
 
     [Fact]
-    public void AServerThatNeverAnswersTimesOut()
+    public void A_server_that_never_answers_times_out()
     {
         using var server = new LocalHttpServer((string?)null);
         UseServer(server.Address, timeout: 0.3f);
@@ -102,7 +102,7 @@ public class NetworkTimeTests : IDisposable
     }
 
     [Fact]
-    public void NoListenerReportsFailure()
+    public void No_listener_reports_failure()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -117,7 +117,7 @@ public class NetworkTimeTests : IDisposable
     [Theory]
     [InlineData("", "Network time service address is not set.")]
     [InlineData("ftp://127.0.0.1", "Network time service address 'ftp://127.0.0.1' is invalid.")]
-    public void AMissingOrBadAddressReportsFailure(string address, string error)
+    public void A_missing_or_bad_address_reports_failure(string address, string error)
     {
         UseServer(address);
         using var log = new LogCapture();
@@ -139,7 +139,7 @@ public class NetworkTimeTests : IDisposable
     }
 
     [Fact]
-    public void TheTimeLockComparesTheServiceTime()
+    public void The_time_lock_compares_the_service_time()
     {
         using var server = LocalHttpServer.Answering(200, "OK", "t=1000");
         UseServer(server.Address);
@@ -148,7 +148,7 @@ public class NetworkTimeTests : IDisposable
     }
 
     [Fact]
-    public void WithTheServiceDownTheTimeLockFallsBackToTheLocalTime()
+    public void With_the_service_down_the_time_lock_falls_back_to_the_local_time()
     {
         using var server = LocalHttpServer.Answering(503, "Service Unavailable", "");
         UseServer(server.Address);

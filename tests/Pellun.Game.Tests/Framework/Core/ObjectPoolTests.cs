@@ -30,7 +30,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void AnObjectInUseGoesBackOnTheFirstFrameItsTimeExceedsTheLimit()
+    public void An_object_in_use_goes_back_on_the_first_frame_its_time_exceeds_the_limit()
     {
         var pool = m_Component.CreatePool<Item>("Texts", 2f, 10);
         var recycled = new List<Item>();
@@ -50,7 +50,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void NothingAgesWhileTheGameIsPaused()
+    public void Nothing_ages_while_the_game_is_paused()
     {
         var pool = m_Component.CreatePool<Item>("Paused", 1f, 4);
         int released = 0;
@@ -65,7 +65,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void WithMinusOneNothingIsReleasedButRecycleStillWorks()
+    public void With_minus_one_nothing_is_released_but_recycle_still_works()
     {
         var pool = (ObjectPoolComponent.ObjectPool<Item>)m_Component.CreatePool<Item>("Forever", -1f, 4);
         var a = new Item("a");
@@ -77,7 +77,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void FreeObjectsAreHandedOutInTheOrderTheyWereRecycled()
+    public void Free_objects_are_handed_out_in_the_order_they_were_recycled()
     {
         var pool = m_Component.CreatePool<Item>("Order", -1f, 4);
         var items = new[] { new Item("a"), new Item("b"), new Item("c") };
@@ -93,7 +93,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void SpawningResetsTheUseTime()
+    public void Spawning_resets_the_use_time()
     {
         var pool = m_Component.CreatePool<Item>("Reuse", 1f, 4);
         int released = 0;
@@ -110,7 +110,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void RecyclingAnObjectThatIsNotInUseHereChangesNothing()
+    public void Recycling_an_object_that_is_not_in_use_here_changes_nothing()
     {
         var pool = (ObjectPoolComponent.ObjectPool<Item>)m_Component.CreatePool<Item>("Mine", -1f, 4);
         var other = m_Component.CreatePool<Item>("Other", -1f, 4);
@@ -129,7 +129,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void CountsAddUpAfterOneAutoRelease()
+    public void Counts_add_up_after_one_auto_release()
     {
         var pool = (ObjectPoolComponent.ObjectPool<Item>)m_Component.CreatePool<Item>("Counts", 1f, 4);
         pool.Register(new Item("old"));
@@ -140,7 +140,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void AnEmptyOrDestroyedObjectIsNotRegistered()
+    public void An_empty_or_destroyed_object_is_not_registered()
     {
         var items = m_Component.CreatePool<Item>("Items", -1f, 4);
         var nodes = m_Component.CreatePool<Node>("Nodes", -1f, 4);
@@ -155,7 +155,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void CapacityChangesAreLoggedAndNegativeOnesReported()
+    public void Capacity_changes_are_logged_and_negative_ones_reported()
     {
         var pool = (ObjectPoolComponent.ObjectPool<Item>)m_Component.CreatePool<Item>("Cap", -1f, 10);
         using var log = new LogCapture();
@@ -171,7 +171,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void ChangingTheReleaseTimeAppliesToTimeAlreadyCounted()
+    public void Changing_the_release_time_applies_to_time_already_counted()
     {
         var pool = (ObjectPoolComponent.ObjectPool<Item>)m_Component.CreatePool<Item>("Late", -1f, 4);
         pool.Register(new Item("a"));
@@ -182,7 +182,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void ADuplicatePoolFailsAndTheFirstStays()
+    public void A_duplicate_pool_fails_and_the_first_stays()
     {
         var first = m_Component.CreatePool<Item>("AnimTextObjectPool", 2f, 4);
         Assert.Throws<ArgumentException>(() => m_Component.CreatePool<Item>("AnimTextObjectPool", 2f, 4));
@@ -198,7 +198,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void PoolNamesAndFullNames()
+    public void Pool_names_and_full_names()
     {
         var unnamed = m_Component.CreatePool<Item>(null, -1f, 1);
         Assert.Equal("", unnamed.Name);
@@ -207,7 +207,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void ATemplateNodeMakesAPoolNamedAfterIt()
+    public void A_template_node_makes_a_pool_named_after_it()
     {
         Node template;
         using (EngineCore.AssetScope()) template = new Node("AddScoreText");
@@ -221,7 +221,7 @@ public class ObjectPoolTests
     }
 
     [Fact]
-    public void ATemplatePoolWithoutThePoolComponentFailsClearly()
+    public void A_template_pool_without_the_pool_component_fails_clearly()
     {
         Registry.ClearForTests();
         var template = new Node("T");

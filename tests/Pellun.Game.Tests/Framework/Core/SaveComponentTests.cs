@@ -38,7 +38,7 @@ public class SaveComponentTests : IDisposable
     private static SaveComponent NewComponent() => new Node("Framework").AddComponent<SaveComponent>();
 
     [Fact]
-    public void TheFileHoldsExactlyTheBase64OfTheEncryptedJson()
+    public void The_file_holds_exactly_the_base64_of_the_encrypted_json()
     {
         var save = NewComponent();
         Assert.Equal(m_Data.Path + "/Save/", save.DirPath);
@@ -54,7 +54,7 @@ public class SaveComponentTests : IDisposable
     [Theory]
     [InlineData("{\"a\":1,\"b\":\"x\"}", "s6xcBwssc33YDyqyYVedNQ==")]
     [InlineData("{\"n\":1234567890}", "Ai4HdMAD3vIafopNEVctizdyIuBhqSTFkc2cJ+oWPtQ=")]
-    public void CipherMatchesKnownVectors(string plain, string expected)
+    public void Cipher_matches_known_vectors(string plain, string expected)
     {
         const string key16 = "0123456789abcdef";
         Assert.Equal(expected, Rijndael.RijndaelEncrypt(plain, key16));
@@ -62,7 +62,7 @@ public class SaveComponentTests : IDisposable
     }
 
     [Fact]
-    public void SixteenBytesOfTextGainAFullBlockOfPadding()
+    public void Sixteen_bytes_of_text_gain_a_full_block_of_padding()
     {
         string cipher = Rijndael.RijndaelEncrypt("0123456789ABCDEF", "0123456789abcdef01234567");
         Assert.Equal(44, cipher.Length);
@@ -70,7 +70,7 @@ public class SaveComponentTests : IDisposable
     }
 
     [Fact]
-    public void SavedObjectsLoadBackAndASecondSaveReplacesTheFirst()
+    public void Saved_objects_load_back_and_a_second_save_replaces_the_first()
     {
         var save = NewComponent();
         save.Save("p", new Profile { Name = "first", Level = 1 });
@@ -81,11 +81,11 @@ public class SaveComponentTests : IDisposable
     }
 
     [Fact]
-    public void ANameNeverSavedLoadsAsNothing()
+    public void A_name_never_saved_loads_as_nothing()
         => Assert.Null(NewComponent().Load("never", typeof(Profile)));
 
     [Fact]
-    public void AnotherKeyFailsWithThePaddingError()
+    public void Another_key_fails_with_the_padding_error()
     {
         var save = NewComponent();
         save.Save("p", new Profile { Name = "x" });
@@ -97,7 +97,7 @@ public class SaveComponentTests : IDisposable
     [InlineData("")]
     [InlineData("short")]
     [InlineData("seventeen bytes!!")]
-    public void AKeyOfTheWrongLengthIsRefusedByTheCipher(string key)
+    public void A_key_of_the_wrong_length_is_refused_by_the_cipher(string key)
     {
         var save = NewComponent();
         save.Key = key;
@@ -106,7 +106,7 @@ public class SaveComponentTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteLeavesTheOldFileWhole()
+    public void A_failed_write_leaves_the_old_file_whole()
     {
         var save = NewComponent();
         save.Save("p", new Profile { Name = "kept", Level = 4 });
@@ -130,7 +130,7 @@ public class SaveComponentTests : IDisposable
     }
 
     [Fact]
-    public void DefaultsComeFromTheSettingsAsset()
+    public void Defaults_come_from_the_settings_asset()
     {
         FrameworkSettings.OverrideForTests(null);
         var settings = FrameworkSettings.Current;
@@ -141,7 +141,7 @@ public class SaveComponentTests : IDisposable
     }
 
     [Fact]
-    public void TheKeyIsNeverLogged()
+    public void The_key_is_never_logged()
     {
         using var log = new LogCapture();
         var save = NewComponent();
@@ -151,7 +151,7 @@ public class SaveComponentTests : IDisposable
     }
 
     [Fact]
-    public void TheShippedSettingsCarryAUsableKey()
+    public void The_shipped_settings_carry_a_usable_key()
     {
         FrameworkSettings.OverrideForTests(null);
         var save = NewComponent();
@@ -163,7 +163,7 @@ public class SaveComponentTests : IDisposable
     [Theory]
     [InlineData("", "missing")]
     [InlineData("short", "5 bytes long")]
-    public void AnUnusableKeyIsAClearLoggedErrorAndSavesNothing(string key, string said)
+    public void An_unusable_key_is_a_clear_logged_error_and_saves_nothing(string key, string said)
     {
         using var log = new LogCapture();
         var save = NewComponent();

@@ -11,7 +11,7 @@ public class SceneExtensionTests
     }
 
     [Fact]
-    public void GetOrAddComponentAddsOnlyWhenMissing()
+    public void Get_or_add_component_adds_only_when_missing()
     {
         _ = new HeadlessHost();
         var node = new Node("N");
@@ -22,7 +22,7 @@ public class SceneExtensionTests
     }
 
     [Fact]
-    public void LayersAreSetOnInactiveDescendantsToo()
+    public void Layers_are_set_on_inactive_descendants_too()
     {
         _ = new HeadlessHost();
         var root = new Node("R");
@@ -34,7 +34,7 @@ public class SceneExtensionTests
     }
 
     [Fact]
-    public void AxisShorthandsKeepTheOtherAxes()
+    public void Axis_shorthands_keep_the_other_axes()
     {
         _ = new HeadlessHost();
         var parent = new Node("P") { LocalPosition = new Vector3(10, 0, 0) };
@@ -53,7 +53,7 @@ public class SceneExtensionTests
     }
 
     [Fact]
-    public void TemplatesAreNotInAScene()
+    public void Templates_are_not_in_a_scene()
     {
         _ = new HeadlessHost();
         Node template;
@@ -63,7 +63,7 @@ public class SceneExtensionTests
     }
 
     [Fact]
-    public void LookAt2DPointsPlusXAtThePoint()
+    public void Look_at2_d_points_plus_x_at_the_point()
     {
         _ = new HeadlessHost();
         var n = new Node("N") { Position = new Vector3(1, 1, 0) };
@@ -76,7 +76,7 @@ public class SceneExtensionTests
     }
 
     [Fact]
-    public void UiRectanglesAreFoundAndShiftedRight()
+    public void Ui_rectangles_are_found_and_shifted_right()
     {
         _ = new HeadlessHost();
         var plain = new Node("Plain").AddComponent<Marker>();

@@ -31,7 +31,7 @@ public class SettingComponentTests : IDisposable
     }
 
     [Fact]
-    public void CreationRegistersAndAppliesTheRunTimeSettings()
+    public void Creation_registers_and_applies_the_run_time_settings()
     {
         Assert.Same(m_Setting, Registry.GetComponent<SettingComponent>());
         Assert.Equal(30, Application.TargetFrameRate);
@@ -44,7 +44,7 @@ public class SettingComponentTests : IDisposable
     }
 
     [Fact]
-    public void SettersStoreAndApply()
+    public void Setters_store_and_apply()
     {
         m_Setting.FrameRate = 45;
         m_Setting.NeverSleep = false;
@@ -59,7 +59,7 @@ public class SettingComponentTests : IDisposable
     }
 
     [Fact]
-    public void PauseAndResumeReturnToTheSpeedBeforeThePause()
+    public void Pause_and_resume_return_to_the_speed_before_the_pause()
     {
         m_Setting.GameSpeed = 1.5f;
         Assert.False(m_Setting.IsNormalGameSpeed);
@@ -75,7 +75,7 @@ public class SettingComponentTests : IDisposable
     }
 
     [Fact]
-    public void ResumeWithoutAPauseChangesNothing()
+    public void Resume_without_a_pause_changes_nothing()
     {
         m_Setting.GameSpeed = 0.5f;
         m_Setting.ResumeGame();
@@ -83,7 +83,7 @@ public class SettingComponentTests : IDisposable
     }
 
     [Fact]
-    public void PausedTimeStopsScaledRoutines()
+    public void Paused_time_stops_scaled_routines()
     {
         var host = new HeadlessHost(0.05f, resetEngine: false);
         bool fired = false;
@@ -106,7 +106,7 @@ public class SettingComponentTests : IDisposable
     [InlineData(-2f, 0f)]
     [InlineData(0f, 0f)]
     [InlineData(2.5f, 2.5f)]
-    public void NegativeSpeedsBecomeZero(float set, float expected)
+    public void Negative_speeds_become_zero(float set, float expected)
     {
         m_Setting.GameSpeed = set;
         Assert.Equal(expected, m_Setting.GameSpeed);
@@ -115,7 +115,7 @@ public class SettingComponentTests : IDisposable
     }
 
     [Fact]
-    public void ResetNormalGameSpeedKeepsTheSpeedBeforePause()
+    public void Reset_normal_game_speed_keeps_the_speed_before_pause()
     {
         m_Setting.GameSpeed = 2f;
         m_Setting.PauseGame();
@@ -127,7 +127,7 @@ public class SettingComponentTests : IDisposable
     }
 
     [Fact]
-    public void AFreshStoreGivesTheDefaultsTheLauncherAsksFor()
+    public void A_fresh_store_gives_the_defaults_the_launcher_asks_for()
     {
         Assert.Equal(0.1f, m_Setting.GetFloat(Constant.Setting.MusicVolume, 0.1f));
         Assert.Equal(1f, m_Setting.GetFloat(Constant.Setting.SoundVolume, 1f));
@@ -143,7 +143,7 @@ public class SettingComponentTests : IDisposable
     }
 
     [Fact]
-    public void BooleansAreStoredAsOneOrZero()
+    public void Booleans_are_stored_as_one_or_zero()
     {
         m_Setting.SetBool("k", true);
         Assert.Equal(1, m_Setting.GetInt("k"));
@@ -155,7 +155,7 @@ public class SettingComponentTests : IDisposable
     }
 
     [Fact]
-    public void SavedValuesSurviveARestart()
+    public void Saved_values_survive_a_restart()
     {
         m_Setting.SetInt("i", 7);
         m_Setting.SetFloat("f", 0.25f);
@@ -182,7 +182,7 @@ public class SettingComponentTests : IDisposable
     }
 
     [Fact]
-    public void UnsavedValuesAreLostOnRestart()
+    public void Unsaved_values_are_lost_on_restart()
     {
         m_Setting.SetInt("i", 7);
         Prefs.Reload();
@@ -190,7 +190,7 @@ public class SettingComponentTests : IDisposable
     }
 
     [Fact]
-    public void MalformedObjectTextFailsAtTheRead()
+    public void Malformed_object_text_fails_at_the_read()
     {
         m_Setting.SetString("o", "{not json");
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => m_Setting.GetObject<Probe>("o"));
@@ -212,7 +212,7 @@ public class SettingComponentTests : IDisposable
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NegativeInfinity)]
-    public void NaNAndTheInfinitiesAreStoredAndComeBackAfterARestart(float value)
+    public void Na_n_and_the_infinities_are_stored_and_come_back_after_a_restart(float value)
     {
         m_Setting.SetFloat("f", value);
         m_Setting.SetObject("o", new Ratios { a = value, b = value });
@@ -225,7 +225,7 @@ public class SettingComponentTests : IDisposable
     }
 
     [Fact]
-    public void SettersNeverThrowAndARefusedValueKeepsTheOldOne()
+    public void Setters_never_throw_and_a_refused_value_keeps_the_old_one()
     {
         using var log = new LogCapture();
         m_Setting.SetObject("o", new Probe { a = 1 });

@@ -52,7 +52,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void InstanceIsMadeOnceAndInitialisedOnce()
+    public void Instance_is_made_once_and_initialised_once()
     {
         Counted.ResetCounts();
         var a = Counted.Instance;
@@ -63,7 +63,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void DisposeForgetsTheInstanceAndTheNextReadMakesANewOne()
+    public void Dispose_forgets_the_instance_and_the_next_read_makes_a_new_one()
     {
         Counted.ResetCounts();
         var first = Counted.Instance;
@@ -75,7 +75,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void ConcurrentFirstReadsMakeExactlyOneInstance()
+    public void Concurrent_first_reads_make_exactly_one_instance()
     {
         const int threads = 16;
         using var start = new Barrier(threads);
@@ -92,7 +92,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void AClassWithoutANonPublicConstructorFailsOnEveryRead()
+    public void A_class_without_a_non_public_constructor_fails_on_every_read()
     {
         for (int i = 0; i < 2; i++)
         {
@@ -102,7 +102,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void AFailingConstructorReachesTheCallerAndLeavesTheInstanceEmpty()
+    public void A_failing_constructor_reaches_the_caller_and_leaves_the_instance_empty()
     {
         Failing.Attempts = 0;
         Assert.Throws<InvalidDataException>(() => Failing.Instance);
@@ -112,7 +112,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void CreatorCallsTheInitHookBeforeHandingTheObjectOut()
+    public void Creator_calls_the_init_hook_before_handing_the_object_out()
     {
         Counted.ResetCounts();
         var made = SingletonCreator.CreateSingleton<Counted>();

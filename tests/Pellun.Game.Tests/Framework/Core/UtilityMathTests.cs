@@ -16,7 +16,7 @@ public class UtilityMathTests
     [InlineData(-1f, -1f, 135f)]
     [InlineData(1f, -1f, 225f)]
     [InlineData(0f, 5f, 0f)]
-    public void AnglesGrowCounterClockwiseFromPlusY(float x, float y, float expected)
+    public void Angles_grow_counter_clockwise_from_plus_y(float x, float y, float expected)
     {
         float a = Utility.Math.Vector2ToAngle(new Vector2(x, y));
         Assert.InRange(a, 0f, 359.9999f);
@@ -24,7 +24,7 @@ public class UtilityMathTests
     }
 
     [Fact]
-    public void EveryDirectionMapsIntoTheHalfOpenRange()
+    public void Every_direction_maps_into_the_half_open_range()
     {
         for (int deg = 0; deg < 3600; deg++)
         {

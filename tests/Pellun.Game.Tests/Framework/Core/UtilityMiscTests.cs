@@ -12,7 +12,7 @@ public class UtilityMiscTests
     [InlineData(1, 1)]
     [InlineData(0, 0)]
     [InlineData(-2, 0)]
-    public void DelayedActionsRunTheGivenNumberOfFramesAfterTheStart(int wait, int expectedFrames)
+    public void Delayed_actions_run_the_given_number_of_frames_after_the_start(int wait, int expectedFrames)
     {
         var host = new HeadlessHost();
         host.Step();
@@ -24,7 +24,7 @@ public class UtilityMiscTests
     }
 
     [Fact]
-    public void NextFrameIsOneFrameLater()
+    public void Next_frame_is_one_frame_later()
     {
         var host = new HeadlessHost();
         host.Step();
@@ -42,18 +42,18 @@ public class UtilityMiscTests
     [InlineData("2020-01-01", "2019-12-31", true)]
     [InlineData("2020-01-01", "2021-01-01", false)]
     [InlineData("2020-06-01", "2020-06-02", false)]
-    public void IsYesterdayComparesCalendarDays(string d1, string d2, bool expected)
+    public void Is_yesterday_compares_calendar_days(string d1, string d2, bool expected)
         => Assert.Equal(expected, DateTime.Parse(d1).IsYesterday(DateTime.Parse(d2)));
 
     [Theory]
     [InlineData(255, 10, 0, 128, "#ff0a00")]
     [InlineData(0, 0, 0, 255, "#000000")]
     [InlineData(248, 192, 0, 255, "#f8c000")]
-    public void ToHexWritesLowerCaseRgb(byte r, byte g, byte b, byte a, string expected)
+    public void To_hex_writes_lower_case_rgb(byte r, byte g, byte b, byte a, string expected)
         => Assert.Equal(expected, Color.FromBytes(r, g, b, a).ToHex());
 
     [Fact]
-    public void NamedColoursComeFromTheirBytes()
+    public void Named_colours_come_from_their_bytes()
     {
         Assert.Equal("#f8c000", Utility.Color.Gold.ToHex());
         Assert.Equal("#bbe1e1", Utility.Color.Silver.ToHex());
@@ -62,7 +62,7 @@ public class UtilityMiscTests
     }
 
     [Fact]
-    public void RangeExtensionsIncludeBothEnds()
+    public void Range_extensions_include_both_ends()
     {
         Utility.Random.SetSeed(4);
         var seen = new HashSet<int>();
@@ -72,7 +72,7 @@ public class UtilityMiscTests
     }
 
     [Fact]
-    public void DateTimesConvertBothWays()
+    public void Date_times_convert_both_ways()
     {
         Assert.Equal(DateTime.MinValue, new Utility.DateTime(0, 0, 0, 0, 0, 0, 0).ToDateTime());
         var d = new DateTime(2024, 2, 29, 13, 4, 5, 678);
@@ -86,10 +86,10 @@ public class UtilityMiscTests
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     [InlineData("The quick brown fox jumps over the lazy dog", "9e107d9d372bb6826bd81d3542a419d6")]
-    public void Md5IsLowerCaseHex(string text, string digest) => Assert.Equal(digest, Utility.MD5.Encrypt(text));
+    public void Md5_is_lower_case_hex(string text, string digest) => Assert.Equal(digest, Utility.MD5.Encrypt(text));
 
     [Fact]
-    public void CopySkipsExcludedExtensionsInEverySubdirectory()
+    public void Copy_skips_excluded_extensions_in_every_subdirectory()
     {
         var root = Directory.CreateTempSubdirectory("pellun-copy-").FullName;
         try
@@ -141,7 +141,7 @@ public class UtilityMiscTests
     }
 
     [Fact]
-    public void JsonIsCompactFieldsOnlyInDeclarationOrder()
+    public void Json_is_compact_fields_only_in_declaration_order()
     {
         Assert.Equal("{\"P1\":1,\"P2\":\"p\",\"C1\":3,\"Box\":{\"x\":0.1}}", Utility.Json.ToJson(new Child()));
         var back = Utility.Json.ToObject<Child>("{\"C1\":5,\"P2\":\"q\",\"Box\":{\"x\":2.5}}")!;
@@ -151,7 +151,7 @@ public class UtilityMiscTests
     }
 
     [Fact]
-    public void JsonRoundTripKeepsTextAndNumbers()
+    public void Json_round_trip_keeps_text_and_numbers()
     {
         var p = new Parent { P1 = int.MinValue, P2 = "引号\"和\\斜杠\n" };
         var back = Utility.Json.ToObject<Parent>(Utility.Json.ToJson(p))!;
@@ -159,7 +159,7 @@ public class UtilityMiscTests
     }
 
     [Fact]
-    public void WaitsLastTheirGameTimeSeconds()
+    public void Waits_last_their_game_time_seconds()
     {
         var host = new HeadlessHost(0.05f);
         Registry.ClearForTests();

@@ -12,7 +12,7 @@ public class UtilityRandomTests
     }
 
     [Fact]
-    public void SetSeedMakesTheSequenceRepeatable()
+    public void Set_seed_makes_the_sequence_repeatable()
     {
         Utility.Random.SetSeed(1234);
         var first = Enumerable.Range(0, 20).Select(_ => Utility.Random.GetRandom(1000)).ToArray();
@@ -24,7 +24,7 @@ public class UtilityRandomTests
     [Theory]
     [InlineData(3, 3)]
     [InlineData(-2, -2)]
-    public void EqualBoundsGiveThatValue(int min, int max)
+    public void Equal_bounds_give_that_value(int min, int max)
     {
         for (int i = 0; i < 50; i++)
         {
@@ -35,7 +35,7 @@ public class UtilityRandomTests
     }
 
     [Fact]
-    public void RangeDrawsStayInsideTheirBounds()
+    public void Range_draws_stay_inside_their_bounds()
     {
         Utility.Random.SetSeed(7);
         var inRange = new HashSet<int>();
@@ -54,7 +54,7 @@ public class UtilityRandomTests
     }
 
     [Fact]
-    public void InclusiveDieIsRoughlyUniform()
+    public void Inclusive_die_is_roughly_uniform()
     {
         Utility.Random.SetSeed(99);
         var counts = new int[7];
@@ -66,7 +66,7 @@ public class UtilityRandomTests
     }
 
     [Fact]
-    public void FloatDrawsIgnoreSetSeedAndBothEndsAreReachable()
+    public void Float_draws_ignore_set_seed_and_both_ends_are_reachable()
     {
         Utility.Random.SetSeed(5);
         var a = Enumerable.Range(0, 8).Select(_ => Utility.Random.GetRandom(0f, 1f)).ToArray();
@@ -79,7 +79,7 @@ public class UtilityRandomTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void ShufflingFewerThanTwoElementsChangesNothing(int length)
+    public void Shuffling_fewer_than_two_elements_changes_nothing(int length)
     {
         var array = new[] { 1, 2, 3, 4 };
         Utility.Random.RealRandomArray(array, length);
@@ -87,7 +87,7 @@ public class UtilityRandomTests
     }
 
     [Fact]
-    public void ShufflingTouchesOnlyThePrefixAndKeepsItsElements()
+    public void Shuffling_touches_only_the_prefix_and_keeps_its_elements()
     {
         Utility.Random.SetSeed(11);
         var orders = new HashSet<string>();
@@ -103,7 +103,7 @@ public class UtilityRandomTests
     }
 
     [Fact]
-    public void EnumDrawsReachEveryValue()
+    public void Enum_draws_reach_every_value()
     {
         Utility.Random.SetSeed(3);
         var seen = new HashSet<Three>();
@@ -112,7 +112,7 @@ public class UtilityRandomTests
     }
 
     [Fact]
-    public void BytesAreFilled()
+    public void Bytes_are_filled()
     {
         var buffer = new byte[4096];
         Utility.Random.GetRandomBytes(buffer);
@@ -127,7 +127,7 @@ public class UtilityRandomTests
     [InlineData(4, new[] { 0, 1, 2, 3 })]
     [InlineData(9, new[] { 0 })]
     [InlineData(-1, new[] { 0 })]
-    public void FillOriginsComeFromTheMethodsOwnList(int method, int[] expected)
+    public void Fill_origins_come_from_the_methods_own_list(int method, int[] expected)
     {
         Utility.Random.SetSeed(21);
         var seen = new HashSet<int>();

@@ -5,7 +5,7 @@ namespace Pellun.Game.Tests.Framework.Core;
 public class UtilityTextTests
 {
     [Fact]
-    public void FormatFillsNumberedPlaceholders()
+    public void Format_fills_numbered_placeholders()
     {
         Assert.Equal("+25", Utility.Text.Format("+{0}", 25));
         Assert.Equal("a.b", Utility.Text.Format("{0}.{1}", "a", "b"));
@@ -15,7 +15,7 @@ public class UtilityTextTests
     }
 
     [Fact]
-    public void ResultsAreIndependentOfTheReusedBuffer()
+    public void Results_are_independent_of_the_reused_buffer()
     {
         string first = Utility.Text.Format("+{0}", 1);
         string second = Utility.Text.Format("+{0}", 2);
@@ -26,7 +26,7 @@ public class UtilityTextTests
     }
 
     [Fact]
-    public void FormattingOnManyThreadsAtOnceKeepsEachResultIntact()
+    public void Formatting_on_many_threads_at_once_keeps_each_result_intact()
     {
         var failures = 0;
         Parallel.For(0, 8, t =>
@@ -38,7 +38,7 @@ public class UtilityTextTests
     }
 
     [Fact]
-    public void BadArgumentsThrowTheirMessages()
+    public void Bad_arguments_throw_their_messages()
     {
         Assert.Equal("Format is invalid.", Assert.ThrowsAny<Exception>(() => Utility.Text.Format(null!, 1)).Message);
         Assert.Equal("Format is invalid.", Assert.ThrowsAny<Exception>(() => Utility.Text.Format(null!, (object[])null!)).Message);
@@ -61,11 +61,11 @@ public class UtilityTextTests
 
     [Theory]
     [MemberData(nameof(Lines))]
-    public void SplitToLinesTreatsEachBreakKindAsOneLineEnd(string? text, string[] expected)
+    public void Split_to_lines_treats_each_break_kind_as_one_line_end(string? text, string[] expected)
         => Assert.Equal(expected, Utility.Text.SplitToLines(text));
 
     [Fact]
-    public void FullNamesJoinTheQualifiedTypeNameAndThePoolName()
+    public void Full_names_join_the_qualified_type_name_and_the_pool_name()
     {
         Assert.Equal("System.String", Utility.Text.GetFullName<string>(null));
         Assert.Equal("System.String", Utility.Text.GetFullName<string>(""));
@@ -82,11 +82,11 @@ public class UtilityTextTests
     [InlineData("m_m_Twice", "m_ Twice")]
     [InlineData("", "")]
     [InlineData(null, "")]
-    public void FieldNamesBecomeWords(string? field, string expected)
+    public void Field_names_become_words(string? field, string expected)
         => Assert.Equal(expected, Utility.Text.FieldNameForDisplay(field));
 
     [Fact]
-    public void NumbersAreGroupedInThrees()
+    public void Numbers_are_grouped_in_threes()
     {
         Assert.Equal("1,234,567", Utility.Text.FormatNumber(1234567));
         Assert.Equal("-1,000", Utility.Text.FormatNumber(-1000));
