@@ -110,7 +110,7 @@ public class LayerTests
 
     // benches measure the game's own code: no test file compiled in, no test project referenced
     [Fact]
-    public void BenchesNeverCompileTestFiles()
+    public void Benches_never_compile_test_files()
     {
         string tests = Path.Combine(Root, "tests") + Path.DirectorySeparatorChar;
         var benches = Directory.GetFiles(Path.Combine(Root, "bench"), "*.csproj", SearchOption.AllDirectories)
