@@ -4,6 +4,7 @@ using com.brantio.pellun;
 using Pellun.Content.Scenes;
 using Pellun.Engine;
 using Pellun.Game.Standins.Ads;
+using static com.brantio.pellun.UiPalette;
 using static Pellun.Content.UI.UiKit;
 
 namespace Pellun.Content.Startup;

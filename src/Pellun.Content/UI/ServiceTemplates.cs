@@ -1,4 +1,5 @@
 using System.Numerics;
+using com.brantio.pellun;
 using Pellun.Engine;
 
 namespace Pellun.Content.UI;
@@ -15,13 +16,6 @@ public sealed class ServiceTemplates : IContentModule
     public const float ButtonWidth = 320f;
     public const float ButtonSpacing = 40f;
 
-    private static readonly Color Cream = Color.FromBytes(255, 251, 242);
-    private static readonly Color Ink = Color.FromBytes(74, 62, 86);
-    private static readonly Color Orange = Color.FromBytes(255, 158, 46);
-    private static readonly Color OrangeLip = Color.FromBytes(222, 112, 24);
-    private static readonly Color HeaderPink = Color.FromBytes(255, 122, 134);
-    private static readonly Color HeaderLip = Color.FromBytes(226, 84, 104);
-    private static readonly Color ToastBg = Color.FromBytes(40, 36, 58, 220);
 
     private static Sprite? s_Rounded, s_Pill, s_Shadow;
 
@@ -59,16 +53,16 @@ public sealed class ServiceTemplates : IContentModule
         var panel = Place(new Node("Panel", root), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(DialogWidth, 600f));
         var shadow = Fill(new Node("Shadow", panel), -34f, -52f, -34f, -22f);
         Sliced(shadow, SoftShadow, Color.White).RaycastTarget = false;
-        Sliced(Fill(new Node("Bg", panel), 0f, 0f, 0f, 0f), Rounded, Cream);
+        Sliced(Fill(new Node("Bg", panel), 0f, 0f, 0f, 0f), Rounded, UiPalette.DialogCream);
 
         var header = Place(new Node("Header", panel), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(DialogWidth - 80f, 124f));
-        Sliced(Fill(new Node("Lip", header), 0f, -8f, 0f, 0f), Pill, HeaderLip);
-        Sliced(Fill(new Node("Face", header), 0f, 0f, 0f, 0f), Pill, HeaderPink);
+        Sliced(Fill(new Node("Lip", header), 0f, -8f, 0f, 0f), Pill, UiPalette.HeaderLip);
+        Sliced(Fill(new Node("Face", header), 0f, 0f, 0f, 0f), Pill, UiPalette.HeaderPink);
         var title = Label(Fill(new Node("Title", header), 24f, 6f, 24f, 0f), 58f, Color.White, rich: true);
         title.FontStyle = FontStyle.Bold;
         Outline(title.Node, new Color(0.55f, 0.18f, 0.25f, 0.85f), 3f);
 
-        var text = Label(Fill(new Node("Label", panel), 70f, 170f, 70f, 180f), 44f, Ink, rich: true);
+        var text = Label(Fill(new Node("Label", panel), 70f, 170f, 70f, 180f), 44f, UiPalette.DialogInk, rich: true);
         text.LineSpacing = 1.15f;
 
         var buttons = Place(new Node("DialogBtn", panel), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(DialogWidth - 60f, 130f));
@@ -83,9 +77,9 @@ public sealed class ServiceTemplates : IContentModule
         var root = new Node("Btn");
         root.GetRectTransform().SizeDelta = new Vector2(ButtonWidth, 120f);
         Sliced(Fill(new Node("Shadow", root), -18f, -30f, -18f, -6f), SoftShadow, Color.White).RaycastTarget = false;
-        var lip = Sliced(Fill(new Node("Lip", root), 0f, 0f, 0f, 0f), Pill, OrangeLip);
+        var lip = Sliced(Fill(new Node("Lip", root), 0f, 0f, 0f, 0f), Pill, UiPalette.DialogOrangeLip);
         lip.RaycastTarget = true;
-        var face = Sliced(Fill(new Node("Face", root), 0f, 10f, 0f, 0f), Pill, Orange);
+        var face = Sliced(Fill(new Node("Face", root), 0f, 10f, 0f, 0f), Pill, UiPalette.DialogOrange);
         face.RaycastTarget = true;
         var shine = Sliced(Fill(new Node("Shine", root), 26f, 70f, 26f, 12f), Pill, new Color(1f, 1f, 1f, 0.28f));
         shine.RaycastTarget = false;
@@ -103,7 +97,7 @@ public sealed class ServiceTemplates : IContentModule
     {
         var root = Place(new Node("Toast"), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -160f), new Vector2(820f, 110f));
         Sliced(Fill(new Node("Shadow", root), -22f, -34f, -22f, -10f), SoftShadow, Color.White).RaycastTarget = false;
-        Sliced(Fill(new Node("Bg", root), 0f, 0f, 0f, 0f), Pill, ToastBg).RaycastTarget = false;
+        Sliced(Fill(new Node("Bg", root), 0f, 0f, 0f, 0f), Pill, UiPalette.ToastBackground).RaycastTarget = false;
         var label = Label(Fill(new Node("Label", root), 40f, 0f, 40f, 0f), 42f, Color.White, rich: false);
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var shadow = label.Node.AddComponent<Shadow>();

@@ -1,23 +1,13 @@
 using System.Numerics;
 using com.brantio.pellun;
 using Pellun.Engine;
+using static com.brantio.pellun.UiPalette;
 
 namespace Pellun.Content.UI;
 
 /// <summary>Small builders for the game's interface: rounded panels, outlined labels, big bright buttons.</summary>
 internal static class UiKit
 {
-    public static readonly Color Orange = UiPalette.Orange;
-    public static readonly Color Yellow = UiPalette.Yellow;
-    public static readonly Color Blue = UiPalette.Blue;
-    public static readonly Color Green = UiPalette.Green;
-    public static readonly Color Pink = UiPalette.Pink;
-    public static readonly Color Ink = UiPalette.Ink;
-    public static readonly Color InkOutline = UiPalette.InkOutline;
-    public static readonly Color Paper = UiPalette.Paper;
-    public static readonly Color PaperDim = UiPalette.PaperDim;
-    public static readonly Color Dim = UiPalette.Dim;
-
     private static readonly Dictionary<string, Sprite> s_sprites = new();
 
     private static Sprite Cached(string key, Func<Sprite> make)
@@ -137,7 +127,7 @@ internal static class UiKit
         Fill(sh, Color.White, Shadow(radius));
         var lip = Stretch(n, "Lip");
         lip.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -9);
-        Fill(lip, UiPalette.Lip(color), Rounded(radius));
+        Fill(lip, Lip(color), Rounded(radius));
         var face = Fill(Stretch(n, "Face"), color, Rounded(radius), raycast: true);
         var gloss = Rect(n, "Gloss", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(size.X - 36, size.Y * 0.36f), new Vector2(0.5f, 1f));
         Fill(gloss, new Color(1f, 1f, 1f, 0.22f), Rounded(Math.Max(8, radius - 14)));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using com.brantio.pellun;
 using Pellun.Engine;
+using static com.brantio.pellun.UiPalette;
 using static Pellun.Content.UI.UiKit;
 
 namespace Pellun.Content.UI.Hud;
@@ -139,7 +140,7 @@ public static class HudContent
     {
         const int w = 150, h = 76;
         var s = new Sprite(on ? "ui.switch.on" : "ui.switch.off", w, h);
-        var track = on ? UiKit.Green : Color.FromBytes(196, 190, 212);
+        var track = on ? UiPalette.Green : Color.FromBytes(196, 190, 212);
         float r = h / 2f;
         float kx = on ? w - r : r;
         for (int y = 0; y < h; y++)

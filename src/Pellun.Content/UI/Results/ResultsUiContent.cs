@@ -3,6 +3,7 @@ using com.brantio.pellun;
 using Pellun.Content.UI.Hud;
 using Pellun.Content.UI.Tier;
 using Pellun.Engine;
+using static com.brantio.pellun.UiPalette;
 using static Pellun.Content.UI.UiKit;
 
 namespace Pellun.Content.UI.Results;

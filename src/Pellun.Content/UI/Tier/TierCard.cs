@@ -1,6 +1,7 @@
 using System.Numerics;
 using com.brantio.pellun;
 using Pellun.Engine;
+using static com.brantio.pellun.UiPalette;
 using static Pellun.Content.UI.UiKit;
 
 namespace Pellun.Content.UI.Tier;

@@ -19,6 +19,15 @@ public static class UiPalette
     /// <summary>The veil behind a dialog.</summary>
     public static readonly Color Dim = Color.FromBytes(20, 16, 40, 150);
 
+    // the message box and the toast keep their own, slightly warmer shades
+    public static readonly Color DialogCream = Color.FromBytes(255, 251, 242);
+    public static readonly Color DialogInk = Color.FromBytes(74, 62, 86);
+    public static readonly Color DialogOrange = Color.FromBytes(255, 158, 46);
+    public static readonly Color DialogOrangeLip = Color.FromBytes(222, 112, 24);
+    public static readonly Color HeaderPink = Color.FromBytes(255, 122, 134);
+    public static readonly Color HeaderLip = Color.FromBytes(226, 84, 104);
+    public static readonly Color ToastBackground = Color.FromBytes(40, 36, 58, 220);
+
     /// <summary>The darker lip under a button of the given face colour.</summary>
     public static Color Lip(Color face) => Color.Lerp(face, Color.FromBytes(60, 30, 40), 0.35f);
 }
