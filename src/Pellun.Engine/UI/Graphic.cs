@@ -65,10 +65,16 @@ public class Shadow : Component
     public bool UseGraphicAlpha { get; set; } = true;
 
     /// <summary>The offsets at which copies are drawn.</summary>
-    public virtual IEnumerable<Vector2> Offsets()
+    public IEnumerable<Vector2> Offsets()
     {
-        yield return EffectDistance;
+        for (int i = 0; i < OffsetCount; i++) yield return OffsetAt(i);
     }
+
+    /// <summary>How many copies are drawn (the renderer walks them by index, with nothing to collect).</summary>
+    public virtual int OffsetCount => 1;
+
+    /// <summary>The offset of copy <paramref name="index"/>.</summary>
+    public virtual Vector2 OffsetAt(int index) => EffectDistance;
 }
 
 /// <summary>Draws four offset copies around the graphic: an outline.</summary>
@@ -80,12 +86,17 @@ public sealed class Outline : Shadow
         EffectDistance = new Vector2(1f, -1f);
     }
 
-    public override IEnumerable<Vector2> Offsets()
+    public override int OffsetCount => 4;
+
+    public override Vector2 OffsetAt(int index)
     {
         var d = EffectDistance;
-        yield return new Vector2(d.X, d.Y);
-        yield return new Vector2(d.X, -d.Y);
-        yield return new Vector2(-d.X, d.Y);
-        yield return new Vector2(-d.X, -d.Y);
+        return index switch
+        {
+            0 => new Vector2(d.X, d.Y),
+            1 => new Vector2(d.X, -d.Y),
+            2 => new Vector2(-d.X, d.Y),
+            _ => new Vector2(-d.X, -d.Y),
+        };
     }
 }

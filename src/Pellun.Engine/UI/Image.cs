@@ -102,7 +102,15 @@ public sealed class Image : Graphic
     public List<ImageSlice> BuildSlices(Rect rect)
     {
         var list = new List<ImageSlice>(9);
-        if (_sprite == null) { list.Add(new ImageSlice(rect, new Rect(0, 0, 1, 1))); return list; }
+        BuildSlices(rect, list);
+        return list;
+    }
+
+    /// <summary>The pieces of a sliced image into a list the caller keeps (cleared first).</summary>
+    public void BuildSlices(Rect rect, List<ImageSlice> list)
+    {
+        list.Clear();
+        if (_sprite == null) { list.Add(new ImageSlice(rect, new Rect(0, 0, 1, 1))); return; }
         var b = _sprite.Border;
         float ppu = Math.Max(1e-4f, _sprite.PixelsPerUnit * (PixelsPerUnitMultiplier > 0 ? PixelsPerUnitMultiplier : 1f));
         float l = b.X / ppu, bo = b.Y / ppu, r = b.Z / ppu, t = b.W / ppu;
@@ -110,11 +118,11 @@ public sealed class Image : Graphic
         float sx = l + r > rect.Width && l + r > 0 ? rect.Width / (l + r) : 1f;
         float sy = bo + t > rect.Height && bo + t > 0 ? rect.Height / (bo + t) : 1f;
         l *= sx; r *= sx; bo *= sy; t *= sy;
-        float[] xs = { rect.X, rect.X + l, rect.XMax - r, rect.XMax };
-        float[] ys = { rect.Y, rect.Y + bo, rect.YMax - t, rect.YMax };
+        ReadOnlySpan<float> xs = [rect.X, rect.X + l, rect.XMax - r, rect.XMax];
+        ReadOnlySpan<float> ys = [rect.Y, rect.Y + bo, rect.YMax - t, rect.YMax];
         float w = _sprite.Width, h = _sprite.Height;
-        float[] us = { 0, b.X / w, 1 - b.Z / w, 1 };
-        float[] vs = { 0, b.Y / h, 1 - b.W / h, 1 };
+        ReadOnlySpan<float> us = [0, b.X / w, 1 - b.Z / w, 1];
+        ReadOnlySpan<float> vs = [0, b.Y / h, 1 - b.W / h, 1];
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
@@ -123,7 +131,6 @@ public sealed class Image : Graphic
                 if (dw <= 1e-5f || dh <= 1e-5f) continue;
                 list.Add(new ImageSlice(new Rect(xs[i], ys[j], dw, dh), new Rect(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j])));
             }
-        return list;
     }
 
     /// <summary>
@@ -133,28 +140,36 @@ public sealed class Image : Graphic
     public List<Vector2> BuildFillTriangles()
     {
         var tris = new List<Vector2>();
+        BuildFillTriangles(tris);
+        return tris;
+    }
+
+    /// <summary>The fill's triangles into a list the caller keeps (cleared first).</summary>
+    public void BuildFillTriangles(List<Vector2> tris)
+    {
+        tris.Clear();
         float f = _fillAmount;
-        if (f <= 0f) return tris;
+        if (f <= 0f) return;
         switch (_fillMethod)
         {
             case FillMethod.Horizontal:
             {
                 float x0 = _fillOrigin == (int)OriginHorizontal.Right ? 1f - f : 0f;
                 AddQuad(tris, new Vector2(x0, 0), new Vector2(x0 + f, 1));
-                return tris;
+                return;
             }
             case FillMethod.Vertical:
             {
                 float y0 = _fillOrigin == (int)OriginVertical.Top ? 1f - f : 0f;
                 AddQuad(tris, new Vector2(0, y0), new Vector2(1, y0 + f));
-                return tris;
+                return;
             }
         }
-        if (f >= 1f) { AddQuad(tris, Vector2.Zero, Vector2.One); return tris; }
+        if (f >= 1f) { AddQuad(tris, Vector2.Zero, Vector2.One); return; }
         var (center, startDeg, spanDeg) = RadialSetup();
         float sweep = spanDeg * f * (_clockwise ? -1f : 1f);
         RadialFan(tris, center, startDeg, sweep);
-        return tris;
+        return;
     }
 
     // centre, angle where the fill starts (degrees, 0 = +x, counter-clockwise positive) and the full span

@@ -148,6 +148,16 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Runs a layout or draw pass with sizes worked out once per rect.</summary>
+    /// <summary>As <see cref="Memoized(Action)"/>, with the pass's state handed over (a static pass allocates nothing).</summary>
+    internal static void Memoized<T>(T state, Action<T> pass)
+    {
+        bool was = s_memo;
+        if (!was) s_memoEpoch++;
+        s_memo = true;
+        try { pass(state); }
+        finally { s_memo = was; }
+    }
+
     internal static void Memoized(Action pass)
     {
         bool was = s_memo;
@@ -217,7 +227,7 @@ public sealed class RectTransform : Component
 
     private Canvas? DrivingCanvas()
     {
-        foreach (var c in Node.Components)
+        foreach (var c in Node.ComponentList)
             if (c is Canvas canvas && !canvas.IsDestroyed && canvas.DrivesRect) return canvas;
         return null;
     }

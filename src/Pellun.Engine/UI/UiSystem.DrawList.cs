@@ -10,26 +10,88 @@ public static partial class UiSystem
     /// <summary>Every canvas on screen in draw order (world-space ones far to near, then overlays by sorting order), each with its graphics in draw order.</summary>
     public static IReadOnlyList<UiCanvasDraw> Canvases()
     {
-        UpdateLayout();
         var result = new List<UiCanvasDraw>();
-        foreach (var c in RootCanvases())
+        BuildDraw(result, new List<Canvas>(), pooled: false);
+        return result;
+    }
+
+    /// <summary>
+    /// The same draw list as <see cref="Canvases"/> built into lists and items kept from the last call, so a
+    /// frame's drawing allocates nothing once the UI has settled. What it returns is valid until the next call.
+    /// </summary>
+    public static IReadOnlyList<UiCanvasDraw> DrawList()
+    {
+        if (s_drawBusy) return Canvases();
+        s_drawBusy = true;
+        try
         {
-            var m = c.RootToScreen(out float depth);
-            if (m == null) continue;
-            var draw = new UiCanvasDraw { Canvas = c, Depth = depth };
-            RectTransform.Memoized(() => Collect(c.Node, m.Value, true, 1f, true, null, draw));
-            result.Add(draw);
+            s_itemsUsed = 0;
+            BuildDraw(s_drawList, s_drawRoots, pooled: true);
+            // items left over from a busier frame let go of their graphics
+            for (int i = s_itemsUsed; i < s_itemPool.Count && s_itemPool[i].Graphic != null; i++) s_itemPool[i].Graphic = null!;
+            return s_drawList;
         }
-        result.Sort((a, b) =>
+        finally { s_drawBusy = false; }
+    }
+
+    private static readonly List<UiCanvasDraw> s_drawList = new();
+    private static readonly List<UiCanvasDraw> s_drawPool = new();
+    private static readonly List<Canvas> s_drawRoots = new();
+    private static readonly List<UiDrawItem> s_itemPool = new();
+    private static int s_itemsUsed;
+    private static bool s_drawBusy, s_pooledItems;
+
+    private static readonly Action<(Node Node, Matrix3x2 M, UiCanvasDraw Draw)> s_collectPass =
+        static s => Collect(s.Node, s.M, true, 1f, true, null, s.Draw);
+
+    private static void BuildDraw(List<UiCanvasDraw> result, List<Canvas> roots, bool pooled)
+    {
+        UpdateLayout();
+        result.Clear();
+        RootCanvases(roots);
+        bool was = s_pooledItems;
+        s_pooledItems = pooled;
+        try
+        {
+            foreach (var c in roots)
+            {
+                var m = c.RootToScreen(out float depth);
+                if (m == null) continue;
+                UiCanvasDraw draw;
+                if (!pooled) draw = new UiCanvasDraw();
+                else
+                {
+                    if (s_drawPool.Count <= result.Count) s_drawPool.Add(new UiCanvasDraw());
+                    draw = s_drawPool[result.Count];
+                    draw.Items.Clear();
+                }
+                draw.Canvas = c;
+                draw.Depth = depth;
+                RectTransform.Memoized((c.Node, m.Value, draw), s_collectPass);
+                result.Add(draw);
+            }
+        }
+        finally { s_pooledItems = was; }
+        if (pooled)
+            for (int i = result.Count; i < s_drawPool.Count; i++) s_drawPool[i].Items.Clear();
+        result.Sort(s_drawOrder);
+    }
+
+    private static UiDrawItem NextItem()
+    {
+        if (!s_pooledItems) return new UiDrawItem();
+        if (s_itemsUsed == s_itemPool.Count) s_itemPool.Add(new UiDrawItem());
+        return s_itemPool[s_itemsUsed++];
+    }
+
+    private static readonly Comparison<UiCanvasDraw> s_drawOrder = static (a, b) =>
         {
             bool wa = a.Canvas.RenderMode == CanvasRenderMode.WorldSpace, wb = b.Canvas.RenderMode == CanvasRenderMode.WorldSpace;
             if (wa != wb) return wa ? -1 : 1;
             if (wa) { int d = b.Depth.CompareTo(a.Depth); if (d != 0) return d; }
             else { int s = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder); if (s != 0) return s; }
             return a.Canvas.Serial.CompareTo(b.Canvas.Serial);
-        });
-        return result;
-    }
+        };
 
     private static void Collect(Node n, Matrix3x2 parent, bool isRoot, float alpha, bool blocks, Rect? clip, UiCanvasDraw draw)
     {
@@ -40,8 +102,11 @@ public static partial class UiSystem
         var rect = rt.Rect;
         bool showOwn = true;
         Rect? childClip = clip;
-        foreach (var comp in n.Components)
+        var comps = n.ComponentList;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        for (int ci = 0; ci < comps.Count; ci++)
         {
+            var comp = comps[ci];
             if (comp.IsDestroyed || !comp.IsActiveAndEnabled) continue;
             switch (comp)
             {
@@ -51,32 +116,30 @@ public static partial class UiSystem
                     break;
                 case RectMask mask:
                     if (mask is Mask mk && !mk.ShowMaskGraphic) showOwn = false;
-                    var corners = new[]
-                    {
-                        Vector2.Transform(new Vector2(rect.X, rect.Y), m), Vector2.Transform(new Vector2(rect.X, rect.YMax), m),
-                        Vector2.Transform(new Vector2(rect.XMax, rect.YMax), m), Vector2.Transform(new Vector2(rect.XMax, rect.Y), m),
-                    };
+                    corners[0] = Vector2.Transform(new Vector2(rect.X, rect.Y), m);
+                    corners[1] = Vector2.Transform(new Vector2(rect.X, rect.YMax), m);
+                    corners[2] = Vector2.Transform(new Vector2(rect.XMax, rect.YMax), m);
+                    corners[3] = Vector2.Transform(new Vector2(rect.XMax, rect.Y), m);
                     var b = UiDrawItem.Bounds(corners);
                     childClip = childClip is { } cc ? Intersect(cc, b) : b;
                     break;
             }
         }
-        foreach (var comp in n.Components)
+        for (int ci = 0; ci < comps.Count; ci++)
         {
-            if (comp is not Graphic g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            if (comps[ci] is not Graphic g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
             var col = g.Color * g.Tint;
-            draw.Items.Add(new UiDrawItem
-            {
-                Graphic = g,
-                Canvas = draw.Canvas,
-                LocalToScreen = m,
-                LocalRect = rect,
-                Clip = clip,
-                Color = col.WithAlpha(col.A * alpha),
-                GroupAlpha = alpha,
-                Visible = showOwn,
-                Raycastable = g.RaycastTarget && blocks,
-            });
+            var it = NextItem();
+            it.Graphic = g;
+            it.Canvas = draw.Canvas;
+            it.LocalToScreen = m;
+            it.LocalRect = rect;
+            it.Clip = clip;
+            it.Color = col.WithAlpha(col.A * alpha);
+            it.GroupAlpha = alpha;
+            it.Visible = showOwn;
+            it.Raycastable = g.RaycastTarget && blocks;
+            draw.Items.Add(it);
         }
         var kids = n.Children;
         for (int i = 0; i < kids.Count; i++) Collect(kids[i], m, false, alpha, blocks, childClip, draw);

@@ -142,7 +142,7 @@ public static partial class UiSystem
     private static Selectable? FindSelectable(Node? n)
     {
         for (; n != null; n = n.Parent)
-            foreach (var c in n.Components)
+            foreach (var c in n.ComponentList)
                 if (c is Selectable s && s.IsActiveAndEnabled && s.IsInteractable()) return s;
         return null;
     }
@@ -169,7 +169,7 @@ public static partial class UiSystem
     private static Node? FindHandler<T>(Node? start) where T : class
     {
         for (var n = start; n != null; n = n.Parent)
-            foreach (var c in n.Components)
+            foreach (var c in n.ComponentList)
                 if (c is T && c.IsActiveAndEnabled) return n;
         return null;
     }

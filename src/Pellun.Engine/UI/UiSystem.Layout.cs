@@ -14,12 +14,11 @@ public static partial class UiSystem
 
     internal static void UnregisterCanvas(Canvas c) => s_canvases.Remove(c);
 
-    private static List<Canvas> RootCanvases()
+    private static void RootCanvases(List<Canvas> into)
     {
-        var list = new List<Canvas>();
+        into.Clear();
         foreach (var c in s_canvases)
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) list.Add(c);
-        return list;
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) into.Add(c);
     }
 
     // ------------------------------------------------------------ layout
@@ -39,9 +38,20 @@ public static partial class UiSystem
     /// </summary>
     public static void UpdateLayout()
     {
-        var roots = RootCanvases();
+        // the roots list is reused every frame; a pass started from inside a pass gets its own
+        var roots = s_layoutBusy ? new List<Canvas>() : s_layoutRoots;
+        RootCanvases(roots);
         if (roots.Count == 0) return;
-        RectTransform.Memoized(() =>
+        bool was = s_layoutBusy;
+        s_layoutBusy = true;
+        try { RectTransform.Memoized(roots, s_layoutPass); }
+        finally { s_layoutBusy = was; }
+    }
+
+    private static readonly List<Canvas> s_layoutRoots = new();
+    private static bool s_layoutBusy;
+
+    private static readonly Action<List<Canvas>> s_layoutPass = static roots =>
         {
             foreach (var c in roots) c.DriveTransform();
             Order(s_fitters, deepestFirst: true);
@@ -52,8 +62,7 @@ public static partial class UiSystem
                 item.Node.GetRectTransform().Sync();
                 ((LayoutGroup)item).Arrange();
             }
-        });
-    }
+        };
 
     // the items on a shown root canvas by depth below it (ties keep their order)
     private static void Order<T>(List<T> items, bool deepestFirst) where T : Component

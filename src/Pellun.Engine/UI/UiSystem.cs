@@ -36,7 +36,7 @@ public sealed class UiDrawItem
 
     public Rect ScreenRect => Bounds(Corners());
 
-    internal static Rect Bounds(Vector2[] c)
+    internal static Rect Bounds(ReadOnlySpan<Vector2> c)
     {
         var mn = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
         var mx = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));

@@ -32,7 +32,7 @@ public static class UiRenderer
     {
         InstallTextMeasurer();
         var textures = s_textures ??= new UiTextures();
-        var canvases = UiSystem.Canvases();
+        var canvases = UiSystem.DrawList();
         float screenH = Math.Max(1, Screen.Height);
         int drawn = 0;
         Rlgl.DrawRenderBatchActive();
@@ -41,10 +41,12 @@ public static class UiRenderer
         var focused = UiSystem.Selected as InputField;
         try
         {
-            foreach (var canvas in canvases)
+            for (int ci = 0; ci < canvases.Count; ci++)
             {
-                foreach (var item in canvas.Items)
+                var items = canvases[ci].Items;
+                for (int ii = 0; ii < items.Count; ii++)
                 {
+                    var item = items[ii];
                     if (!item.Visible) continue;
                     if (item.Clip != scissor)
                     {
@@ -169,11 +171,11 @@ public static class UiRenderer
 
     private static RColor ToRaylib(EColor c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
 
-    private static IEnumerable<(Shadow Effect, Vector2 Offset)> Effects(Graphic g)
+    // a graphic's shadows and outlines are walked by index: this runs for every graphic every frame
+    private static Shadow? EffectAt(Graphic g, int index)
     {
-        foreach (var comp in g.Node.Components)
-            if (comp is Shadow s && s.IsActiveAndEnabled)
-                foreach (var o in s.Offsets()) yield return (s, o);
+        var comps = g.Node.Components;
+        return comps[index] is Shadow s && s.IsActiveAndEnabled ? s : null;
     }
 
     private static EColor EffectColor(Shadow s, UiDrawItem item)
@@ -191,9 +193,19 @@ public static class UiRenderer
         var tex = img.Sprite != null ? ctx.Textures.Get(img.Sprite) : ctx.Textures.White;
         var rect = img.DrawRect(item.LocalRect);
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        foreach (var (effect, offset) in Effects(img)) DrawImageShape(ctx, img, tex, rect, EffectColor(effect, item), offset);
+        int count = img.Node.Components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            if (EffectAt(img, i) is not { } effect) continue;
+            var ec = EffectColor(effect, item);
+            for (int k = 0; k < effect.OffsetCount; k++) DrawImageShape(ctx, img, tex, rect, ec, effect.OffsetAt(k));
+        }
         DrawImageShape(ctx, img, tex, rect, item.Color, Vector2.Zero);
     }
+
+    // reused for every image drawn (drawing is single-threaded)
+    private static readonly List<Vector2> s_tris = new();
+    private static readonly List<ImageSlice> s_slices = new(9);
 
     private static void DrawImageShape(Ctx ctx, Image img, Texture2D tex, Rect rect, EColor color, Vector2 offset)
     {
@@ -201,10 +213,12 @@ public static class UiRenderer
         {
             case ImageType.Filled:
                 if (img.FillAmount <= 0f) return;
-                ctx.Triangles(tex, rect, img.BuildFillTriangles(), color, offset);
+                img.BuildFillTriangles(s_tris);
+                ctx.Triangles(tex, rect, s_tris, color, offset);
                 break;
             case ImageType.Sliced when img.Sprite != null:
-                foreach (var s in img.BuildSlices(ctx.Item.LocalRect)) ctx.Quad(tex, s.Local, s.Uv, color, offset);
+                img.BuildSlices(ctx.Item.LocalRect, s_slices);
+                foreach (var s in s_slices) ctx.Quad(tex, s.Local, s.Uv, color, offset);
                 break;
             default:
                 ctx.Quad(tex, rect, new Rect(0, 0, 1, 1), color, offset);
@@ -223,22 +237,29 @@ public static class UiRenderer
         float scale = item.Scale;
         var tint = text.TintColor;
         var rect = item.LocalRect;
-        foreach (var (effect, offset) in Effects(text))
+        int count = text.Node.Components.Count;
+        for (int i = 0; i < count; i++)
         {
+            if (EffectAt(text, i) is not { } effect) continue;
             var ec = EffectColor(effect, item);
             if (ec.A <= 0f) continue;
-            DrawRuns(ctx, font, layout, rect, scale, offset, _ => ec);
+            for (int k = 0; k < effect.OffsetCount; k++) DrawRuns(ctx, font, layout, rect, scale, effect.OffsetAt(k), ec, runColours: false, 1f);
         }
-        DrawRuns(ctx, font, layout, rect, scale, Vector2.Zero, run => run.Color * tint * new EColor(1, 1, 1, item.GroupAlpha));
+        DrawRuns(ctx, font, layout, rect, scale, Vector2.Zero, tint, runColours: true, item.GroupAlpha);
     }
 
-    private static void DrawRuns(Ctx ctx, FontCache font, TextLayout layout, Rect rect, float scale, Vector2 offset, Func<PlacedRun, EColor> color)
+    // each run in one colour (a shadow), or in its own colour times the given tint and alpha
+    private static void DrawRuns(Ctx ctx, FontCache font, TextLayout layout, Rect rect, float scale, Vector2 offset, EColor color, bool runColours, float alpha)
     {
-        foreach (var line in layout.Lines)
-            foreach (var run in line.Runs)
+        var lines = layout.Lines;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var runs = lines[li].Runs;
+            for (int ri = 0; ri < runs.Count; ri++)
             {
+                var run = runs[ri];
                 if (run.Text.Length == 0) continue;
-                var col = color(run);
+                var col = runColours ? run.Color * color * new EColor(1, 1, 1, alpha) : color;
                 if (col.A <= 0f) continue;
                 float px = Quantize(run.Size * scale);
                 if (px < 1f) continue;
@@ -247,6 +268,7 @@ public static class UiRenderer
                 font.Draw(run.Text, topLeft, px, rc);
                 if (run.Bold) font.Draw(run.Text, topLeft + new Vector2(Math.Max(1f, px / 24f), 0), px, rc);
             }
+        }
     }
 
     // few distinct pixel sizes keep the font's glyph atlases few
