@@ -55,7 +55,10 @@ public sealed class Text : Graphic
     private int _minSize = 10, _maxSize = 40;
     private FontStyle _style;
     private TextLayout? _cache;
-    private (string, float, TextAnchor, bool, HorizontalWrapMode, VerticalWrapMode, float, bool, int, int, FontStyle, float, Vector2, ITextMeasurer, Color) _cacheKey;
+    private (string, float, TextAnchor, bool, HorizontalWrapMode, VerticalWrapMode, float, bool, int, int, FontStyle, float, Vector2, ITextMeasurer) _cacheKey;
+    // the colour the cached runs were given, and each run's own markup colour (null: the label's colour)
+    private Color _cacheColor;
+    private List<Color?> _cacheTags = new();
 
     public Text()
     {
@@ -107,8 +110,13 @@ public sealed class Text : Graphic
         var rect = RectTransform.Rect;
         var measurer = UiSystem.TextMeasurer;
         var key = (_content, _fontSize, _alignment, _richText, _hwrap, _vwrap, _lineSpacing, _bestFit, _minSize, _maxSize, _style, _shrinkToWidth,
-            new Vector2(rect.Width, rect.Height), measurer, Color);
-        if (_cache != null && key.Equals(_cacheKey)) return _cache;
+            new Vector2(rect.Width, rect.Height), measurer);
+        if (_cache != null && key.Equals(_cacheKey))
+        {
+            // a fade changes only the colour: the runs are recoloured where they lie
+            if (_cacheColor != Color) Recolour(_cache);
+            return _cache;
+        }
         float size = _fontSize;
         if (_bestFit) size = BestFitSize(rect.Width, rect.Height);
         else if (_shrinkToWidth > 0f && rect.Width > 0f)
@@ -116,11 +124,32 @@ public sealed class Text : Graphic
             float wide = BuildLayout(float.PositiveInfinity, float.PositiveInfinity, size).Size.X;
             if (wide > rect.Width * ShrinkSlack) size = MathF.Max(size * _shrinkToWidth, MathF.Floor(size * rect.Width / wide + 1e-3f));
         }
-        TextLayout layout = BuildLayout(rect.Width, rect.Height, size);
+        var build = BuildLayout(rect.Width, rect.Height, size);
+        TextLayout layout = build;
         _cache = layout;
         _cacheKey = key;
+        _cacheColor = Color;
+        _cacheTags = build.Tags;
         return layout;
     }
+
+    private void Recolour(TextLayout layout)
+    {
+        var c = Color;
+        int t = 0;
+        foreach (var line in layout.Lines)
+        {
+            var runs = line.Runs;
+            for (int i = 0; i < runs.Count; i++, t++)
+            {
+                var tag = t < _cacheTags.Count ? _cacheTags[t] : null;
+                runs[i] = runs[i] with { Color = RunColour(tag, c) };
+            }
+        }
+        _cacheColor = c;
+    }
+
+    private static Color RunColour(Color? tag, Color label) => tag is { } rc ? rc.WithAlpha(rc.A * label.A) : label;
 
     private float BestFitSize(float width, float height)
     {
@@ -231,7 +260,8 @@ public sealed class Text : Graphic
                 while (k < items.Count && items[k].P.Run == run) { sb.Append(items[k].P.Text); w += items[k].W; k++; }
                 var r = runs[run];
                 float rh = measurer.LineHeight(r.Size) * (_lineSpacing <= 0 ? 1f : _lineSpacing);
-                var col = r.Color is { } rc ? rc.WithAlpha(rc.A * Color.A) : Color;
+                var col = RunColour(r.Color, Color);
+                result.Tags.Add(r.Color);
                 tl.Runs.Add(new PlacedRun(sb.ToString(), new Vector2(x, y + (lh - rh)), w, r.Size, col, r.Bold, r.Italic));
                 x += w;
             }
@@ -262,6 +292,8 @@ public sealed class Text : Graphic
     {
         public List<TextLine> AllLines { get; } = new();
         public List<TextLine> Lines { get; } = new();
+        /// <summary>Each run's markup colour in the order of the lines and their runs.</summary>
+        public List<Color?> Tags { get; } = new();
         public Vector2 Size;
         public float FontSize;
         public bool Overflowed;

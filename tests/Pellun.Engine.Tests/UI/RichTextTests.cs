@@ -39,6 +39,31 @@ public sealed class RichTextTests
         Assert.Equal(s.Length - 7, runs.Sum(r => r.Text.Length));
     }
 
+    // a fade keeps the laid-out lines and recolours them as a fresh layout would colour them
+    [Theory]
+    [InlineData("plain words")]
+    [InlineData("被<color=#F39C35>小明</color>吞了")]
+    [InlineData("<color=#00FF0080>half</color> and <b>bold</b>\nsecond line")]
+    public void A_colour_change_recolours_the_kept_layout_like_a_fresh_one(string content)
+    {
+        new HeadlessHost();
+        var text = new Node("t").AddComponent<Text>();
+        text.Content = content.Replace("\\n", "\n");
+        text.RectTransform.SizeDelta = new System.Numerics.Vector2(300, 200);
+        var first = text.GetLayout();
+        foreach (var c in new[] { Color.White.WithAlpha(0.25f), new Color(0.2f, 0.4f, 0.9f, 0.7f), Color.White })
+        {
+            text.Color = c;
+            var kept = text.GetLayout();
+            Assert.Same(first, kept);
+            var fresh = new Node("f").AddComponent<Text>();
+            fresh.Content = text.Content;
+            fresh.RectTransform.SizeDelta = text.RectTransform.SizeDelta;
+            fresh.Color = c;
+            Assert.Equal(fresh.GetLayout().Lines.SelectMany(l => l.Runs), kept.Lines.SelectMany(l => l.Runs));
+        }
+    }
+
     [Fact]
     public void Label_colour_alpha_carries_into_tagged_runs()
     {
