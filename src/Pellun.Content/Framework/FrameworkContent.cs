@@ -8,16 +8,8 @@ namespace Pellun.Content.Framework;
 /// The framework's built-in components on the "BrantioFramework" root of the boot scene, with the values
 /// this game's scene gives them.
 /// </summary>
-public sealed class FrameworkContent : IContentModule
+public static class FrameworkContent
 {
-    /// <summary>Before the start-up content, so the launcher finds these when it looks them up.</summary>
-    public int Order => -10;
-
-    public void Register()
-    {
-        if (!BootScene.FrameworkParts.Contains(AddTo)) BootScene.FrameworkParts.Add(AddTo);
-    }
-
     public static void AddTo(Node framework)
     {
         var setting = framework.AddComponent<SettingComponent>();

@@ -1,6 +1,8 @@
 using System.Numerics;
 using BrantioFramework.Runtime;
 using com.brantio.pellun;
+using Pellun.Content.Framework;
+using Pellun.Content.Startup;
 using Pellun.Content.UI;
 using Pellun.Engine;
 
@@ -12,14 +14,13 @@ public static class BootScene
     public const int BuildIndex = 0;
     public const string Name = "Boot";
 
-    /// <summary>Other content adds its framework components to the "BrantioFramework" node through these.</summary>
-    public static readonly List<Action<Node>> FrameworkParts = new();
-
     public static void Build()
     {
         var framework = new Node("BrantioFramework");
         framework.AddComponent<ObjectPoolComponent>();
-        foreach (var part in FrameworkParts) part(framework);
+        // the framework's own components first: the launcher looks them up when it starts
+        FrameworkContent.AddTo(framework);
+        StartupContent.AddTo(framework);
 
         new Node("EventSystem");
 
@@ -38,7 +39,7 @@ public static class BootScene
 
         var boot = new Node("Init");
         var init = boot.AddComponent<Init>();
-        init.PlayerRankPanel = ui.FindChild("Game/GameIn/RankPanel")?.GetComponent<PlayerRankPanel>();
+        init.PlayerRankPanel = ui.RankPanel.GetComponent<PlayerRankPanel>();
         if (AutoPilot.Requested) boot.AddComponent<AutoPilot>();
     }
 

@@ -13,7 +13,7 @@ namespace Pellun.Content.Startup;
 /// The start-up part of the framework root: the ad stack started as the application loads, the ad component,
 /// the anti-tamper guard, the splash screen and the launcher.
 /// </summary>
-public sealed class StartupContent : IContentModule
+public static class StartupContent
 {
     public const int SplashSortingOrder = 4000;
 
@@ -21,11 +21,6 @@ public sealed class StartupContent : IContentModule
     private static readonly Color SkyLow = Color.FromBytes(200, 235, 255);
     private static readonly Color Blob = Color.FromBytes(255, 120, 170);
     private static readonly Color Belly = Color.FromBytes(255, 190, 215);
-
-    public void Register()
-    {
-        if (!BootScene.FrameworkParts.Contains(AddTo)) BootScene.FrameworkParts.Add(AddTo);
-    }
 
     /// <summary>Adds the start-up components to the framework root of the boot scene.</summary>
     public static void AddTo(Node framework)

@@ -6,6 +6,9 @@ using static Pellun.Content.UI.UiKit;
 
 namespace Pellun.Content.UI;
 
+/// <summary>The screens the builder made, for the code that completes them.</summary>
+public sealed record UiScreens(Node Ui, Node Start, Node Exp, Node Game, Node RankPanel, Node Layer, Node AIShow, Node Settings);
+
 /// <summary>Builds the whole interface tree "_Scene/UI": start, loading, match HUD, end, settings and skin screens.</summary>
 public static class GameUiBuilder
 {
@@ -30,7 +33,7 @@ public static class GameUiBuilder
     /// Every screen is built active (the start of the match flow finds controls by scene path, which sees
     /// active nodes only); the first screen switch shows the start screen alone. Overlays start hidden.
     /// </summary>
-    public static Node Build(Node scene)
+    public static UiScreens Build(Node scene)
     {
         var ui = new Node("UI", scene);
         var rt = ui.AddComponent<RectTransform>();
@@ -43,19 +46,21 @@ public static class GameUiBuilder
         scaler.MinimumUnits = MinimumUnits;
         scaler.ReservedBottomPixels = BannerSafeArea.BannerPixels;
 
-        BuildStart(ui);
-        BuildGame(ui);
+        var (start, exp) = BuildStart(ui);
+        var (game, rankPanel) = BuildGame(ui);
         BuildLoading(ui);
         var layer = Stretch(ui, "Canvas");
-        Stretch(layer, "AIShow");
+        var aiShow = Stretch(layer, "AIShow");
         BuildEnd(ui);
         BuildSkinChooser(ui);
-        BuildSettings(ui);
-        foreach (var part in Parts) part(ui);
-        return ui;
+        var settings = BuildSettings(ui);
+        var screens = new UiScreens(ui, start, exp, game, rankPanel, layer, aiShow, settings);
+        // then the widgets, rows and tier card that live with the results and HUD code
+        Results.ResultsUiContent.Complete(screens);
+        return screens;
     }
 
-    private static void BuildStart(Node ui)
+    private static (Node Start, Node Exp) BuildStart(Node ui)
     {
         var start = Stretch(ui, "Start");
 
@@ -162,9 +167,10 @@ public static class GameUiBuilder
         Button(start, "GameStart", Key("Start.GameStart"), Orange, Bottom, new Vector2(0, 70), new Vector2(560, 150), 70, 56)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
         AboveBanner(start);
+        return (start, exp);
     }
 
-    private static void BuildGame(Node ui)
+    private static (Node Game, Node RankPanel) BuildGame(Node ui)
     {
         var game = Stretch(ui, "Game");
         var gameIn = Stretch(game, "GameIn");
@@ -221,6 +227,7 @@ public static class GameUiBuilder
         Label(reborn, "Tip", Key("Hud.RebornTip"), 40, Color.FromBytes(255, 230, 160), TextAnchor.MiddleCenter, Center, new Vector2(0, -230), new Vector2(800, 60));
         reborn.SetActive(false);
         AboveBanner(game, "Panel/Dim", "Reborn/Dim");
+        return (game, rank);
     }
 
     private static void BuildLoading(Node ui)
@@ -321,7 +328,7 @@ public static class GameUiBuilder
     /// <summary>Rows of the settings panel, from the top of its card, one row pitch apart.</summary>
     public const float SettingsFirstRow = -150f, SettingsRowPitch = 96f;
 
-    private static void BuildSettings(Node ui)
+    private static Node BuildSettings(Node ui)
     {
         var settings = Stretch(ui, "Settings");
         var dim = Stretch(settings, "Dim");
@@ -360,6 +367,7 @@ public static class GameUiBuilder
         close.Node.GetComponent<RectTransform>()!.Pivot = TopRight;
         AboveBanner(settings, "Dim");
         settings.SetActive(false);
+        return settings;
     }
 
     private static void SettingsLabel(Node bg, string name, TextKey text, float y)
@@ -420,9 +428,6 @@ public static class GameUiBuilder
         s.MarkChanged();
         return s;
     }
-
-    /// <summary>Other content completes the built tree through these (widgets, rows, the tier card).</summary>
-    public static readonly List<Action<Node>> Parts = new();
 
     /// <summary>The competitors' colours, for the skin swatches.</summary>
     public static readonly Color[] SkinColours =

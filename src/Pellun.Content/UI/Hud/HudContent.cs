@@ -19,15 +19,16 @@ public static class HudContent
         Resources.Register("Tex/VibrationClose", () => SwitchSprite(false));
     }
 
-    public static void Complete(Node ui)
+    public static void Complete(UiScreens screens)
     {
-        CompleteSettings(ui, ui.FindChild("Settings")!);
-        ui.FindChild("Canvas/AIShow")?.AddComponent<SortHud>();
-        ui.FindChild("Canvas/AIShow")?.AddComponent<IndicatorLayout>();
+        var ui = screens.Ui;
+        CompleteSettings(ui, screens.Settings);
+        screens.AIShow.AddComponent<SortHud>();
+        screens.AIShow.AddComponent<IndicatorLayout>();
         // Arrows and floating texts go under the match HUD, so the leaderboard and clock stay readable.
-        var layer = ui.FindChild("Canvas");
-        var hud = ui.FindChild("Game");
-        if (layer != null && hud != null && layer.SiblingIndex > hud.SiblingIndex) layer.SiblingIndex = hud.SiblingIndex;
+        var layer = screens.Layer;
+        var hud = screens.Game;
+        if (layer.SiblingIndex > hud.SiblingIndex) layer.SiblingIndex = hud.SiblingIndex;
         foreach (var path in new[] { "Start/GameStart", "End/ReStart", "End/Reward/ReStart", "Start/Skin/Button" })
             ui.FindChild(path)?.AddComponent<BtnControl>();
         BuildDebug(ui);

@@ -32,14 +32,14 @@ public sealed class ResultsUiContent : IContentModule
         Resources.RegisterTemplate("UI/Information", BuildInformation);
         Resources.RegisterTemplate("UI/Tips", TierCard.BuildTips);
         HudContent.RegisterAssets();
-        if (!GameUiBuilder.Parts.Contains(Complete)) GameUiBuilder.Parts.Add(Complete);
     }
 
-    private static void Complete(Node ui)
+    /// <summary>Adds the leaderboard rows, the tier card and the HUD widgets to the screens just built.</summary>
+    public static void Complete(UiScreens screens)
     {
-        BuildLeaderboard(ui.FindChild("Game/GameIn/RankPanel")!);
-        TierCard.Build(ui.FindChild("Start/Exp")!);
-        HudContent.Complete(ui);
+        BuildLeaderboard(screens.RankPanel);
+        TierCard.Build(screens.Exp);
+        HudContent.Complete(screens);
     }
 
     private static Sprite? s_bar;
