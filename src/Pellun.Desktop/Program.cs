@@ -20,16 +20,12 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (cl.Market != null)
+        // an unknown market is refused before the window opens; the game start carries the choice to the game
+        if (cl.Market != null && !BrantioFramework.Runtime.BuildConfiguration.TryParseMarket(cl.Market, out _))
         {
-            if (!BrantioFramework.Runtime.BuildConfiguration.TryParseMarket(cl.Market, out var market))
-            {
-                Console.Error.WriteLine($"Unknown market '{cl.Market}'. Markets: {BrantioFramework.Runtime.BuildConfiguration.MarketNames}.");
-                return 2;
-            }
-            BrantioFramework.Runtime.BuildConfiguration.MarketOverride = market;
+            Console.Error.WriteLine($"Unknown market '{cl.Market}'. Markets: {BrantioFramework.Runtime.BuildConfiguration.MarketNames}.");
+            return 2;
         }
-        com.brantio.pellun.AmbientOptions.DevAids = cl.DevAids;
         EngineLog.WriteToConsole = true;
         // claim the data folder before anything reads or writes it (the window's own preferences included)
         DataFolder.Open();

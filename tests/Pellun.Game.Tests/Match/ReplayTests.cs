@@ -1,5 +1,6 @@
 using System.Numerics;
 using BrantioFramework.Runtime;
+using BrantioFramework.Runtime.Market;
 using com.brantio.pellun;
 using Pellun.Engine;
 using Pellun.Game.Hosting;
@@ -109,6 +110,27 @@ public class ReplayTests
         finally
         {
             File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData(MarketPlatform.Mi, null, null)]
+    [InlineData(MarketPlatform.Mi, "Vivo", MarketPlatform.Vivo)]
+    [InlineData(null, "Vivo", MarketPlatform.Vivo)]
+    public void The_run_plays_as_the_market_its_start_names_whatever_was_chosen_before(MarketPlatform? before, string? named, MarketPlatform? expected)
+    {
+        FreshGame();
+        try
+        {
+            BuildConfiguration.MarketOverride = before;
+            Assert.Equal(0, GameBoot.Start(MatchWorld.RegisterContent, new GameStart { Seed = 4, Market = named }, Console.Error));
+            Assert.Equal(expected, BuildConfiguration.MarketOverride);
+        }
+        finally
+        {
+            BuildConfiguration.MarketOverride = null;
+            EndGame();
         }
     }
 

@@ -1,4 +1,5 @@
 using BrantioFramework.Runtime;
+using BrantioFramework.Runtime.Market;
 using com.brantio.pellun;
 using Pellun.Engine;
 using Pellun.Game.Standins;
@@ -32,15 +33,18 @@ public static class GameBoot
     /// </summary>
     public static int Start(Action registerContent, GameStart start, TextWriter errors)
     {
+        // the start alone decides the market: a replay without one plays as the build's own, whatever was chosen before
+        MarketPlatform? market = null;
         if (start.Market != null)
         {
-            if (!BuildConfiguration.TryParseMarket(start.Market, out var market))
+            if (!BuildConfiguration.TryParseMarket(start.Market, out var named))
             {
                 errors.WriteLine($"Unknown market '{start.Market}'. Markets: {BuildConfiguration.MarketNames}.");
                 return 2;
             }
-            BuildConfiguration.MarketOverride = market;
+            market = named;
         }
+        BuildConfiguration.MarketOverride = market;
         AmbientOptions.DevAids = start.DevAids;
         if (start.Language != null)
             BrantioGame.Game.StartLanguage = start.Language == "en" ? Language.English : Language.ChineseSimplified;
