@@ -16,11 +16,12 @@ public static class BootScene
 
     public static void Build()
     {
+        bool autoplay = AutoPilot.Requested;
         var framework = new Node("BrantioFramework");
         framework.AddComponent<ObjectPoolComponent>();
         // the framework's own components first: the launcher looks them up when it starts
         FrameworkContent.AddTo(framework);
-        StartupContent.AddTo(framework);
+        StartupContent.AddTo(framework, autoplay);
 
         new Node("EventSystem");
 
@@ -40,7 +41,7 @@ public static class BootScene
         var boot = new Node("Init");
         var init = boot.AddComponent<Init>();
         init.PlayerRankPanel = ui.RankPanel.GetComponent<PlayerRankPanel>();
-        if (AutoPilot.Requested) boot.AddComponent<AutoPilot>();
+        if (autoplay) boot.AddComponent<AutoPilot>();
     }
 
     /// <summary>Spawn groups of street spots, each spot turned towards the town's centre.</summary>

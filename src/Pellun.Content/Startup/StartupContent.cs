@@ -23,10 +23,10 @@ public static class StartupContent
     private static readonly Color Belly = Color.FromBytes(255, 190, 215);
 
     /// <summary>Adds the start-up components to the framework root of the boot scene.</summary>
-    public static void AddTo(Node framework)
+    public static void AddTo(Node framework, bool autoplay)
     {
         // A self-playing game closes its ads itself once they have run.
-        if (AutoPilot.Requested) TestAdNetwork.Shared.AutoClose = true;
+        if (autoplay) TestAdNetwork.Shared.AutoClose = true;
         SplashComponent.RuntimeInitializeLoad();
         framework.AddComponent<AdsComponent>();
         framework.AddComponent<AntiCheatComponent>();
