@@ -193,6 +193,12 @@ public sealed unsafe class FontCache : IDisposable
         if (_atlases.TryGetValue(size, out var a)) return a;
         if (_atlases.Count >= MaxSizes)
         {
+            // with every size slot taken (world labels scaling with the camera), a near size drawn scaled
+            // beats throwing an atlas away and rasterising a new one each frame
+            GlyphAtlas? near = null;
+            foreach (var x in _atlases.Values)
+                if (near == null || Math.Abs(x.PixelSize - size) < Math.Abs(near.PixelSize - size)) near = x;
+            if (near != null && Math.Abs(near.PixelSize - size) <= Math.Max(2, size / 8)) return near;
             var oldest = _atlases.Values.MinBy(x => x.LastUse)!;
             Rlgl.DrawRenderBatchActive(); // nothing queued may still point at the texture
             oldest.Dispose();
