@@ -30,7 +30,10 @@ internal sealed class ActorWorld
         Resources.RootDirectory = ContentRoot.ResourceDirectory;
         ClearRegistries();
 
-        Config = Resources.Load<PropConfig>("Config/PropConfig")!;
+        // a copy of the shipped tuning of this world's own: tests change entries, and the loaded asset is shared
+        var shipped = Resources.Load<PropConfig>("Config/PropConfig")!;
+        Config = System.Text.Json.JsonSerializer.Deserialize<PropConfig>(
+            System.Text.Json.JsonSerializer.Serialize(shipped, Resources.JsonOptions), Resources.JsonOptions)!;
         using (EngineCore.AssetScope())
             Init = new Node("Init").AddComponent<Init>();
         Init.PropConfig = Config;

@@ -10,6 +10,8 @@ public class DataTests
     {
         ContentRoot.RegisterAll();
         Resources.RootDirectory = ContentRoot.ResourceDirectory;
+        // the shipped files as they are, not an asset an earlier test loaded and changed
+        Resources.ClearCache();
     }
 
     [Fact]
