@@ -343,7 +343,7 @@ public sealed class GameWindow : IDisposable
 
     private void Shutdown()
     {
-        // a match cut short by closing the window still reports the part that was played
+        // a match cut short by closing the window still reports the frames that were played
         if (_recording && LogicTimes.Count > 0) EndStretch();
         _recording = false;
         EngineCore.SendApplicationQuit();

@@ -129,11 +129,11 @@ public class FontTests
         { "answers", "echo /fonts/a.ttc", 30f, "/fonts/a.ttc\n" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Tools))]
     public void The_font_tool_is_read_within_its_time_limit(string behaviour, string command, float limit, string? expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the tool cases are shell commands");
         var watch = System.Diagnostics.Stopwatch.StartNew();
         string? got = FontLocator.RunTool("sh", new[] { "-c", command }, TimeSpan.FromSeconds(limit));
         Assert.True(expected == got, $"{behaviour}: got {got ?? "null"}");

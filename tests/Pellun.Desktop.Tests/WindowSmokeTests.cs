@@ -177,10 +177,10 @@ public class WindowSmokeTests
         Assert.Matches(@"\[frames\] match 1: whole frame p50 [0-9.]+ ms, .*; \d+ garbage collections while the clock ran", err);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Published_build_copied_elsewhere_plays_without_dotnet()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the test publishes and plays the Linux build");
         string root = AppContext.BaseDirectory;
         while (root != null && !File.Exists(Path.Combine(root, "scripts", "publish.sh"))) root = Path.GetDirectoryName(root)!;
         Assert.True(root != null, "no scripts/publish.sh above " + AppContext.BaseDirectory);

@@ -147,7 +147,7 @@ public sealed class NavMeshAgent : Component
         _destination = _path.Corners[^1];
     }
 
-    /// <summary>A long search is over: its path replaces the part walked so far, from the leg the agent is on.</summary>
+    /// <summary>A long search is over: its path replaces the stretch walked so far, from the leg the agent is on.</summary>
     private void OnSearchDone(NavMesh.PathJob job)
     {
         if (IsDestroyed) return;

@@ -31,9 +31,7 @@ internal sealed class ActorWorld
         ClearRegistries();
 
         // a copy of the shipped tuning of this world's own: tests change entries, and the loaded asset is shared
-        var shipped = Resources.Load<PropConfig>("Config/PropConfig")!;
-        Config = System.Text.Json.JsonSerializer.Deserialize<PropConfig>(
-            System.Text.Json.JsonSerializer.Serialize(shipped, Resources.JsonOptions), Resources.JsonOptions)!;
+        Config = CopyOf(Resources.Load<PropConfig>("Config/PropConfig")!);
         using (EngineCore.AssetScope())
             Init = new Node("Init").AddComponent<Init>();
         Init.PropConfig = Config;
@@ -76,6 +74,10 @@ internal sealed class ActorWorld
         floor.Center = new Vector3(0, -0.5f, 0);
         floor.Size = new Vector3(400, 1, 400);
     }
+
+    /// <summary>A deep copy of a tuning asset, to change without touching the loaded one.</summary>
+    public static PropConfig CopyOf(PropConfig c)
+        => System.Text.Json.JsonSerializer.Deserialize<PropConfig>(System.Text.Json.JsonSerializer.Serialize(c, Resources.JsonOptions), Resources.JsonOptions)!;
 
     public static void ClearRegistries()
     {

@@ -1,6 +1,7 @@
 using com.brantio.pellun;
 using Pellun.Content;
 using Pellun.Engine;
+using Pellun.Game.Tests.Actors;
 
 namespace Pellun.Game.Tests.Match;
 
@@ -78,7 +79,7 @@ public class DataTests
     public void A_swallowable_kind_no_level_can_eat_is_refused_by_name(Action<PropConfig> spoil, string[] named)
     {
         UseContent();
-        var c = Clone(Resources.Load<PropConfig>("Config/PropConfig")!);
+        var c = ActorWorld.CopyOf(Resources.Load<PropConfig>("Config/PropConfig")!);
         GameDataCheck.CheckSwallowables(c, GameDataCheck.Swallowables!());
         spoil(c);
         var e = Assert.Throws<InvalidDataException>(() => GameDataCheck.CheckSwallowables(c, GameDataCheck.Swallowables!()));
@@ -91,7 +92,7 @@ public class DataTests
     public void Tuning_that_cannot_reach_every_level_is_refused_by_name(string entry, Action<PropConfig> spoil)
     {
         UseContent();
-        var c = Clone(Resources.Load<PropConfig>("Config/PropConfig")!);
+        var c = ActorWorld.CopyOf(Resources.Load<PropConfig>("Config/PropConfig")!);
         spoil(c);
         var e = Assert.Throws<InvalidDataException>(() => GameDataCheck.Check(c));
         Assert.Contains("Config/PropConfig", e.Message);
@@ -120,7 +121,4 @@ public class DataTests
         var e = Assert.Throws<InvalidDataException>(() => GameDataCheck.Check(p, 10));
         Assert.Contains("PellunName", e.Message);
     }
-
-    private static PropConfig Clone(PropConfig c)
-        => System.Text.Json.JsonSerializer.Deserialize<PropConfig>(System.Text.Json.JsonSerializer.Serialize(c, Resources.JsonOptions), Resources.JsonOptions)!;
 }

@@ -31,8 +31,9 @@ public class SaveFaultTests
 
         public void Look()
         {
-            var toast = BrantioFramework.Runtime.Game.GetComponent<global::ToastComponent>();
-            if (toast == null) return;
+            // the real boot root carries the toast component: without it no notice could be seen
+            var toast = BrantioFramework.Runtime.Game.GetComponent<global::ToastComponent>()
+                ?? throw new InvalidOperationException("the boot root has no toast component");
             foreach (var t in toast.ToastDataList)
                 if (m_Seen.Add(t.Node)) Texts.Add(t.Value);
         }

@@ -74,6 +74,6 @@ public sealed class GamePause : Component
         if (m_Label != null && m_Label.ActiveSelf != menu) m_Label.SetActive(menu);
     }
 
-    /// <summary>From the countdown to the last second: the part of a match that a pause stops.</summary>
+    /// <summary>From the countdown to the last second: the stretch of a match that a pause stops.</summary>
     private static bool InMatch => UIShow.IsGameUIShow && !UIShow.IsEndUIShow;
 }
