@@ -15,8 +15,11 @@ namespace Pellun.Bench.Match;
 /// <summary>
 /// Headless matches from the boot scene with the autopilot at the wheel: the final scores of the simple,
 /// medium and hard rivals, how often the player wins, and the time per frame while the match runs.
-/// Usage: [--matches N] [--seed S] [--jobs J] [--idle-rivals] | --one SEED [--idle-rivals] | --paths N
+/// Usage: [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] | --one SEED [--idle-rivals] | --paths N
 /// | [--seed S] --soak N [--profile] [--census] [--spikes] | --replay FILE | --replay-cost | --replay-speed SEED
+/// | [--seed S] --scaling [ROUNDS]
+/// With --threads the J matches at a time run on J threads of this process, each in a world of its own;
+/// without it each match is a child process.
 /// </summary>
 public static class Program
 {
@@ -26,7 +29,7 @@ public static class Program
     {
         int matches = 50, seed = 1, jobs = Math.Max(1, Environment.ProcessorCount - 2);
         int? one = null;
-        bool idle = false;
+        bool idle = false, threads = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -36,6 +39,8 @@ public static class Program
                 case "--jobs": jobs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--one": one = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--idle-rivals": idle = true; break;
+                case "--threads": threads = true; break;
+                case "--scaling": return Scaling.Run(seed, i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int rounds) ? rounds : 2);
                 case "--kinds": return Growth.Census();
                 case "--paths": return Paths(int.Parse(args[++i], CultureInfo.InvariantCulture));
                 case "--replay": return ReplayBench.Run(args[++i]);
@@ -43,52 +48,29 @@ public static class Program
                 case "--replay-speed": return ReplaySpeed.Run(int.Parse(args[++i], CultureInfo.InvariantCulture));
                 case "--soak": return Soak.Run(int.Parse(args[++i], CultureInfo.InvariantCulture), seed, args.Contains("--profile"), args.Contains("--census"), args.Contains("--spikes"));
                 default:
-                    Console.Error.WriteLine("Usage: Pellun.Bench.Match [--matches N] [--seed S] [--jobs J] [--idle-rivals] | --one SEED");
+                    Console.Error.WriteLine("Usage: Pellun.Bench.Match [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] | --one SEED | --scaling [ROUNDS]");
                     return 2;
             }
         }
         if (one is int s)
         {
-            var r = RunMatch(s, idle);
+            var r = RunTimed(s, idle);
             Console.WriteLine("RESULT " + JsonSerializer.Serialize(r, s_json));
             return r.Error == null ? 0 : 1;
         }
-        return Drive(matches, seed, jobs, idle);
+        return Drive(matches, seed, jobs, threads, idle);
     }
 
-    /// <summary>One match per child process (the engine is process-wide), several at a time.</summary>
-    private static int Drive(int matches, int seed, int jobs, bool idle)
+    /// <summary>Plays the matches, several at a time, and prints what they came to.</summary>
+    private static int Drive(int matches, int seed, int jobs, bool threads, bool idle)
     {
-        var exe = Environment.ProcessPath!;
-        var self = typeof(Program).Assembly.Location;
-        var results = new MatchResult?[matches];
-        var clock = Stopwatch.StartNew();
-        System.Threading.Tasks.Parallel.For(0, matches, new ParallelOptions { MaxDegreeOfParallelism = jobs }, k =>
-        {
-            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // each match keeps its profile in its own folder
-            // and starts from a fresh one, so a seed plays the same match on every run
-            string data = Path.Combine(Path.GetTempPath(), "pellun-bench-match", (seed + k).ToString(CultureInfo.InvariantCulture));
-            if (Directory.Exists(data)) Directory.Delete(data, true);
-            psi.Environment["PELLUN_DATA_DIR"] = data;
-            if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(self);
-            psi.ArgumentList.Add("--one");
-            psi.ArgumentList.Add((seed + k).ToString(CultureInfo.InvariantCulture));
-            if (idle) psi.ArgumentList.Add("--idle-rivals");
-            using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            string? line = null;
-            string? l;
-            while ((l = p.StandardOutput.ReadLine()) != null)
-                if (l.StartsWith("RESULT ", StringComparison.Ordinal)) line = l[7..];
-            p.WaitForExit();
-            results[k] = line != null ? JsonSerializer.Deserialize<MatchResult>(line, s_json) : new MatchResult { Seed = seed + k, Error = "no result: " + stderr.Result.Split('\n').FirstOrDefault() };
-        });
-
-        var ok = results.Where(r => r != null && r.Error == null).Select(r => r!).ToList();
-        foreach (var bad in results.Where(r => r?.Error != null)) Console.WriteLine($"seed {bad!.Seed}: {bad.Error}");
-        foreach (var r in results.Where(r => r != null && r.Error == null)) Console.WriteLine($"[match] seed {r!.Seed} digest {r.Digest}");
-        Console.WriteLine($"{ok.Count} of {matches} matches finished in {clock.Elapsed.TotalSeconds:0} s{(idle ? " (rivals idle)" : "")}");
+        var run = threads ? Parallelism.OnThreads(matches, seed, jobs, idle) : Parallelism.InProcesses(matches, seed, jobs, idle);
+        var results = run.Results;
+        var ok = results.Where(r => r.Error == null).ToList();
+        foreach (var bad in results.Where(r => r.Error != null)) Console.WriteLine($"seed {bad.Seed}: {bad.Error}");
+        foreach (var r in ok) Console.WriteLine($"[match] seed {r.Seed} digest {r.Digest}");
+        Console.WriteLine($"{ok.Count} of {matches} matches finished in {run.WallSeconds:0.0} s{(idle ? " (rivals idle)" : "")}, {jobs} at a time {(threads ? "on threads of one process" : "in processes of their own")}: "
+            + $"{run.MatchesPerSecond:0.00} matches a second, {run.GameSecondsPerSecond:0} game seconds a second");
         if (ok.Count == 0) return 1;
         foreach (var d in new[] { "Simple", "Medium", "Hard" })
         {
@@ -108,7 +90,7 @@ public static class Program
         Console.WriteLine($"  logic plus physics over {ok.Count} whole matches: {all.Summary()}; budget p99.9 under 1 ms and max under 2 ms {Verdict(all)}");
         if (allCpu.Count > 0 && ThreadClock.Available)
             Console.WriteLine($"  the same in CPU time of the match thread: {allCpu.Summary()}; budget {Verdict(allCpu)}");
-        Console.WriteLine($"  collections while the clock runs (each match a fresh process): gen0 {Mean(ok.Select(r => (double)r.Collections[0])):0.0}, gen1 {Mean(ok.Select(r => (double)r.Collections[1])):0.0}, gen2 {Mean(ok.Select(r => (double)r.Collections[2])):0.0} per match");
+        Console.WriteLine($"  collections while the clock runs ({(threads ? "the whole process's, while any match ran" : "each match a fresh process")}): gen0 {Mean(ok.Select(r => (double)r.Collections[0])):0.0}, gen1 {Mean(ok.Select(r => (double)r.Collections[1])):0.0}, gen2 {Mean(ok.Select(r => (double)r.Collections[2])):0.0} per match");
         Console.WriteLine($"  cars at the end: {Mean(ok.Select(r => (double)r.Cars)):0.0}; nothing-to-eat reports: {Mean(ok.Select(r => (double)r.Fallbacks)):0.0} per match; props claimed but left: {Mean(ok.Select(r => (double)r.Claimed)):0}");
         Growth.Report(ok, matches);
         return 0;
@@ -143,6 +125,10 @@ public static class Program
         public string? Digest;
         /// <summary>Logic plus physics of every frame while the clock runs, in milliseconds.</summary>
         public float[] Frames = [];
+        /// <summary>Game time of every frame the match stepped, from the boot scene to the end screen.</summary>
+        public double GameSeconds;
+        /// <summary>Wall time of the whole match, engine start-up and content included.</summary>
+        public double WallSeconds;
         /// <summary>The same frames in CPU time of the match's thread (what the machine's other work does not inflate).</summary>
         public float[] CpuFrames = [];
         /// <summary>Collections by generation while the clock runs.</summary>
@@ -150,10 +136,28 @@ public static class Program
         public Growth Growth = new();
     }
 
-    private static MatchResult RunMatch(int seed, bool idleRivals)
+    /// <summary>One match in the world of the calling thread, timed from the engine's start; never throws.</summary>
+    internal static MatchResult RunTimed(int seed, bool idleRivals, string? dataDir = null)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        MatchResult r;
+        try
+        {
+            r = RunMatch(seed, idleRivals, dataDir);
+        }
+        catch (Exception e)
+        {
+            r = new MatchResult { Seed = seed, Error = e.GetType().Name + ": " + e.Message };
+        }
+        r.WallSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        return r;
+    }
+
+    private static MatchResult RunMatch(int seed, bool idleRivals, string? dataDir)
     {
         var result = new MatchResult { Seed = seed };
         _ = new HeadlessHost();
+        if (dataDir != null) Application.UseDataPath(dataDir);
         EngineLog.Enabled = EngineLog.WriteToConsole = Environment.GetEnvironmentVariable("PELLUN_BENCH_TRACE") != null;
         ContentRoot.RegisterAll();
         RunSeed.Apply(seed);
@@ -182,6 +186,7 @@ public static class Program
         const float dt = 1f / 60f;
         for (int f = 0; f < 60 * 240; f++)
         {
+            result.GameSeconds += dt;
             bool running = UIShow.IsStart;
             double cpu0 = ThreadClock.Milliseconds();
             sw.Restart();

@@ -10,6 +10,7 @@ public enum RuntimePlatform
 public static class Application
 {
     private static string? s_dataPath;
+    private static string? s_chosenDataPath;
 
     public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Headless;
     public static bool IsEditor => false;
@@ -20,7 +21,7 @@ public static class Application
     public static string ProductName { get; set; } = "Pellun";
 
     /// <summary>
-    /// Where the game keeps its files: $PELLUN_DATA_DIR, else $XDG_DATA_HOME/pellun, else ~/.local/share/pellun
+    /// Where the game keeps its files: the folder given to <see cref="UseDataPath"/>, else $PELLUN_DATA_DIR, else $XDG_DATA_HOME/pellun, else ~/.local/share/pellun
     /// (the OS's own folder elsewhere). Reading it never throws: a folder that cannot be created is reported
     /// by <see cref="DataFolder.Open"/>, and writes into it fail where they are made.
     /// </summary>
@@ -29,7 +30,7 @@ public static class Application
         get
         {
             if (s_dataPath != null) return s_dataPath;
-            string? env = Environment.GetEnvironmentVariable("PELLUN_DATA_DIR");
+            string? env = s_chosenDataPath ?? Environment.GetEnvironmentVariable("PELLUN_DATA_DIR");
             string path;
             if (!string.IsNullOrWhiteSpace(env)) path = env;
             else if (OperatingSystem.IsLinux())
@@ -58,6 +59,17 @@ public static class Application
     {
         s_dataPath = null;
         DataFolder.Close();
+    }
+
+    /// <summary>
+    /// Keeps the game's files in the given folder instead of the one the environment names (null: the
+    /// environment decides again), giving back the lock on the old one. Unlike the environment variable this
+    /// is the current world's alone, so matches and tests that run side by side each keep their own folder.
+    /// </summary>
+    public static void UseDataPath(string? path)
+    {
+        s_chosenDataPath = string.IsNullOrWhiteSpace(path) ? null : path;
+        ResetDataPath();
     }
 
     /// <summary>Asks the host to quit after the current frame; components get OnApplicationQuit.</summary>

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Pellun.Engine;
+
+namespace Pellun.Bench.Match;
+
+/// <summary>Matches seed, seed+1, ... played several at a time, and how long the lot took.</summary>
+public sealed class MatchRun
+{
+    public required Program.MatchResult[] Results { get; init; }
+    public required double WallSeconds { get; init; }
+
+    public int Finished => Results.Count(r => r.Error == null);
+    public double MatchesPerSecond => Finished / WallSeconds;
+    public double GameSecondsPerSecond => Results.Where(r => r.Error == null).Sum(r => r.GameSeconds) / WallSeconds;
+}
+
+/// <summary>
+/// The two ways to play matches side by side: a child process per match, or a thread per match slot in
+/// this process, where each thread runs its matches in a world of its own.
+/// </summary>
+public static class Parallelism
+{
+    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+
+    // the engine and the behaviour trees recurse a little deeper than a thread's default stack is sized for
+    private const int StackBytes = 16 << 20;
+
+    /// <summary>A fresh data folder for one match of this run, so a seed plays the same match on every run.</summary>
+    private static string DataDir(string root, int seed)
+    {
+        string data = Path.Combine(root, seed.ToString(CultureInfo.InvariantCulture));
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        return data;
+    }
+
+    private static string NewRoot() => Path.Combine(Path.GetTempPath(), "pellun-bench-match", Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
+
+    private static void Remove(string root)
+    {
+        try { if (Directory.Exists(root)) Directory.Delete(root, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>One match per child process, <paramref name="jobs"/> at a time.</summary>
+    public static MatchRun InProcesses(int matches, int seed, int jobs, bool idle)
+    {
+        var exe = Environment.ProcessPath!;
+        var self = typeof(Program).Assembly.Location;
+        var results = new Program.MatchResult[matches];
+        string root = NewRoot();
+        var clock = Stopwatch.StartNew();
+        System.Threading.Tasks.Parallel.For(0, matches, new ParallelOptions { MaxDegreeOfParallelism = jobs }, k =>
+        {
+            int s = seed + k;
+            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.Environment["PELLUN_DATA_DIR"] = DataDir(root, s);
+            if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(self);
+            psi.ArgumentList.Add("--one");
+            psi.ArgumentList.Add(s.ToString(CultureInfo.InvariantCulture));
+            if (idle) psi.ArgumentList.Add("--idle-rivals");
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            string? line = null;
+            string? l;
+            while ((l = p.StandardOutput.ReadLine()) != null)
+                if (l.StartsWith("RESULT ", StringComparison.Ordinal)) line = l[7..];
+            p.WaitForExit();
+            results[k] = (line != null ? JsonSerializer.Deserialize<Program.MatchResult>(line, s_json) : null)
+                ?? new Program.MatchResult { Seed = s, Error = "no result: " + stderr.Result.Split('\n').FirstOrDefault() };
+        });
+        var wall = clock.Elapsed.TotalSeconds;
+        Remove(root);
+        return new MatchRun { Results = results, WallSeconds = wall };
+    }
+
+    /// <summary>
+    /// <paramref name="jobs"/> threads of this process take the matches one after another; every match starts
+    /// in a fresh world of its thread, with its own data folder.
+    /// </summary>
+    public static MatchRun OnThreads(int matches, int seed, int jobs, bool idle)
+    {
+        var results = new Program.MatchResult[matches];
+        string root = NewRoot();
+        int next = -1;
+        var threads = new List<Thread>();
+        var clock = Stopwatch.StartNew();
+        for (int j = 0; j < Math.Min(jobs, matches); j++)
+        {
+            var t = new Thread(() =>
+            {
+                int k;
+                while ((k = Interlocked.Increment(ref next)) < matches)
+                {
+                    EngineWorld.StartFresh();
+                    results[k] = Program.RunTimed(seed + k, idle, DataDir(root, seed + k));
+                }
+                Application.UseDataPath(null);
+            }, StackBytes) { Name = "match " + j, IsBackground = true };
+            threads.Add(t);
+            t.Start();
+        }
+        foreach (var t in threads) t.Join();
+        var wall = clock.Elapsed.TotalSeconds;
+        Remove(root);
+        return new MatchRun { Results = results, WallSeconds = wall };
+    }
+}
