@@ -161,7 +161,7 @@ public static class Program
         EngineLog.Enabled = EngineLog.WriteToConsole = Environment.GetEnvironmentVariable("PELLUN_BENCH_TRACE") != null;
         ContentRoot.RegisterAll();
         RunSeed.Apply(seed);
-        AutoPilot.Requested = true;
+        Pellun.Game.Hosting.RunOptions.Use(new Pellun.Game.Hosting.RunOptions { Seed = seed, Autoplay = true });
         SceneManager.SceneLoaded += EnsureTown;
         int fallbacks = 0;
         ChooseWanderPosition.NothingToEat += runner =>

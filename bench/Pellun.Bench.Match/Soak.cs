@@ -50,7 +50,7 @@ public static class Soak
         EngineLog.Enabled = false;
         ContentRoot.RegisterAll();
         RunSeed.Apply(seed);
-        AutoPilot.Requested = true;
+        Pellun.Game.Hosting.RunOptions.Use(new Pellun.Game.Hosting.RunOptions { Seed = seed, Autoplay = true });
         SceneManager.LoadScene(0);
         host.Step();
 

@@ -20,12 +20,12 @@ internal static class GameEntry
     }
 
     /// <summary>
-    /// Registers the content and loads scene 0, then the screen tour when given a folder for its pictures;
-    /// false when there is no game to run yet.
+    /// Registers the content and loads scene 0 with the start's options and the window's capture hook, then the
+    /// screen tour when given a folder for its pictures; false when there is no game to run yet.
     /// </summary>
-    public static bool TryStart(GameStart start, string? screensFolder = null)
+    public static bool TryStart(GameStart start, string? screensFolder, Func<string, bool> captureScreen)
     {
-        int code = GameBoot.Start(ContentRoot.RegisterAll, start, Console.Error);
+        int code = GameBoot.Start(ContentRoot.RegisterAll, start, Console.Error, captureScreen);
         if (code > 0) Environment.Exit(code);
         if (code == 0 && screensFolder != null)
         {

@@ -55,13 +55,12 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        Pellun.Game.Hosting.ScreenCapture.Handler = path =>
+        if (!cl.Demo && !replay.Attach(window, start, cl.RecordPath)) return 2;
+        bool game = !cl.Demo && GameEntry.TryStart(start, cl.ScreensFolder, path =>
         {
             window.RequestCapture(path);
             return true;
-        };
-        if (!cl.Demo && !replay.Attach(window, start, cl.RecordPath)) return 2;
-        bool game = !cl.Demo && GameEntry.TryStart(start, cl.ScreensFolder);
+        });
         DemoScene? demo = null;
         if (!game) demo = DemoScene.Build(window, start.Autoplay);
         // the statistics, only when asked for (tests and measurements)

@@ -62,7 +62,7 @@ public static class FarmCorner
         BuildAnimals(ctx);
         BuildGreenery(ctx);
         BuildLabel(root);
-        if (AmbientOptions.DevAids) BuildDevAids(root);
+        if (Pellun.Game.Hosting.RunOptions.Current.DevAids) BuildDevAids(root);
         return root;
     }
 

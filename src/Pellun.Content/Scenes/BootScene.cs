@@ -16,7 +16,7 @@ public static class BootScene
 
     public static void Build()
     {
-        bool autoplay = AutoPilot.Requested;
+        bool autoplay = Pellun.Game.Hosting.RunOptions.Current.Autoplay;
         var framework = new Node("BrantioFramework");
         framework.AddComponent<ObjectPoolComponent>();
         // the framework's own components first: the launcher looks them up when it starts

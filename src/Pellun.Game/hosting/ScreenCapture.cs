@@ -2,18 +2,18 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Hosting;
 
-/// <summary>Screen capture into a PNG file. The window sets <see cref="Handler"/>; without one (headless) a placeholder is written.</summary>
+/// <summary>
+/// Screen capture into a PNG file, through the run's capture hook (the window's); without one (headless) a
+/// placeholder is written.
+/// </summary>
 public static class ScreenCapture
 {
-    /// <summary>Takes a capture request: the frame being made is written as a PNG at the path by the end of the frame; true when it will be.</summary>
-    public static Func<string, bool>? Handler { get; set; }
-
     public static void CaptureScreenshot(string path)
     {
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            if (Handler != null && Handler(path)) return;
+            if (RunOptions.Current.CaptureScreen is { } capture && capture(path)) return;
             AtomicFile.WriteAllBytes(path, Placeholder());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -70,10 +70,8 @@ public static class DeviceLanguage
         ["uk"] = SystemLanguage.Ukrainian, ["vi"] = SystemLanguage.Vietnamese,
     };
 
-    /// <summary>Set to make the device report a fixed language (tests, command line).</summary>
-    public static SystemLanguage? Override { get; set; }
-
-    public static SystemLanguage Current => Override ?? FromLocale(ReadLocale());
+    /// <summary>The language the run was started with as the device's, else the locale's.</summary>
+    public static SystemLanguage Current => Pellun.Game.Hosting.RunOptions.Current.DeviceLanguage ?? FromLocale(ReadLocale());
 
     /// <summary>Maps a POSIX locale name such as zh_CN.UTF-8 or en_US to a device language.</summary>
     public static SystemLanguage FromLocale(string? locale)

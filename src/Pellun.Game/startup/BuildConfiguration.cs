@@ -35,14 +35,11 @@ public sealed class BuildConfiguration
     /// <summary>Test placements of the ads demo screen.</summary>
     public DemoPlacementIds DemoPlacements = new();
 
-    /// <summary>Set before start-up (the desktop's --market option) to build for another market than the asset names.</summary>
-    public static MarketPlatform? MarketOverride { get; set; }
-
-    /// <summary>The asset, with <see cref="MarketOverride"/> applied to a copy; null when the build has none.</summary>
+    /// <summary>The asset, with the market the run was started for applied to a copy; null when the build has none.</summary>
     public static BuildConfiguration? Load()
     {
         var config = Resources.Load<BuildConfiguration>(ResourcePath);
-        if (config == null || MarketOverride is not { } market || market == config.MarketPlatform) return config;
+        if (config == null || Pellun.Game.Hosting.RunOptions.Current.Market is not { } market || market == config.MarketPlatform) return config;
         var copy = (BuildConfiguration)config.MemberwiseClone();
         copy.MarketPlatform = market;
         return copy;

@@ -32,9 +32,6 @@ public sealed class Game : Component
     public static global::ToastComponent? Toast { get; private set; }
     public static MarketPlatform MarketPlatform { get; private set; }
 
-    /// <summary>The language this run starts in whatever else says (the desktop's --lang); null to choose as usual.</summary>
-    public static Language? StartLanguage;
-
     /// <summary>Invoked at the end of start-up when set.</summary>
     public static Action? LauncherCallback;
 
@@ -72,7 +69,7 @@ public sealed class Game : Component
     {
         var localization = Localization;
         if (!Present(localization, nameof(LocalizationComponent))) return;
-        var language = ChooseStartLanguage(localization!, StartLanguage, StoredLanguage());
+        var language = ChooseStartLanguage(localization!, Pellun.Game.Hosting.RunOptions.Current.Language, StoredLanguage());
         localization!.Language = language;
         Log.Info("Init language settings complete, current language is '{0}'.", language.ToString());
         localization.LoadLanguageDictionary();
@@ -175,6 +172,5 @@ public sealed class Game : Component
         Toast = null;
         MarketPlatform = MarketPlatform.None;
         LauncherCallback = null;
-        StartLanguage = null;
     }
 }

@@ -22,7 +22,7 @@ internal static class StartupState
         TestAdNetwork.ResetForTests();
         TopOnSdk.ResetForTests();
         ATVideo.ResetForTests();
-        BuildConfiguration.MarketOverride = null;
+        Pellun.Game.Hosting.RunOptions.Use(new Pellun.Game.Hosting.RunOptions());
         BrantioGame.Game.ResetForTests();
     }
 

@@ -5,6 +5,7 @@ using Pellun.Content.Park;
 using Pellun.Content.Scenes;
 using Pellun.Content.Town;
 using Pellun.Engine;
+using Pellun.Game.Hosting;
 using Pellun.Game.Tests.Actors;
 
 namespace Pellun.Game.Tests.Ambient;
@@ -124,7 +125,7 @@ public class FarmCornerTests
     public void Development_aids_come_only_with_their_option(bool on)
     {
         NavMesh.Clear();
-        AmbientOptions.DevAids = on;
+        RunOptions.Use(new RunOptions { DevAids = on });
         try
         {
             var (world, _, farm) = Build();
@@ -136,7 +137,7 @@ public class FarmCornerTests
         }
         finally
         {
-            AmbientOptions.DevAids = false;
+            RunOptions.Use(new RunOptions());
             NavMesh.Clear();
         }
     }

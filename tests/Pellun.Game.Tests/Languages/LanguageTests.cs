@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using BrantioFramework.Runtime;
 using com.brantio.pellun;
 using Pellun.Engine;
+using Pellun.Game.Hosting;
 using Pellun.Game.Tests.Match;
 using Launcher = BrantioGame.Game;
 
@@ -29,11 +30,7 @@ public sealed partial class LanguageTests
             .Select(t => t.Node.Path + ": " + t.Content)
             .ToList();
 
-    private static void Forget()
-    {
-        Launcher.StartLanguage = null;
-        Prefs.DeleteKey(Constant.Setting.Language);
-    }
+    private static void Forget() => Prefs.DeleteKey(Constant.Setting.Language);
 
     [Fact]
     public void Switching_relabels_every_screen_at_once_and_switching_back_restores_each_text()
@@ -90,10 +87,9 @@ public sealed partial class LanguageTests
     public void A_match_started_in_English_shows_no_Chinese_from_the_start_screen_to_the_end_screen()
     {
         Forget();
-        Launcher.StartLanguage = Language.English;
         try
         {
-            using var w = new MatchWorld(seed: 3, autoplay: true);
+            using var w = new MatchWorld(seed: 3, autoplay: true, options: new RunOptions { Language = Language.English });
             // the ads and market test screens, as --ads-demo puts them over the game
             var demos = new Node("DevDemos");
             demos.AddComponent<BrantioFramework.Runtime.Ads.Demo>();

@@ -2,6 +2,7 @@ using BrantioFramework.Runtime;
 using com.brantio.pellun;
 using Pellun.Content;
 using Pellun.Engine;
+using Pellun.Game.Hosting;
 
 namespace Pellun.Game.Tests.Match;
 
@@ -12,7 +13,8 @@ internal sealed class MatchWorld : IDisposable
     public readonly TempDataDir Data = new();
 
     /// <param name="beforeBoot">runs on the fresh data folder before the boot scene loads (stored settings, stored files, faults)</param>
-    public MatchWorld(int seed = 7, bool autoplay = false, Action<TempDataDir>? beforeBoot = null)
+    /// <param name="options">the run's other choices (its seed and autoplay are the ones given here)</param>
+    public MatchWorld(int seed = 7, bool autoplay = false, Action<TempDataDir>? beforeBoot = null, RunOptions? options = null)
     {
         Host = new HeadlessHost();
         // the preferences of this world's own data folder, not what an earlier world left in memory
@@ -26,7 +28,7 @@ internal sealed class MatchWorld : IDisposable
         // Tables cached by earlier tests may come from another resource folder.
         Database.Forget<NameDatabase>();
         Database.Forget<TierDatabase>();
-        AutoPilot.Requested = autoplay;
+        RunOptions.Use((options ?? new RunOptions()) with { Seed = seed, Autoplay = autoplay });
         beforeBoot?.Invoke(Data);
         SceneManager.LoadScene(0);
         Host.Step();
@@ -50,7 +52,7 @@ internal sealed class MatchWorld : IDisposable
         Prop.PropDic.Clear();
         Prop.EatThings.Clear();
         PlayerRankPanel.IsRefresh = false;
-        AutoPilot.Requested = false;
+        RunOptions.Use(new RunOptions());
     }
 
     /// <summary>Presses the start button and steps until the match screen is up.</summary>

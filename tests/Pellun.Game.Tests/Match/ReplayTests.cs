@@ -113,24 +113,110 @@ public class ReplayTests
         }
     }
 
-    [Theory]
-    [InlineData(null, null, null)]
-    [InlineData(MarketPlatform.Mi, null, null)]
-    [InlineData(MarketPlatform.Mi, "Vivo", MarketPlatform.Vivo)]
-    [InlineData(null, "Vivo", MarketPlatform.Vivo)]
-    public void The_run_plays_as_the_market_its_start_names_whatever_was_chosen_before(MarketPlatform? before, string? named, MarketPlatform? expected)
+    /// <summary>One choice a game start can make: the start with it, a start without it, and whether it is in force.</summary>
+    private sealed record Choice(Func<GameStart, GameStart> With, Func<GameStart, GameStart> Without, Func<bool> InForce, bool Captures = false);
+
+    private static readonly List<string> s_captured = new();
+
+    private static readonly Dictionary<string, Choice> s_choices = new()
     {
-        FreshGame();
+        ["autoplay"] = new(s => s with { Autoplay = true }, s => s, () => EngineCore.FindObjectOfType<AutoPilot>() != null),
+        // the farm corner's walker and angle logger
+        ["dev aids"] = new(s => s with { DevAids = true }, s => s, () => EngineCore.FindObjectOfType<TEst>() != null && EngineCore.FindObjectOfType<AngleTest>() != null),
+        ["ads demo"] = new(s => s with { AdsDemo = true }, s => s, () => EngineCore.FindObjectOfType<BrantioFramework.Runtime.Ads.Demo>() != null),
+        ["market"] = new(s => s with { Market = "vivo" }, s => s,
+            () => BrantioGame.Game.MarketPlatform == MarketPlatform.Vivo && BuildConfiguration.Load()!.MarketPlatform == MarketPlatform.Vivo),
+        ["language"] = new(s => s with { Language = "en" }, s => s, () => BrantioGame.Game.Localization!.Language == Language.English),
+        ["device language"] = new(s => s with { DeviceLanguage = SystemLanguage.Faroese }, s => s with { DeviceLanguage = null },
+            () => BrantioGame.Game.Localization!.SystemLanguage == Language.Faroese),
+        // the window's hook takes the share button's capture
+        ["screen capture"] = new(s => s, s => s, () =>
+        {
+            s_captured.Clear();
+            Device.Share.ShareWeb("", "", "");
+            return s_captured.Count == 1;
+        }, Captures: true),
+    };
+
+    [Theory]
+    [InlineData("autoplay")]
+    [InlineData("dev aids")]
+    [InlineData("ads demo")]
+    [InlineData("market")]
+    [InlineData("language")]
+    [InlineData("device language")]
+    [InlineData("screen capture")]
+    public void Each_choice_of_the_start_reaches_what_it_controls_and_a_later_start_without_it_drops_it(string name)
+    {
+        var choice = s_choices[name];
+        var plain = new GameStart { Seed = 4, DeviceLanguage = SystemLanguage.ChineseSimplified };
+        using var data = new TempDataDir();
+        var left = new RunOptions();
+        bool Boot(GameStart start, bool capture)
+        {
+            FreshGame();
+            // two runs in one world: the second finds what the first chose (the test's own resets aside)
+            RunOptions.Use(left);
+            try
+            {
+                Func<string, bool>? hook = capture ? path => { s_captured.Add(path); return true; } : null;
+                Assert.Equal(0, GameBoot.Start(MatchWorld.RegisterContent, start, Console.Error, hook));
+                for (int f = 0; f < 3; f++) EngineCore.Frame(1f / 60f);
+                Assert.True(BrantioGame.Game.Localization != null && SceneManager.ActiveScene.BuildIndex == 1, "the game did not reach its gameplay scene");
+                return choice.InForce();
+            }
+            finally
+            {
+                left = RunOptions.Current;
+                EndGame();
+            }
+        }
+        Assert.True(Boot(choice.With(plain), choice.Captures), name + " given, but not in force");
+        Assert.False(Boot(choice.Without(plain), false), name + " still in force in a start without it");
+    }
+
+    [Theory]
+    [InlineData("Tesco")]
+    [InlineData("")]
+    [InlineData("3")]
+    public void A_start_for_an_unknown_market_is_refused_and_changes_no_choice(string market)
+    {
+        RunOptions.Use(new RunOptions { DevAids = true });
         try
         {
-            BuildConfiguration.MarketOverride = before;
-            Assert.Equal(0, GameBoot.Start(MatchWorld.RegisterContent, new GameStart { Seed = 4, Market = named }, Console.Error));
-            Assert.Equal(expected, BuildConfiguration.MarketOverride);
+            var errors = new StringWriter();
+            Assert.Equal(2, GameBoot.Start(() => throw new InvalidOperationException("no content may load"), new GameStart { Market = market }, errors));
+            Assert.Contains($"Unknown market '{market}'", errors.ToString());
+            Assert.Equal(new RunOptions { DevAids = true }, RunOptions.Current);
         }
         finally
         {
-            BuildConfiguration.MarketOverride = null;
-            EndGame();
+            RunOptions.Use(new RunOptions());
+        }
+    }
+
+    [Fact]
+    public void Each_thread_sees_the_options_of_its_own_run()
+    {
+        RunOptions.Use(new RunOptions { Seed = 1, Market = MarketPlatform.Mi });
+        try
+        {
+            RunOptions? otherAtFirst = null, otherAfter = null;
+            var other = new Thread(() =>
+            {
+                otherAtFirst = RunOptions.Current;
+                RunOptions.Use(new RunOptions { Seed = 2, Autoplay = true });
+                otherAfter = RunOptions.Current;
+            });
+            other.Start();
+            other.Join();
+            Assert.Equal(new RunOptions(), otherAtFirst);
+            Assert.Equal(new RunOptions { Seed = 2, Autoplay = true }, otherAfter);
+            Assert.Equal(new RunOptions { Seed = 1, Market = MarketPlatform.Mi }, RunOptions.Current);
+        }
+        finally
+        {
+            RunOptions.Use(new RunOptions());
         }
     }
 

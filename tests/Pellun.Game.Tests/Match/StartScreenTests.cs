@@ -54,10 +54,9 @@ public class StartScreenTests
     [Fact]
     public void A_blank_name_shows_the_default_name_of_the_current_language()
     {
-        BrantioGame.Game.StartLanguage = BrantioFramework.Runtime.Language.English;
         try
         {
-            using var w = new MatchWorld();
+            using var w = new MatchWorld(options: new Pellun.Game.Hosting.RunOptions { Language = BrantioFramework.Runtime.Language.English });
             w.Host.Step(2);
             w.Flow.inputText!.Text = "   ";
             w.PressStart();
@@ -67,7 +66,6 @@ public class StartScreenTests
         }
         finally
         {
-            BrantioGame.Game.StartLanguage = null;
             Prefs.DeleteKey(BrantioFramework.Runtime.Constant.Setting.Language);
         }
     }

@@ -2,6 +2,7 @@ using BrantioFramework.Runtime;
 using BrantioFramework.Runtime.Ads;
 using BrantioFramework.Runtime.Market;
 using Pellun.Engine;
+using Pellun.Game.Hosting;
 using Pellun.Game.Standins.Ads;
 
 namespace Pellun.Game.Tests.Startup;
@@ -83,7 +84,7 @@ public class AdStartupTests
     {
         using var f = new StartupFixture();
         f.RecordNative();
-        BuildConfiguration.MarketOverride = market;
+        RunOptions.Use(new RunOptions { Market = market });
         SplashComponent.RuntimeInitializeLoad();
         SplashComponent.RuntimeInitializeLoad();
         Assert.Equal(market, SplashComponent.s_BuildConfiguration!.MarketPlatform);

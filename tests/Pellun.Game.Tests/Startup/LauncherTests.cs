@@ -3,6 +3,7 @@ using BrantioFramework.Runtime.Market;
 using Pellun.Content;
 using Pellun.Content.Startup;
 using Pellun.Engine;
+using Pellun.Game.Hosting;
 using Pellun.Game.Standins;
 using Pellun.Game.Platform;
 using Launcher = BrantioGame.Game;
@@ -40,7 +41,7 @@ internal sealed class LauncherWorld : IDisposable
         Prefs.DeleteAll();
         ContentRoot.RegisterAll();
         Resources.RootDirectory = ContentRoot.ResourceDirectory;
-        DeviceLanguage.Override = SystemLanguage.ChineseSimplified;
+        RunOptions.Use(new RunOptions { DeviceLanguage = SystemLanguage.ChineseSimplified });
         Device.SetForTests(null, new RecordingAnalytics(Order));
         NativeBridge.Register(BrantioMarketsManager.JavaClassName, () => Market);
         Market.Calls.Clear();
@@ -84,7 +85,7 @@ internal sealed class LauncherWorld : IDisposable
     {
         F.Dispose();
         Device.SetForTests(null, null);
-        DeviceLanguage.Override = null;
+        RunOptions.Use(new RunOptions());
         Prefs.DeleteAll();
         Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", null);
         Application.ResetDataPath();
@@ -99,7 +100,7 @@ public class LauncherTests
     public void Start_up_fills_every_built_in_property_from_the_registry_then_runs_in_order()
     {
         using var w = new LauncherWorld();
-        BuildConfiguration.MarketOverride = MarketPlatform.Mi;
+        RunOptions.Use(RunOptions.Current with { Market = MarketPlatform.Mi });
         w.Boot(step: false);
         var audio = w.Framework.GetComponent<AudioComponent>()!;
         audio.SetOnVolumeChanged(SoundModuleType.Music, v => w.Order.Add("music " + v));
@@ -166,7 +167,7 @@ public class LauncherTests
     public void The_start_language_is_the_devices_when_supported_and_allowed(SystemLanguage device, bool useSystem, Language expected)
     {
         using var w = new LauncherWorld();
-        DeviceLanguage.Override = device;
+        RunOptions.Use(RunOptions.Current with { DeviceLanguage = device });
         w.Boot(step: false);
         var localization = w.Framework.GetComponent<LocalizationComponent>()!;
         localization.UseSystemLanguageForFirstLaunch = useSystem;
@@ -188,23 +189,15 @@ public class LauncherTests
     public void The_start_language_is_the_runs_then_the_players_then_the_devices(Language? run, string? stored, SystemLanguage device, bool useSystem, Language expected)
     {
         using var w = new LauncherWorld();
-        DeviceLanguage.Override = device;
+        RunOptions.Use(RunOptions.Current with { DeviceLanguage = device, Language = run });
         if (stored != null) Prefs.SetString(Constant.Setting.Language, stored);
-        Launcher.StartLanguage = run;
-        try
-        {
-            w.Boot(step: false);
-            w.Framework.GetComponent<LocalizationComponent>()!.UseSystemLanguageForFirstLaunch = useSystem;
-            w.F.Host.Step();
-            Assert.Equal(expected, Launcher.Localization!.Language);
-            Assert.Contains("Init language settings complete, current language is '" + expected + "'.", w.F.At(LogLevel.Info));
-            // starting never rewrites the player's choice
-            Assert.Equal(stored, Prefs.HasKey(Constant.Setting.Language) ? Prefs.GetString(Constant.Setting.Language) : null);
-        }
-        finally
-        {
-            Launcher.StartLanguage = null;
-        }
+        w.Boot(step: false);
+        w.Framework.GetComponent<LocalizationComponent>()!.UseSystemLanguageForFirstLaunch = useSystem;
+        w.F.Host.Step();
+        Assert.Equal(expected, Launcher.Localization!.Language);
+        Assert.Contains("Init language settings complete, current language is '" + expected + "'.", w.F.At(LogLevel.Info));
+        // starting never rewrites the player's choice
+        Assert.Equal(stored, Prefs.HasKey(Constant.Setting.Language) ? Prefs.GetString(Constant.Setting.Language) : null);
     }
 
     [Fact]
@@ -230,7 +223,7 @@ public class LauncherTests
     public void Only_Mi_Oppo_and_Vivo_builds_start_the_market_sdk(MarketPlatform market, string sent)
     {
         using var w = new LauncherWorld();
-        BuildConfiguration.MarketOverride = market;
+        RunOptions.Use(RunOptions.Current with { Market = market });
         w.Boot();
         var build = BuildConfiguration.Load()!;
         Assert.Equal(market, Launcher.MarketPlatform);

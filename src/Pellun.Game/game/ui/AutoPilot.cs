@@ -10,9 +10,6 @@ namespace com.brantio.pellun;
 /// </summary>
 public class AutoPilot : Component
 {
-    /// <summary>Set by the program's --autoplay option before the boot scene is built.</summary>
-    public static bool Requested;
-
     /// <summary>Frames the start screen stays up before the pilot presses start.</summary>
     public int startDelayFrames = 45;
     /// <summary>Seconds the end screen stays up before the pilot restarts; negative to stay there.</summary>

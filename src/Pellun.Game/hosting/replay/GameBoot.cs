@@ -1,5 +1,3 @@
-using BrantioFramework.Runtime;
-using BrantioFramework.Runtime.Market;
 using com.brantio.pellun;
 using Pellun.Engine;
 using Pellun.Game.Standins;
@@ -28,37 +26,29 @@ public sealed record GameStart
 public static class GameBoot
 {
     /// <summary>
-    /// Registers the content, checks its data, seeds the run and loads scene 0. Returns 0 when started,
-    /// -1 when the content has no boot scene, else the exit code of a content fault (already reported).
+    /// Registers the content, checks its data, seeds the run and loads scene 0, with the start's options (and
+    /// the window's capture hook, if any) as the current world's run options. Returns 0 when started, -1 when
+    /// the content has no boot scene, else the exit code of a fault (already reported).
     /// </summary>
-    public static int Start(Action registerContent, GameStart start, TextWriter errors)
+    public static int Start(Action registerContent, GameStart start, TextWriter errors, Func<string, bool>? captureScreen = null)
     {
-        // the start alone decides the market: a replay without one plays as the build's own, whatever was chosen before
-        MarketPlatform? market = null;
-        if (start.Market != null)
+        // the start alone decides every choice: nothing an earlier run chose carries over
+        var options = RunOptions.From(start, captureScreen, out string? error);
+        if (options == null)
         {
-            if (!BuildConfiguration.TryParseMarket(start.Market, out var named))
-            {
-                errors.WriteLine($"Unknown market '{start.Market}'. Markets: {BuildConfiguration.MarketNames}.");
-                return 2;
-            }
-            market = named;
+            errors.WriteLine(error);
+            return 2;
         }
-        BuildConfiguration.MarketOverride = market;
-        AmbientOptions.DevAids = start.DevAids;
-        if (start.Language != null)
-            BrantioGame.Game.StartLanguage = start.Language == "en" ? Language.English : Language.ChineseSimplified;
-        if (start.DeviceLanguage is SystemLanguage device) Pellun.Game.Standins.DeviceLanguage.Override = device;
+        RunOptions.Use(options);
         registerContent();
         if (!SceneManager.IsRegistered(0)) return -1;
         int code = GameDataCheck.CheckBeforeStart(CharacterBase.SkinCount, errors);
         if (code != 0) return code;
-        AutoPilot.Requested = start.Autoplay;
-        RunSeed.Apply(start.Seed);
+        RunSeed.Apply(options.Seed);
         MatchDigest.Reset();
-        EngineLog.Log($"[game] run seed {start.Seed}");
+        EngineLog.Log($"[game] run seed {options.Seed}");
         SceneManager.LoadScene(0);
-        if (start.AdsDemo) AddDemoScreens();
+        if (options.AdsDemo) AddDemoScreens();
         return 0;
     }
 

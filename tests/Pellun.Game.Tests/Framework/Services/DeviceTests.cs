@@ -45,7 +45,7 @@ public sealed class DeviceTests : IDisposable
     {
         Device.SetForTests(null, null);
         FrameworkSettings.OverrideForTests(null);
-        ScreenCapture.Handler = null;
+        RunOptions.Use(new RunOptions());
         Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", null);
         Application.ResetDataPath();
         _f.Dispose();
@@ -95,7 +95,7 @@ public sealed class DeviceTests : IDisposable
     [Fact]
     public void A_renderer_capture_hook_replaces_the_placeholder()
     {
-        ScreenCapture.Handler = p => { File.WriteAllBytes(p, PngEncoder.Encode(2, 1, new byte[] { 1, 2, 3, 255, 4, 5, 6, 255 })); return true; };
+        RunOptions.Use(new RunOptions { CaptureScreen = p => { File.WriteAllBytes(p, PngEncoder.Encode(2, 1, new byte[] { 1, 2, 3, 255, 4, 5, 6, 255 })); return true; } });
         Device.Share.ShareScreenCapture("b", "", "");
         var pixels = AssertPng(File.ReadAllBytes(Application.PersistentDataPath + "/ScreensShot.png"), 2, 1);
         Assert.Equal(new byte[] { 0, 1, 2, 3, 255, 4, 5, 6, 255 }, pixels);

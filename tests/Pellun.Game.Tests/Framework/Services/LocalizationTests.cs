@@ -1,5 +1,6 @@
 using BrantioFramework.Runtime;
 using Pellun.Engine;
+using Pellun.Game.Hosting;
 using Pellun.Game.Standins;
 
 namespace Pellun.Game.Tests.Framework.Services;
@@ -10,7 +11,7 @@ public sealed class LocalizationTests : IDisposable
 
     public void Dispose()
     {
-        DeviceLanguage.Override = null;
+        RunOptions.Use(new RunOptions());
         _f.Dispose();
     }
 
@@ -151,7 +152,7 @@ public sealed class LocalizationTests : IDisposable
     [InlineData((SystemLanguage)77, Language.Unspecified)]
     public void Device_languages_map_by_name_with_the_chinese_and_portuguese_exceptions(SystemLanguage device, Language expected)
     {
-        DeviceLanguage.Override = device;
+        RunOptions.Use(new RunOptions { DeviceLanguage = device });
         Assert.Equal(expected, Component(Language.German).SystemLanguage);
     }
 
