@@ -61,6 +61,7 @@ public static class Parallelism
             psi.ArgumentList.Add("--one");
             psi.ArgumentList.Add(s.ToString(CultureInfo.InvariantCulture));
             if (idle) psi.ArgumentList.Add("--idle-rivals");
+            if (!Program.WarmUpFirst) psi.ArgumentList.Add("--no-warmup");
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
             string? line = null;

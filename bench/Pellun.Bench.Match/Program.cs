@@ -15,7 +15,7 @@ namespace Pellun.Bench.Match;
 /// <summary>
 /// Headless matches from the boot scene with the autopilot at the wheel: the final scores of the simple,
 /// medium and hard rivals, how often the player wins, and the time per frame while the match runs.
-/// Usage: [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] | --one SEED [--idle-rivals] | --paths N
+/// Usage: [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] [--no-warmup] | --one SEED [--idle-rivals] | --paths N
 /// | [--seed S] --soak N [--profile] [--census] [--spikes] | --replay FILE | --replay-cost | --replay-speed SEED
 /// | [--seed S] --scaling [ROUNDS]
 /// With --threads the J matches at a time run on J threads of this process, each in a world of its own;
@@ -25,8 +25,16 @@ public static class Program
 {
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
+    /// <summary>Compile the game's code before the first match, as the game does while its menu shows (off with --no-warmup).</summary>
+    internal static bool WarmUpFirst = true;
+
+    /// <summary>The game's code compiled ahead of its first call; what it took.</summary>
+    internal static CodeWarmup.Result WarmUp() =>
+        WarmUpFirst ? CodeWarmup.Run([typeof(EngineCore).Assembly, typeof(UIShow).Assembly, typeof(ContentRoot).Assembly]) : default;
+
     public static int Main(string[] args)
     {
+        WarmUpFirst = !args.Contains("--no-warmup");
         int matches = 50, seed = 1, jobs = Math.Max(1, Environment.ProcessorCount - 2);
         int? one = null;
         bool idle = false, threads = false;
@@ -40,21 +48,24 @@ public static class Program
                 case "--one": one = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--idle-rivals": idle = true; break;
                 case "--threads": threads = true; break;
+                case "--no-warmup": break;
                 case "--scaling": return Scaling.Run(seed, i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int rounds) ? rounds : 2);
                 case "--kinds": return Growth.Census();
                 case "--paths": return Paths(int.Parse(args[++i], CultureInfo.InvariantCulture));
                 case "--replay": return ReplayBench.Run(args[++i]);
                 case "--replay-cost": return ReplayCost.Run();
                 case "--replay-speed": return ReplaySpeed.Run(int.Parse(args[++i], CultureInfo.InvariantCulture));
-                case "--soak": return Soak.Run(int.Parse(args[++i], CultureInfo.InvariantCulture), seed, args.Contains("--profile"), args.Contains("--census"), args.Contains("--spikes"));
+                case "--soak": return Soak.Run(int.Parse(args[++i], CultureInfo.InvariantCulture), seed, args.Contains("--profile"), args.Contains("--census"), args.Contains("--spikes"), args.Contains("--jit"));
                 default:
-                    Console.Error.WriteLine("Usage: Pellun.Bench.Match [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] | --one SEED | --scaling [ROUNDS]");
+                    Console.Error.WriteLine("Usage: Pellun.Bench.Match [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] [--no-warmup] | --one SEED | --scaling [ROUNDS] | --soak N [--profile] [--spikes] [--jit] [--census]");
                     return 2;
             }
         }
         if (one is int s)
         {
+            var warm = WarmUp();
             var r = RunTimed(s, idle);
+            r.WarmupSeconds = warm.Elapsed.TotalSeconds;
             Console.WriteLine("RESULT " + JsonSerializer.Serialize(r, s_json));
             return r.Error == null ? 0 : 1;
         }
@@ -64,6 +75,7 @@ public static class Program
     /// <summary>Plays the matches, several at a time, and prints what they came to.</summary>
     private static int Drive(int matches, int seed, int jobs, bool threads, bool idle)
     {
+        if (threads) WarmUp();
         var run = threads ? Parallelism.OnThreads(matches, seed, jobs, idle) : Parallelism.InProcesses(matches, seed, jobs, idle);
         var results = run.Results;
         var ok = results.Where(r => r.Error == null).ToList();
@@ -81,6 +93,9 @@ public static class Program
         }
         var player = ok.Select(r => (double)r.PlayerScore).ToList();
         Console.WriteLine($"  player: mean score {Mean(player):0.0}, first place in {ok.Count(r => r.PlayerPlace == 1)} of {ok.Count} ({100.0 * ok.Count(r => r.PlayerPlace == 1) / ok.Count:0}%)");
+        var factors = ok.Where(r => r.Frames.Length > 0).Select(r => r.Frames.Length / 60.0 / (r.Frames.Sum(x => (double)x) / 1000.0)).OrderBy(x => x).ToList();
+        if (factors.Count > 0)
+            Console.WriteLine($"  real-time factor while the clock runs{(threads ? "" : " (each match the first of its process)")}: median {factors[factors.Count / 2]:0}x, slowest {factors[0]:0}x; code warm-up before it {(WarmUpFirst ? $"{Mean(ok.Select(r => r.WarmupSeconds)):0.00} s" : "off")}");
         Console.WriteLine($"  frame while the clock runs: mean {Mean(ok.Select(r => r.FrameMs)):0.000} ms, worst match {ok.Max(r => r.FrameMs):0.000} ms, worst frame {ok.Max(r => r.WorstFrameMs):0.00} ms, frames over 4 ms {Mean(ok.Select(r => (double)r.SlowFrames)):0.0} per match");
         var all = new FrameTimes(ok.Sum(r => r.Frames.Length));
         foreach (var r in ok) foreach (var ms in r.Frames) all.Add(ms);
@@ -133,6 +148,8 @@ public static class Program
         public float[] CpuFrames = [];
         /// <summary>Collections by generation while the clock runs.</summary>
         public int[] Collections = [0, 0, 0];
+        /// <summary>What compiling the game's code before the match took (in the match's own process).</summary>
+        public double WarmupSeconds;
         public Growth Growth = new();
     }
 

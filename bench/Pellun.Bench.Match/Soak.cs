@@ -39,13 +39,19 @@ public static class Soak
         return result;
     }
 
-    public static int Run(int matches, int seed, bool profile, bool census = false, bool spikes = false)
+    public static int Run(int matches, int seed, bool profile, bool census = false, bool spikes = false, bool jit = false)
     {
         Dictionary<string, int>? firstCensus = null;
         Dictionary<string, int>? firstNodes = null;
         var dir = Path.Combine(Path.GetTempPath(), "pellun-bench-soak", seed.ToString(CultureInfo.InvariantCulture));
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", dir);
+        if (Program.WarmUpFirst)
+        {
+            var w = Program.WarmUp();
+            Console.WriteLine($"code warm-up before the first match: {w.Methods} methods compiled in {w.Elapsed.TotalSeconds:0.00} s");
+        }
+        using var jitLog = jit ? new JitLog() : null;
         var host = new HeadlessHost();
         EngineLog.Enabled = false;
         ContentRoot.RegisterAll();
@@ -80,15 +86,18 @@ public static class Soak
             int runGcs = -1;
             matchTimes.Clear();
             matchCpu.Clear();
+            if (jitLog != null) jitLog.Listening = true;
             while (!UIShow.IsEndUIShow && frames < 60 * 200)
             {
                 if (spikes) { EngineProfiler.Clear(); EngineProfiler.Enabled = true; }
                 double cpu0 = ThreadClock.Milliseconds();
+                var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                long jitted0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
                 long t = Stopwatch.GetTimestamp();
                 host.Step();
                 double cpu = ThreadClock.Milliseconds() - cpu0;
                 if (spikes && UIShow.IsStart && (ThreadClock.Available ? cpu : Stopwatch.GetElapsedTime(t).TotalMilliseconds) > 1.0)
-                    Console.WriteLine($"  slow frame {frames} of match {m}: {Stopwatch.GetElapsedTime(t).TotalMilliseconds:0.00} ms ({cpu:0.00} ms CPU); "
+                    Console.WriteLine($"  slow frame {frames} of match {m}: {Stopwatch.GetElapsedTime(t).TotalMilliseconds:0.00} ms ({cpu:0.00} ms CPU, JIT {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds:0.00} ms for {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted0} methods); "
                         + string.Join(", ", EngineProfiler.Report().Where(e => e.Name != "[frame]").Take(7).Select(e => $"{e.Name} {e.Seconds * 1e3:0.00}")));
                 if (UIShow.IsStart)
                 {
@@ -107,6 +116,13 @@ public static class Soak
                 allFrames++;
             }
             double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            if (jitLog != null)
+            {
+                jitLog.Listening = false;
+                Thread.Sleep(500);
+                // the events arrive on the runtime's own thread, a little after the compiles
+                while (jitLog.Compiled.TryDequeue(out var c)) Console.WriteLine($"  compiled while the clock ran, match {m}, {JitLog.TierName(c.Tier)}: {c.Name}");
+            }
             double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)Math.Max(1, frames);
             runGcs = runGcs < 0 ? 0 : GC.CollectionCount(0) - runGcs;
             if (m > 1) laterCollections += runGcs;
