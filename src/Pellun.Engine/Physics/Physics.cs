@@ -8,28 +8,32 @@ public static class Physics
     public const int AllLayers = ~0;
 
     private static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
-    private static float s_contactOffset = 0.01f;
+
+    private sealed class Settings
+    {
+        public Vector3 Gravity = DefaultGravity;
+        public float ContactOffset = 0.01f;
+    }
+
+    private static readonly WorldLocal<Settings> s_settings = new();
+    private static Settings P => s_settings.Value;
 
     /// <summary>Acceleration applied to bodies that use gravity.</summary>
-    public static Vector3 Gravity { get; set; } = DefaultGravity;
+    public static Vector3 Gravity { get => P.Gravity; set => P.Gravity = value; }
 
     /// <summary>Colliders closer than this count as touching (keeps resting contacts steady).</summary>
     public static float ContactOffset
     {
-        get => s_contactOffset;
+        get => P.ContactOffset;
         set
         {
             if (!(value >= 0f) || !float.IsFinite(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Contact offset must be finite and not negative.");
-            s_contactOffset = value;
+            P.ContactOffset = value;
         }
     }
 
-    internal static void ResetSettings()
-    {
-        Gravity = DefaultGravity;
-        s_contactOffset = 0.01f;
-    }
+    internal static void ResetSettings() => s_settings.Reset();
 
     /// <summary>Stops (or restarts) contacts and blocking between two layers. Ray casts are not affected.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => PhysicsWorld.IgnoreLayerCollision(layer1, layer2, ignore);
@@ -147,11 +151,11 @@ public static class Physics
     {
         hit = default;
         if (!NormalizeRay(origin, direction, ref maxDistance, out var dir)) return false;
-        PhysicsWorld.SyncForQuery();
+        var grid = PhysicsWorld.QueryGrid(out int stamp);
         Collider? best = null;
         float bestT = float.PositiveInfinity;
         Vector3 bestN = default;
-        PhysicsWorld.Grid.WalkRay(origin, dir, maxDistance, radius, PhysicsWorld.NextStamp(), c =>
+        grid.WalkRay(origin, dir, maxDistance, radius, stamp, c =>
         {
             if (!Passes(c, layerMask, includeTriggers)) return float.PositiveInfinity;
             if (radius > 0f && Geometry.SphereOverlaps(c.WorldShape, origin, radius)) return float.PositiveInfinity;
@@ -167,9 +171,9 @@ public static class Physics
     private static RaycastHit[] CastAll(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, bool includeTriggers)
     {
         if (!NormalizeRay(origin, direction, ref maxDistance, out var dir)) return Array.Empty<RaycastHit>();
-        PhysicsWorld.SyncForQuery();
+        var grid = PhysicsWorld.QueryGrid(out int stamp);
         var hits = new List<RaycastHit>();
-        PhysicsWorld.Grid.WalkRay(origin, dir, maxDistance, radius, PhysicsWorld.NextStamp(), c =>
+        grid.WalkRay(origin, dir, maxDistance, radius, stamp, c =>
         {
             if (!Passes(c, layerMask, includeTriggers)) return float.PositiveInfinity;
             if (radius > 0f && Geometry.SphereOverlaps(c.WorldShape, origin, radius)) return float.PositiveInfinity;
@@ -188,10 +192,10 @@ public static class Physics
     private static void Overlap(Vector3 center, float radius, int layerMask, bool includeTriggers, List<Collider> result, bool firstOnly)
     {
         if (!float.IsFinite(center.X + center.Y + center.Z)) return;
-        PhysicsWorld.SyncForQuery();
+        var grid = PhysicsWorld.QueryGrid(out int stamp);
         var candidates = new List<Collider>();
         var r = new Vector3(radius);
-        PhysicsWorld.Grid.Query(center - r, center + r, candidates, PhysicsWorld.NextStamp());
+        grid.Query(center - r, center + r, candidates, stamp);
         foreach (var c in candidates)
         {
             if (!Passes(c, layerMask, includeTriggers)) continue;

@@ -7,7 +7,7 @@ internal static partial class PhysicsWorld
 {
     // ------------------------------------------------------------------ delivery
 
-    private static void DeliverEnter(ContactPair p)
+    private static void DeliverEnter(State s, ContactPair p)
     {
         if (p.Removed) return;
         p.RecvA = p.A.Node;
@@ -15,19 +15,19 @@ internal static partial class PhysicsWorld
         p.RecvB = p.B.Node;
         p.RecvBBody = p.BodyB != null && p.BodyB.Node != p.B.Node ? p.BodyB.Node : null;
         p.EnteredA = true;
-        Send(p, sideA: true, enter: true);
+        Send(s, p, sideA: true, enter: true);
         if (p.Removed && p.Gone == p.B) return;
         p.EnteredB = true;
-        Send(p, sideA: false, enter: true);
+        Send(s, p, sideA: false, enter: true);
     }
 
-    private static void DeliverExit(ContactPair p)
+    private static void DeliverExit(State s, ContactPair p)
     {
-        if (p.EnteredA && p.Gone != p.A) Send(p, sideA: true, enter: false);
-        if (p.EnteredB && p.Gone != p.B) Send(p, sideA: false, enter: false);
+        if (p.EnteredA && p.Gone != p.A) Send(s, p, sideA: true, enter: false);
+        if (p.EnteredB && p.Gone != p.B) Send(s, p, sideA: false, enter: false);
     }
 
-    private static void Send(ContactPair p, bool sideA, bool enter)
+    private static void Send(State s, ContactPair p, bool sideA, bool enter)
     {
         var self = sideA ? p.A : p.B;
         var other = sideA ? p.B : p.A;
@@ -45,21 +45,22 @@ internal static partial class PhysicsWorld
             float reduced = invA + invB > 0f ? 1f / (invA + invB) : 0f;
             collision = new Collision(self, other, otherBody, new ContactPoint(p.Point, normal, p.Separation), rel, normal * (closing * reduced));
         }
-        SendTo(n1, p.Kind, enter, other, collision);
+        SendTo(s, n1, p.Kind, enter, other, collision);
         // a handler may have ended the pair on this side already; the body node still hears of it once
-        SendTo(n2, p.Kind, enter, other, collision);
+        SendTo(s, n2, p.Kind, enter, other, collision);
     }
 
-    private static void SendTo(Node? node, PairKind kind, bool enter, Collider other, Collision? collision)
+    private static void SendTo(State s, Node? node, PairKind kind, bool enter, Collider other, Collision? collision)
     {
         if (node == null || node.IsDestroyed || !node.ActiveInHierarchy) return;
-        int start = s_receivers.Count;
-        s_receivers.AddRange(node.ComponentList);
+        var receivers = s.Receivers;
+        int start = receivers.Count;
+        receivers.AddRange(node.ComponentList);
         try
         {
-            for (int i = start; i < s_receivers.Count; i++)
+            for (int i = start; i < receivers.Count; i++)
             {
-                var c = s_receivers[i];
+                var c = receivers[i];
                 if (c.IsDestroyed || !c.EnableCalled || c.Node != node || !node.ActiveInHierarchy) continue;
                 switch (kind)
                 {
@@ -72,7 +73,7 @@ internal static partial class PhysicsWorld
         }
         finally
         {
-            s_receivers.RemoveRange(start, s_receivers.Count - start);
+            receivers.RemoveRange(start, receivers.Count - start);
         }
     }
 }

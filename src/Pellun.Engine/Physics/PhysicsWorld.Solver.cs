@@ -10,62 +10,67 @@ internal static partial class PhysicsWorld
     internal static void Step(float dt)
     {
         if (dt <= 0f || !float.IsFinite(dt)) return;
-        s_step++;
+        var s = S;
+        s.Step++;
         long t = EngineProfiler.Start();
-        Compact();
+        Compact(s);
         EngineProfiler.Stop("[physics compact]", t);
         t = EngineProfiler.Start();
-        FlushPendingExits();
+        FlushPendingExits(s);
         EngineProfiler.Stop("[physics pending]", t);
-        s_active.Clear();
+        s.Active.Clear();
         t = EngineProfiler.Start();
-        SyncForStep();
+        SyncForStep(s);
         EngineProfiler.Stop("[physics sync]", t);
         t = EngineProfiler.Start();
-        Integrate(dt);
-        for (int i = 0; i < s_bodies.Count; i++)
+        Integrate(s, dt);
+        var bodies = s.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var rb = s_bodies[i];
-            if (rb != null && !rb.IsKinematic && !rb.Asleep) Depenetrate(rb);
+            var rb = bodies[i];
+            if (rb != null && !rb.IsKinematic && !rb.Asleep) Depenetrate(s, rb);
         }
-        ApplyPushes();
+        ApplyPushes(s);
         EngineProfiler.Stop("[physics solve]", t);
         t = EngineProfiler.Start();
-        DetectContacts();
+        DetectContacts(s);
         EngineProfiler.Stop("[physics contacts]", t);
         t = EngineProfiler.Start();
-        FinishBodies(dt);
+        FinishBodies(s, dt);
         EngineProfiler.Stop("[physics finish]", t);
         t = EngineProfiler.Start();
 
-        s_delivering = true;
+        s.Delivering = true;
+        var exits = s.Exits;
+        var enters = s.Enters;
         try
         {
-            s_exits.Sort(ByKey);
-            s_enters.Sort(ByKey);
-            foreach (var p in s_exits) DeliverExit(p);
-            foreach (var p in s_enters) DeliverEnter(p);
-            s_exits.Clear();
-            s_enters.Clear();
-            FlushPendingExits();
+            exits.Sort(ByKey);
+            enters.Sort(ByKey);
+            foreach (var p in exits) DeliverExit(s, p);
+            foreach (var p in enters) DeliverEnter(s, p);
+            exits.Clear();
+            enters.Clear();
+            FlushPendingExits(s);
         }
         finally
         {
-            s_delivering = false;
-            s_exits.Clear();
-            s_enters.Clear();
+            s.Delivering = false;
+            exits.Clear();
+            enters.Clear();
             EngineProfiler.Stop("[physics deliver]", t);
         }
     }
 
     private static int ByKey(ContactPair a, ContactPair b) => a.Key.CompareTo(b.Key);
 
-    private static void Integrate(float dt)
+    private static void Integrate(State s, float dt)
     {
         var g = Physics.Gravity;
-        for (int i = 0; i < s_bodies.Count; i++)
+        var bodies = s.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var rb = s_bodies[i];
+            var rb = bodies[i];
             if (rb == null) continue;
             var node = rb.Node;
             int v = node.TransformVersion;
@@ -99,59 +104,61 @@ internal static partial class PhysicsWorld
             }
             rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             rb.Approach = (node.Position - rb.LastPosition) / dt;
-            if (moved || codeMoved || (!rb.IsKinematic && !rb.Asleep)) RefreshBodyColliders(rb);
+            if (moved || codeMoved || (!rb.IsKinematic && !rb.Asleep)) RefreshBodyColliders(s, rb);
         }
     }
 
-    private static bool BlocksBody(Collider own, Collider other, Rigidbody rb)
-        => other != own && !other.IsTrigger && other.Registered && other.Body != rb && !LayersIgnored(own, other);
+    private static bool BlocksBody(State s, Collider own, Collider other, Rigidbody rb)
+        => other != own && !other.IsTrigger && other.Registered && other.Body != rb && !LayersIgnored(s, own, other);
 
-    private static void Depenetrate(Rigidbody rb)
+    private static void Depenetrate(State s, Rigidbody rb)
     {
-        s_ownColliders.Clear();
-        foreach (var c in rb.ColliderList) if (!c.IsTrigger && c.Registered) s_ownColliders.Add(c);
-        if (s_ownColliders.Count == 0) return;
+        var ownColliders = s.OwnColliders;
+        var candidates = s.Candidates;
+        ownColliders.Clear();
+        foreach (var c in rb.ColliderList) if (!c.IsTrigger && c.Registered) ownColliders.Add(c);
+        if (ownColliders.Count == 0) return;
 
         // one query for the whole body, a little wider than it, serves every round
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var c in s_ownColliders) { min = Vector3.Min(min, c.WorldShape.Min); max = Vector3.Max(max, c.WorldShape.Max); }
+        foreach (var c in ownColliders) { min = Vector3.Min(min, c.WorldShape.Min); max = Vector3.Max(max, c.WorldShape.Max); }
         var slack = new Vector3(0.25f);
-        s_candidates.Clear();
-        s_grid.Query(min - slack, max + slack, s_candidates, NextStamp());
+        candidates.Clear();
+        s.Grid.Query(min - slack, max + slack, candidates, ++s.Stamp);
         // keep only solids whose bounds come within the slack: the rounds below go over these alone
         var lo = min - slack;
         var hi = max + slack;
         int kept = 0;
-        for (int i = 0; i < s_candidates.Count; i++)
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var c = s_candidates[i];
+            var c = candidates[i];
             ref readonly var sh = ref c.WorldShape;
             if (c.IsTrigger || c.Body == rb || sh.Min.X > hi.X || sh.Max.X < lo.X || sh.Min.Z > hi.Z || sh.Max.Z < lo.Z
                 || sh.Min.Y > hi.Y || sh.Max.Y < lo.Y) continue;
-            s_candidates[kept++] = c;
+            candidates[kept++] = c;
         }
-        s_candidates.RemoveRange(kept, s_candidates.Count - kept);
-        if (s_candidates.Count == 0) return;
+        candidates.RemoveRange(kept, candidates.Count - kept);
+        if (candidates.Count == 0) return;
 
         for (int iter = 0; iter < Iterations; iter++)
         {
             bool any = false;
-            foreach (var own in s_ownColliders)
+            foreach (var own in ownColliders)
             {
-                foreach (var other in s_candidates)
+                foreach (var other in candidates)
                 {
-                    if (!BlocksBody(own, other, rb)) continue;
+                    if (!BlocksBody(s, own, other, rb)) continue;
                     if (!Geometry.Contact(own.WorldShape, other.WorldShape, 0f, out var n, out float depth, out _) || depth <= 1e-5f) continue;
                     var otherBody = other.Body;
                     float invA = rb.InverseMass;
                     float invB = otherBody != null ? otherBody.InverseMass : 0f;
                     float share = invB > 0f ? invA / (invA + invB) : 1f;
-                    if (Resolve(rb, n, depth * share)) any = true;
+                    if (Resolve(s, rb, n, depth * share)) any = true;
                     if (otherBody != null && invB > 0f)
                     {
                         otherBody.WakeUp();
-                        if (Resolve(otherBody, -n, depth * (1f - share))) any = true;
+                        if (Resolve(s, otherBody, -n, depth * (1f - share))) any = true;
                     }
                 }
             }
@@ -163,7 +170,7 @@ internal static partial class PhysicsWorld
     /// Pushes a body out along <paramref name="n"/> by <paramref name="depth"/> and takes away its velocity into the
     /// contact. With frozen axes the push runs along the free ones, far enough to clear the same depth.
     /// </summary>
-    private static bool Resolve(Rigidbody rb, Vector3 n, float depth)
+    private static bool Resolve(State s, Rigidbody rb, Vector3 n, float depth)
     {
         var f = rb.ApplyPositionConstraints(n);
         float len = f.Length();
@@ -173,14 +180,14 @@ internal static partial class PhysicsWorld
         float vf = Vector3.Dot(vel, f);
         if (vf < 0f) rb.SetVelocityQuiet(rb.ApplyPositionConstraints(vel - f * vf));
         if (depth <= 0f) return false;
-        Translate(rb, f * (depth / MathF.Max(len, 0.25f)));
+        Translate(s, rb, f * (depth / MathF.Max(len, 0.25f)));
         return true;
     }
 
     /// <summary>Moves a body's shapes during depenetration; the node follows in ApplyPushes.</summary>
-    private static void Translate(Rigidbody rb, Vector3 d)
+    private static void Translate(State s, Rigidbody rb, Vector3 d)
     {
-        if (rb.PendingPush == Vector3.Zero) s_pushed.Add(rb);
+        if (rb.PendingPush == Vector3.Zero) s.Pushed.Add(rb);
         rb.PendingPush += d;
         foreach (var c in rb.ColliderList)
         {
@@ -189,24 +196,25 @@ internal static partial class PhysicsWorld
         }
     }
 
-    private static void ApplyPushes()
+    private static void ApplyPushes(State s)
     {
-        foreach (var rb in s_pushed)
+        foreach (var rb in s.Pushed)
         {
             var d = rb.PendingPush;
             rb.PendingPush = Vector3.Zero;
             if (d == Vector3.Zero || !rb.Registered) continue;
             rb.Node.Position += d;
-            RefreshBodyColliders(rb);
+            RefreshBodyColliders(s, rb);
         }
-        s_pushed.Clear();
+        s.Pushed.Clear();
     }
 
-    private static void FinishBodies(float dt)
+    private static void FinishBodies(State s, float dt)
     {
-        for (int i = 0; i < s_bodies.Count; i++)
+        var bodies = s.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var rb = s_bodies[i];
+            var rb = bodies[i];
             if (rb == null) continue;
             var pos = rb.Node.Position;
             var motion = (pos - rb.LastPosition) / dt;

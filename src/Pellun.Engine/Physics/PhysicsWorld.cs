@@ -34,138 +34,164 @@ internal static partial class PhysicsWorld
     private const float SleepSpeed = 0.05f;
     private const float SleepDelay = 0.5f;
 
-    private static readonly List<Collider?> s_colliders = new();
-    private static readonly List<Rigidbody?> s_bodies = new();
-    private static readonly SpatialGrid s_grid = new(CellSize);
-    // Triggers and colliders on moving (non-kinematic) bodies only. A solid that is static or on a kinematic
-    // body touches nothing but these, so such colliders (traffic, walkers, props) look for partners here alone.
-    private static readonly SpatialGrid s_live = new(LiveCellSize, live: true);
     private const float LiveCellSize = 16f;   // few and mostly moving: coarse cells are re-filed less often
-    private static readonly Dictionary<long, ContactPair> s_pairs = new();
-    private static readonly List<Collider> s_active = new();
-    private static readonly List<Collider> s_moved = new();      // moved or changed since the last step
-    private static readonly List<Collider> s_candidates = new();
-    private static readonly List<Collider> s_ownColliders = new();
-    private static readonly List<Rigidbody> s_pushed = new();
-    private static readonly List<ContactPair> s_enters = new();
-    private static readonly List<ContactPair> s_exits = new();
-    private static readonly List<ContactPair> s_pendingExits = new();
-    private static readonly List<Component> s_receivers = new();
-    private static readonly bool[] s_ignoreLayers = new bool[32 * 32];
-    private static int s_serial;
-    private static int s_step;
-    private static int s_stamp;
-    private static bool s_needsCompact;
-    private static int s_colliderHoles;
-    private static int s_syncedChange = int.MinValue;
-    private static bool s_delivering;
-    private static bool s_shapesDirty;
 
-    internal static int ColliderCount => s_colliders.Count(c => c != null);
-    internal static int PairCount => s_pairs.Count;
-    internal static SpatialGrid Grid => s_grid;
-    internal static int NextStamp() => ++s_stamp;
+    /// <summary>One world's colliders, bodies, grids, pairs and the step's scratch lists.</summary>
+    private sealed class State
+    {
+        public readonly List<Collider?> Colliders = new();
+        public readonly List<Rigidbody?> Bodies = new();
+        public readonly SpatialGrid Grid = new(CellSize);
+        // Triggers and colliders on moving (non-kinematic) bodies only. A solid that is static or on a kinematic
+        // body touches nothing but these, so such colliders (traffic, walkers, props) look for partners here alone.
+        public readonly SpatialGrid Live = new(LiveCellSize, live: true);
+        public readonly Dictionary<long, ContactPair> Pairs = new();
+        public readonly List<Collider> Active = new();
+        public readonly List<Collider> Moved = new();      // moved or changed since the last step
+        public readonly List<Collider> Candidates = new();
+        public readonly List<Collider> OwnColliders = new();
+        public readonly List<Rigidbody> Pushed = new();
+        public readonly List<ContactPair> Enters = new();
+        public readonly List<ContactPair> Exits = new();
+        public readonly List<ContactPair> PendingExits = new();
+        public readonly List<Component> Receivers = new();
+        public readonly bool[] IgnoreLayers = new bool[32 * 32];
+        public int Serial;
+        public int Step;
+        public int Stamp;
+        public bool NeedsCompact;
+        public int ColliderHoles;
+        public int SyncedChange = int.MinValue;
+        public bool Delivering;
+        public bool ShapesDirty;
+    }
+
+    private static readonly WorldLocal<State> s_world = new();
+    private static State S => s_world.Value;
+
+    internal static int ColliderCount => S.Colliders.Count(c => c != null);
+    internal static int PairCount => S.Pairs.Count;
+    internal static SpatialGrid Grid => S.Grid;
+    internal static int NextStamp() => ++S.Stamp;
+
+    /// <summary>Syncs the world for a query and hands out its grid with a fresh stamp, one world lookup in all.</summary>
+    internal static SpatialGrid QueryGrid(out int stamp)
+    {
+        var s = S;
+        SyncForQuery(s);
+        stamp = ++s.Stamp;
+        return s.Grid;
+    }
 
     // ------------------------------------------------------------------ registration
 
     internal static void Register(Collider c)
     {
         if (c.Registered) return;
+        var s = S;
         c.Registered = true;
-        c.Serial = ++s_serial;
-        c.WorldSlot = s_colliders.Count;
-        s_colliders.Add(c);
+        c.Serial = ++s.Serial;
+        c.WorldSlot = s.Colliders.Count;
+        s.Colliders.Add(c);
         c.ShapeVersion = c.GridVersion = c.StepVersion = int.MinValue;
         c.WorldShape = c.CurrentShape();
         c.GridVersion = c.ShapeVersion;
-        s_grid.Insert(c);
-        if (c.IsTrigger) s_live.Insert(c);
+        s.Grid.Insert(c);
+        if (c.IsTrigger) s.Live.Insert(c);
         c.Node.ColliderCount++;
-        Attach(c, FindBody(c.Node));
-        Touch(c);
+        Attach(s, c, FindBody(c.Node));
+        Touch(s, c);
     }
 
     internal static void Unregister(Collider c)
     {
         if (!c.Registered) return;
+        var s = S;
         c.Registered = false;
-        s_grid.Remove(c);
-        s_live.Remove(c);
-        if (c.WorldSlot >= 0 && c.WorldSlot < s_colliders.Count && s_colliders[c.WorldSlot] == c) { s_colliders[c.WorldSlot] = null; s_colliderHoles++; }
+        s.Grid.Remove(c);
+        s.Live.Remove(c);
+        if (c.WorldSlot >= 0 && c.WorldSlot < s.Colliders.Count && s.Colliders[c.WorldSlot] == c) { s.Colliders[c.WorldSlot] = null; s.ColliderHoles++; }
         c.WorldSlot = -1;
-        s_needsCompact = true;
+        s.NeedsCompact = true;
         if (c.Node != null && c.Node.ColliderCount > 0) c.Node.ColliderCount--;
-        Attach(c, null);
-        foreach (var p in c.Pairs.ToArray()) EndPair(p, c);
+        Attach(s, c, null);
+        foreach (var p in c.Pairs.ToArray()) EndPair(s, p, c);
         c.Pairs.Clear();
     }
 
     internal static void Register(Rigidbody rb)
     {
         if (rb.Registered) return;
+        var s = S;
         rb.Registered = true;
-        rb.WorldSlot = s_bodies.Count;
-        s_bodies.Add(rb);
+        rb.WorldSlot = s.Bodies.Count;
+        s.Bodies.Add(rb);
         rb.StepVersion = int.MinValue;
         rb.LastPosition = rb.Node.Position;
         rb.Motion = Vector3.Zero;
         rb.WakeUp();
         // the colliders below may belong to it now
-        TouchSubtree(rb.Node);
+        TouchSubtree(s, rb.Node);
     }
 
     internal static void Unregister(Rigidbody rb)
     {
         if (!rb.Registered) return;
+        var s = S;
         rb.Registered = false;
-        if (rb.WorldSlot >= 0 && rb.WorldSlot < s_bodies.Count && s_bodies[rb.WorldSlot] == rb) s_bodies[rb.WorldSlot] = null;
+        if (rb.WorldSlot >= 0 && rb.WorldSlot < s.Bodies.Count && s.Bodies[rb.WorldSlot] == rb) s.Bodies[rb.WorldSlot] = null;
         rb.WorldSlot = -1;
-        s_needsCompact = true;
+        s.NeedsCompact = true;
         // its colliders fall to the next body up, if any, at the next sync
-        foreach (var c in rb.ColliderList.ToArray()) Attach(c, null);
+        foreach (var c in rb.ColliderList.ToArray()) Attach(s, c, null);
     }
 
     internal static void OnColliderChanged(Collider c)
     {
         if (!c.Registered) return;
-        s_shapesDirty = true;
-        Touch(c);
+        var s = S;
+        s.ShapesDirty = true;
+        Touch(s, c);
     }
 
     internal static void OnBodyChanged(Rigidbody rb)
     {
-        foreach (var c in rb.ColliderList) Touch(c);
+        var list = rb.ColliderList;
+        if (list.Count == 0) return;
+        var s = S;
+        foreach (var c in list) Touch(s, c);
     }
 
     /// <summary>A node with registered colliders moved (or an ancestor did).</summary>
     internal static void NodeMoved(Node node)
     {
         var comps = node.ComponentList;
+        State? s = null;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { Registered: true } c) Queue(c);
+            if (comps[i] is Collider { Registered: true, Queued: false } c) Queue(s ??= S, c);
     }
 
-    private static void Queue(Collider c)
+    private static void Queue(State s, Collider c)
     {
         if (c.Queued) return;
         c.Queued = true;
-        s_moved.Add(c);
+        s.Moved.Add(c);
     }
 
     /// <summary>The collider's shape or flags changed: it is checked for contacts at the next step.</summary>
-    private static void Touch(Collider c)
+    private static void Touch(State s, Collider c)
     {
         c.Dirty = true;
-        if (c.Registered) Queue(c);
+        if (c.Registered) Queue(s, c);
     }
 
-    private static void TouchSubtree(Node node)
+    private static void TouchSubtree(State s, Node node)
     {
         if (node.ColliderCount > 0)
             foreach (var comp in node.ComponentList)
-                if (comp is Collider { Registered: true } c) Touch(c);
+                if (comp is Collider { Registered: true } c) Touch(s, c);
         var kids = node.ChildList;
-        for (int i = 0; i < kids.Count; i++) TouchSubtree(kids[i]);
+        for (int i = 0; i < kids.Count; i++) TouchSubtree(s, kids[i]);
     }
 
     /// <summary>The enabled rigid body on the node or its nearest ancestor.</summary>
@@ -180,7 +206,7 @@ internal static partial class PhysicsWorld
         return null;
     }
 
-    private static void Attach(Collider c, Rigidbody? rb)
+    private static void Attach(State s, Collider c, Rigidbody? rb)
     {
         if (c.Body == rb) return;
         c.Body?.ColliderList.Remove(c);
@@ -193,178 +219,187 @@ internal static partial class PhysicsWorld
             while (i > 0 && list[i - 1].Serial > c.Serial) i--;
             list.Insert(i, c);
         }
-        Touch(c);
+        Touch(s, c);
     }
 
     internal static void IgnoreLayerCollision(int a, int b, bool ignore)
     {
         if ((uint)a > 31) throw new ArgumentOutOfRangeException(nameof(a), a, "Layers are 0 to 31.");
         if ((uint)b > 31) throw new ArgumentOutOfRangeException(nameof(b), b, "Layers are 0 to 31.");
-        s_ignoreLayers[a * 32 + b] = s_ignoreLayers[b * 32 + a] = ignore;
-        foreach (var c in s_colliders) if (c != null) Touch(c);
+        var s = S;
+        s.IgnoreLayers[a * 32 + b] = s.IgnoreLayers[b * 32 + a] = ignore;
+        foreach (var c in s.Colliders) if (c != null) Touch(s, c);
     }
 
     internal static bool GetIgnoreLayerCollision(int a, int b)
-        => (uint)a <= 31 && (uint)b <= 31 && s_ignoreLayers[a * 32 + b];
+        => (uint)a <= 31 && (uint)b <= 31 && S.IgnoreLayers[a * 32 + b];
 
-    private static bool LayersIgnored(Collider a, Collider b)
+    private static bool LayersIgnored(State s, Collider a, Collider b)
     {
         int la = a.Node.Layer, lb = b.Node.Layer;
-        return (uint)la <= 31 && (uint)lb <= 31 && s_ignoreLayers[la * 32 + lb];
+        return (uint)la <= 31 && (uint)lb <= 31 && s.IgnoreLayers[la * 32 + lb];
     }
 
     // ------------------------------------------------------------------ sync
 
     // The step walks the bodies every time, so their list is kept tight; the collider list is only walked
     // on rare occasions and is closed up once it is mostly holes.
-    private static void Compact()
+    private static void Compact(State s)
     {
-        if (!s_needsCompact) return;
-        s_needsCompact = false;
-        if (s_colliderHoles > 256 && s_colliderHoles * 2 > s_colliders.Count)
+        if (!s.NeedsCompact) return;
+        s.NeedsCompact = false;
+        var colliders = s.Colliders;
+        if (s.ColliderHoles > 256 && s.ColliderHoles * 2 > colliders.Count)
         {
             int w = 0;
-            for (int r = 0; r < s_colliders.Count; r++)
+            for (int r = 0; r < colliders.Count; r++)
             {
-                var c = s_colliders[r];
+                var c = colliders[r];
                 if (c == null) continue;
                 c.WorldSlot = w;
-                s_colliders[w++] = c;
+                colliders[w++] = c;
             }
-            s_colliders.RemoveRange(w, s_colliders.Count - w);
-            s_colliderHoles = 0;
+            colliders.RemoveRange(w, colliders.Count - w);
+            s.ColliderHoles = 0;
         }
+        var bodies = s.Bodies;
         int wb = 0;
-        for (int r = 0; r < s_bodies.Count; r++)
+        for (int r = 0; r < bodies.Count; r++)
         {
-            var b = s_bodies[r];
+            var b = bodies[r];
             if (b == null) continue;
             b.WorldSlot = wb;
-            s_bodies[wb++] = b;
+            bodies[wb++] = b;
         }
-        s_bodies.RemoveRange(wb, s_bodies.Count - wb);
+        bodies.RemoveRange(wb, bodies.Count - wb);
     }
 
     /// <summary>Brings the shapes and grid cells of colliders that moved up to date with their nodes (for queries).</summary>
-    internal static void SyncForQuery()
+    internal static void SyncForQuery() => SyncForQuery(S);
+
+    private static void SyncForQuery(State s)
     {
         int change = Node.s_transformChanges;
-        if (change == s_syncedChange && !s_shapesDirty) return;
-        s_shapesDirty = false;
-        for (int i = 0; i < s_moved.Count; i++)
+        if (change == s.SyncedChange && !s.ShapesDirty) return;
+        s.ShapesDirty = false;
+        var moved = s.Moved;
+        for (int i = 0; i < moved.Count; i++)
         {
-            var c = s_moved[i];
+            var c = moved[i];
             if (!c.Registered) continue;
             int v = c.Node.TransformVersion;
-            if (v != c.GridVersion) Resync(c, v);
+            if (v != c.GridVersion) Resync(s, c, v);
         }
-        s_syncedChange = change;
+        s.SyncedChange = change;
     }
 
     // the shape and grid cells for the node's transform of this version
-    private static void Resync(Collider c, int version)
+    private static void Resync(State s, Collider c, int version)
     {
         c.WorldShape = c.CurrentShape();
         c.GridVersion = version;
-        GridUpdate(c);
+        GridUpdate(s, c);
     }
 
-    private static void GridUpdate(Collider c)
+    private static void GridUpdate(State s, Collider c)
     {
-        s_grid.Update(c);
-        if (s_live.Contains(c)) s_live.Update(c);
+        s.Grid.Update(c);
+        if (s.Live.Contains(c)) s.Live.Update(c);
     }
 
-    private static void PlaceLive(Collider c)
+    private static void PlaceLive(State s, Collider c)
     {
         bool live = c.IsTrigger || (c.Body != null && !c.Body.IsKinematic);
-        if (live == s_live.Contains(c)) return;
-        if (live) s_live.Insert(c); else s_live.Remove(c);
+        if (live == s.Live.Contains(c)) return;
+        if (live) s.Live.Insert(c); else s.Live.Remove(c);
     }
 
-    private static void MarkActive(Collider c)
+    private static void MarkActive(State s, Collider c)
     {
-        if (c.ActiveStep == s_step) return;
-        c.ActiveStep = s_step;
-        s_active.Add(c);
+        if (c.ActiveStep == s.Step) return;
+        c.ActiveStep = s.Step;
+        s.Active.Add(c);
     }
 
     // Only colliders that moved, changed or were added since the last step are looked at; the queue can
     // grow while it is worked (a re-attached collider), and the index loop takes those in too.
-    private static void SyncForStep()
+    private static void SyncForStep(State s)
     {
-        for (int i = 0; i < s_moved.Count; i++)
+        var moved = s.Moved;
+        for (int i = 0; i < moved.Count; i++)
         {
-            var c = s_moved[i];
+            var c = moved[i];
             if (!c.Registered) continue;
             int v = c.Node.TransformVersion;
             if (c.Dirty || c.AttachStamp != Node.s_hierarchyChanges)
             {
-                Attach(c, FindBody(c.Node));
+                Attach(s, c, FindBody(c.Node));
                 c.AttachStamp = Node.s_hierarchyChanges;
             }
-            if (v != c.GridVersion) Resync(c, v);
-            if (c.Dirty) PlaceLive(c);
+            if (v != c.GridVersion) Resync(s, c, v);
+            if (c.Dirty) PlaceLive(s, c);
             c.StepVersion = v;
             c.Dirty = false;
-            MarkActive(c);
+            MarkActive(s, c);
         }
-        foreach (var c in s_moved) c.Queued = false;
-        s_moved.Clear();
-        s_syncedChange = Node.s_transformChanges;
-        s_shapesDirty = false;
+        foreach (var c in moved) c.Queued = false;
+        moved.Clear();
+        s.SyncedChange = Node.s_transformChanges;
+        s.ShapesDirty = false;
     }
 
-    private static void RefreshBodyColliders(Rigidbody rb)
+    private static void RefreshBodyColliders(State s, Rigidbody rb)
     {
         foreach (var c in rb.ColliderList)
         {
             int v = c.Node.TransformVersion;
-            if (c.GridVersion == v && c.StepVersion == v) { MarkActive(c); continue; }   // synced this step already
-            Resync(c, v);
+            if (c.GridVersion == v && c.StepVersion == v) { MarkActive(s, c); continue; }   // synced this step already
+            Resync(s, c, v);
             c.StepVersion = v;
-            MarkActive(c);
+            MarkActive(s, c);
         }
     }
 
     // ------------------------------------------------------------------ reset
 
+    /// <summary>Empties this world's physics in place. The stamp runs on: colliders that outlive the reset keep theirs.</summary>
     internal static void Reset()
     {
-        foreach (var c in s_colliders)
+        var s = S;
+        foreach (var c in s.Colliders)
         {
             if (c == null) continue;
             c.Registered = false; c.WorldSlot = -1; c.Body = null; c.Pairs.Clear(); c.CellsAll = c.CellsLive = default;
             if (c.Node != null) c.Node.ColliderCount = 0;
         }
-        foreach (var c in s_moved) c.Queued = false;
-        s_moved.Clear();
-        foreach (var b in s_bodies)
+        foreach (var c in s.Moved) c.Queued = false;
+        s.Moved.Clear();
+        foreach (var b in s.Bodies)
             if (b != null) { b.Registered = false; b.WorldSlot = -1; b.ColliderList.Clear(); }
-        s_colliders.Clear();
-        s_bodies.Clear();
-        s_grid.Clear();
-        s_live.Clear();
-        s_pairs.Clear();
-        s_active.Clear();
-        s_candidates.Clear();
-        s_enters.Clear();
-        s_exits.Clear();
-        s_pendingExits.Clear();
-        s_receivers.Clear();
-        s_pushed.Clear();
-        Array.Clear(s_ignoreLayers);
-        s_serial = 0;
-        s_step = 0;
-        s_needsCompact = false;
-        s_colliderHoles = 0;
-        s_syncedChange = int.MinValue;
-        s_delivering = false;
-        s_shapesDirty = false;
+        s.Colliders.Clear();
+        s.Bodies.Clear();
+        s.Grid.Clear();
+        s.Live.Clear();
+        s.Pairs.Clear();
+        s.Active.Clear();
+        s.Candidates.Clear();
+        s.Enters.Clear();
+        s.Exits.Clear();
+        s.PendingExits.Clear();
+        s.Receivers.Clear();
+        s.Pushed.Clear();
+        Array.Clear(s.IgnoreLayers);
+        s.Serial = 0;
+        s.Step = 0;
+        s.NeedsCompact = false;
+        s.ColliderHoles = 0;
+        s.SyncedChange = int.MinValue;
+        s.Delivering = false;
+        s.ShapesDirty = false;
         Physics.ResetSettings();
     }
 
     // ------------------------------------------------------------------ queries
 
-    internal static List<Collider?> Colliders => s_colliders;
+    internal static List<Collider?> Colliders => S.Colliders;
 }
