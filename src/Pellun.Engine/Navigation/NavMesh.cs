@@ -49,32 +49,43 @@ public sealed class NavBuildSettings
 /// </summary>
 public static class NavMesh
 {
-    private static Grid? s_grid;
+    /// <summary>One world's walkable grid, search budgets, counters and queued searches.</summary>
+    private sealed class State
+    {
+        public Grid? Grid;
+        public int QuickSearchCells = 400;
+        public int FrameSearchCells = 800;
+        public int QueuedCellsPerFrame = 600;
+        public int LastSearchCells;
+        public int CellsThisFrame;
+        public readonly Queue<PathJob> Queue = new();
+        public PathJob? Running;
+        public int BudgetFrame = -1;
+        public int BudgetLeft;
+    }
 
-    public static bool IsBuilt => s_grid != null;
+    private static readonly WorldLocal<State> s_world = new();
+    private static State S => s_world.Value;
+
+    public static bool IsBuilt => S.Grid != null;
     public static int AllAreas => -1;
 
-    public static Bounds Area => s_grid?.Area ?? default;
-    public static float CellSize => s_grid?.Cell ?? 0f;
+    public static Bounds Area => S.Grid?.Area ?? default;
+    public static float CellSize => S.Grid?.Cell ?? 0f;
 
     /// <summary>Cells an agent's search may look at in the frame it is asked for before it goes on in later frames.</summary>
-    public static int QuickSearchCells { get; set; } = 400;
+    public static int QuickSearchCells { get => S.QuickSearchCells; set => S.QuickSearchCells = value; }
     /// <summary>Cells all agents' first tries together may look at in one frame.</summary>
-    public static int FrameSearchCells { get; set; } = 800;
+    public static int FrameSearchCells { get => S.FrameSearchCells; set => S.FrameSearchCells = value; }
     /// <summary>Cells the searches that go on over several frames may look at in one frame.</summary>
-    public static int QueuedCellsPerFrame { get; set; } = 600;
+    public static int QueuedCellsPerFrame { get => S.QueuedCellsPerFrame; set => S.QueuedCellsPerFrame = value; }
 
     /// <summary>Cells the last finished search looked at (for benchmarks).</summary>
-    public static int LastSearchCells { get; private set; }
+    public static int LastSearchCells { get => S.LastSearchCells; private set => S.LastSearchCells = value; }
     /// <summary>Cells agents' searches looked at in the current frame, first tries and queued searches together.</summary>
-    public static int CellsThisFrame { get; private set; }
+    public static int CellsThisFrame { get => S.CellsThisFrame; private set => S.CellsThisFrame = value; }
     /// <summary>Searches waiting or under way over several frames.</summary>
-    public static int QueuedSearches => s_queue.Count;
-
-    private static readonly Queue<PathJob> s_queue = new();
-    private static PathJob? s_running;
-    private static int s_budgetFrame = -1;
-    private static int s_budgetLeft;
+    public static int QueuedSearches => S.Queue.Count;
 
     public static void Build(NavBuildSettings settings)
     {
@@ -84,20 +95,22 @@ public static class NavMesh
         foreach (var ob in settings.Obstacles) g.Mark(ob, settings.AgentRadius, false);
         // the pieces of ground are worked out while loading, not by the first search in play
         g.PieceOf(0);
-        DropQueue();
-        s_grid = g;
-        s_budgetFrame = -1;
+        var s = S;
+        DropQueue(s);
+        s.Grid = g;
+        s.BudgetFrame = -1;
     }
 
     public static void Clear()
     {
-        DropQueue();
-        s_grid = null;
-        s_budgetFrame = -1;
+        var s = S;
+        DropQueue(s);
+        s.Grid = null;
+        s.BudgetFrame = -1;
     }
 
     /// <summary>Marks an area walkable or blocked after the build (an obstacle removed or added).</summary>
-    public static void SetArea(Bounds bounds, bool walkable, float grow = 0f) => s_grid?.Mark(bounds, grow, walkable);
+    public static void SetArea(Bounds bounds, bool walkable, float grow = 0f) => S.Grid?.Mark(bounds, grow, walkable);
 
     /// <summary>
     /// Opens the ground of a removed obstacle, grown by <paramref name="grow"/>, except where the grown boxes
@@ -107,16 +120,16 @@ public static class NavMesh
     public static void OpenArea(Bounds bounds, float grow, IReadOnlyList<Bounds> standing)
     {
         ArgumentNullException.ThrowIfNull(standing);
-        s_grid?.Open(bounds, grow, standing);
+        S.Grid?.Open(bounds, grow, standing);
     }
 
-    public static bool IsWalkable(Vector3 p) => s_grid != null && s_grid.Walkable(s_grid.CellOf(p));
+    public static bool IsWalkable(Vector3 p) => S.Grid is { } g && g.Walkable(g.CellOf(p));
 
     /// <summary>Nearest walkable point within maxDistance of source (horizontal search).</summary>
     public static bool SamplePosition(Vector3 source, out NavMeshHit hit, float maxDistance, int areaMask = -1)
     {
         hit = default;
-        var g = s_grid;
+        var g = S.Grid;
         if (g == null || maxDistance < 0f) return false;
         var c = g.CellOf(source);
         if (g.Walkable(c))
@@ -146,13 +159,14 @@ public static class NavMesh
     {
         ArgumentNullException.ThrowIfNull(path);
         path.Clear();
-        var g = s_grid;
+        var s = S;
+        var g = s.Grid;
         if (g == null) return false;
         var search = g.Now;
         if (!search.Begin(from, to)) { path.Status = NavMeshPathStatus.PathInvalid; return false; }
         int used = 0;
         search.Run(int.MaxValue, ref used);
-        LastSearchCells = used;
+        s.LastSearchCells = used;
         search.Write(path, provisional: false);
         return true;
     }
@@ -164,29 +178,30 @@ public static class NavMesh
     /// </summary>
     internal static bool PlanWithinBudget(Vector3 from, Vector3 to, NavMeshPath path, PathJob job)
     {
-        var g = s_grid;
+        var s = S;
+        var g = s.Grid;
         if (g == null) { path.Clear(); return true; }
-        RefreshBudget();
+        RefreshBudget(s);
         var search = g.Now;
         if (!search.Begin(from, to)) { path.Clear(); return true; }
         int used = 0;
-        bool done = search.Run(Math.Min(QuickSearchCells, s_budgetLeft), ref used);
-        s_budgetLeft -= used;
-        CellsThisFrame += used;
+        bool done = search.Run(Math.Min(s.QuickSearchCells, s.BudgetLeft), ref used);
+        s.BudgetLeft -= used;
+        s.CellsThisFrame += used;
         if (done)
         {
-            LastSearchCells = used;
+            s.LastSearchCells = used;
             search.Write(path, provisional: false);
             return true;
         }
         search.Write(path, provisional: true);
         job.Start(from, to);
-        s_queue.Enqueue(job);
-        if (s_queue.Count == 1)
+        s.Queue.Enqueue(job);
+        if (s.Queue.Count == 1)
         {
             // nothing else under way: this search goes on from where it stopped
             g.HandOver();
-            s_running = job;
+            s.Running = job;
         }
         return false;
     }
@@ -194,27 +209,29 @@ public static class NavMesh
     /// <summary>Goes on with the queued searches within this frame's share, handing each finished path to its agent.</summary>
     public static void RunQueuedSearches()
     {
-        var g = s_grid;
-        if (g == null) { DropQueue(); return; }
-        RefreshBudget();
-        int budget = QueuedCellsPerFrame;
-        while (budget > 0 && s_queue.Count > 0)
+        var s = S;
+        var g = s.Grid;
+        if (g == null) { DropQueue(s); return; }
+        RefreshBudget(s);
+        var queue = s.Queue;
+        int budget = s.QueuedCellsPerFrame;
+        while (budget > 0 && queue.Count > 0)
         {
-            var job = s_queue.Peek();
+            var job = queue.Peek();
             if (job.Cancelled)
             {
-                s_queue.Dequeue();
-                if (s_running == job) s_running = null;
+                queue.Dequeue();
+                if (s.Running == job) s.Running = null;
                 continue;
             }
             var search = g.Queued;
-            if (s_running != job)
+            if (s.Running != job)
             {
-                s_running = job;
+                s.Running = job;
                 if (!search.Begin(job.From, job.To))
                 {
-                    s_queue.Dequeue();
-                    s_running = null;
+                    queue.Dequeue();
+                    s.Running = null;
                     job.Path.Clear();
                     job.Finish();
                     continue;
@@ -223,32 +240,33 @@ public static class NavMesh
             int used = 0;
             bool done = search.Run(budget, ref used);
             budget -= used;
-            CellsThisFrame += used;
+            s.CellsThisFrame += used;
             if (!done) break;
-            s_queue.Dequeue();
-            s_running = null;
-            LastSearchCells = search.Expanded;
+            queue.Dequeue();
+            s.Running = null;
+            s.LastSearchCells = search.Expanded;
             search.Write(job.Path, provisional: false);
             job.Finish();
         }
     }
 
-    private static void RefreshBudget()
+    private static void RefreshBudget(State s)
     {
-        if (s_budgetFrame == Time.FrameCount) return;
-        s_budgetFrame = Time.FrameCount;
-        s_budgetLeft = FrameSearchCells;
-        CellsThisFrame = 0;
+        int frame = Time.FrameCount;
+        if (s.BudgetFrame == frame) return;
+        s.BudgetFrame = frame;
+        s.BudgetLeft = s.FrameSearchCells;
+        s.CellsThisFrame = 0;
     }
 
-    private static void DropQueue()
+    private static void DropQueue(State s)
     {
-        while (s_queue.Count > 0) s_queue.Dequeue().Cancel();
-        s_running = null;
+        while (s.Queue.Count > 0) s.Queue.Dequeue().Cancel();
+        s.Running = null;
     }
 
     /// <summary>True when the straight walk from a to b stays on walkable ground.</summary>
-    public static bool HasLineOfSight(Vector3 a, Vector3 b) => s_grid != null && s_grid.LineClear(a, b);
+    public static bool HasLineOfSight(Vector3 a, Vector3 b) => S.Grid is { } g && g.LineClear(a, b);
 
     /// <summary>One agent's search that goes on over frames; the agent keeps one and reuses it.</summary>
     internal sealed class PathJob
