@@ -16,8 +16,8 @@ namespace Pellun.Bench.Match;
 /// Headless matches from the boot scene with the autopilot at the wheel: the final scores of the simple,
 /// medium and hard rivals, how often the player wins, and the time per frame while the match runs.
 /// Usage: [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] [--no-warmup] | --one SEED [--idle-rivals] | --paths N
-/// | [--seed S] --soak N [--profile] [--census] [--spikes] | --replay FILE | --replay-cost | --replay-speed SEED
-/// | [--seed S] --scaling [ROUNDS]
+/// | --soak N [--seed S] [--profile] [--census] [--spikes] [--jit] (in any order) | --replay FILE | --replay-cost | --replay-speed SEED
+/// | --scaling [ROUNDS] [--seed S]
 /// With --threads the J matches at a time run on J threads of this process, each in a world of its own;
 /// without it each match is a child process.
 /// </summary>
@@ -36,8 +36,8 @@ public static class Program
     {
         WarmUpFirst = !args.Contains("--no-warmup");
         int matches = 50, seed = 1, jobs = Math.Max(1, Environment.ProcessorCount - 2);
-        int? one = null;
-        bool idle = false, threads = false;
+        int? one = null, soak = null, scaling = null;
+        bool idle = false, threads = false, profile = false, census = false, spikes = false, jit = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -49,18 +49,28 @@ public static class Program
                 case "--idle-rivals": idle = true; break;
                 case "--threads": threads = true; break;
                 case "--no-warmup": break;
-                case "--scaling": return Scaling.Run(seed, i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int rounds) ? rounds : 2);
+                // the soak and the scaling run take the options on either side of them
+                case "--scaling":
+                    scaling = 2;
+                    if (i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int rounds)) { scaling = rounds; i++; }
+                    break;
                 case "--kinds": return Growth.Census();
                 case "--paths": return Paths(int.Parse(args[++i], CultureInfo.InvariantCulture));
                 case "--replay": return ReplayBench.Run(args[++i]);
                 case "--replay-cost": return ReplayCost.Run();
                 case "--replay-speed": return ReplaySpeed.Run(int.Parse(args[++i], CultureInfo.InvariantCulture));
-                case "--soak": return Soak.Run(int.Parse(args[++i], CultureInfo.InvariantCulture), seed, args.Contains("--profile"), args.Contains("--census"), args.Contains("--spikes"), args.Contains("--jit"));
+                case "--soak": soak = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--profile": profile = true; break;
+                case "--census": census = true; break;
+                case "--spikes": spikes = true; break;
+                case "--jit": jit = true; break;
                 default:
                     Console.Error.WriteLine("Usage: Pellun.Bench.Match [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] [--no-warmup] | --one SEED | --scaling [ROUNDS] | --soak N [--profile] [--spikes] [--jit] [--census]");
                     return 2;
             }
         }
+        if (soak is int n) return Soak.Run(n, seed, profile, census, spikes, jit);
+        if (scaling is int scalingRounds) return Scaling.Run(seed, scalingRounds);
         if (one is int s)
         {
             var warm = WarmUp();
