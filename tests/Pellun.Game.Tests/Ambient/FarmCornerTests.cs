@@ -14,9 +14,10 @@ public class FarmCornerTests
 {
     private static readonly string[] Animals = { "Bull", "Chick", "Cow", "Duck", "Goat", "Hen", "Horse", "Pig", "Rabbit", "Rooster", "Sheep" };
 
-    private static (ActorWorld world, Node town, Node farm) Build()
+    private static (ActorWorld world, Node town, Node farm) Build(RunOptions? options = null)
     {
         var world = new ActorWorld();
+        RunOptions.Use(options ?? new RunOptions());
         var town = new Node(TownBuilder.RootName);
         var walls = new Node("Walls", town);
         var west = new Node("West", walls) { Tag = "Wall", LocalPosition = new Vector3(-TownBuilder.HalfSize - 1f, 5, 0) };
@@ -125,10 +126,9 @@ public class FarmCornerTests
     public void Development_aids_come_only_with_their_option(bool on)
     {
         NavMesh.Clear();
-        RunOptions.Use(new RunOptions { DevAids = on });
         try
         {
-            var (world, _, farm) = Build();
+            var (world, _, farm) = Build(new RunOptions { DevAids = on });
             world.Host.Step();
             Assert.Equal(on, farm.GetComponentInChildren<TEst>() != null);
             Assert.Equal(on, farm.GetComponentInChildren<AngleTest>() != null);

@@ -4,7 +4,7 @@ using Pellun.Game.Standins;
 
 namespace Pellun.Game.Hosting;
 
-/// <summary>How a run starts: everything besides the input that decides how it goes.</summary>
+/// <summary>How a run starts: everything besides the input that decides how it goes. The boot turns it into the run's <see cref="RunOptions"/>; a replay stores it field by field.</summary>
 public sealed record GameStart
 {
     public int Seed { get; init; }
