@@ -4,6 +4,7 @@ using Pellun.Game.Standins;
 
 namespace Pellun.Desktop.Tests;
 
+[Collection(ProcessWide.Name)]
 public class CommandLineTests
 {
     /// <summary>a command line and the whole parse it gives: every option not named keeps its default</summary>

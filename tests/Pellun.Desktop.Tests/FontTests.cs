@@ -2,6 +2,7 @@ using Pellun.Render.Text;
 
 namespace Pellun.Desktop.Tests;
 
+[Collection(ProcessWide.Name)]
 public class FontTests
 {
     private const string NotoBold = "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc";

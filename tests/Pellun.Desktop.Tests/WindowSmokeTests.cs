@@ -14,7 +14,7 @@ public class WindowSmokeTests
         => RunProgramAt(typeof(Program).Assembly.Location, home, stats, args);
 
     /// <summary>Runs the program: a build's dll through dotnet, or a published executable with no .NET on the path.</summary>
-    private static (int Code, string Err) RunProgramAt(string dll, string? home, bool stats, params string[] args)
+    internal static (int Code, string Err) RunProgramAt(string dll, string? home, bool stats, params string[] args)
     {
         string? exe = dll.EndsWith(".dll", StringComparison.Ordinal) ? null : dll;
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -39,7 +39,8 @@ public class WindowSmokeTests
         else psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (home != null) psi.Environment["HOME"] = home;
-        string data = Path.Combine(Path.GetTempPath(), "pellun-smoke-data-" + Environment.ProcessId);
+        // a folder of its own per run: runs from other tests may be going on at the same time
+        string data = Path.Combine(Path.GetTempPath(), $"pellun-smoke-data-{Environment.ProcessId}-{Guid.NewGuid():N}");
         psi.Environment["PELLUN_DATA_DIR"] = data;
         if (stats) psi.Environment["PELLUN_STATS"] = "1";
         else psi.Environment.Remove("PELLUN_STATS");
@@ -133,7 +134,7 @@ public class WindowSmokeTests
     }
 
     /// <summary>The screenshot is a full coloured frame, Chinese text was drawn, and a match was being played.</summary>
-    private static void CheckGameFrame(string shot, string err)
+    internal static void CheckGameFrame(string shot, string err)
     {
         var img = Raylib.LoadImage(shot);
         try
@@ -175,65 +176,6 @@ public class WindowSmokeTests
         // the frames of the match so far, by percentile, logic alone and whole
         Assert.Matches(@"\[frames\] match 1: logic plus physics p50 [0-9.]+ ms, p99 [0-9.]+ ms, p99\.9 [0-9.]+ ms, max [0-9.]+ ms \([0-9,]+ frames\)", err);
         Assert.Matches(@"\[frames\] match 1: whole frame p50 [0-9.]+ ms, .*; \d+ garbage collections while the clock ran", err);
-    }
-
-    [SkippableFact]
-    public void Published_build_copied_elsewhere_plays_without_dotnet()
-    {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the test publishes and plays the Linux build");
-        string root = AppContext.BaseDirectory;
-        while (root != null && !File.Exists(Path.Combine(root, "scripts", "publish.sh"))) root = Path.GetDirectoryName(root)!;
-        Assert.True(root != null, "no scripts/publish.sh above " + AppContext.BaseDirectory);
-        string work = Path.Combine(Path.GetTempPath(), "pellun-published-" + Environment.ProcessId);
-        string shot = Path.Combine(work, "shot.png");
-        try
-        {
-            var (pubCode, pubOut) = Publish(root!, Path.Combine(work, "dist"));
-            Assert.True(pubCode == 0, "publish failed\n" + pubOut);
-            Assert.Matches(@"linux-x64: folder \d+ MiB, archive pellun-linux-x64\.tar\.gz \d+ MiB", pubOut);
-            // a player unpacks the archive somewhere else
-            string clean = Path.Combine(work, "player");
-            Directory.CreateDirectory(clean);
-            using (var tar = Process.Start("tar", ["-xzf", Path.Combine(work, "dist", "pellun-linux-x64.tar.gz"), "-C", clean]))
-            {
-                tar.WaitForExit();
-                Assert.Equal(0, tar.ExitCode);
-            }
-            Directory.Delete(Path.Combine(work, "dist"), recursive: true);
-            string exe = Path.Combine(clean, "pellun-linux-x64", "Pellun.Desktop");
-            // ahead-of-time code is in the game's own assembly, not only IL
-            Assert.True(IsReadyToRun(Path.Combine(clean, "pellun-linux-x64", "Pellun.Game.dll")), "Pellun.Game.dll carries no ready-to-run code");
-            var (code, err) = RunProgramAt(exe, null, true, "--frames", "700", "--screenshot", shot, "--autoplay", "--seed", "1");
-            Assert.True(code == 0, $"exit code {code}\n{err}");
-            Assert.True(File.Exists(shot), "no screenshot\n" + err);
-            CheckGameFrame(shot, err);
-        }
-        finally
-        {
-            if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
-        }
-    }
-
-    private static (int Code, string Output) Publish(string root, string dist)
-    {
-        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(root, "scripts", "publish.sh"), "linux-x64", dist }) psi.ArgumentList.Add(a);
-        using var pub = Process.Start(psi)!;
-        var outText = pub.StandardOutput.ReadToEndAsync();
-        var errText = pub.StandardError.ReadToEndAsync();
-        if (!pub.WaitForExit(900_000))
-        {
-            pub.Kill(entireProcessTree: true);
-            throw new TimeoutException("publishing took over 15 minutes");
-        }
-        return (pub.ExitCode, outText.Result + errText.Result);
-    }
-
-    /// <summary>True when the assembly has a ready-to-run header (its CLI header names a managed native header).</summary>
-    private static bool IsReadyToRun(string path)
-    {
-        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(path));
-        return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
     }
 
     [Fact]

@@ -21,8 +21,8 @@ public static class Application
     public static string ProductName { get; set; } = "Pellun";
 
     /// <summary>
-    /// Where the game keeps its files: the folder given to <see cref="UseDataPath"/>, else $PELLUN_DATA_DIR, else $XDG_DATA_HOME/pellun, else ~/.local/share/pellun
-    /// (the OS's own folder elsewhere). Reading it never throws: a folder that cannot be created is reported
+    /// Where the game keeps its files: the folder given to <see cref="UseDataPath"/>, else $PELLUN_DATA_DIR,
+    /// else $XDG_DATA_HOME/pellun, else ~/.local/share/pellun (the OS's own folder elsewhere). Reading it never throws: a folder that cannot be created is reported
     /// by <see cref="DataFolder.Open"/>, and writes into it fail where they are made.
     /// </summary>
     public static string PersistentDataPath
@@ -60,6 +60,9 @@ public static class Application
         s_dataPath = null;
         DataFolder.Close();
     }
+
+    /// <summary>The folder given to <see cref="UseDataPath"/>; null while the environment decides.</summary>
+    public static string? ChosenDataPath => s_chosenDataPath;
 
     /// <summary>
     /// Keeps the game's files in the given folder instead of the one the environment names (null: the

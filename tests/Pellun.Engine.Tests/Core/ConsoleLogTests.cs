@@ -3,6 +3,7 @@ using Pellun.Engine;
 namespace Pellun.Engine.Tests.Core;
 
 /// <summary>How the console sink shows the framework's colour markup: terminal colours on a terminal, plain text elsewhere.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class ConsoleLogTests
 {
     private const string Grey = "\u001b[38;2;136;136;136m", Red = "\u001b[38;2;255;0;16m", Default = "\u001b[39m";

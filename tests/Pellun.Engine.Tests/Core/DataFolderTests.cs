@@ -11,15 +11,13 @@ public class DataFolderTests : IDisposable
 
     private static void UseFolder(string path)
     {
-        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", path);
-        Application.ResetDataPath();
+        Application.UseDataPath(path);
         Prefs.Reload();
     }
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", null);
-        Application.ResetDataPath();
+        Application.UseDataPath(null);
         Prefs.Reload();
         try { Directory.Delete(m_Root, true); } catch (IOException) { }
     }

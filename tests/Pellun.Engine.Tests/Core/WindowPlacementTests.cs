@@ -8,16 +8,14 @@ public class WindowPlacementTests : IDisposable
 
     public WindowPlacementTests()
     {
-        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", _dir);
-        Application.ResetDataPath();
+        Application.UseDataPath(_dir);
         Prefs.Reload();
     }
 
     public void Dispose()
     {
         Prefs.Reload();
-        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", null);
-        Application.ResetDataPath();
+        Application.UseDataPath(null);
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -9,8 +9,7 @@ internal sealed class TempDataDir : IDisposable
 
     public TempDataDir()
     {
-        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", Root);
-        Application.ResetDataPath();
+        Application.UseDataPath(Root);
         Prefs.Reload();
         com.brantio.pellun.LocalSave.ResetKey();
     }
@@ -19,8 +18,7 @@ internal sealed class TempDataDir : IDisposable
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", null);
-        Application.ResetDataPath();
+        Application.UseDataPath(null);
         Prefs.Reload();
         com.brantio.pellun.LocalSave.ResetKey();
         try { Directory.Delete(Root, true); } catch (IOException) { }

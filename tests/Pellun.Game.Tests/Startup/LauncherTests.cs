@@ -35,8 +35,7 @@ internal sealed class LauncherWorld : IDisposable
     public LauncherWorld()
     {
         Market = new RecordingNativeClass(Order);
-        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", DataDir);
-        Application.ResetDataPath();
+        Application.UseDataPath(DataDir);
         Prefs.Reload();
         Prefs.DeleteAll();
         ContentRoot.RegisterAll();
@@ -87,8 +86,7 @@ internal sealed class LauncherWorld : IDisposable
         Device.SetForTests(null, null);
         RunOptions.Use(new RunOptions());
         Prefs.DeleteAll();
-        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", null);
-        Application.ResetDataPath();
+        Application.UseDataPath(null);
         Prefs.Reload();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }

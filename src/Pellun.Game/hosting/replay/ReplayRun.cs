@@ -154,8 +154,7 @@ public static class ReplayData
     /// <summary>Points the game's data folder at <paramref name="dir"/>.</summary>
     public static void UseDataFolder(string dir)
     {
-        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", dir);
-        Application.ResetDataPath();
+        Application.UseDataPath(dir);
         LocalSave.ResetKey();
         Prefs.Reload();
     }
@@ -219,7 +218,7 @@ public static class HeadlessReplay
             log.WriteLine("[replay] " + e.Message);
             return new Result(2, 0, 0, 0, Array.Empty<string>(), e.Message, "");
         }
-        string? dataBefore = Environment.GetEnvironmentVariable("PELLUN_DATA_DIR");
+        string? dataBefore = Application.ChosenDataPath;
         try
         {
             _ = new HeadlessHost();
@@ -253,8 +252,7 @@ public static class HeadlessReplay
         }
         finally
         {
-            Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", dataBefore);
-            Application.ResetDataPath();
+            Application.UseDataPath(dataBefore);
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

@@ -35,8 +35,7 @@ public sealed class DeviceTests : IDisposable
 
     public DeviceTests()
     {
-        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", _data);
-        Application.ResetDataPath();
+        Application.UseDataPath(_data);
         Device.SetForTests(_activity, _sdk);
         CameraShake.Stop();
     }
@@ -46,8 +45,7 @@ public sealed class DeviceTests : IDisposable
         Device.SetForTests(null, null);
         FrameworkSettings.OverrideForTests(null);
         RunOptions.Use(new RunOptions());
-        Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", null);
-        Application.ResetDataPath();
+        Application.UseDataPath(null);
         _f.Dispose();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
