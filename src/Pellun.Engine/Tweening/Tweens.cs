@@ -7,11 +7,21 @@ public static class Tweens
 {
     private const int RandomSeed = 20231;
 
+    private sealed class Defaults
+    {
+        public Ease Ease = Ease.OutQuad;
+        public bool AutoKill = true;
+        public Random Random = new(RandomSeed);
+    }
+
+    private static readonly WorldLocal<Defaults> s_defaults = new();
+    private static Defaults D => s_defaults.Value;
+
     /// <summary>Ease of new value tweens (sequences and path and shake tweens start linear).</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
-    public static bool DefaultAutoKill { get; set; } = true;
+    public static Ease DefaultEase { get => D.Ease; set => D.Ease = value; }
+    public static bool DefaultAutoKill { get => D.AutoKill; set => D.AutoKill = value; }
     /// <summary>Random source of shakes; reseeded by an engine reset so runs repeat.</summary>
-    public static Random Random { get; set; } = new(RandomSeed);
+    public static Random Random { get => D.Random; set => D.Random = value; }
 
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration)
         => TweenRunner.Add(new Tweener<float>(getter, setter, end, duration, ValueOps.Float));
@@ -80,23 +90,25 @@ public static class Tweens
         return list;
     }
 
-    internal static void ResetDefaults()
-    {
-        DefaultEase = Ease.OutQuad;
-        DefaultAutoKill = true;
-        Random = new Random(RandomSeed);
-    }
+    internal static void ResetDefaults() => s_defaults.Reset();
 }
 
 /// <summary>Runs every live tween once a frame (EngineCore calls it after routines).</summary>
 internal static class TweenRunner
 {
-    private static readonly List<Tween> s_tweens = new();
+    private sealed class Runner
+    {
+        public readonly List<Tween> Tweens = new();
+    }
+
+    private static readonly WorldLocal<Runner> s_runner = new();
+    /// <summary>The live tweens of the current world.</summary>
+    private static List<Tween> Live => s_runner.Value.Tweens;
 
     internal static T Add<T>(T tween) where T : Tween
     {
         tween.InRunner = true;
-        s_tweens.Add(tween);
+        Live.Add(tween);
         return tween;
     }
 
@@ -105,7 +117,7 @@ internal static class TweenRunner
         get
         {
             int n = 0;
-            foreach (var t in s_tweens)
+            foreach (var t in Live)
                 if (!t.IsKilled && t.ParentSequence == null) n++;
             return n;
         }
@@ -114,10 +126,11 @@ internal static class TweenRunner
     internal static void Update()
     {
         double scaled = Time.DeltaTime, unscaled = Time.UnscaledDeltaTime;
-        int count = s_tweens.Count; // tweens made during this pass start next frame
+        var tweens = Live;
+        int count = tweens.Count; // tweens made during this pass start next frame
         for (int i = 0; i < count; i++)
         {
-            var t = s_tweens[i];
+            var t = tweens[i];
             if (t.IsKilled || t.ParentSequence != null) continue;
             if (t.TargetIsGone)
             {
@@ -126,7 +139,7 @@ internal static class TweenRunner
             }
             t.Tick(t.IsUnscaled ? unscaled : scaled);
         }
-        s_tweens.RemoveAll(static t =>
+        tweens.RemoveAll(static t =>
         {
             bool gone = t.IsKilled || t.ParentSequence != null;
             if (gone) t.InRunner = false;
@@ -136,8 +149,9 @@ internal static class TweenRunner
 
     internal static void Reset()
     {
-        foreach (var t in s_tweens) t.KillQuietly();
-        s_tweens.Clear();
+        var tweens = Live;
+        foreach (var t in tweens) t.KillQuietly();
+        tweens.Clear();
         Tweens.ResetDefaults();
     }
 
@@ -148,7 +162,7 @@ internal static class TweenRunner
     {
         if (target == null) return 0; // nothing is the target of a tween without one
         int n = 0;
-        foreach (var t in s_tweens.ToArray())
+        foreach (var t in Live.ToArray())
         {
             if (t.IsKilled || t.ParentSequence != null) continue;
             if (Matches(t, target)) { action(t); n++; }
@@ -160,7 +174,7 @@ internal static class TweenRunner
     internal static int ForAll(Action<Tween> action)
     {
         int n = 0;
-        foreach (var t in s_tweens.ToArray())
+        foreach (var t in Live.ToArray())
         {
             if (t.IsKilled || t.ParentSequence != null) continue;
             action(t);
