@@ -4,6 +4,8 @@ namespace Pellun.Engine;
 /// <see cref="Id"/> names its content for good.</summary>
 public sealed class AudioClip
 {
+    // one count for the process (taken with Interlocked): an id names a clip's content in every world, and
+    // the back end's caches key on it
     private static int s_nextId;
     private readonly float[] _samples;
 

@@ -7,47 +7,60 @@ public readonly record struct OneShot(AudioClip Clip, float Volume, float Pitch)
 /// <summary>Keeps audio time and state each frame; the desktop output reads the sources and the one-shot queue.</summary>
 internal static class AudioSystem
 {
-    internal static readonly List<AudioSource> Sources = new();
-    private static readonly List<OneShot> s_oneShots = new();
+    private sealed class State
+    {
+        public readonly List<AudioSource> Sources = new();
+        public readonly List<OneShot> OneShots = new();
+        public bool HasOutput;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
     private const int MaxQueuedOneShots = 64;
 
-    /// <summary>True when an output drains the one-shot queue; headless, the queue is dropped every frame.</summary>
-    internal static bool HasOutput { get; set; }
+    internal static List<AudioSource> Sources => S.Sources;
+
+    /// <summary>True when an output drains this world's one-shot queue; headless, the queue is dropped every frame.</summary>
+    internal static bool HasOutput { get => S.HasOutput; set => S.HasOutput = value; }
 
     internal static void Track(AudioSource source)
     {
-        if (!source.IsDestroyed && source.IsActiveAndEnabled && !Sources.Contains(source)) Sources.Add(source);
+        var sources = Sources;
+        if (!source.IsDestroyed && source.IsActiveAndEnabled && !sources.Contains(source)) sources.Add(source);
     }
 
     internal static void QueueOneShot(AudioClip clip, float volume, float pitch)
     {
-        if (s_oneShots.Count >= MaxQueuedOneShots) s_oneShots.RemoveAt(0);
-        s_oneShots.Add(new OneShot(clip, volume, pitch));
+        var queue = S.OneShots;
+        if (queue.Count >= MaxQueuedOneShots) queue.RemoveAt(0);
+        queue.Add(new OneShot(clip, volume, pitch));
     }
 
-    internal static ReadOnlySpan<OneShot> PendingOneShots => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_oneShots);
+    internal static ReadOnlySpan<OneShot> PendingOneShots => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(S.OneShots);
 
-    internal static void ClearOneShots() => s_oneShots.Clear();
+    internal static void ClearOneShots() => S.OneShots.Clear();
 
-    internal static int QueuedOneShots => s_oneShots.Count;
+    internal static int QueuedOneShots => S.OneShots.Count;
 
     internal static void Update()
     {
-        Sources.RemoveAll(static s => s.IsDestroyed);
+        var s = S;
+        s.Sources.RemoveAll(static x => x.IsDestroyed);
         if (!AudioListener.Pause)
         {
             float dt = Time.UnscaledDeltaTime;
-            foreach (var s in Sources) s.Advance(dt);
+            foreach (var x in s.Sources) x.Advance(dt);
         }
-        if (!HasOutput) s_oneShots.Clear();
+        if (!s.HasOutput) s.OneShots.Clear();
     }
 
+    // an output that opened on this world keeps playing it: the reset leaves HasOutput as it is
     internal static void Reset()
     {
-        Sources.Clear();
-        s_oneShots.Clear();
-        AudioListener.Volume = 1f;
-        AudioListener.Pause = false;
+        var s = S;
+        s.Sources.Clear();
+        s.OneShots.Clear();
+        AudioListener.Reset();
         // the drawing registries and scene look belong to the same reset
         RenderRegistry.Reset();
         RenderSettings.Reset();
