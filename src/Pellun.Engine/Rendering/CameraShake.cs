@@ -5,28 +5,35 @@ namespace Pellun.Engine;
 /// <summary>A short shake of the view (the desktop's stand-in for vibration). Real time, so pauses do not freeze it.</summary>
 public static class CameraShake
 {
-    private static double s_start = -1, s_end = -1;
-    private static float s_strength;
+    private sealed class Shaking
+    {
+        public double Start = -1, End = -1;
+        public float Strength;
+    }
+
+    private static readonly WorldLocal<Shaking> s_shake = new();
 
     /// <summary>Shakes for <paramref name="seconds"/> with an amplitude of <paramref name="strength"/> world units.</summary>
     public static void Shake(float seconds = 0.25f, float strength = 0.12f)
     {
         double now = Time.UnscaledTimeExact;
         if (IsShaking && strength < CurrentAmplitude) return;
-        s_start = now;
-        s_end = now + Math.Max(0.01f, seconds);
-        s_strength = strength;
+        var s = s_shake.Value;
+        s.Start = now;
+        s.End = now + Math.Max(0.01f, seconds);
+        s.Strength = strength;
     }
 
-    public static bool IsShaking => Time.UnscaledTimeExact < s_end;
+    public static bool IsShaking => Time.UnscaledTimeExact < s_shake.Value.End;
 
     private static float CurrentAmplitude
     {
         get
         {
             if (!IsShaking) return 0f;
-            float k = (float)((s_end - Time.UnscaledTimeExact) / (s_end - s_start));
-            return s_strength * k;
+            var s = s_shake.Value;
+            float k = (float)((s.End - Time.UnscaledTimeExact) / (s.End - s.Start));
+            return s.Strength * k;
         }
     }
 
@@ -42,5 +49,5 @@ public static class CameraShake
         }
     }
 
-    public static void Stop() => s_end = -1;
+    public static void Stop() => s_shake.Value.End = -1;
 }

@@ -10,6 +10,8 @@ namespace Pellun.Engine;
 /// </summary>
 public sealed class Mesh
 {
+    // one count for the process (taken with Interlocked): an id names a mesh's content in every world, and
+    // the back end's caches key on it
     private static int s_nextId;
 
     private readonly Vector3[] _vertices;
@@ -75,6 +77,7 @@ public sealed class Mesh
     public override string ToString() => $"Mesh({Name}, {VertexCount} vertices, {TriangleCount} triangles)";
 
     // ------------------------------------------------------------------ shared primitives
+    // meshes never change once built, so every world shares these (Lazy builds each once, thread-safe)
 
     private static readonly Lazy<Mesh> s_cube = new(() => Primitives.Box("Cube"));
     private static readonly Lazy<Mesh> s_sphere = new(() => Primitives.Sphere("Sphere", 16, 10));
