@@ -17,7 +17,13 @@ public enum CanvasRenderMode
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static int s_serial;
+    private sealed class Shared
+    {
+        public int Serial;
+        public Func<Vector3, Vector3?>? WorldToScreen;
+    }
+
+    private static readonly WorldLocal<Shared> s_shared = new();
     internal int Serial { get; set; }
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
@@ -36,7 +42,7 @@ public sealed class Canvas : Component
     /// in front of the camera; null when it is behind the camera. When not set, the main camera projects
     /// (and without a camera the world x/y are taken as pixels).
     /// </summary>
-    public static Func<Vector3, Vector3?>? WorldToScreen { get; set; }
+    public static Func<Vector3, Vector3?>? WorldToScreen { get => s_shared.Value.WorldToScreen; set => s_shared.Value.WorldToScreen = value; }
 
     internal static Vector3? Project(Vector3 world)
     {
@@ -137,7 +143,7 @@ public sealed class Canvas : Component
 
     protected internal override void Awake()
     {
-        Serial = ++s_serial;
+        Serial = ++s_shared.Value.Serial;
         Node.GetRectTransform();
     }
 

@@ -35,8 +35,8 @@ public abstract class LayoutGroup : Component
 
     internal abstract void Arrange();
 
-    protected internal override void OnEnable() => UiSystem.s_groups.Add(this);
-    protected internal override void OnDisable() => UiSystem.s_groups.Remove(this);
+    protected internal override void OnEnable() => UiSystem.Groups.Add(this);
+    protected internal override void OnDisable() => UiSystem.Groups.Remove(this);
 
     /// <summary>Size this group needs for its children at the current size.</summary>
     public abstract Vector2 PreferredSize { get; }
@@ -264,8 +264,8 @@ public sealed class ContentSizeFitter : Component
     public FitMode HorizontalFit { get; set; }
     public FitMode VerticalFit { get; set; }
 
-    protected internal override void OnEnable() => UiSystem.s_fitters.Add(this);
-    protected internal override void OnDisable() => UiSystem.s_fitters.Remove(this);
+    protected internal override void OnEnable() => UiSystem.Fitters.Add(this);
+    protected internal override void OnDisable() => UiSystem.Fitters.Remove(this);
 
     internal void Fit()
     {

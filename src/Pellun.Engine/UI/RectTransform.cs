@@ -30,8 +30,13 @@ public sealed class RectTransform : Component
     internal float VisualScale { get; set; } = 1f;
 
     // While a layout pass runs, each rect's size is worked out once; any change to a rect starts afresh.
-    internal static bool s_memo;
-    internal static int s_memoEpoch;
+    private sealed class Memo
+    {
+        public bool On;
+        public int Epoch;
+    }
+
+    private static readonly WorldLocal<Memo> s_memo = new();
     private int _sizeEpoch = -1;
     private Vector2 _sizeMemo;
 
@@ -128,7 +133,8 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (s_memo && _sizeEpoch == s_memoEpoch) return _sizeMemo;
+            var memo = s_memo.Value;
+            if (memo.On && _sizeEpoch == memo.Epoch) return _sizeMemo;
             Vector2 size;
             var canvas = DrivingCanvas();
             if (canvas != null) size = canvas.SizeInUnits;
@@ -142,7 +148,7 @@ public sealed class RectTransform : Component
                     size = new Vector2(ps.Width * (_anchorMax.X - _anchorMin.X), ps.Height * (_anchorMax.Y - _anchorMin.Y)) + _sizeDelta;
                 }
             }
-            if (s_memo) { _sizeEpoch = s_memoEpoch; _sizeMemo = size; }
+            if (memo.On) { _sizeEpoch = memo.Epoch; _sizeMemo = size; }
             return size;
         }
     }
@@ -151,20 +157,22 @@ public sealed class RectTransform : Component
     /// <summary>As <see cref="Memoized(Action)"/>, with the pass's state handed over (a static pass allocates nothing).</summary>
     internal static void Memoized<T>(T state, Action<T> pass)
     {
-        bool was = s_memo;
-        if (!was) s_memoEpoch++;
-        s_memo = true;
+        var memo = s_memo.Value;
+        bool was = memo.On;
+        if (!was) memo.Epoch++;
+        memo.On = true;
         try { pass(state); }
-        finally { s_memo = was; }
+        finally { memo.On = was; }
     }
 
     internal static void Memoized(Action pass)
     {
-        bool was = s_memo;
-        if (!was) s_memoEpoch++;
-        s_memo = true;
+        var memo = s_memo.Value;
+        bool was = memo.On;
+        if (!was) memo.Epoch++;
+        memo.On = true;
         try { pass(); }
-        finally { s_memo = was; }
+        finally { memo.On = was; }
     }
 
     /// <summary>The rect in local space: its origin is the pivot.</summary>
@@ -288,7 +296,7 @@ public sealed class RectTransform : Component
 
     private void Apply()
     {
-        s_memoEpoch++;
+        s_memo.Value.Epoch++;
         if (Node == null) return;
         Place();
     }

@@ -150,13 +150,24 @@ public class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick { get; private set; } = new();
 
-    /// <summary>Every click a player makes on any button (not calls of OnClick from code).</summary>
-    public static event Action<Button>? AnyClicked;
+    private sealed class Listeners
+    {
+        public Action<Button>? AnyClicked;
+    }
+
+    private static readonly WorldLocal<Listeners> s_listeners = new();
+
+    /// <summary>Every click a player makes on any button of this world (not calls of OnClick from code).</summary>
+    public static event Action<Button>? AnyClicked
+    {
+        add => s_listeners.Value.AnyClicked += value;
+        remove => s_listeners.Value.AnyClicked -= value;
+    }
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
-        try { AnyClicked?.Invoke(this); }
+        try { s_listeners.Value.AnyClicked?.Invoke(this); }
         catch (Exception e) { EngineLog.Exception(e); }
         OnClick.Invoke();
     }

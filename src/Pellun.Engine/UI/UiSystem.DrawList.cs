@@ -11,7 +11,7 @@ public static partial class UiSystem
     public static IReadOnlyList<UiCanvasDraw> Canvases()
     {
         var result = new List<UiCanvasDraw>();
-        BuildDraw(result, new List<Canvas>(), pooled: false);
+        BuildDraw(S, result, new List<Canvas>(), pooled: false);
         return result;
     }
 
@@ -21,36 +21,31 @@ public static partial class UiSystem
     /// </summary>
     public static IReadOnlyList<UiCanvasDraw> DrawList()
     {
-        if (s_drawBusy) return Canvases();
-        s_drawBusy = true;
+        var ui = S;
+        if (ui.DrawBusy) return Canvases();
+        ui.DrawBusy = true;
         try
         {
-            s_itemsUsed = 0;
-            BuildDraw(s_drawList, s_drawRoots, pooled: true);
+            ui.ItemsUsed = 0;
+            BuildDraw(ui, ui.DrawList, ui.DrawRoots, pooled: true);
             // items left over from a busier frame let go of their graphics
-            for (int i = s_itemsUsed; i < s_itemPool.Count && s_itemPool[i].Graphic != null; i++) s_itemPool[i].Graphic = null!;
-            return s_drawList;
+            var pool = ui.ItemPool;
+            for (int i = ui.ItemsUsed; i < pool.Count && pool[i].Graphic != null; i++) pool[i].Graphic = null!;
+            return ui.DrawList;
         }
-        finally { s_drawBusy = false; }
+        finally { ui.DrawBusy = false; }
     }
 
-    private static readonly List<UiCanvasDraw> s_drawList = new();
-    private static readonly List<UiCanvasDraw> s_drawPool = new();
-    private static readonly List<Canvas> s_drawRoots = new();
-    private static readonly List<UiDrawItem> s_itemPool = new();
-    private static int s_itemsUsed;
-    private static bool s_drawBusy, s_pooledItems;
+    private static readonly Action<(UiState Ui, Node Node, Matrix3x2 M, UiCanvasDraw Draw)> s_collectPass =
+        static s => Collect(s.Ui, s.Node, s.M, true, 1f, true, null, s.Draw);
 
-    private static readonly Action<(Node Node, Matrix3x2 M, UiCanvasDraw Draw)> s_collectPass =
-        static s => Collect(s.Node, s.M, true, 1f, true, null, s.Draw);
-
-    private static void BuildDraw(List<UiCanvasDraw> result, List<Canvas> roots, bool pooled)
+    private static void BuildDraw(UiState ui, List<UiCanvasDraw> result, List<Canvas> roots, bool pooled)
     {
         UpdateLayout();
         result.Clear();
-        RootCanvases(roots);
-        bool was = s_pooledItems;
-        s_pooledItems = pooled;
+        RootCanvases(ui, roots);
+        bool was = ui.PooledItems;
+        ui.PooledItems = pooled;
         try
         {
             foreach (var c in roots)
@@ -61,27 +56,27 @@ public static partial class UiSystem
                 if (!pooled) draw = new UiCanvasDraw();
                 else
                 {
-                    if (s_drawPool.Count <= result.Count) s_drawPool.Add(new UiCanvasDraw());
-                    draw = s_drawPool[result.Count];
+                    if (ui.DrawPool.Count <= result.Count) ui.DrawPool.Add(new UiCanvasDraw());
+                    draw = ui.DrawPool[result.Count];
                     draw.Items.Clear();
                 }
                 draw.Canvas = c;
                 draw.Depth = depth;
-                RectTransform.Memoized((c.Node, m.Value, draw), s_collectPass);
+                RectTransform.Memoized((ui, c.Node, m.Value, draw), s_collectPass);
                 result.Add(draw);
             }
         }
-        finally { s_pooledItems = was; }
+        finally { ui.PooledItems = was; }
         if (pooled)
-            for (int i = result.Count; i < s_drawPool.Count; i++) s_drawPool[i].Items.Clear();
+            for (int i = result.Count; i < ui.DrawPool.Count; i++) ui.DrawPool[i].Items.Clear();
         result.Sort(s_drawOrder);
     }
 
-    private static UiDrawItem NextItem()
+    private static UiDrawItem NextItem(UiState ui)
     {
-        if (!s_pooledItems) return new UiDrawItem();
-        if (s_itemsUsed == s_itemPool.Count) s_itemPool.Add(new UiDrawItem());
-        return s_itemPool[s_itemsUsed++];
+        if (!ui.PooledItems) return new UiDrawItem();
+        if (ui.ItemsUsed == ui.ItemPool.Count) ui.ItemPool.Add(new UiDrawItem());
+        return ui.ItemPool[ui.ItemsUsed++];
     }
 
     private static readonly Comparison<UiCanvasDraw> s_drawOrder = static (a, b) =>
@@ -93,7 +88,7 @@ public static partial class UiSystem
             return a.Canvas.Serial.CompareTo(b.Canvas.Serial);
         };
 
-    private static void Collect(Node n, Matrix3x2 parent, bool isRoot, float alpha, bool blocks, Rect? clip, UiCanvasDraw draw)
+    private static void Collect(UiState ui, Node n, Matrix3x2 parent, bool isRoot, float alpha, bool blocks, Rect? clip, UiCanvasDraw draw)
     {
         if (!n.ActiveSelf) return;
         var rt = n.GetRectTransform();
@@ -129,7 +124,7 @@ public static partial class UiSystem
         {
             if (comps[ci] is not Graphic g || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
             var col = g.Color * g.Tint;
-            var it = NextItem();
+            var it = NextItem(ui);
             it.Graphic = g;
             it.Canvas = draw.Canvas;
             it.LocalToScreen = m;
@@ -142,7 +137,7 @@ public static partial class UiSystem
             draw.Items.Add(it);
         }
         var kids = n.Children;
-        for (int i = 0; i < kids.Count; i++) Collect(kids[i], m, false, alpha, blocks, childClip, draw);
+        for (int i = 0; i < kids.Count; i++) Collect(ui, kids[i], m, false, alpha, blocks, childClip, draw);
     }
 
     private static Rect Intersect(Rect a, Rect b)

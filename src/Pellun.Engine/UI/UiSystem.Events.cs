@@ -9,11 +9,12 @@ public static partial class UiSystem
 
     internal static void ProcessInput()
     {
+        var ui = S;
         var pos = Input.MousePosition;
-        var delta = s_hasLastMouse ? pos - s_lastMouse : Vector2.Zero;
-        s_lastMouse = pos;
-        s_hasLastMouse = true;
-        if (delta == Vector2.Zero && Input.MouseWheel == 0f && !AnyPointerActivity())
+        var delta = ui.HasLastMouse ? pos - ui.LastMouse : Vector2.Zero;
+        ui.LastMouse = pos;
+        ui.HasLastMouse = true;
+        if (delta == Vector2.Zero && Input.MouseWheel == 0f && !AnyPointerActivity(ui))
         {
             // a resting pointer: nothing to hit-test, only keep the layout and the focused field going
             UpdateLayout();
@@ -25,14 +26,14 @@ public static partial class UiSystem
         RaycastResult? top = hits.Count > 0 ? hits[0] : null;
         var topNode = top?.Node;
 
-        UpdateHover(topNode, pos, delta, top);
+        UpdateHover(ui, topNode, pos, delta, top);
 
         for (int b = 0; b < 3; b++)
-            ProcessButton(b, pos, delta, top);
+            ProcessButton(ui, b, pos, delta, top);
 
         if (Input.MouseWheel != 0f && topNode != null)
         {
-            var d = s_pointers[0].Data;
+            var d = ui.Pointers[0].Data;
             d.ScrollDelta = new Vector2(0, Input.MouseWheel);
             Execute<IScrollHandler>(FindHandler<IScrollHandler>(topNode), h => h.OnScroll(d));
             d.ScrollDelta = Vector2.Zero;
@@ -41,10 +42,10 @@ public static partial class UiSystem
         ProcessFocus();
     }
 
-    private static bool AnyPointerActivity()
+    private static bool AnyPointerActivity(UiState ui)
     {
         for (int b = 0; b < 3; b++)
-            if (Input.GetMouseButton(b) || Input.GetMouseButtonUp(b) || s_pointers[b].Held) return true;
+            if (Input.GetMouseButton(b) || Input.GetMouseButtonUp(b) || ui.Pointers[b].Held) return true;
         return false;
     }
 
@@ -58,25 +59,26 @@ public static partial class UiSystem
         else if (Selected != null && (!Selected.IsAlive() || !Selected.IsActiveAndEnabled)) Selected = null;
     }
 
-    private static void UpdateHover(Node? topNode, Vector2 pos, Vector2 delta, RaycastResult? top)
+    private static void UpdateHover(UiState ui, Node? topNode, Vector2 pos, Vector2 delta, RaycastResult? top)
     {
         var chain = new List<Node>();
         for (var n = topNode; n != null; n = n.Parent) chain.Add(n);
-        var data = s_pointers[0].Data;
+        var hovered = ui.Hovered;
+        var data = ui.Pointers[0].Data;
         data.Position = pos;
         data.Delta = delta;
         data.CurrentRaycast = top;
-        foreach (var old in s_hovered)
+        foreach (var old in hovered)
             if (!chain.Contains(old)) Execute<IPointerExitHandler>(old, h => h.OnPointerExit(data));
         for (int i = chain.Count - 1; i >= 0; i--)
-            if (!s_hovered.Contains(chain[i])) Execute<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(data));
-        s_hovered.Clear();
-        s_hovered.AddRange(chain);
+            if (!hovered.Contains(chain[i])) Execute<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(data));
+        hovered.Clear();
+        hovered.AddRange(chain);
     }
 
-    private static void ProcessButton(int b, Vector2 pos, Vector2 delta, RaycastResult? top)
+    private static void ProcessButton(UiState ui, int b, Vector2 pos, Vector2 delta, RaycastResult? top)
     {
-        var st = s_pointers[b];
+        var st = ui.Pointers[b];
         var d = st.Data;
         d.Button = (PointerButton)b;
         d.Position = pos;
@@ -109,7 +111,7 @@ public static partial class UiSystem
 
         if (Input.GetMouseButton(b))
         {
-            if (st.Drag != null && !d.Dragging && Vector2.Distance(pos, d.PressPosition) >= DragThreshold)
+            if (st.Drag != null && !d.Dragging && Vector2.Distance(pos, d.PressPosition) >= ui.DragThreshold)
             {
                 d.Dragging = true;
                 Execute<IBeginDragHandler>(st.Drag, h => h.OnBeginDrag(d));
@@ -185,15 +187,10 @@ public static partial class UiSystem
         }
     }
 
+    // a fresh UI for this world; the text measurer the renderer installed stays
     internal static void Reset()
     {
-        s_canvases.Clear();
-        s_fitters.Clear();
-        s_groups.Clear();
-        s_hovered.Clear();
-        for (int i = 0; i < s_pointers.Length; i++) s_pointers[i] = new PointerState();
-        Selected = null;
-        s_hasLastMouse = false;
-        DragThreshold = 8f;
+        var measurer = S.Measurer;
+        s_ui.Reset().Measurer = measurer;
     }
 }

@@ -9,23 +9,25 @@ public static partial class UiSystem
 
     internal static void RegisterCanvas(Canvas c)
     {
-        if (!s_canvases.Contains(c)) s_canvases.Add(c);
+        var canvases = S.Canvases;
+        if (!canvases.Contains(c)) canvases.Add(c);
     }
 
-    internal static void UnregisterCanvas(Canvas c) => s_canvases.Remove(c);
+    internal static void UnregisterCanvas(Canvas c) => S.Canvases.Remove(c);
 
-    private static void RootCanvases(List<Canvas> into)
+    private static void RootCanvases(UiState ui, List<Canvas> into)
     {
         into.Clear();
-        foreach (var c in s_canvases)
+        foreach (var c in ui.Canvases)
             if (c.IsActiveAndEnabled && c.IsRootCanvas) into.Add(c);
     }
 
     // ------------------------------------------------------------ layout
 
-    internal static readonly List<ContentSizeFitter> s_fitters = new();
-    internal static readonly List<LayoutGroup> s_groups = new();
-    private static readonly List<(int Depth, int Order, Component Item)> s_layoutOrder = new();
+    /// <summary>The enabled size fitters of this world.</summary>
+    internal static List<ContentSizeFitter> Fitters => S.Fitters;
+    /// <summary>The enabled layout groups of this world.</summary>
+    internal static List<LayoutGroup> Groups => S.Groups;
     private static readonly Comparison<(int Depth, int Order, Component Item)> s_deepestFirst =
         static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order);
     private static readonly Comparison<(int Depth, int Order, Component Item)> s_topFirst =
@@ -38,26 +40,25 @@ public static partial class UiSystem
     /// </summary>
     public static void UpdateLayout()
     {
+        var ui = S;
         // the roots list is reused every frame; a pass started from inside a pass gets its own
-        var roots = s_layoutBusy ? new List<Canvas>() : s_layoutRoots;
-        RootCanvases(roots);
+        var roots = ui.LayoutBusy ? new List<Canvas>() : ui.LayoutRoots;
+        RootCanvases(ui, roots);
         if (roots.Count == 0) return;
-        bool was = s_layoutBusy;
-        s_layoutBusy = true;
-        try { RectTransform.Memoized(roots, s_layoutPass); }
-        finally { s_layoutBusy = was; }
+        bool was = ui.LayoutBusy;
+        ui.LayoutBusy = true;
+        try { RectTransform.Memoized((ui, roots), s_layoutPass); }
+        finally { ui.LayoutBusy = was; }
     }
 
-    private static readonly List<Canvas> s_layoutRoots = new();
-    private static bool s_layoutBusy;
-
-    private static readonly Action<List<Canvas>> s_layoutPass = static roots =>
+    private static readonly Action<(UiState Ui, List<Canvas> Roots)> s_layoutPass = static pass =>
         {
+            var (ui, roots) = pass;
             foreach (var c in roots) c.DriveTransform();
-            Order(s_fitters, deepestFirst: true);
-            foreach (var (_, _, item) in s_layoutOrder) ((ContentSizeFitter)item).Fit();
-            Order(s_groups, deepestFirst: false);
-            foreach (var (_, _, item) in s_layoutOrder)
+            var order = Order(ui, ui.Fitters, deepestFirst: true);
+            foreach (var (_, _, item) in order) ((ContentSizeFitter)item).Fit();
+            order = Order(ui, ui.Groups, deepestFirst: false);
+            foreach (var (_, _, item) in order)
             {
                 item.Node.GetRectTransform().Sync();
                 ((LayoutGroup)item).Arrange();
@@ -65,9 +66,10 @@ public static partial class UiSystem
         };
 
     // the items on a shown root canvas by depth below it (ties keep their order)
-    private static void Order<T>(List<T> items, bool deepestFirst) where T : Component
+    private static List<(int Depth, int Order, Component Item)> Order<T>(UiState ui, List<T> items, bool deepestFirst) where T : Component
     {
-        s_layoutOrder.Clear();
+        var order = ui.LayoutOrder;
+        order.Clear();
         foreach (var item in items)
         {
             if (item.IsDestroyed || !item.IsActiveAndEnabled) continue;
@@ -76,16 +78,18 @@ public static partial class UiSystem
             for (var n = item.Node; n != null; n = n.Parent, depth++)
                 if (n.GetComponent<Canvas>() is { } c) root = c;
             if (root == null || !root.IsActiveAndEnabled) continue;
-            s_layoutOrder.Add((depth, s_layoutOrder.Count, item));
+            order.Add((depth, order.Count, item));
         }
-        s_layoutOrder.Sort(deepestFirst ? s_deepestFirst : s_topFirst);
+        order.Sort(deepestFirst ? s_deepestFirst : s_topFirst);
+        return order;
     }
 
     /// <summary>The node's local units to screen pixels through its canvas; null when it is on no canvas or off screen.</summary>
     public static Matrix3x2? LocalToScreen(Node node)
     {
         // the chain lists are reused (asked for every frame by layout and hit tests); a pool, as a sync may ask again
-        var chain = s_chains.Count > 0 ? s_chains.Pop() : new List<Node>();
+        var chains = S.Chains;
+        var chain = chains.Count > 0 ? chains.Pop() : new List<Node>();
         try
         {
             Canvas? root = null;
@@ -111,11 +115,9 @@ public static partial class UiSystem
         finally
         {
             chain.Clear();
-            s_chains.Push(chain);
+            chains.Push(chain);
         }
     }
-
-    private static readonly Stack<List<Node>> s_chains = new();
 
     /// <summary>
     /// A node's local transform in the canvas plane: scale, the turn about z, position. Tilts about x and y

@@ -61,12 +61,37 @@ public sealed class UiCanvasDraw
 /// </summary>
 public static partial class UiSystem
 {
-    private static readonly List<Canvas> s_canvases = new();
-    private static readonly PointerState[] s_pointers = { new(), new(), new() };
-    private static readonly List<Node> s_hovered = new();
-    private static ITextMeasurer s_measurer = new ApproximateTextMeasurer();
-    private static Vector2 s_lastMouse;
-    private static bool s_hasLastMouse;
+    // everything the UI keeps between calls, one copy per world
+    private sealed class UiState
+    {
+        public readonly List<Canvas> Canvases = new();
+        public readonly PointerState[] Pointers = { new(), new(), new() };
+        public readonly List<Node> Hovered = new();
+        public ITextMeasurer Measurer = new ApproximateTextMeasurer();
+        public Vector2 LastMouse;
+        public bool HasLastMouse;
+        public float DragThreshold = 8f;
+        public Selectable? Selected;
+
+        // layout
+        public readonly List<ContentSizeFitter> Fitters = new();
+        public readonly List<LayoutGroup> Groups = new();
+        public readonly List<(int Depth, int Order, Component Item)> LayoutOrder = new();
+        public readonly List<Canvas> LayoutRoots = new();
+        public bool LayoutBusy;
+        public readonly Stack<List<Node>> Chains = new();
+
+        // draw lists kept from call to call
+        public readonly List<UiCanvasDraw> DrawList = new();
+        public readonly List<UiCanvasDraw> DrawPool = new();
+        public readonly List<Canvas> DrawRoots = new();
+        public readonly List<UiDrawItem> ItemPool = new();
+        public int ItemsUsed;
+        public bool DrawBusy, PooledItems;
+    }
+
+    private static readonly WorldLocal<UiState> s_ui = new();
+    private static UiState S => s_ui.Value;
 
     private sealed class PointerState
     {
@@ -78,24 +103,24 @@ public static partial class UiSystem
     /// <summary>Measures text for layout; the renderer installs the real font's measurer.</summary>
     public static ITextMeasurer TextMeasurer
     {
-        get => s_measurer;
-        set => s_measurer = value ?? new ApproximateTextMeasurer();
+        get => S.Measurer;
+        set => S.Measurer = value ?? new ApproximateTextMeasurer();
     }
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
-    public static float DragThreshold { get; set; } = 8f;
+    public static float DragThreshold { get => S.DragThreshold; set => S.DragThreshold = value; }
 
     /// <summary>The control that took the last press (input fields keep the keyboard while selected).</summary>
-    public static Selectable? Selected { get; private set; }
+    public static Selectable? Selected { get => S.Selected; private set => S.Selected = value; }
 
     /// <summary>True while an input field takes the keyboard.</summary>
     public static bool IsTextInputFocused => Selected is InputField f && f.IsFocused && f.IsActiveAndEnabled;
 
     /// <summary>The top-most element under the pointer at the last input pass.</summary>
-    public static Node? Hovered => s_hovered.Count > 0 ? s_hovered[0] : null;
+    public static Node? Hovered => S.Hovered is { Count: > 0 } h ? h[0] : null;
 
     /// <summary>The pointer state of a button (position, press position, drag) as handlers see it.</summary>
-    public static PointerEventData Pointer(PointerButton button = PointerButton.Left) => s_pointers[(int)button].Data;
+    public static PointerEventData Pointer(PointerButton button = PointerButton.Left) => S.Pointers[(int)button].Data;
 
     /// <summary>True when a pointer-hit UI element lies under the screen point.</summary>
     public static bool IsPointerOverControl(Vector2 screenPoint) => RaycastAll(screenPoint).Count > 0;
