@@ -40,6 +40,7 @@ public readonly record struct FrameTimings(double Engine, double Scene, double U
 public sealed class GameWindow : IDisposable
 {
     private readonly WindowOptions _options;
+    private EngineWorld? _world;
     private SceneRenderer? _scene;
     private AudioOutput? _audio;
     private bool _open;
@@ -51,6 +52,12 @@ public sealed class GameWindow : IDisposable
     public IFrameTap? Tap { get; set; }
 
     public SceneRenderer Scene => _scene ?? throw new InvalidOperationException("The window is not open.");
+
+    /// <summary>
+    /// The one world the window runs, draws and plays: the world of the thread that opened it. Every frame
+    /// enters it, so the draw list, the scene and the sounds are always this world's.
+    /// </summary>
+    public EngineWorld World => _world ?? throw new InvalidOperationException("The window is not open.");
     public int FramesDrawn { get; private set; }
     public FrameTimings LastTimings { get; private set; }
     /// <summary>Frames per second over the run so far (the first second left out: loading).</summary>
@@ -103,6 +110,7 @@ public sealed class GameWindow : IDisposable
     public void Open()
     {
         if (_open) return;
+        _world = EngineWorld.Current;
         var flags = ConfigFlags.ResizableWindow;
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -131,6 +139,7 @@ public sealed class GameWindow : IDisposable
     public void Run()
     {
         Open();
+        using var inWorld = EngineWorld.Enter(World);
         var clock = Stopwatch.StartNew();
         double last = 0;
         int targetFps = _options.FrameRate == 0 ? Application.TargetFrameRate : Math.Max(0, _options.FrameRate);
@@ -157,6 +166,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>One frame: input, engine update, drawing, end of frame.</summary>
     public void RunFrame(float dt)
     {
+        using var inWorld = EngineWorld.Enter(World);
         long frameStart = Stopwatch.GetTimestamp();
         // a frame lasts from its start to the next one's: presenting and any cap wait included
         // frames slept away in the background are no frame times of the game
@@ -362,6 +372,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!_open) return;
         _open = false;
+        using var inWorld = EngineWorld.Enter(World);
         _audio?.Dispose();
         _scene?.Dispose();
         Ui.UiRenderer.Shutdown();

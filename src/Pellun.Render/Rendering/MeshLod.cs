@@ -22,6 +22,7 @@ internal static class MeshLod
     /// <summary>Cells along the largest side of the mesh.</summary>
     public const int Grid = 20;
 
+    // meshes never change, so their stand-ins are pure data every world may share (the table is thread-safe)
     private static readonly ConditionalWeakTable<EngineMesh, EngineMesh> s_lods = new();
 
     /// <summary>The stand-in for <paramref name="mesh"/>, made on first use; the mesh itself when merging saves little.</summary>

@@ -12,7 +12,9 @@ namespace Pellun.Render.Text;
 public sealed unsafe class FontCache : IDisposable
 {
     private const int MaxSizes = 10;
+    // one font for the process: every world measures with it, the window's thread also draws with it
     private static FontCache? s_shared;
+    private static readonly object s_sharedLock = new();
 
     private readonly byte* _fontData;
     private readonly int _fontLength;
@@ -21,16 +23,28 @@ public sealed unsafe class FontCache : IDisposable
     private readonly HashSet<int> _missing = new();
     private long _useClock;
 
-    /// <summary>The process-wide cache (found on first use; drawing needs the window to be open).</summary>
-    public static FontCache Shared => s_shared ??= new FontCache(new FontLocator());
+    /// <summary>The process-wide cache (found on first use; drawing needs the window to be open). Measuring
+    /// is safe from any thread; drawing belongs to the window's thread.</summary>
+    public static FontCache Shared
+    {
+        get
+        {
+            var shared = Volatile.Read(ref s_shared);
+            if (shared != null) return shared;
+            lock (s_sharedLock) return s_shared ??= new FontCache(new FontLocator());
+        }
+    }
 
     /// <summary>The font in use, or null when drawing with the built-in fallback.</summary>
     public FontChoice? Choice { get; }
 
     public bool HasCjkFont => _font != null;
 
-    /// <summary>Distinct characters that were asked for but could not be drawn.</summary>
-    public IReadOnlyCollection<int> MissingCodepoints => _missing;
+    /// <summary>Distinct characters that were asked for but could not be drawn (a copy).</summary>
+    public IReadOnlyCollection<int> MissingCodepoints
+    {
+        get { lock (_missing) return _missing.ToArray(); }
+    }
 
     /// <summary>Glyphs rasterised so far over all sizes.</summary>
     public int GlyphCount => _atlases.Values.Sum(a => a.Count);
@@ -73,15 +87,21 @@ public sealed unsafe class FontCache : IDisposable
     /// <summary>Frees the shared cache's textures (the window does this before it closes).</summary>
     internal static void DisposeShared()
     {
-        s_shared?.Dispose();
-        s_shared = null;
+        lock (s_sharedLock)
+        {
+            s_shared?.Dispose();
+            s_shared = null;
+        }
     }
 
     /// <summary>Replaces the shared cache (the window does this once it is open).</summary>
     internal static void SetShared(FontCache cache)
     {
-        if (!ReferenceEquals(s_shared, cache)) s_shared?.Dispose();
-        s_shared = cache;
+        lock (s_sharedLock)
+        {
+            if (!ReferenceEquals(s_shared, cache)) s_shared?.Dispose();
+            s_shared = cache;
+        }
     }
 
     // ------------------------------------------------------------------ layout
@@ -123,11 +143,17 @@ public sealed unsafe class FontCache : IDisposable
     {
         if (!CanDraw(cp))
         {
-            if (cp >= 0x20) _missing.Add(cp);
+            if (cp >= 0x20) NoteMissing(cp);
             return 0;
         }
         if (_font == null) return px / 10f * 6f; // built-in font: 6 of its 10 pixels per character
         return _font.AdvanceWidth(_font.GlyphIndex(cp)) * _font.ScaleForEm(px);
+    }
+
+    // worlds on other threads measure while the window draws
+    private void NoteMissing(int cp)
+    {
+        lock (_missing) _missing.Add(cp);
     }
 
     // ------------------------------------------------------------------ drawing
@@ -150,7 +176,7 @@ public sealed unsafe class FontCache : IDisposable
             int cp = r.Value;
             if (cp >= 0x3000 && IsChinese(cp) && CanDraw(cp)) _drawnChinese.Add(cp);
             if (cp == '\n' || atlas.Contains(cp)) continue;
-            if (!CanDraw(cp)) { if (cp >= 0x20) _missing.Add(cp); continue; }
+            if (!CanDraw(cp)) { if (cp >= 0x20) NoteMissing(cp); continue; }
             (needed ??= new List<int>()).Add(cp);
         }
         if (needed != null) atlas.Add(needed);
@@ -216,6 +242,6 @@ public sealed unsafe class FontCache : IDisposable
         foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();
         if (_fontData != null) NativeMemory.Free(_fontData);
-        if (ReferenceEquals(s_shared, this)) s_shared = null;
+        Interlocked.CompareExchange(ref s_shared, null, this);
     }
 }

@@ -16,6 +16,8 @@ namespace Pellun.Render.Ui;
 /// </summary>
 public static class UiRenderer
 {
+    // one window per process: its textures, the graphics that failed to draw and the scratch lists belong to
+    // the window's thread; the draw list comes from the world that thread runs (the window enters it)
     private static UiTextures? s_textures;
     private static readonly HashSet<Graphic> s_failed = new(ReferenceEqualityComparer.Instance);
 
