@@ -14,22 +14,25 @@ public interface IContentModule
 /// <summary>Registers every content module of this assembly, in order.</summary>
 public static class ContentRoot
 {
-    private static bool s_registered;
+    // registrations go to the world's scenes and resources, so each world registers once
+    private sealed class State { public bool Registered; }
+    private static readonly WorldLocal<State> s_state = new();
 
     /// <summary>Folder of the file resources shipped beside the program.</summary>
     public static string ResourceDirectory => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public static void RegisterAll()
     {
-        if (s_registered) return;
-        s_registered = true;
+        var s = s_state.Value;
+        if (s.Registered) return;
+        s.Registered = true;
         RegisterModules();
     }
 
     /// <summary>Registers every module again, after an engine reset forgot the registrations (tests).</summary>
     public static void RegisterAgain()
     {
-        s_registered = true;
+        s_state.Value.Registered = true;
         RegisterModules();
     }
 

@@ -9,7 +9,16 @@ public sealed class DesktopActivity : IDeviceActivity
     public const string DeviceIdFile = "device_id";
 
     /// <summary>Raised for every share with its kind ("image", "text", "html", "textstar") and its file or text.</summary>
-    public static event Action<string, string>? Shared;
+    public static event Action<string, string>? Shared
+    {
+        add => s_state.Value.Shared += value;
+        remove => s_state.Value.Shared -= value;
+    }
+
+    private sealed class State { public Action<string, string>? Shared; }
+    private static readonly WorldLocal<State> s_state = new();
+
+    private static void OnShared(string kind, string what) => s_state.Value.Shared?.Invoke(kind, what);
 
     public string getUniqueID()
     {
@@ -43,13 +52,13 @@ public sealed class DesktopActivity : IDeviceActivity
     public void ShareImage(string body, string path)
     {
         EngineLog.Log("Shared picture saved at " + path + (string.IsNullOrEmpty(body) ? "" : " (" + body + ")"));
-        Shared?.Invoke("image", path);
+        OnShared("image", path);
     }
 
     public void ShareText(string text)
     {
         EngineLog.Log("Shared text: " + text);
-        Shared?.Invoke("text", text);
+        OnShared("text", text);
     }
 
     /// <summary>Writes the page, at a path inside the data folder only (a relative path is taken from there).</summary>
@@ -65,7 +74,7 @@ public sealed class DesktopActivity : IDeviceActivity
         {
             AtomicFile.WriteAllText(path, html ?? string.Empty);
             EngineLog.Log("Shared page saved at " + path);
-            Shared?.Invoke("html", path);
+            OnShared("html", path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -76,7 +85,7 @@ public sealed class DesktopActivity : IDeviceActivity
     public void ShareTextStar(string path)
     {
         EngineLog.Log("Shared star page " + path);
-        Shared?.Invoke("textstar", path);
+        OnShared("textstar", path);
     }
 
     /// <summary>The full path of a file the share may write: in the data folder or below it, never the folder itself.</summary>

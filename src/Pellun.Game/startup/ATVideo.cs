@@ -12,18 +12,30 @@ using Pellun.Game.Platform;
 /// </summary>
 public static class ATVideo
 {
+    private sealed class State
+    {
+        public Action? RewardCallBack;
+        public bool WillShowAD;
+        public string PlacementId = DefaultPlacementId();
+        public ATCallbackListener? Listener;
+        public IRewardedVideoGame Game = new RewardedVideoGame();
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
+
     /// <summary>Invoked whenever the network grants a reward; stays set until replaced.</summary>
-    public static Action? RewardCallBack;
+    public static Action? RewardCallBack { get => S.RewardCallBack; set => S.RewardCallBack = value; }
 
     /// <summary>Show the rewarded video as soon as a requested load completes.</summary>
-    public static bool WillShowAD;
+    public static bool WillShowAD { get => S.WillShowAD; set => S.WillShowAD = value; }
 
-    public static string mPlacementId_rewardvideo_all = DefaultPlacementId();
+    public static string mPlacementId_rewardvideo_all { get => S.PlacementId; set => S.PlacementId = value; }
 
-    public static ATCallbackListener? callbackListener;
+    public static ATCallbackListener? callbackListener { get => S.Listener; set => S.Listener = value; }
 
     /// <summary>What closing a rewarded video does to the game: credit, save, restart.</summary>
-    internal static IRewardedVideoGame Game = new RewardedVideoGame();
+    internal static IRewardedVideoGame Game { get => S.Game; set => S.Game = value; }
 
     private static readonly JsonWriterOptions s_Compact = new()
     {
@@ -144,14 +156,7 @@ public static class ATVideo
         }
     }
 
-    internal static void ResetForTests()
-    {
-        RewardCallBack = null;
-        WillShowAD = false;
-        mPlacementId_rewardvideo_all = DefaultPlacementId();
-        callbackListener = null;
-        Game = new RewardedVideoGame();
-    }
+    internal static void ResetForTests() => s_state.Reset();
 
     /// <summary>Rewarded-video events. Closing a video credits the end screen's experience and restarts the game.</summary>
     public sealed class ATCallbackListener : ITopOnRewardedVideoListener

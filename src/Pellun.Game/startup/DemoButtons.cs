@@ -13,7 +13,11 @@ internal static class DemoButtons
     /// <summary>Rows of the right column below the ads demo's two buttons: the market's exit, then the ads demo's result line.</summary>
     public const int MarketRow = 2, ResultRow = 3;
 
-    private static Sprite? s_Face;
+    // a sprite carries pixels a back end uploads: each world keeps its own
+    private sealed class State { public Sprite? Face; }
+    private static readonly WorldLocal<State> s_state = new();
+
+    private static Sprite Face { get { var s = s_state.Value; return s.Face ??= SpriteFactory.RoundedRect(40, 40, 12, Color.White, name: "demo.button"); } }
 
     /// <summary>The dictionary key of each demo button's caption; the node keeps the button's own name.</summary>
     private static readonly Dictionary<string, string> s_Captions = new(StringComparer.Ordinal)
@@ -46,7 +50,7 @@ internal static class DemoButtons
         rt.SizeDelta = new Vector2(Width * 3 / 2, Height);
         rt.AnchoredPosition = new Vector2(x, -y);
         var back = n.AddComponent<Image>();
-        back.Sprite = s_Face ??= SpriteFactory.RoundedRect(40, 40, 12, Color.White, name: "demo.button");
+        back.Sprite = Face;
         back.Type = ImageType.Sliced;
         back.Color = new Color(0f, 0f, 0f, 0.55f);
         back.RaycastTarget = false;
@@ -72,7 +76,7 @@ internal static class DemoButtons
         rt.SizeDelta = new Vector2(Width, Height);
         rt.AnchoredPosition = new Vector2(x, -y);
         var face = n.AddComponent<Image>();
-        face.Sprite = s_Face ??= SpriteFactory.RoundedRect(40, 40, 12, Color.White, name: "demo.button");
+        face.Sprite = Face;
         face.Type = ImageType.Sliced;
         face.Color = UiPalette.Blue;
         var button = n.AddComponent<Button>();

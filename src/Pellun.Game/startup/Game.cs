@@ -9,7 +9,7 @@ namespace BrantioGame;
 
 /// <summary>
 /// The launcher on the framework's root node: before its first frame it keeps every built-in framework component
-/// in a static property and brings the application up (language, market channel, analytics, stored volumes,
+/// in a static property (of the current world) and brings the application up (language, market channel, analytics, stored volumes,
 /// vibration), then hides the splash screen 1.5 seconds later.
 /// </summary>
 public sealed class Game : Component
@@ -18,22 +18,43 @@ public sealed class Game : Component
     public const float DefaultMusicVolume = 0.1f;
     public const float DefaultSoundVolume = 1f;
 
-    public static SettingComponent? Setting { get; private set; }
-    public static LocalizationComponent? Localization { get; private set; }
-    public static ObjectPoolComponent? ObjectPool { get; private set; }
-    public static AntiCheatComponent? AntiCheat { get; private set; }
-    public static AdsComponent? Ads { get; private set; }
-    public static DialogComponent? Dialog { get; private set; }
-    public static SaveComponent? Save { get; private set; }
-    public static AudioComponent? Audio { get; private set; }
-    public static ServerComponent? Server { get; private set; }
-    public static SplashComponent? Splash { get; private set; }
-    public static NotificationComponent? Notification { get; private set; }
-    public static global::ToastComponent? Toast { get; private set; }
-    public static MarketPlatform MarketPlatform { get; private set; }
+    private sealed class State
+    {
+        public SettingComponent? Setting;
+        public LocalizationComponent? Localization;
+        public ObjectPoolComponent? ObjectPool;
+        public AntiCheatComponent? AntiCheat;
+        public AdsComponent? Ads;
+        public DialogComponent? Dialog;
+        public SaveComponent? Save;
+        public AudioComponent? Audio;
+        public ServerComponent? Server;
+        public SplashComponent? Splash;
+        public NotificationComponent? Notification;
+        public global::ToastComponent? Toast;
+        public MarketPlatform MarketPlatform;
+        public Action? LauncherCallback;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
+
+    public static SettingComponent? Setting { get => S.Setting; private set => S.Setting = value; }
+    public static LocalizationComponent? Localization { get => S.Localization; private set => S.Localization = value; }
+    public static ObjectPoolComponent? ObjectPool { get => S.ObjectPool; private set => S.ObjectPool = value; }
+    public static AntiCheatComponent? AntiCheat { get => S.AntiCheat; private set => S.AntiCheat = value; }
+    public static AdsComponent? Ads { get => S.Ads; private set => S.Ads = value; }
+    public static DialogComponent? Dialog { get => S.Dialog; private set => S.Dialog = value; }
+    public static SaveComponent? Save { get => S.Save; private set => S.Save = value; }
+    public static AudioComponent? Audio { get => S.Audio; private set => S.Audio = value; }
+    public static ServerComponent? Server { get => S.Server; private set => S.Server = value; }
+    public static SplashComponent? Splash { get => S.Splash; private set => S.Splash = value; }
+    public static NotificationComponent? Notification { get => S.Notification; private set => S.Notification = value; }
+    public static global::ToastComponent? Toast { get => S.Toast; private set => S.Toast = value; }
+    public static MarketPlatform MarketPlatform { get => S.MarketPlatform; private set => S.MarketPlatform = value; }
 
     /// <summary>Invoked at the end of start-up when set.</summary>
-    public static Action? LauncherCallback;
+    public static Action? LauncherCallback { get => S.LauncherCallback; set => S.LauncherCallback = value; }
 
     public static void Pause() => Setting?.PauseGame();
 
@@ -158,19 +179,6 @@ public sealed class Game : Component
 
     internal static void ResetForTests()
     {
-        Setting = null;
-        Localization = null;
-        ObjectPool = null;
-        AntiCheat = null;
-        Ads = null;
-        Dialog = null;
-        Save = null;
-        Audio = null;
-        Server = null;
-        Splash = null;
-        Notification = null;
-        Toast = null;
-        MarketPlatform = MarketPlatform.None;
-        LauncherCallback = null;
+        s_state.Reset();
     }
 }

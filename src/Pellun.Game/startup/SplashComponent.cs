@@ -14,13 +14,21 @@ public sealed class SplashComponent : BrantioFrameworkComponent
     public const string SplashDescription = "爆红的休闲游戏";
     public const string TopOnCustomMapValue = "test_data";
 
-    public static BuildConfiguration? s_BuildConfiguration;
-    public static AdConfig? s_AdConfig;
+    private sealed class State
+    {
+        public BuildConfiguration? BuildConfiguration;
+        public AdConfig? AdConfig;
+        public bool AdInitSuccess, AdsStarted;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
+
+    public static BuildConfiguration? s_BuildConfiguration { get => S.BuildConfiguration; set => S.BuildConfiguration = value; }
+    public static AdConfig? s_AdConfig { get => S.AdConfig; set => S.AdConfig = value; }
 
     /// <summary>Raised once a market's own ad SDK (Vivo, Oppo, Mi) has been started.</summary>
-    public static bool AdInitSuccess;
-
-    private static bool s_AdsStarted;
+    public static bool AdInitSuccess { get => S.AdInitSuccess; set => S.AdInitSuccess = value; }
 
     private Canvas? m_Canvas;
 
@@ -39,11 +47,12 @@ public sealed class SplashComponent : BrantioFrameworkComponent
         if (m_Canvas != null) m_Canvas.Enabled = false;
     }
 
-    /// <summary>Application start: starts the ad SDK. Runs once per process; later calls do nothing.</summary>
+    /// <summary>Application start: starts the ad SDK. Runs once per world; later calls do nothing.</summary>
     public static void RuntimeInitializeLoad()
     {
-        if (s_AdsStarted) return;
-        s_AdsStarted = true;
+        var s = S;
+        if (s.AdsStarted) return;
+        s.AdsStarted = true;
         InitAds();
     }
 
@@ -76,13 +85,7 @@ public sealed class SplashComponent : BrantioFrameworkComponent
         Log.Debug("m_CurrentAdsPlatform" + platform);
     }
 
-    internal static void ResetForTests()
-    {
-        s_BuildConfiguration = null;
-        s_AdConfig = null;
-        AdInitSuccess = false;
-        s_AdsStarted = false;
-    }
+    internal static void ResetForTests() => s_state.Reset();
 
     /// <summary>Hears the ad network's start-up; on success a rewarded video is preloaded, not shown.</summary>
     public sealed class InitListener : ITopOnInitListener

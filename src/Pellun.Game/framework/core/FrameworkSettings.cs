@@ -10,7 +10,8 @@ public sealed class FrameworkSettings
 {
     public const string ResourcePath = "Config/FrameworkSettings";
 
-    private static FrameworkSettings? s_Override;
+    private sealed class State { public FrameworkSettings? Override; }
+    private static readonly WorldLocal<State> s_state = new();
 
     /// <summary>Folder of the save component's files, relative to the data folder; starts and ends with a separator.</summary>
     public string SaveDirPath = "/Save/";
@@ -40,8 +41,8 @@ public sealed class FrameworkSettings
     public string ServerPort = string.Empty;
 
     /// <summary>The loaded settings, or the defaults when the asset is missing.</summary>
-    public static FrameworkSettings Current => s_Override ?? Resources.Load<FrameworkSettings>(ResourcePath) ?? new FrameworkSettings();
+    public static FrameworkSettings Current => s_state.Value.Override ?? Resources.Load<FrameworkSettings>(ResourcePath) ?? new FrameworkSettings();
 
     /// <summary>Replaces the asset (tests); null goes back to it.</summary>
-    internal static void OverrideForTests(FrameworkSettings? settings) => s_Override = settings;
+    internal static void OverrideForTests(FrameworkSettings? settings) => s_state.Value.Override = settings;
 }

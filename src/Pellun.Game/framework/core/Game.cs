@@ -15,7 +15,10 @@ public abstract class BrantioFrameworkComponent : Component
 /// <summary>Registry of framework components by exact class.</summary>
 public static class Game
 {
-    private static readonly Dictionary<Type, BrantioFrameworkComponent> BrantioFrameworkComponentsDic = new();
+    private sealed class State { public readonly Dictionary<Type, BrantioFrameworkComponent> Components = new(); }
+    private static readonly WorldLocal<State> s_state = new();
+
+    private static Dictionary<Type, BrantioFrameworkComponent> BrantioFrameworkComponentsDic => s_state.Value.Components;
 
     internal static void RegisterComponent(BrantioFrameworkComponent brantioFrameworkComponent)
     {
@@ -25,11 +28,7 @@ public static class Game
             return;
         }
         var type = brantioFrameworkComponent.GetType();
-        if (!BrantioFrameworkComponentsDic.ContainsKey(type))
-        {
-            BrantioFrameworkComponentsDic.Add(type, brantioFrameworkComponent);
-            return;
-        }
+        if (BrantioFrameworkComponentsDic.TryAdd(type, brantioFrameworkComponent)) return;
         Log.Error("Game Framework component type '{0}' is already exist.", type.FullName!);
     }
 

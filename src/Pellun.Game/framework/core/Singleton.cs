@@ -1,4 +1,5 @@
 using System.Reflection;
+using Pellun.Engine;
 
 namespace BrantioFramework.Runtime;
 
@@ -8,11 +9,16 @@ public interface ISingleton
     void OnSingletonInit();
 }
 
-/// <summary>One process-wide instance of a plain class, made on first use under a lock.</summary>
+/// <summary>One instance of a plain class per world, made on first use under a lock.</summary>
 public abstract class Singleton<T> : ISingleton where T : Singleton<T>
 {
-    protected static T? mInstance;
+    private sealed class State { public T? Instance; }
+    private static readonly WorldLocal<State> s_state = new();
+    // guards the making only; the lock holds no state of its own
     private static readonly object mLock = new();
+
+    /// <summary>The current world's instance.</summary>
+    protected static T? mInstance { get => s_state.Value.Instance; set => s_state.Value.Instance = value; }
 
     protected Singleton()
     {
@@ -22,9 +28,10 @@ public abstract class Singleton<T> : ISingleton where T : Singleton<T>
     {
         get
         {
+            var s = s_state.Value;
             lock (mLock)
             {
-                return mInstance ??= SingletonCreator.CreateSingleton<T>();
+                return s.Instance ??= SingletonCreator.CreateSingleton<T>();
             }
         }
     }

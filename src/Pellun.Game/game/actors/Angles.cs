@@ -13,6 +13,7 @@ internal static class Angles
 /// <summary>The random draws of the swallow animations, from the game's shared random source.</summary>
 internal sealed class GameRandom
 {
+    // holds nothing: every draw comes from the current world's source
     public static GameRandom Shared { get; } = new();
 
     public float Range(float min, float max) => min + (float)Utility.Random.GetRandomDouble() * (max - min);

@@ -7,8 +7,19 @@ namespace com.brantio.pellun;
 /// <summary>A swallowable world object: size rank, points, and the swallow animation.</summary>
 public class Prop : Component
 {
-    public static List<Prop> PropDic = new();
-    public static Dictionary<Node, List<Node>> EatThings = new();
+    private sealed class State
+    {
+        public List<Prop> PropDic = new();
+        public Dictionary<Node, List<Node>> EatThings = new();
+        public Node? RefTemplate;
+        public Vector3 RefSize;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+
+    /// <summary>Every prop of the current world.</summary>
+    public static List<Prop> PropDic { get => s_state.Value.PropDic; set => s_state.Value.PropDic = value; }
+    public static Dictionary<Node, List<Node>> EatThings { get => s_state.Value.EatThings; set => s_state.Value.EatThings = value; }
 
     /// <summary>The template whose body sets the measuring scale.</summary>
     public const string ReferenceTemplate = "AI/Prefabs/Player_Blue";
@@ -91,22 +102,20 @@ public class Prop : Component
         }
     }
 
-    private static Node? s_refTemplate;
-    private static Vector3 s_refSize;
-
     /// <summary>Box size of the reference creature's body, as authored.</summary>
     public static Vector3 ReferenceSize()
     {
         var t = Resources.Load<Node>(ReferenceTemplate)
             ?? throw new InvalidDataException($"Template '{ReferenceTemplate}' is missing; props cannot be measured.");
-        if (!ReferenceEquals(t, s_refTemplate))
+        var s = s_state.Value;
+        if (!ReferenceEquals(t, s.RefTemplate))
         {
             var body = t.FindChild("Lyme/Lyme")?.GetComponent<MeshRenderer>()
                 ?? throw new InvalidDataException($"Template '{ReferenceTemplate}' has no body renderer at 'Lyme/Lyme'.");
-            s_refSize = body.Bounds.Size;
-            s_refTemplate = t;
+            s.RefSize = body.Bounds.Size;
+            s.RefTemplate = t;
         }
-        return s_refSize;
+        return s.RefSize;
     }
 
     /// <summary>Plays the swallow animation into a creature; the caller has already unregistered the prop.</summary>
@@ -188,8 +197,11 @@ public class Prop : Component
 /// <summary>Small shared game helpers.</summary>
 public static class Helper
 {
-    /// <summary>Vibrations requested in this process.</summary>
-    public static int VibrationCount { get; private set; }
+    private sealed class State { public int VibrationCount; }
+    private static readonly WorldLocal<State> s_state = new();
+
+    /// <summary>Vibrations requested in this world.</summary>
+    public static int VibrationCount { get => s_state.Value.VibrationCount; private set => s_state.Value.VibrationCount = value; }
 
     /// <summary>One short vibration when the player has vibration switched on.</summary>
     public static void vibration()

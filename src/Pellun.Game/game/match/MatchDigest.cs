@@ -10,14 +10,28 @@ namespace com.brantio.pellun;
 /// </summary>
 public static class MatchDigest
 {
-    /// <summary>The digest of the last match that reached the end screen, or null.</summary>
-    public static string? Last { get; private set; }
+    private sealed class State
+    {
+        public string? Last;
+        public int Count;
+        public Action<string>? Reported;
+    }
 
-    /// <summary>Matches of this run that reached the end screen.</summary>
-    public static int Count { get; private set; }
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
+
+    /// <summary>The digest of the last match that reached the end screen, or null.</summary>
+    public static string? Last { get => S.Last; private set => S.Last = value; }
+
+    /// <summary>Matches of this run (this world) that reached the end screen.</summary>
+    public static int Count { get => S.Count; private set => S.Count = value; }
 
     /// <summary>Raised with each digest as its match reaches the end screen.</summary>
-    public static event Action<string>? Reported;
+    public static event Action<string>? Reported
+    {
+        add => S.Reported += value;
+        remove => S.Reported -= value;
+    }
 
     /// <summary>Whether there is a match to take a digest of (its competitors exist).</summary>
     public static bool HasMatch => CharacterBase.pellun.Count > 0;
@@ -73,7 +87,7 @@ public static class MatchDigest
         Last = d;
         Count++;
         EngineLog.Log($"[match] seed {RunSeed.Value} digest {d}");
-        Reported?.Invoke(d);
+        S.Reported?.Invoke(d);
     }
 
     /// <summary>Forgets the digests of the run (a fresh start in the same process).</summary>

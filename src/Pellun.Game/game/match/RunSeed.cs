@@ -12,8 +12,11 @@ public static class RunSeed
     // streams of the sources seeded here; content asks with its own numbers through Derive
     private const int FloatStream = 1, GroupStream = 2, TreeStream = 3, TweenStream = 4;
 
-    /// <summary>The seed in use (the last one applied).</summary>
-    public static int Value { get; private set; }
+    private sealed class State { public int Value; }
+    private static readonly WorldLocal<State> s_state = new();
+
+    /// <summary>The seed in use in this world (the last one applied).</summary>
+    public static int Value { get => s_state.Value.Value; private set => s_state.Value.Value = value; }
 
     /// <summary>A seed from the clock, for runs started without one. Read once at start-up, never in play.</summary>
     public static int FromClock()

@@ -7,11 +7,24 @@ namespace com.brantio.pellun;
 /// <summary>Creates the seven competitors of a match and keeps the registries that find them.</summary>
 public class CharacterBase : MonoSingleton<CharacterBase>
 {
-    public static List<Node> players = new();
-    public static List<CharacterControl> pellun = new();
-    public static List<string> AIPath = new();
-    public static List<Color32> ColorChoose = new();
-    public static int Sum = 1;
+    private sealed class State
+    {
+        public List<Node> players = new();
+        public List<CharacterControl> pellun = new();
+        public List<string> AIPath = new();
+        public List<Color32> ColorChoose = new();
+        public int Sum = 1;
+        public Random GroupRandom = new();
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
+
+    public static List<Node> players { get => S.players; set => S.players = value; }
+    public static List<CharacterControl> pellun { get => S.pellun; set => S.pellun = value; }
+    public static List<string> AIPath { get => S.AIPath; set => S.AIPath = value; }
+    public static List<Color32> ColorChoose { get => S.ColorChoose; set => S.ColorChoose = value; }
+    public static int Sum { get => S.Sum; set => S.Sum = value; }
 
     public Dictionary<Node, int> grade = new();
     public Node? characterTemplate;
@@ -39,7 +52,7 @@ public class CharacterBase : MonoSingleton<CharacterBase>
     public static int SkinCount => Templates.Length;
 
     /// <summary>Random source of the spawn-group draw; tests seed it.</summary>
-    public static Random GroupRandom = new();
+    public static Random GroupRandom { get => S.GroupRandom; set => S.GroupRandom = value; }
 
     /// <summary>Spawn groups, template paths and colours; once per process.</summary>
     public void InitData()

@@ -3,10 +3,12 @@ using Pellun.Engine;
 
 namespace com.brantio.pellun;
 
-/// <summary>Loads each table asset once from "Database/" + its class name and keeps it for the process.</summary>
+/// <summary>Loads each table asset once from "Database/" + its class name and keeps it for the world.</summary>
 public sealed class Database : Singleton<Database>
 {
     private readonly Dictionary<Type, object?> m_Value = new();
+    // the singleton is the world's, so its count is too
+    private int m_Loads;
 
     private Database()
     {
@@ -19,7 +21,7 @@ public sealed class Database : Singleton<Database>
         if (!m_Value.TryGetValue(typeof(T), out var value))
         {
             value = Resources.Load<T>("Database/" + typeof(T).Name);
-            LoadCount++;
+            m_Loads++;
             m_Value[typeof(T)] = value;
         }
         return value as T;
@@ -32,5 +34,5 @@ public sealed class Database : Singleton<Database>
     internal static void Forget<T>() where T : class => Instance.m_Value.Remove(typeof(T));
 
     /// <summary>Number of tables loaded so far (tests of the cache).</summary>
-    internal static int LoadCount { get; private set; }
+    internal static int LoadCount => Instance.m_Loads;
 }

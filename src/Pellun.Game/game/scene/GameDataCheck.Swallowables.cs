@@ -11,7 +11,7 @@ public sealed record SwallowableKind(string Source, string Name, Func<Node>? Sam
 public static partial class GameDataCheck
 {
     /// <summary>Every kind of swallowable thing the content makes: town props, traffic, walkers, farm life.</summary>
-    public static Func<IEnumerable<SwallowableKind>>? Swallowables { get; set; }
+    public static Func<IEnumerable<SwallowableKind>>? Swallowables { get => s_state.Value.Swallowables; set => s_state.Value.Swallowables = value; }
 
     /// <summary>The shipped tuning against every swallowable kind the content lists.</summary>
     public static void CheckSwallowables()

@@ -43,9 +43,17 @@ public static partial class GameDataCheck
         CheckSwallowables();
     }
 
-    private static string? s_PassedRoot;
+    private sealed class State
+    {
+        public string? PassedRoot;
+        public Func<IEnumerable<SwallowableKind>>? Swallowables;
+    }
 
-    /// <summary>Checks the content once per content folder; the bootstrap of every world calls it.</summary>
+    private static readonly WorldLocal<State> s_state = new();
+
+    private static string? s_PassedRoot { get => s_state.Value.PassedRoot; set => s_state.Value.PassedRoot = value; }
+
+    /// <summary>Checks the content once per content folder and world; the bootstrap of every world calls it.</summary>
     public static void CheckOnce(int skinCount)
     {
         if (s_PassedRoot == Resources.RootDirectory) return;

@@ -15,7 +15,17 @@ public static class LocalSave
 
     public static string TombInfoPath => Dirpath + "Tomb/";
 
-    private static string? s_key;
+    private sealed class State
+    {
+        public string? Key;
+        public string? ReportedKeyProblem;
+        public readonly HashSet<string> Kept = new(StringComparer.Ordinal);
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
+
+    private static string? s_key { get => S.Key; set => S.Key = value; }
 
     /// <summary>
     /// The cipher key (16, 24 or 32 bytes as UTF-8): the setting "Key" of the data asset "Config/ProfileSettings",
@@ -30,14 +40,11 @@ public static class LocalSave
     /// <summary>Forgets a key set in code and the files kept untouched, and returns to the configured key (tests).</summary>
     public static void ResetKey()
     {
-        s_key = null;
-        s_kept.Clear();
-        s_reportedKeyProblem = null;
+        s_state.Reset();
     }
 
     private static string ReadKey() => Key;
 
-    private static string? s_reportedKeyProblem;
 
     /// <summary>
     /// What is wrong with the key, or null when it can drive the cipher: the settings asset missing, not a JSON
@@ -46,7 +53,8 @@ public static class LocalSave
     public static string? KeyProblem()
     {
         string key;
-        if (s_key != null) key = s_key;
+        var set = s_key;
+        if (set != null) key = set;
         else
         {
             ProfileSettings? settings;
@@ -73,9 +81,10 @@ public static class LocalSave
     {
         string? problem = KeyProblem();
         if (problem == null) return true;
-        if (problem != s_reportedKeyProblem)
+        var s = S;
+        if (problem != s.ReportedKeyProblem)
         {
-            s_reportedKeyProblem = problem;
+            s.ReportedKeyProblem = problem;
             Log.Error("Setup error: {0}; nothing is saved.", problem);
         }
         return false;
@@ -84,12 +93,11 @@ public static class LocalSave
     /// <summary>True when a save can be written now: the key is usable and the data folder is ours.</summary>
     public static bool CanSave => KeyProblem() == null && DataFolder.CanWrite;
 
-    private static readonly HashSet<string> s_kept = new(StringComparer.Ordinal);
 
     /// <summary>Marks a save file that must not be written over this run (it could not be read nor moved aside).</summary>
-    public static void KeepUntouched(string fileName) => s_kept.Add(fileName);
+    public static void KeepUntouched(string fileName) => S.Kept.Add(fileName);
 
-    public static bool IsKeptUntouched(string fileName) => s_kept.Contains(fileName);
+    public static bool IsKeptUntouched(string fileName) => S.Kept.Contains(fileName);
 
     /// <summary>
     /// Writes the object encrypted. Nothing is written while the key is unusable, another copy holds the data folder,

@@ -28,11 +28,14 @@ public sealed class GamePause : Component
     private Node? m_Label;
 
     /// <summary>The pause of this world, or null before the boot scene made it.</summary>
-    public static GamePause? Current { get; private set; }
+    public static GamePause? Current { get => s_state.Value.Current; private set => s_state.Value.Current = value; }
+
+    private sealed class State { public GamePause? Current; }
+    private static readonly WorldLocal<State> s_state = new();
 
     public PauseReason Reasons => m_Reasons;
 
-    public static bool IsPaused => Current.IsAlive() && Current!.m_Reasons != PauseReason.None;
+    public static bool IsPaused { get { var c = Current; return c.IsAlive() && c!.m_Reasons != PauseReason.None; } }
 
     protected override void Awake() => Current = this;
 

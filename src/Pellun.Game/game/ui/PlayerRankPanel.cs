@@ -13,7 +13,10 @@ public class PlayerRankPanel : Component, ILocalizedView
     public const float BarHeight = 60f;
 
     /// <summary>Set by a scorer just before it asks for a refresh; cleared every frame.</summary>
-    public static bool IsRefresh;
+    public static bool IsRefresh { get => s_state.Value.IsRefresh; set => s_state.Value.IsRefresh = value; }
+
+    private sealed class State { public bool IsRefresh; }
+    private static readonly WorldLocal<State> s_state = new();
 
     public List<Node> m_PlayerList = new();
 

@@ -22,7 +22,16 @@ public static class Texts
     /// <summary>The languages the game ships dictionaries for; the first is the default.</summary>
     public static readonly IReadOnlyList<Language> Shipped = new[] { Language.ChineseSimplified, Language.English };
 
-    private static Dictionary<string, string>? s_Default;
+    // read from the world's resources, so each world keeps its own
+    private sealed class State
+    {
+        public Dictionary<string, string>? Default;
+        public HashSet<string>? DefaultNames;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+
+    // a key's hash is the same in every world: shared, under its lock
     private static readonly Dictionary<string, string> s_Hashes = new(StringComparer.Ordinal);
 
     /// <summary>The component whose dictionary is loaded, or null.</summary>
@@ -90,23 +99,23 @@ public static class Texts
         }
     }
 
-    private static HashSet<string>? s_DefaultNames;
-
     private static HashSet<string> DefaultNames()
     {
-        if (s_DefaultNames != null) return s_DefaultNames;
+        var s = s_state.Value;
+        if (s.DefaultNames != null) return s.DefaultNames;
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var language in Shipped)
             if (Table(language).TryGetValue(DefaultNameKey, out var n)) names.Add(n);
-        if (names.Count == Shipped.Count) s_DefaultNames = names;
+        if (names.Count == Shipped.Count) s.DefaultNames = names;
         return names;
     }
 
     private static Dictionary<string, string> DefaultTable()
     {
-        if (s_Default != null) return s_Default;
+        var s = s_state.Value;
+        if (s.Default != null) return s.Default;
         var table = Table(Default);
-        if (table.Count > 0) s_Default = table;
+        if (table.Count > 0) s.Default = table;
         return table;
     }
 

@@ -38,7 +38,8 @@ public class UIBase : MonoSingleton<UIBase>
     public IObjectPool<Text>? AddScoreObjectPool;
     public float TopOffset;
 
-    private static Action<Text>? s_releaseText;
+    // holds no state: one delegate serves every world's pool
+    private static readonly Action<Text> s_releaseText = static t => { if (t.IsAlive()) t.Enabled = false; };
 
     public void GetUI()
     {
@@ -118,7 +119,6 @@ public class UIBase : MonoSingleton<UIBase>
     {
         if (AddScoreObjectPool == null)
         {
-            s_releaseText ??= t => { if (t.IsAlive()) t.Enabled = false; };
             var pools = Game.GetComponent<ObjectPoolComponent>();
             if (!pools.IsAlive()) pools = BrantioGame.Game.ObjectPool;
             if (!pools.IsAlive())

@@ -7,11 +7,21 @@ namespace com.brantio.pellun;
 /// <summary>The match's main loop: start screen, loading bar, countdown, match clock, end screen.</summary>
 public partial class UIShow : Component, ILocalizedView
 {
-    public static bool IsStartUIShow;
-    public static bool IsGameUIShow;
-    public static bool IsEndUIShow;
-    public static bool IsStart;
-    public static int cutexp;
+    private sealed class State
+    {
+        public bool IsStartUIShow, IsGameUIShow, IsEndUIShow, IsStart;
+        public int cutexp;
+        public IEndScreenAds Ads = new TopOnEndScreenAds();
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
+
+    public static bool IsStartUIShow { get => S.IsStartUIShow; set => S.IsStartUIShow = value; }
+    public static bool IsGameUIShow { get => S.IsGameUIShow; set => S.IsGameUIShow = value; }
+    public static bool IsEndUIShow { get => S.IsEndUIShow; set => S.IsEndUIShow = value; }
+    public static bool IsStart { get => S.IsStart; set => S.IsStart = value; }
+    public static int cutexp { get => S.cutexp; set => S.cutexp = value; }
 
     /// <summary>The best-score line; the three leading code points are part of the authored format.</summary>
     public const string MaxGradeFormat = "\u0617\u0006\u001A最高得分：<size=57>{0}</size>";

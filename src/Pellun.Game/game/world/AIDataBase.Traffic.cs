@@ -17,12 +17,6 @@ public partial class AIDataBase
 
     private readonly List<Routine> _spawning = new();
 
-    static AIDataBase()
-    {
-        // a rival with nothing left to eat goes back to grazing and wandering
-        ChooseWanderPosition.NothingToEat += FallBackToSimple;
-    }
-
     /// <summary>Gives the runner the simple tree unless it already runs it.</summary>
     public static void FallBackToSimple(BehaviorTree runner)
     {

@@ -18,6 +18,8 @@ public sealed class DesktopAdsNativeClass : INativeClass
     private static readonly string[] s_Platforms = { "Upsdk", "Toutiao", "Vivo", "Oppo", "Mi", "TopOn" };
 
     private readonly TestAdNetwork m_Network;
+    // the world that opened the class: its answers go there, whichever thread gives them
+    private readonly EngineWorld m_World = EngineWorld.Current;
 
     public DesktopAdsNativeClass(TestAdNetwork network) => m_Network = network;
 
@@ -155,8 +157,8 @@ public sealed class DesktopAdsNativeClass : INativeClass
         return false;
     }
 
-    private static void Send(string methodName, string parameter)
-        => NativeBridge.SendMessage(ReceiverNode, ReceiverMethod, Message(methodName, parameter));
+    private void Send(string methodName, string parameter)
+        => NativeBridge.SendMessage(m_World, ReceiverNode, ReceiverMethod, Message(methodName, parameter));
 
     private static void Expect(string method, object?[] args, params Type[] types)
     {

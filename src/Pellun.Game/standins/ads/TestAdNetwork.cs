@@ -158,7 +158,8 @@ public sealed class TestBanner
 /// </summary>
 public sealed class TestAdNetwork
 {
-    private static TestAdNetwork? s_Shared;
+    private sealed class State { public TestAdNetwork? Shared; }
+    private static readonly WorldLocal<State> s_state = new();
 
     private readonly Dictionary<(TestAdKind, string), bool> m_Ready = new();
     private readonly List<PendingLoad> m_Loads = new();
@@ -168,7 +169,7 @@ public sealed class TestAdNetwork
     public TestAdNetwork(TestAdSettings? settings = null) => Settings = settings ?? TestAdSettings.LoadOrDefault();
 
     /// <summary>The network the desktop's SDK stand-ins share.</summary>
-    public static TestAdNetwork Shared => s_Shared ??= new TestAdNetwork();
+    public static TestAdNetwork Shared { get { var s = s_state.Value; return s.Shared ??= new TestAdNetwork(); } }
 
     public TestAdSettings Settings { get; }
 
@@ -338,7 +339,7 @@ public sealed class TestAdNetwork
     /// <summary>The placeholders on the screen, made with the network's node.</summary>
     public TestAdOverlay? Overlay { get; private set; }
 
-    internal static void ResetForTests() => s_Shared = null;
+    internal static void ResetForTests() => s_state.Reset();
 
     private sealed class PendingLoad
     {

@@ -190,12 +190,15 @@ public sealed class TestAdOverlay : Component
         m_Banner.SetActive(false);
     }
 
-    private static readonly Dictionary<int, Sprite> s_Rounded = new();
+    // sprites carry pixels a back end uploads: each world keeps its own
+    private sealed class State { public readonly Dictionary<int, Sprite> Rounded = new(); }
+    private static readonly WorldLocal<State> s_state = new();
 
     private static Sprite Rounded(int radius)
     {
-        if (!s_Rounded.TryGetValue(radius, out var s))
-            s_Rounded[radius] = s = SpriteFactory.RoundedRect(radius * 2 + 8, radius * 2 + 8, radius, Color.White, name: "testad.rounded." + radius);
+        var rounded = s_state.Value.Rounded;
+        if (!rounded.TryGetValue(radius, out var s))
+            rounded[radius] = s = SpriteFactory.RoundedRect(radius * 2 + 8, radius * 2 + 8, radius, Color.White, name: "testad.rounded." + radius);
         return s;
     }
 

@@ -6,7 +6,8 @@ namespace BrantioFramework.Runtime.Ads;
 /// <summary>The ad network of a market family and its placement ids; one data asset per family under "Config/Ad/".</summary>
 public sealed class AdConfig
 {
-    private static AdConfig? s_AdConfig;
+    private sealed class State { public AdConfig? Loaded; }
+    private static readonly WorldLocal<State> s_state = new();
 
     /// <summary>Resource name of the loaded asset (set when loaded).</summary>
     [System.Text.Json.Serialization.JsonIgnore]
@@ -22,23 +23,24 @@ public sealed class AdConfig
     public string SplashId = string.Empty;
 
     /// <summary>
-    /// The ad configuration, loaded for the given market on the first call and kept for the process;
+    /// The ad configuration, loaded for the given market on the first call and kept for the world;
     /// later calls return it whatever they pass.
     /// </summary>
     public static AdConfig? Instance(MarketPlatform platform)
     {
-        if (s_AdConfig != null) return s_AdConfig;
+        var s = s_state.Value;
+        if (s.Loaded != null) return s.Loaded;
         if ((int)platform < 0 || (int)platform > 6)
             throw new ArgumentOutOfRangeException(nameof(platform), platform, "Market platform is out of range.");
         string? path = PathFor(platform);
         if (path != null)
         {
-            s_AdConfig = Resources.Load<AdConfig>(path);
-            if (s_AdConfig != null) s_AdConfig.name = path[(path.LastIndexOf('/') + 1)..];
+            s.Loaded = Resources.Load<AdConfig>(path);
+            if (s.Loaded != null) s.Loaded.name = path[(path.LastIndexOf('/') + 1)..];
         }
         Log.Debug(platform.ToString());
-        if (s_AdConfig != null) Log.Debug(s_AdConfig.name);
-        return s_AdConfig;
+        if (s.Loaded != null) Log.Debug(s.Loaded.name);
+        return s.Loaded;
     }
 
     /// <summary>Resource path of a market's ad configuration; null for <see cref="MarketPlatform.None"/>.</summary>
@@ -52,7 +54,7 @@ public sealed class AdConfig
         _ => null,
     };
 
-    internal static void ResetForTests() => s_AdConfig = null;
+    internal static void ResetForTests() => s_state.Reset();
 
-    internal static void SetForTests(AdConfig config) => s_AdConfig = config;
+    internal static void SetForTests(AdConfig config) => s_state.Value.Loaded = config;
 }

@@ -6,7 +6,10 @@ namespace BrantioFramework.Runtime.Ads;
 /// <summary>Calls the native ad class by method name. Results come back as callback messages (see <see cref="BrantioAdsReceiver"/>).</summary>
 public sealed class BrantioAdsManager
 {
-    private static INativeClass? s_Jc;
+    private sealed class State { public INativeClass? Jc; }
+    private static readonly WorldLocal<State> s_state = new();
+
+    private static INativeClass? s_Jc { get => s_state.Value.Jc; set => s_state.Value.Jc = value; }
 
     public const string JavaClassName = "com.brantio.ads.Manager";
     public const string JavaClassStaticMethod_IniSdk = "init";
@@ -46,13 +49,14 @@ public sealed class BrantioAdsManager
 
     private static void Call(string method, params object?[] args)
     {
-        if (s_Jc == null)
+        var jc = s_Jc;
+        if (jc == null)
         {
             EngineLog.Error("Native class handle of '" + JavaClassName + "' is missing; '" + method + "' was not called.");
             return;
         }
-        s_Jc.CallStatic(method, args);
+        jc.CallStatic(method, args);
     }
 
-    internal static void ResetForTests() => s_Jc = null;
+    internal static void ResetForTests() => s_state.Reset();
 }

@@ -12,18 +12,20 @@ public sealed class BrantioAdsReceiver : Component
 {
     public const string NodeName = "BrantioAdsReceiver";
 
-    private static BrantioAdsReceiver? _instance;
+    private sealed class State { public BrantioAdsReceiver? Instance; }
+    private static readonly WorldLocal<State> s_state = new();
 
     /// <summary>The receiver, made on its own persistent node on first use.</summary>
     public static BrantioAdsReceiver GetInstance
     {
         get
         {
-            if (_instance.IsAlive()) return _instance!;
+            var s = s_state.Value;
+            if (s.Instance.IsAlive()) return s.Instance!;
             var node = new Node(NodeName);
             Node.DontDestroyOnLoad(node);
-            _instance = node.AddComponent<BrantioAdsReceiver>();
-            return _instance;
+            s.Instance = node.AddComponent<BrantioAdsReceiver>();
+            return s.Instance;
         }
     }
 
@@ -127,8 +129,9 @@ public sealed class BrantioAdsReceiver : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        var s = s_state.Value;
+        if (s.Instance == this) s.Instance = null;
     }
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetForTests() => s_state.Reset();
 }

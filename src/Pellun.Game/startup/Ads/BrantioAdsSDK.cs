@@ -1,15 +1,18 @@
+using Pellun.Engine;
 namespace BrantioFramework.Runtime.Ads;
 
 /// <summary>The game's door to the native ad side. Every call but <see cref="Init"/> does nothing until Init made the manager.</summary>
 public static class BrantioAdsSDK
 {
-    private static BrantioAdsManager? s_BrantioAdsManager;
+    private sealed class State { public BrantioAdsManager? Manager; }
+    private static readonly WorldLocal<State> s_state = new();
 
     public static void Init(AdsPlatform platform, string appId)
     {
         _ = BrantioAdsReceiver.GetInstance;
-        s_BrantioAdsManager ??= new BrantioAdsManager();
-        s_BrantioAdsManager.Init(platform, appId);
+        var s = s_state.Value;
+        s.Manager ??= new BrantioAdsManager();
+        s.Manager.Init(platform, appId);
     }
 
     public static void ShowSplashAd(string splashId, string title, string desc, Orientation orientation)
@@ -32,12 +35,13 @@ public static class BrantioAdsSDK
     {
         get
         {
-            if (s_BrantioAdsManager != null) _ = BrantioAdsReceiver.GetInstance;
-            return s_BrantioAdsManager;
+            var manager = s_state.Value.Manager;
+            if (manager != null) _ = BrantioAdsReceiver.GetInstance;
+            return manager;
         }
     }
 
-    internal static bool HasManager => s_BrantioAdsManager != null;
+    internal static bool HasManager => s_state.Value.Manager != null;
 
-    internal static void ResetForTests() => s_BrantioAdsManager = null;
+    internal static void ResetForTests() => s_state.Reset();
 }

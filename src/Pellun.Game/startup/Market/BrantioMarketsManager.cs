@@ -6,7 +6,10 @@ namespace BrantioFramework.Runtime.Market;
 /// <summary>Calls the native market class: start-up of the market's SDK and the market's exit.</summary>
 public sealed class BrantioMarketsManager : Singleton<BrantioMarketsManager>
 {
-    private static INativeClass? s_Jc;
+    private sealed class State { public INativeClass? Jc; }
+    private static readonly WorldLocal<State> s_state = new();
+
+    private static INativeClass? s_Jc { get => s_state.Value.Jc; set => s_state.Value.Jc = value; }
 
     public const string JavaClassName = "com.brantio.marketmanager.MarketManager";
     public const string JavaClassStaticMethod_InitSdk = "Init";
@@ -20,17 +23,18 @@ public sealed class BrantioMarketsManager : Singleton<BrantioMarketsManager>
 
     private static void Call(string method, params object?[] args)
     {
-        if (s_Jc == null)
+        var jc = s_Jc;
+        if (jc == null)
         {
             EngineLog.Error("Native class handle of '" + JavaClassName + "' is missing; '" + method + "' was not called.");
             return;
         }
-        s_Jc.CallStatic(method, args);
+        jc.CallStatic(method, args);
     }
 
     internal static void ResetForTests()
     {
         mInstance = null;
-        s_Jc = null;
+        s_state.Reset();
     }
 }

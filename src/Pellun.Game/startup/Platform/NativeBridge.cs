@@ -19,41 +19,62 @@ public interface INativeClass
 /// </summary>
 public static class NativeBridge
 {
-    private static readonly Dictionary<string, Func<INativeClass>> s_classes = DesktopClasses();
-    private static readonly ConcurrentQueue<(string Node, string Method, string Message)> s_messages = new();
-    private static Node? s_pump;
-    private static int s_mainThread = Environment.CurrentManagedThreadId;
+    private sealed class State
+    {
+        public readonly Dictionary<string, Func<INativeClass>> Classes = DesktopClasses();
+        // filled from any thread, emptied on the world's own
+        public readonly ConcurrentQueue<(string Node, string Method, string Message)> Messages = new();
+        public Node? Pump;
+        public volatile int MainThread = Environment.CurrentManagedThreadId;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
 
     /// <summary>Makes a native class available under its full name (the platform's own side, or a test's).</summary>
-    public static void Register(string className, Func<INativeClass> factory) => s_classes[className] = factory;
+    public static void Register(string className, Func<INativeClass> factory) => S.Classes[className] = factory;
 
     /// <summary>Forgets a class: opening it gives nothing from then on.</summary>
-    public static void Unregister(string className) => s_classes.Remove(className);
+    public static void Unregister(string className) => S.Classes.Remove(className);
 
     /// <summary>Opens a native class; null when this platform has no class of that name.</summary>
     public static INativeClass? Open(string className)
     {
-        if (!s_classes.TryGetValue(className, out var factory)) return null;
-        s_mainThread = Environment.CurrentManagedThreadId;
-        EnsurePump();
+        var s = S;
+        if (!s.Classes.TryGetValue(className, out var factory)) return null;
+        s.MainThread = Environment.CurrentManagedThreadId;
+        EnsurePump(s);
         return factory();
     }
 
     /// <summary>Posts a message for the public method of that name (one text argument) on the node of that name.</summary>
-    public static void SendMessage(string nodeName, string methodName, string message)
+    public static void SendMessage(string nodeName, string methodName, string message) => Post(S, nodeName, methodName, message);
+
+    /// <summary>
+    /// Posts a message into the given world from any thread (the native side answers on threads of its own);
+    /// the world delivers it on its own thread during its next frame.
+    /// </summary>
+    public static void SendMessage(EngineWorld world, string nodeName, string methodName, string message)
     {
-        s_messages.Enqueue((nodeName, methodName, message ?? string.Empty));
-        if (Environment.CurrentManagedThreadId == s_mainThread) EnsurePump();
+        ArgumentNullException.ThrowIfNull(world);
+        Post(s_state.In(world), nodeName, methodName, message);
+    }
+
+    private static void Post(State s, string nodeName, string methodName, string message)
+    {
+        s.Messages.Enqueue((nodeName, methodName, message ?? string.Empty));
+        if (Environment.CurrentManagedThreadId == s.MainThread && ReferenceEquals(s, S)) EnsurePump(s);
     }
 
     /// <summary>Messages posted and not yet delivered.</summary>
-    public static int PendingMessages => s_messages.Count;
+    public static int PendingMessages => S.Messages.Count;
 
     /// <summary>Delivers every message posted so far. The pump calls it each frame; tests may call it directly.</summary>
     public static void DeliverPending()
     {
-        int n = s_messages.Count;
-        while (n-- > 0 && s_messages.TryDequeue(out var m)) Deliver(m.Node, m.Method, m.Message);
+        var messages = S.Messages;
+        int n = messages.Count;
+        while (n-- > 0 && messages.TryDequeue(out var m)) Deliver(m.Node, m.Method, m.Message);
     }
 
     private static void Deliver(string nodeName, string methodName, string message)
@@ -82,12 +103,12 @@ public static class NativeBridge
         EngineLog.Warning("Native message for '" + nodeName + "' has no method '" + methodName + "'.");
     }
 
-    private static void EnsurePump()
+    private static void EnsurePump(State s)
     {
-        if (s_pump.IsAlive()) return;
-        s_pump = new Node("NativeMessagePump");
-        Node.DontDestroyOnLoad(s_pump);
-        s_pump.AddComponent<Pump>();
+        if (s.Pump.IsAlive()) return;
+        s.Pump = new Node("NativeMessagePump");
+        Node.DontDestroyOnLoad(s.Pump);
+        s.Pump.AddComponent<Pump>();
     }
 
     /// <summary>The desktop's own native side: the ad class on the test network and the market class.</summary>
@@ -98,13 +119,7 @@ public static class NativeBridge
     };
 
     /// <summary>Drops queued messages and puts the desktop classes back (tests).</summary>
-    internal static void ResetForTests()
-    {
-        s_messages.Clear();
-        s_pump = null;
-        s_classes.Clear();
-        foreach (var (name, factory) in DesktopClasses()) s_classes[name] = factory;
-    }
+    internal static void ResetForTests() => s_state.Reset();
 
     /// <summary>Delivers the native side's messages once per frame.</summary>
     private sealed class Pump : Component

@@ -1,3 +1,4 @@
+using Pellun.Engine;
 using Pellun.Game.Standins.Ads;
 
 namespace Pellun.Game.Platform;
@@ -124,13 +125,14 @@ public static class TopOnSdk
     /// <summary>Extra key of a banner load that holds its <see cref="TopOnBannerSize"/>.</summary>
     public const string BannerSizeKey = "banner_size";
 
-    private static ITopOnSdk? s_Current;
+    private sealed class State { public ITopOnSdk? Current; }
+    private static readonly WorldLocal<State> s_state = new();
 
     public static ITopOnSdk Current
     {
-        get => s_Current ??= new DesktopTopOnSdk(TestAdNetwork.Shared);
-        set => s_Current = value;
+        get { var s = s_state.Value; return s.Current ??= new DesktopTopOnSdk(TestAdNetwork.Shared); }
+        set => s_state.Value.Current = value;
     }
 
-    internal static void ResetForTests() => s_Current = null;
+    internal static void ResetForTests() => s_state.Reset();
 }

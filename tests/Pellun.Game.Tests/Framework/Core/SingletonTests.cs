@@ -1,4 +1,5 @@
 using BrantioFramework.Runtime;
+using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
@@ -75,13 +76,15 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Concurrent_first_reads_make_exactly_one_instance()
+    public void Concurrent_first_reads_in_one_world_make_exactly_one_instance_and_another_world_has_its_own()
     {
         const int threads = 16;
+        var world = new EngineWorld();
         using var start = new Barrier(threads);
         var seen = new Slow[threads];
         var workers = Enumerable.Range(0, threads).Select(i => new Thread(() =>
         {
+            using var _ = EngineWorld.Enter(world);
             start.SignalAndWait();
             seen[i] = Slow.Instance;
         })).ToArray();
@@ -89,6 +92,14 @@ public class SingletonTests
         foreach (var t in workers) t.Join();
         Assert.Equal(1, Slow.Constructed);
         Assert.All(seen, s => Assert.Same(seen[0], s));
+
+        Slow? other = null;
+        var elsewhere = new Thread(() => other = Slow.Instance);
+        elsewhere.Start();
+        elsewhere.Join();
+        Assert.NotNull(other);
+        Assert.NotSame(seen[0], other);
+        using (EngineWorld.Enter(world)) Assert.Same(seen[0], Slow.Instance);
     }
 
     [Fact]

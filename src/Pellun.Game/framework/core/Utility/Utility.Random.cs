@@ -7,15 +7,21 @@ public static partial class Utility
     /// <summary>The game's shared random source.</summary>
     public static class Random
     {
-        private static global::System.Random s_Random = new(unchecked((int)global::System.DateTime.Now.Ticks));
+        private sealed class State
+        {
+            public global::System.Random Ints = new(unchecked((int)global::System.DateTime.Now.Ticks));
+            // Float draws come from a generator of their own that SetSeed leaves alone.
+            public global::System.Random Floats = new();
+        }
 
-        // Float draws come from a generator of their own that SetSeed leaves alone.
-        private static global::System.Random s_FloatRandom = new();
+        private static readonly WorldLocal<State> s_state = new();
+        private static global::System.Random s_Random => s_state.Value.Ints;
+        private static global::System.Random s_FloatRandom => s_state.Value.Floats;
 
-        public static void SetSeed(int seed) => s_Random = new global::System.Random(seed);
+        public static void SetSeed(int seed) => s_state.Value.Ints = new global::System.Random(seed);
 
         // The run seed sets where the float draws start; nothing else reseeds them.
-        internal static void SeedFloatSource(int seed) => s_FloatRandom = new global::System.Random(seed);
+        internal static void SeedFloatSource(int seed) => s_state.Value.Floats = new global::System.Random(seed);
 
         /// <summary>0 ≤ r &lt; 2147483647.</summary>
         public static int GetRandom() => s_Random.Next();

@@ -7,32 +7,36 @@ namespace BrantioFramework.Runtime;
 /// <summary>The framework's door to the device: id, analytics, safe area, haptics, vibration and sharing.</summary>
 public static class Device
 {
-    private static bool s_LogEnable;
-    private static bool s_VibratorEnable;
-    private static IDeviceActivity s_Activity = new DesktopActivity();
-    private static IAnalyticsSdk s_AnalyticsSdk = new DesktopAnalytics();
+    private sealed class State
+    {
+        public bool LogEnable, VibratorEnable;
+        public IDeviceActivity Activity = new DesktopActivity();
+        public IAnalyticsSdk AnalyticsSdk = new DesktopAnalytics();
+        public float TopOffset;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
 
     /// <summary>The application's current activity.</summary>
-    public static IDeviceActivity CurrentActivity => s_Activity;
+    public static IDeviceActivity CurrentActivity => S.Activity;
 
-    internal static IAnalyticsSdk AnalyticsSdk => s_AnalyticsSdk;
+    internal static IAnalyticsSdk AnalyticsSdk => S.AnalyticsSdk;
 
-    public static void SetLogEnabled(bool value) => s_LogEnable = value;
+    public static void SetLogEnabled(bool value) => S.LogEnable = value;
 
-    public static void SetVibratorEnabled(bool value) => s_VibratorEnable = value;
+    public static void SetVibratorEnabled(bool value) => S.VibratorEnable = value;
 
-    public static bool GetVibratorEnabled() => s_VibratorEnable;
+    public static bool GetVibratorEnabled() => S.VibratorEnable;
 
     public static string GetID() => "ANDROID-" + CurrentActivity.getUniqueID();
 
     /// <summary>Swaps the native side (tests); null restores the desktop one.</summary>
     internal static void SetForTests(IDeviceActivity? activity, IAnalyticsSdk? analytics)
     {
-        s_Activity = activity ?? new DesktopActivity();
-        s_AnalyticsSdk = analytics ?? new DesktopAnalytics();
-        s_LogEnable = false;
-        s_VibratorEnable = false;
-        Generation.TopOffset = 0f;
+        var s = s_state.Reset();
+        s.Activity = activity ?? new DesktopActivity();
+        s.AnalyticsSdk = analytics ?? new DesktopAnalytics();
     }
 
     private static string DataFile(string name) => Application.PersistentDataPath + "/" + name;
@@ -46,8 +50,9 @@ public static class Device
 
         public static void Init(string appKey, string channel)
         {
-            s_AnalyticsSdk.Init(appKey, channel);
-            s_AnalyticsSdk.SetLogEnabled(s_LogEnable);
+            var s = S;
+            s.AnalyticsSdk.Init(appKey, channel);
+            s.AnalyticsSdk.SetLogEnabled(s.LogEnable);
         }
 
         /// <summary>Custom events are not reported in this build.</summary>
@@ -59,7 +64,7 @@ public static class Device
     public static class Generation
     {
         /// <summary>Pixels at the top of the screen that the safe area leaves out.</summary>
-        public static float TopOffset;
+        public static float TopOffset { get => S.TopOffset; set => S.TopOffset = value; }
 
         public static void JudgeDevice()
         {
@@ -75,7 +80,7 @@ public static class Device
 
         public static void UIImpactFeedback(AndroidFeedback androidType)
         {
-            if (Utility.Platform.IsEditor || !Utility.Platform.IsAndroid || !s_VibratorEnable) return;
+            if (Utility.Platform.IsEditor || !Utility.Platform.IsAndroid || !S.VibratorEnable) return;
             CurrentActivity.performHapticFeedback((int)androidType);
         }
 
@@ -89,7 +94,7 @@ public static class Device
     {
         public static void Vibrate(long milliseconds)
         {
-            if (Utility.Platform.IsEditor || !s_VibratorEnable) return;
+            if (Utility.Platform.IsEditor || !S.VibratorEnable) return;
             CurrentActivity.vibrate(milliseconds);
         }
     }

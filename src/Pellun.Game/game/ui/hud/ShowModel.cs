@@ -6,8 +6,11 @@ namespace com.brantio.pellun;
 /// <summary>The blob shown in the skin showcase.</summary>
 public class ShowModel : Component
 {
-    public static Node? Model;
-    public static Node? ModelParent;
+    private sealed class State { public Node? Model, ModelParent; }
+    private static readonly WorldLocal<State> s_state = new();
+
+    public static Node? Model { get => s_state.Value.Model; set => s_state.Value.Model = value; }
+    public static Node? ModelParent { get => s_state.Value.ModelParent; set => s_state.Value.ModelParent = value; }
 
     protected override void Start()
     {

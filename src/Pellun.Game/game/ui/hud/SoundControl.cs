@@ -7,8 +7,11 @@ namespace com.brantio.pellun;
 /// <summary>The settings panel: music volume, vibration switch and quit; on the desktop also the effects volume and full screen.</summary>
 public class SoundControl : Component
 {
-    /// <summary>The vibration setting of this process.</summary>
-    public static bool IsHaveVibration;
+    private sealed class State { public bool IsHaveVibration; }
+    private static readonly WorldLocal<State> s_state = new();
+
+    /// <summary>The vibration setting of this world.</summary>
+    public static bool IsHaveVibration { get => s_state.Value.IsHaveVibration; set => s_state.Value.IsHaveVibration = value; }
 
     public Slider? sound;
     public AudioSource? BGM;

@@ -15,7 +15,7 @@ public partial class UIShow
     public static int BannerPixels => Math.Max(1, (int)MathF.Round(BannerHeight * Screen.Height / 1080f));
 
     /// <summary>The ad network the end screen talks to (TopOn unless a test puts its own in).</summary>
-    public static IEndScreenAds Ads { get; set; } = new TopOnEndScreenAds();
+    public static IEndScreenAds Ads { get => S.Ads; set => S.Ads = value; }
 
     /// <summary>The "Rank" colours of the first three places.</summary>
     public static readonly Color32[] MedalColors =

@@ -15,7 +15,19 @@ public sealed class ChooseWanderPosition : BtAction
     private CharacterControl? mon_cc;
 
     /// <summary>Raised when a rival found nothing to eat (it falls back to the simple tree).</summary>
-    public static event Action<BehaviorTree>? NothingToEat;
+    public static event Action<BehaviorTree>? NothingToEat
+    {
+        add => s_state.Value.NothingToEat += value;
+        remove => s_state.Value.NothingToEat -= value;
+    }
+
+    private sealed class State
+    {
+        // a rival with nothing left to eat goes back to grazing and wandering, in every world
+        public Action<BehaviorTree>? NothingToEat = AIDataBase.FallBackToSimple;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
 
     public override void OnStart()
     {
@@ -55,7 +67,7 @@ public sealed class ChooseWanderPosition : BtAction
         else
         {
             Log.Error("我出不来了");
-            NothingToEat?.Invoke(Owner);
+            s_state.Value.NothingToEat?.Invoke(Owner);
         }
         return BtStatus.Success;
     }

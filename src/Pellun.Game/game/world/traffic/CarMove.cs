@@ -7,8 +7,11 @@ namespace com.brantio.pellun;
 /// <summary>A car driving its street path; it stops while a competitor touches it and queues behind stopped cars.</summary>
 public class CarMove : Component
 {
+    private sealed class State { public List<Node> StopCar = new(); }
+    private static readonly WorldLocal<State> s_state = new();
+
     /// <summary>The cars currently stopped.</summary>
-    public static List<Node> StopCar = new();
+    public static List<Node> StopCar { get => s_state.Value.StopCar; set => s_state.Value.StopCar = value; }
 
     public PathTween? tween;
     public Collider? col;
