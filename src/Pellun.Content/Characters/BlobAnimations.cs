@@ -9,10 +9,12 @@ public static class BlobAnimations
     public const string EatState = "Eat";
     public const string EatTrigger = "Eat";
 
-    private static readonly Lazy<AnimatorController> s_controller = new(Build);
+    // a controller can be changed after it is built: each world keeps its own
+    private sealed class State { public AnimatorController? Controller; }
+    private static readonly WorldLocal<State> s_state = new();
 
-    /// <summary>One controller shared by every creature (it holds no per-creature state).</summary>
-    public static AnimatorController Controller => s_controller.Value;
+    /// <summary>One controller shared by every creature of the world (it holds no per-creature state).</summary>
+    public static AnimatorController Controller { get { var s = s_state.Value; return s.Controller ??= Build(); } }
 
     private static AnimatorController Build()
     {

@@ -35,6 +35,7 @@ public sealed class CharacterTemplates : IContentModule
         }
     }
 
+    // a mesh never changes once built: every world shares the bodies (guarded by the dictionary's lock)
     private static readonly Dictionary<string, Mesh> s_bodies = new();
     private static readonly Lazy<Mesh> s_crown = new(BuildCrown);
     private static readonly Lazy<Mesh> s_mouth = new(() =>
@@ -152,6 +153,11 @@ public sealed class CharacterTemplates : IContentModule
 
     /// <summary>The body: a soft blob in the skin's colour with a lighter belly, a glossy highlight and big eyes.</summary>
     public static Mesh BodyMesh(string skinName, Color skin)
+    {
+        lock (s_bodies) return BuildBody(skinName, skin);
+    }
+
+    private static Mesh BuildBody(string skinName, Color skin)
     {
         if (s_bodies.TryGetValue(skinName, out var m)) return m;
         var belly = Color.Lerp(skin, Color.White, 0.45f);

@@ -13,7 +13,9 @@ public static class FarmAnimations
     public const string HeadPath = "Body/Head";
     private const float Tau = MathF.PI * 2f;
 
-    private static readonly Dictionary<string, AnimatorController> s_controllers = new();
+    // a controller can be changed after it is built: each world keeps its own
+    private sealed class State { public readonly Dictionary<string, AnimatorController> Controllers = new(); }
+    private static readonly WorldLocal<State> s_state = new();
 
     /// <summary>The triggers (and states) of each animal kind, after "Idle".</summary>
     public static IReadOnlyList<string> StatesOf(string kind) => kind switch
@@ -30,7 +32,8 @@ public static class FarmAnimations
     /// <summary>The controller of a kind; <paramref name="height"/> scales the motions.</summary>
     public static AnimatorController For(string kind, float height)
     {
-        if (s_controllers.TryGetValue(kind, out var c)) return c;
+        var controllers = s_state.Value.Controllers;
+        if (controllers.TryGetValue(kind, out var c)) return c;
         bool pet = kind is "Dog" or "Cat";
         c = new AnimatorController(kind);
         c.AddTrigger("Idle");
@@ -60,7 +63,7 @@ public static class FarmAnimations
             c.AddTransition("Swim", "Dive").When("Dive").WithBlend(0.15f);
             c.AddTransition("Dive", "Swim").WithExitTime(1f).WithBlend(0.2f);
         }
-        s_controllers[kind] = c;
+        controllers[kind] = c;
         return c;
     }
 

@@ -53,7 +53,7 @@ public static class FarmCorner
         var colors = Resources.Load<Material>(MaterialsModule.ColorsPath) ?? MaterialsModule.CreateColors();
         var ctx = new Ctx { Props = new Node("Props", root), Colors = colors };
         // each build numbers its animals afresh: the same run seed gives the same farm
-        s_animalSeed = 0;
+        s_state.Value.AnimalSeed = 0;
 
         BuildGround(root, colors);
         BuildWalls(town, root);
@@ -196,20 +196,28 @@ public static class FarmCorner
         Prop(ctx, "Scarecrow", FarmModels.Scarecrow, new Vector3(-10f, 0, -20f), 200f);
     }
 
-    private static Material? s_glow;
+    // a material can be changed and carries a version a back end reads: each world keeps its own
+    private sealed class State
+    {
+        public Material? Glow;
+        public int AnimalSeed;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
 
     /// <summary>Unlit warm glow for the swirl.</summary>
     private static Material Glow
     {
         get
         {
-            if (s_glow == null)
+            var s = s_state.Value;
+            if (s.Glow == null)
             {
-                s_glow = new Material("FarmGlow", Color.White);
-                s_glow.SetFloat("_Emission", 1f);
-                s_glow.SetFloat("_Rim", 0f);
+                s.Glow = new Material("FarmGlow", Color.White);
+                s.Glow.SetFloat("_Emission", 1f);
+                s.Glow.SetFloat("_Rim", 0f);
             }
-            return s_glow;
+            return s.Glow;
         }
     }
 
@@ -245,7 +253,6 @@ public static class FarmCorner
 
     // ------------------------------------------------------------------ animals
 
-    private static int s_animalSeed;
 
     private static Node Animal<T>(Ctx ctx, string kind, Vector3 at, float yaw, Vector3 center, Vector2 half, bool swimmer = false)
         where T : Component, new()
@@ -285,7 +292,7 @@ public static class FarmCorner
         life.Center = center;
         life.HalfArea = half;
         life.Swimmer = swimmer;
-        life.Seed = RunSeed.Derive(9173 + s_animalSeed++ * 31);
+        life.Seed = RunSeed.Derive(9173 + s_state.Value.AnimalSeed++ * 31);
         float h = max.Y;
         life.WalkSpeed = 0.6f + 0.5f * h;
         life.RunSpeed = 1.8f + 1.4f * h;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using com.brantio.pellun;
@@ -11,8 +12,9 @@ namespace Pellun.Content.Park;
 /// </summary>
 public sealed class AnimalLife : Component
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> s_methods = new();
-    private static readonly Dictionary<Type, FieldInfo?> s_states = new();
+    // what reflection finds is the same in every world: shared
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo?> s_states = new();
 
     /// <summary>The animal's script, or a pet's <see cref="PetsControl"/>.</summary>
     public Component? Script;
@@ -53,8 +55,7 @@ public sealed class AnimalLife : Component
 
     private static FieldInfo? StateField(Type t)
     {
-        if (!s_states.TryGetValue(t, out var f)) s_states[t] = f = t.GetField("currentAnim");
-        return f;
+        return s_states.GetOrAdd(t, static t => t.GetField("currentAnim"));
     }
 
     /// <summary>Calls the animal's operation of that name, if it has one.</summary>
@@ -62,8 +63,7 @@ public sealed class AnimalLife : Component
     {
         if (Script == null) return;
         var key = (Script.GetType(), operation);
-        if (!s_methods.TryGetValue(key, out var m))
-            s_methods[key] = m = Script.GetType().GetMethod(operation, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+        var m = s_methods.GetOrAdd(key, static k => k.Item1.GetMethod(k.Item2, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes));
         m?.Invoke(Script, null);
     }
 

@@ -27,6 +27,7 @@ public static class FarmModels
 {
     private static Mesh Ball => Smooth.Ball;
 
+    // meshes never change once built: every world shares them (each dictionary guarded by its own lock)
     private static readonly Dictionary<string, AnimalModel> s_animals = new();
     private static readonly Dictionary<string, Mesh> s_meshes = new();
 
@@ -48,6 +49,11 @@ public static class FarmModels
 
     /// <summary>The model of a kind by its prop name ("Cow", "Hen", ... "Dog", "Cat").</summary>
     public static AnimalModel Animal(string kind)
+    {
+        lock (s_animals) return BuildAnimal(kind);
+    }
+
+    private static AnimalModel BuildAnimal(string kind)
     {
         if (s_animals.TryGetValue(kind, out var m)) return m;
         m = kind switch
@@ -293,8 +299,11 @@ public static class FarmModels
 
     private static Mesh Cached(string name, Func<MeshBuilder, MeshBuilder> build)
     {
-        if (!s_meshes.TryGetValue(name, out var m)) s_meshes[name] = m = build(new MeshBuilder()).Build(name);
-        return m;
+        lock (s_meshes)
+        {
+            if (!s_meshes.TryGetValue(name, out var m)) s_meshes[name] = m = build(new MeshBuilder()).Build(name);
+            return m;
+        }
     }
 
     public static readonly Color BarnRed = Rgb(215, 75, 65);

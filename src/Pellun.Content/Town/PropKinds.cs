@@ -34,7 +34,8 @@ public sealed class PropKind
     public Mesh Mesh(int variant)
     {
         variant = ((variant % _variants.Length) + _variants.Length) % _variants.Length;
-        return _variants[variant] ??= _build(variant);
+        // meshes never change once built, so every world shares them; the first one built wins
+        return _variants[variant] ?? Interlocked.CompareExchange(ref _variants[variant], _build(variant), null) ?? _variants[variant]!;
     }
 }
 

@@ -132,6 +132,7 @@ public static class CarTemplates
         ("Van", () => PropKinds.Van.Mesh(0)),
     };
 
+    // meshes never change once built: every world shares them (guarded by the dictionary's lock)
     private static readonly Dictionary<int, Mesh> s_meshes = new();
 
     public static int Count => s_kinds.Length;
@@ -139,7 +140,9 @@ public static class CarTemplates
     public static Node Build(int j)
     {
         var (name, make) = s_kinds[j];
-        if (!s_meshes.TryGetValue(j, out var mesh)) s_meshes[j] = mesh = make();
+        Mesh? mesh;
+        lock (s_meshes)
+            if (!s_meshes.TryGetValue(j, out mesh)) s_meshes[j] = mesh = make();
         var n = new Node(name);
         var r = n.AddComponent<MeshRenderer>();
         r.Mesh = mesh;

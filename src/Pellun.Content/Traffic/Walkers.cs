@@ -15,10 +15,12 @@ public static class Walkers
     public const float Inset = 2.75f;
     private const int Seed = 7331;
 
-    private static readonly Lazy<AnimatorController> s_controller = new(BuildController);
+    // a controller can be changed after it is built: each world keeps its own
+    private sealed class State { public AnimatorController? Controller; }
+    private static readonly WorldLocal<State> s_state = new();
 
     /// <summary>Walk while "IsRunning" is set, stand otherwise; it starts set, as the walk starts moving.</summary>
-    public static AnimatorController Controller => s_controller.Value;
+    public static AnimatorController Controller { get { var s = s_state.Value; return s.Controller ??= BuildController(); } }
 
     private static AnimatorController BuildController()
     {

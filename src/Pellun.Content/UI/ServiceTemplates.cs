@@ -17,16 +17,18 @@ public sealed class ServiceTemplates : IContentModule
     public const float ButtonSpacing = 40f;
 
 
-    private static Sprite? s_Rounded, s_Pill, s_Shadow;
+    // sprites carry pixels a back end uploads: each world keeps its own
+    private sealed class State { public Sprite? Rounded, Pill, Shadow; }
+    private static readonly WorldLocal<State> s_state = new();
 
     /// <summary>A white rounded square, sliced; tinted per use.</summary>
-    public static Sprite Rounded => s_Rounded ??= SpriteFactory.RoundedRect(128, 128, 40f, Color.White, name: "UiRounded");
+    public static Sprite Rounded => s_state.Value.Rounded ??= SpriteFactory.RoundedRect(128, 128, 40f, Color.White, name: "UiRounded");
 
     /// <summary>A white shape with half-round ends, sliced.</summary>
-    public static Sprite Pill => s_Pill ??= SpriteFactory.RoundedRect(120, 120, 56f, Color.White, name: "UiPill");
+    public static Sprite Pill => s_state.Value.Pill ??= SpriteFactory.RoundedRect(120, 120, 56f, Color.White, name: "UiPill");
 
     /// <summary>A soft dark shadow, sliced.</summary>
-    public static Sprite SoftShadow => s_Shadow ??= SpriteFactory.SoftShadow(160, 160, 44f, 24f, new Color(0f, 0f, 0f, 0.35f), "UiSoftShadow");
+    public static Sprite SoftShadow => s_state.Value.Shadow ??= SpriteFactory.SoftShadow(160, 160, 44f, 24f, new Color(0f, 0f, 0f, 0.35f), "UiSoftShadow");
 
     public void Register()
     {

@@ -8,11 +8,14 @@ namespace Pellun.Content.UI;
 /// <summary>Small builders for the game's interface: rounded panels, outlined labels, big bright buttons.</summary>
 internal static class UiKit
 {
-    private static readonly Dictionary<string, Sprite> s_sprites = new();
+    // sprites carry pixels a back end uploads: each world keeps its own
+    private sealed class State { public readonly Dictionary<string, Sprite> Sprites = new(); }
+    private static readonly WorldLocal<State> s_state = new();
 
     private static Sprite Cached(string key, Func<Sprite> make)
     {
-        if (!s_sprites.TryGetValue(key, out var s)) s_sprites[key] = s = make();
+        var sprites = s_state.Value.Sprites;
+        if (!sprites.TryGetValue(key, out var s)) sprites[key] = s = make();
         return s;
     }
 

@@ -42,10 +42,12 @@ public sealed class ResultsUiContent : IContentModule
         HudContent.Complete(screens);
     }
 
-    private static Sprite? s_bar;
+    // a sprite carries pixels a back end uploads: each world keeps its own
+    private sealed class State { public Sprite? Bar; }
+    private static readonly WorldLocal<State> s_state = new();
 
     /// <summary>A translucent rounded bar; the row's colour tints it.</summary>
-    private static Sprite Bar => s_bar ??= SpriteFactory.RoundedRect(72, 72, 30, new Color(1f, 1f, 1f, 0.62f), name: "ui.rank.bar");
+    private static Sprite Bar => s_state.Value.Bar ??= SpriteFactory.RoundedRect(72, 72, 30, new Color(1f, 1f, 1f, 0.62f), name: "ui.rank.bar");
 
     private static void BuildLeaderboard(Node panel)
     {

@@ -13,6 +13,7 @@ namespace com.brantio.pellun;
 /// </summary>
 public static class DataAssetShape
 {
+    // what the reflection says is the same in every world; the context caches, so it is read under its lock
     private static readonly NullabilityInfoContext s_Nullability = new();
 
     /// <summary>Throws the asset's fault for the first entry that does not fit <paramref name="type"/>.</summary>
@@ -87,7 +88,8 @@ public static class DataAssetShape
             string sub = entry.Length == 0 ? p.Name : entry + "." + p.Name;
             if (!fields.TryGetValue(p.Name, out var f)) throw GameDataCheck.Bad(asset, sub, $"is not an entry of {type.Name}");
             if (!seen.Add(p.Name)) throw GameDataCheck.Bad(asset, sub, "is written twice");
-            bool mayBeNull = s_Nullability.Create(f).ReadState == NullabilityState.Nullable;
+            bool mayBeNull;
+            lock (s_Nullability) mayBeNull = s_Nullability.Create(f).ReadState == NullabilityState.Nullable;
             Walk(asset, p.Value, f.FieldType, sub, everyField, mayBeNull);
         }
         if (!everyField) return;
