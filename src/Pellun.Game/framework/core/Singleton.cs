@@ -28,9 +28,9 @@ public abstract class Singleton<T> : ISingleton where T : Singleton<T>
     {
         get
         {
-            var s = s_state.Value;
             lock (mLock)
             {
+                var s = s_state.Value;
                 return s.Instance ??= SingletonCreator.CreateSingleton<T>();
             }
         }
