@@ -9,6 +9,8 @@ internal sealed class JitLog : EventListener
     private const EventKeywords Jit = (EventKeywords)0x10;
     public readonly ConcurrentQueue<(DateTime When, string Name, int Tier)> Compiled = new();
     public volatile bool Listening;
+    /// <summary>Compiles before this moment are left out (the events arrive late, a backlog after a warm-up).</summary>
+    public DateTime Since, Until = DateTime.MaxValue;
 
     /// <summary>The runtime's name for the code a compile made (bits 7-9 of the method flags).</summary>
     public static string TierName(int tier) => tier switch
@@ -24,7 +26,8 @@ internal sealed class JitLog : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (!Listening || e.EventName != "MethodLoadVerbose_V2" && e.EventName != "MethodLoadVerbose_V1" && e.EventName != "MethodLoadVerbose") return;
+        var when = e.TimeStamp.ToUniversalTime();
+        if (!Listening || when < Since || when > Until || e.EventName != "MethodLoadVerbose_V2" && e.EventName != "MethodLoadVerbose_V1" && e.EventName != "MethodLoadVerbose") return;
         var p = e.PayloadNames!;
         string Get(string n) { int i = p.IndexOf(n); return i < 0 ? "" : e.Payload![i]?.ToString() ?? ""; }
         int flags = int.TryParse(Get("MethodFlags"), out var f) ? f : 0;

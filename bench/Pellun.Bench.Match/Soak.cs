@@ -49,7 +49,7 @@ public static class Soak
         if (Program.WarmUpFirst)
         {
             var w = Program.WarmUp();
-            Console.WriteLine($"code warm-up before the first match: {w.Methods} methods compiled in {w.Elapsed.TotalSeconds:0.00} s");
+            Console.WriteLine($"code warm-up before the first match: {w.Methods} methods and {w.Generic} generic instantiations compiled in {w.Elapsed.TotalSeconds:0.00} s");
         }
         using var jitLog = jit ? new JitLog() : null;
         var host = new HeadlessHost();
@@ -86,18 +86,19 @@ public static class Soak
             int runGcs = -1;
             matchTimes.Clear();
             matchCpu.Clear();
-            if (jitLog != null) jitLog.Listening = true;
+            if (jitLog != null) { jitLog.Since = DateTime.UtcNow; jitLog.Until = DateTime.MaxValue; jitLog.Listening = true; }
             while (!UIShow.IsEndUIShow && frames < 60 * 200)
             {
                 if (spikes) { EngineProfiler.Clear(); EngineProfiler.Enabled = true; }
                 double cpu0 = ThreadClock.Milliseconds();
                 var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
                 long jitted0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                int gc0 = GC.CollectionCount(0);
                 long t = Stopwatch.GetTimestamp();
                 host.Step();
                 double cpu = ThreadClock.Milliseconds() - cpu0;
                 if (spikes && UIShow.IsStart && (ThreadClock.Available ? cpu : Stopwatch.GetElapsedTime(t).TotalMilliseconds) > 1.0)
-                    Console.WriteLine($"  slow frame {frames} of match {m}: {Stopwatch.GetElapsedTime(t).TotalMilliseconds:0.00} ms ({cpu:0.00} ms CPU, JIT {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds:0.00} ms for {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted0} methods); "
+                    Console.WriteLine($"  slow frame {frames} of match {m}: {Stopwatch.GetElapsedTime(t).TotalMilliseconds:0.00} ms ({cpu:0.00} ms CPU, JIT {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds:0.00} ms for {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted0} methods{(GC.CollectionCount(0) > gc0 ? $", {GC.CollectionCount(0) - gc0} collection" : "")}); "
                         + string.Join(", ", EngineProfiler.Report().Where(e => e.Name != "[frame]").Take(7).Select(e => $"{e.Name} {e.Seconds * 1e3:0.00}")));
                 if (UIShow.IsStart)
                 {
@@ -118,8 +119,9 @@ public static class Soak
             double wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
             if (jitLog != null)
             {
-                jitLog.Listening = false;
+                jitLog.Until = DateTime.UtcNow;
                 Thread.Sleep(500);
+                jitLog.Listening = false;
                 // the events arrive on the runtime's own thread, a little after the compiles
                 while (jitLog.Compiled.TryDequeue(out var c)) Console.WriteLine($"  compiled while the clock ran, match {m}, {JitLog.TierName(c.Tier)}: {c.Name}");
             }

@@ -35,6 +35,8 @@ public sealed class AnimalLife : Component
     private IReadOnlyList<string> _moves = Array.Empty<string>();
     private string? _state;
     private float _stateAge;
+    private readonly Dictionary<string, Action?> _calls = new(StringComparer.Ordinal);
+    private Component? _callsOf;
 
     protected override void Start()
     {
@@ -62,9 +64,20 @@ public sealed class AnimalLife : Component
     public void Call(string operation)
     {
         if (Script == null) return;
-        var key = (Script.GetType(), operation);
-        var m = s_methods.GetOrAdd(key, static k => k.Item1.GetMethod(k.Item2, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes));
-        m?.Invoke(Script, null);
+        if (_callsOf != Script)
+        {
+            _calls.Clear();
+            _callsOf = Script;
+        }
+        if (!_calls.TryGetValue(operation, out var call))
+        {
+            var key = (Script.GetType(), operation);
+            var m = s_methods.GetOrAdd(key, static k => k.Item1.GetMethod(k.Item2, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes));
+            // a delegate, not MethodInfo.Invoke: the reflection call compiles a stub on its first use, mid-match
+            _calls[operation] = call = m != null && m.ReturnType == typeof(void) ? m.CreateDelegate<Action>(Script) : null;
+            if (call == null && m != null) _calls[operation] = call = () => m.Invoke(Script, null);
+        }
+        call?.Invoke();
     }
 
     protected override void Update()

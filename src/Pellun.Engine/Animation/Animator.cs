@@ -28,7 +28,7 @@ public sealed class Animator : Component, IAnimationDriver
         public float Value;
     }
 
-    private static readonly Dictionary<(Type, string), MethodInfo?> s_eventMethods = new();
+    private static readonly Dictionary<(Type, string), Action<Component>?> s_eventMethods = new();
 
     private int _slot = -1;
     private AnimatorController? _controller;
@@ -344,27 +344,43 @@ public sealed class Animator : Component, IAnimationDriver
         foreach (var c in node.Components.ToArray())
         {
             if (c == sender || c.IsDestroyed) continue;
-            var m = EventMethod(c.GetType(), name);
-            if (m == null) continue;
+            var call = EventMethod(c.GetType(), name);
+            if (call == null) continue;
             try
             {
-                m.Invoke(c, null);
+                call(c);
             }
-            catch (TargetInvocationException e)
+            catch (Exception e)
             {
-                EngineLog.Exception(e.InnerException ?? e);
+                EngineLog.Exception(e);
             }
         }
     }
 
-    private static MethodInfo? EventMethod(Type type, string name)
+    private static Action<Component>? EventMethod(Type type, string name)
     {
-        if (s_eventMethods.TryGetValue((type, name), out var m)) return m;
-        const BindingFlags bf = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
-        m = type.GetMethod(name, bf, Type.EmptyTypes);
-        if (m != null && (m.DeclaringType == typeof(Component) || m.DeclaringType == typeof(object))) m = null;
-        s_eventMethods[(type, name)] = m;
-        return m;
+        lock (s_eventMethods)
+        {
+            if (s_eventMethods.TryGetValue((type, name), out var call)) return call;
+            const BindingFlags bf = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+            var m = type.GetMethod(name, bf, Type.EmptyTypes);
+            if (m != null && (m.DeclaringType == typeof(Component) || m.DeclaringType == typeof(object))) m = null;
+            // a delegate rather than MethodInfo.Invoke, whose first calls compile a stub in the middle of a frame
+            call = m == null ? null
+                : m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition
+                    ? (Action<Component>)s_open.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!
+                    : c => m.Invoke(c, BindingFlags.DoNotWrapExceptions, null, null, null);
+            s_eventMethods[(type, name)] = call;
+            return call;
+        }
+    }
+
+    private static readonly MethodInfo s_open = typeof(Animator).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Component> OpenCall<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)(object)c);
     }
 
     private static float Phase(AnimatorState s, double time)

@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Pellun.Engine;
@@ -7,22 +9,43 @@ namespace Pellun.Engine;
 /// <summary>
 /// Compiles the game's methods before they are first called, so that the first match does not stop for
 /// the JIT the first time a rival chooses a target, a creature is swallowed or the end screen opens.
-/// It only compiles code (no type initialiser runs, no game state is touched), so it can run on a worker
-/// thread while the game boots; methods that are hot then move on to optimized code as usual. Generic
-/// code over value types and reflection stubs are left to their first call.
+/// Besides every plain method of the given assemblies it compiles the generic code they use with fixed
+/// type arguments (a list of vectors, a query over score pairs, a generic base class), found by reading
+/// the calls in their bodies a few calls deep. It only compiles code (no type initialiser runs, no game
+/// state is touched), so it can run on a worker thread while the game boots; methods that are hot then
+/// move on to optimized code as usual. Calls made only through reflection are left to their first use.
 /// </summary>
 public static class CodeWarmup
 {
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    /// <summary>What one pass compiled and what it took.</summary>
-    public readonly record struct Result(int Methods, int Skipped, TimeSpan Elapsed);
+    // how many calls deep generic code is followed into the libraries, and how much of it at most
+    private const int GenericDepth = 2;
+    private const int GenericLimit = 40_000;
 
-    /// <summary>Compiles every non-generic method with a body in the given assemblies.</summary>
+    private static readonly OpCode?[] s_oneByte = new OpCode?[256];
+    private static readonly OpCode?[] s_twoByte = new OpCode?[256];
+
+    static CodeWarmup()
+    {
+        foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (f.GetValue(null) is not OpCode op) continue;
+            ushort v = (ushort)op.Value;
+            if (v < 0x100) s_oneByte[v] = op;
+            else if ((v & 0xff00) == 0xfe00) s_twoByte[v & 0xff] = op;
+        }
+    }
+
+    /// <summary>What one pass compiled and what it took: plain methods, generic instantiations, the time.</summary>
+    public readonly record struct Result(int Methods, int Generic, TimeSpan Elapsed);
+
+    /// <summary>Compiles every non-generic method with a body in the given assemblies, then the generic code they call.</summary>
     public static Result Run(IEnumerable<Assembly> assemblies)
     {
         var clock = Stopwatch.StartNew();
-        int done = 0, skipped = 0;
+        int done = 0;
+        var walk = new GenericWalk();
         foreach (var assembly in assemblies)
         {
             Type[] types;
@@ -30,14 +53,19 @@ public static class CodeWarmup
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var type in types)
             {
-                if (type.ContainsGenericParameters) { skipped++; continue; }
+                if (type.ContainsGenericParameters) continue;
                 foreach (var method in type.GetMethods(Declared))
-                    if (Prepare(method)) done++; else skipped++;
+                    if (Prepare(method, null)) { done++; walk.Scan(method, 0); }
+                // type initialisers too: compiling one does not run it
                 foreach (var ctor in type.GetConstructors(Declared))
-                    if (!ctor.IsStatic && Prepare(ctor)) done++; else skipped++;
+                    if (Prepare(ctor, null)) { done++; walk.Scan(ctor, 0); }
+                // a class built on a generic base runs the base's code with its own type arguments
+                for (var b = type.BaseType; b != null && b.IsConstructedGenericType; b = b.BaseType)
+                    walk.AllOf(b, 0);
             }
         }
-        return new Result(done, skipped, clock.Elapsed);
+        walk.Drain();
+        return new Result(done, walk.Prepared, clock.Elapsed);
     }
 
     /// <summary>Starts <see cref="Run"/> on a low-priority worker thread; the task gives its result.</summary>
@@ -55,7 +83,7 @@ public static class CodeWarmup
         return done.Task;
     }
 
-    private static bool Prepare(MethodBase method)
+    private static bool Prepare(MethodBase method, RuntimeTypeHandle[]? instantiation)
     {
         if (method.IsAbstract || method.ContainsGenericParameters) return false;
         var impl = method.MethodImplementationFlags;
@@ -63,7 +91,8 @@ public static class CodeWarmup
         if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) return false;
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            if (instantiation == null) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            else RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
             return true;
         }
         catch (Exception)
@@ -71,5 +100,87 @@ public static class CodeWarmup
             // a method the runtime cannot compile ahead (a missing optional dependency): it compiles on first call
             return false;
         }
+    }
+
+    /// <summary>The generic instantiations reached from the scanned bodies, compiled once each.</summary>
+    private sealed class GenericWalk
+    {
+        private readonly HashSet<MethodBase> _seen = new();
+        private readonly HashSet<Type> _types = new();
+        private readonly Queue<(MethodBase Method, int Depth)> _work = new();
+
+        public int Prepared { get; private set; }
+
+        public void Drain()
+        {
+            while (_work.TryDequeue(out var next)) Scan(next.Method, next.Depth);
+        }
+
+        /// <summary>Reads the calls of a compiled body and queues the generic ones.</summary>
+        public void Scan(MethodBase method, int depth)
+        {
+            byte[]? il;
+            try { il = method.GetMethodBody()?.GetILAsByteArray(); }
+            catch (Exception) { return; }
+            if (il == null) return;
+            var module = method.Module;
+            var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
+            var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+            int i = 0;
+            while (i < il.Length)
+            {
+                OpCode? code = il[i] == 0xfe && i + 1 < il.Length ? s_twoByte[il[++i]] : s_oneByte[il[i]];
+                i++;
+                if (code is not OpCode op) return;   // not an instruction stream this reader knows
+                int size = OperandSize(op.OperandType, il, i);
+                if (size < 0 || i + size > il.Length) return;
+                if (op.OperandType == OperandType.InlineMethod)
+                {
+                    MethodBase? callee = null;
+                    try { callee = module.ResolveMethod(BinaryPrimitives.ReadInt32LittleEndian(il.AsSpan(i)), typeArgs, methodArgs); }
+                    catch (Exception) { }
+                    if (callee != null)
+                    {
+                        Reach(callee, depth);
+                        // a new object of a generic class: its overrides (an iterator's MoveNext) run from elsewhere
+                        if (op.Value == OpCodes.Newobj.Value && callee.DeclaringType is { IsConstructedGenericType: true } t) AllOf(t, depth);
+                    }
+                }
+                i += size;
+            }
+        }
+
+        /// <summary>Every method of a constructed generic type.</summary>
+        public void AllOf(Type type, int depth)
+        {
+            if (type.ContainsGenericParameters || !_types.Add(type)) return;
+            foreach (var m in type.GetMethods(Declared)) Reach(m, depth);
+            foreach (var c in type.GetConstructors(Declared)) Reach(c, depth);
+        }
+
+        private void Reach(MethodBase callee, int depth)
+        {
+            bool genericMethod = callee.IsGenericMethod;
+            var owner = callee.DeclaringType;
+            bool genericOwner = owner is { IsConstructedGenericType: true };
+            if (!genericMethod && !genericOwner) return;
+            if (callee.ContainsGenericParameters || depth >= GenericDepth || _seen.Count >= GenericLimit || !_seen.Add(callee)) return;
+            var args = new List<RuntimeTypeHandle>();
+            if (genericOwner) foreach (var a in owner!.GetGenericArguments()) args.Add(a.TypeHandle);
+            if (genericMethod) foreach (var a in callee.GetGenericArguments()) args.Add(a.TypeHandle);
+            if (!Prepare(callee, args.ToArray())) return;
+            Prepared++;
+            _work.Enqueue((callee, depth + 1));
+        }
+
+        private static int OperandSize(OperandType type, byte[] il, int at) => type switch
+        {
+            OperandType.InlineNone => 0,
+            OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+            OperandType.InlineVar => 2,
+            OperandType.InlineI8 or OperandType.InlineR => 8,
+            OperandType.InlineSwitch => at + 4 <= il.Length ? 4 + 4 * BinaryPrimitives.ReadInt32LittleEndian(il.AsSpan(at)) : -1,
+            _ => 4,
+        };
     }
 }

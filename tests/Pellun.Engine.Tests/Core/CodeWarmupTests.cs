@@ -11,17 +11,25 @@ public sealed class CodeWarmupTests
     {
         var result = CodeWarmup.Run([typeof(CodeWarmupTests).Assembly]);
         Assert.True(result.Methods > 50, $"only {result.Methods} methods compiled");
+        Assert.True(result.Generic > 0, "no generic code compiled");
         Assert.Equal(0, WarmupProbe.HolderInitialised);
 
+        // plain methods, generic code called with a value type, a generic base class's override
         long before = JitInfo.GetCompiledMethodCount(currentThread: true);
         int sum = WarmupSubject.Sum([1, 2, 3, 4]) + new WarmupSubject().Scale(2);
+        var pairs = new List<WarmupValue> { new(sum) };
+        sum += WarmupSubject.Twice(pairs[0]).Value;
+        WarmupBase<WarmupValue> derived = new WarmupDerived();
+        sum += derived.Pick(new WarmupValue(1), new WarmupValue(2)).Value;
         Assert.Equal(0, JitInfo.GetCompiledMethodCount(currentThread: true) - before);
+        Assert.Equal(10 + 14 + 48 + 2, sum);
 
-        // generic code over a value type is left to its first call: the count sees that compile
+        // an instantiation nothing in the code names is left to its first call, and the count sees that compile
+        var thrice = typeof(WarmupSubject).GetMethod(nameof(WarmupSubject.Thrice))!.MakeGenericMethod(typeof(WarmupValue))
+            .CreateDelegate<Func<WarmupValue, WarmupValue>>();
         before = JitInfo.GetCompiledMethodCount(currentThread: true);
-        sum += WarmupSubject.Twice(new WarmupValue(sum)).Value;
+        Assert.Equal(9, thrice(new WarmupValue(3)).Value);
         Assert.True(JitInfo.GetCompiledMethodCount(currentThread: true) - before > 0);
-        Assert.Equal(10 + 2 * 7 + 2 * 24, sum);
 
         // the initialiser runs when the game first touches the type, not before
         Assert.Equal(11, WarmupHolder.Value);
@@ -56,15 +64,29 @@ internal sealed class WarmupSubject
 
     public int Scale(int x) => x * _factor;
 
-    public static T Twice<T>(T value) where T : struct, IWarmupDoubling<T> => value.Doubled();
+    public static T Twice<T>(T value) where T : struct, IWarmupScaling<T> => value.Times(2);
+
+    public static T Thrice<T>(T value) where T : struct, IWarmupScaling<T> => value.Times(3);
 }
 
-internal interface IWarmupDoubling<T>
+internal interface IWarmupScaling<T>
 {
-    T Doubled();
+    T Times(int k);
 }
 
-internal readonly record struct WarmupValue(int Value) : IWarmupDoubling<WarmupValue>
+internal readonly record struct WarmupValue(int Value) : IWarmupScaling<WarmupValue>
 {
-    public WarmupValue Doubled() => new(Value * 2);
+    public WarmupValue Times(int k) => new(Value * k);
+}
+
+internal abstract class WarmupBase<T> where T : struct
+{
+    public virtual T Pick(T first, T second) => Choose(first, second) ? first : second;
+
+    protected abstract bool Choose(T first, T second);
+}
+
+internal sealed class WarmupDerived : WarmupBase<WarmupValue>
+{
+    protected override bool Choose(WarmupValue first, WarmupValue second) => first.Value > second.Value;
 }

@@ -97,4 +97,32 @@ public sealed class GameSoundsTests
         Assert.Equal(new[] { AudioEnum.Collect_item_11, AudioEnum.Puzzle_Game_Unlock_01, AudioEnum.Puzzle_Game_Break_Magic_03 },
             sounds.Played.Where(s => s is not AudioEnum.Switch and not AudioEnum.N2O));
     }
+
+    [Fact]
+    public void Every_sound_a_match_plays_is_decoded_before_the_start_button()
+    {
+        using var w = new MatchWorld();
+        var sounds = Sounds();
+        w.Host.Run(2f);
+        var audio = BrantioFramework.Runtime.Game.GetComponent<AudioComponent>()!;
+        var ready = Enum.GetValues<AudioEnum>().Where(audio.IsLoaded).ToHashSet();
+
+        Click(w, w.Flow.StartGame!);
+        Assert.True(w.Host.RunUntil(() => UIShow.IsStart, 60 * 10));
+        w.Host.Step();
+        var me = CharacterBase.pellun.First(c => !c.IsAI);
+        me.gradeSum += 2;
+        w.Host.Step();
+        me.multiple += 1;
+        w.Host.Step();
+        me.killNumber += 1;
+        w.Host.Step();
+        w.Flow.i = 6;
+        Assert.True(w.Host.RunUntil(() => UIShow.IsEndUIShow, 60 * 10));
+        w.Host.Step();
+
+        var played = sounds.Played.Distinct().ToList();
+        Assert.True(played.Count >= 7, "played only " + string.Join(", ", played));
+        Assert.All(played, s => Assert.Contains(s, ready));
+    }
 }

@@ -45,8 +45,22 @@ public sealed class GameSounds : Component
         else audio.PlaySound(group, sound);
     }
 
+    // every sound this component plays, decoded before the match so that the first gulp does not wait for it
+    private static readonly AudioEnum[] s_sounds =
+    [
+        AudioEnum.Button, AudioEnum.Puzzle_Game_Break_Magic_03, AudioEnum.Puzzle_Game_Unlock_01, AudioEnum.Collect_item_11,
+        AudioEnum.Switch, AudioEnum.N2O, AudioEnum.bonus_01, AudioEnum.Boot,
+    ];
+
+    private bool _loaded;
+
     protected override void Update()
     {
+        if (!_loaded && !UIShow.IsStart && Audio is { } audio)
+        {
+            foreach (var sound in s_sounds) audio.GetAudioClip(sound);
+            _loaded = true;
+        }
         _gulpCooldown -= Time.UnscaledDeltaTime;
         WatchPlayer();
         WatchClock();

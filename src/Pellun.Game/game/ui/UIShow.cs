@@ -135,6 +135,8 @@ public partial class UIShow : Component, ILocalizedView
                 ui.GameUI!.FindChild("GameIn")?.SetActive(false);
                 i = 3;
                 if (loading != null) loading.Value = 0f;
+                // what loading left behind is collected now, behind the loading screen, not in the middle of the match
+                GC.Collect();
             }
         }
 

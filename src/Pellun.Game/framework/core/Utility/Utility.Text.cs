@@ -11,8 +11,12 @@ public static partial class Utility
         [ThreadStatic]
         private static StringBuilder? s_CachedStringBuilder;
 
-        private static readonly Regex s_LeadingPrefix = new("^m_", RegexOptions.CultureInvariant);
-        private static readonly Regex s_WordStart = new("((?<=[a-z])[A-Z]|[A-Z](?=[a-z]))", RegexOptions.CultureInvariant);
+        // built on first use of a display name only: a pool's first name (mid-match) must not pay for them
+        private static class DisplayNamePatterns
+        {
+            public static readonly Regex LeadingPrefix = new("^m_", RegexOptions.CultureInvariant);
+            public static readonly Regex WordStart = new("((?<=[a-z])[A-Z]|[A-Z](?=[a-z]))", RegexOptions.CultureInvariant);
+        }
 
         private static StringBuilder Buffer()
         {
@@ -87,8 +91,8 @@ public static partial class Utility
         public static string FieldNameForDisplay(string? fieldName)
         {
             if (string.IsNullOrEmpty(fieldName)) return string.Empty;
-            string s = s_LeadingPrefix.Replace(fieldName, string.Empty, 1);
-            s = s_WordStart.Replace(s, " $1");
+            string s = DisplayNamePatterns.LeadingPrefix.Replace(fieldName, string.Empty, 1);
+            s = DisplayNamePatterns.WordStart.Replace(s, " $1");
             return s.TrimStart();
         }
 

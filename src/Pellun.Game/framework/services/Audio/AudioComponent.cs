@@ -73,6 +73,9 @@ public sealed class AudioComponent : BrantioFrameworkComponent
         return clip;
     }
 
+    /// <summary>Whether the sound's clip was looked up (and decoded) already.</summary>
+    public bool IsLoaded(AudioEnum audioEnum) => AudioClips.ContainsKey(audioEnum.ToString());
+
     public void SetVolume(SoundModuleType soundGroupName, float volume)
     {
         if (soundGroupName == SoundModuleType.Music) MusicAgent().Volume = volume;

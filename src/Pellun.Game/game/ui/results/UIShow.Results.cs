@@ -54,11 +54,18 @@ public partial class UIShow
     {
         var ui = MonoSingleton<UIBase>.Instance();
         var init = MonoSingleton<Init>.Instance();
-        var entries = CharacterBase.Instance().grade
-            .Where(e => e.Key.IsAlive())
-            .OrderByDescending(e => e.Value)
-            .ToList();
-        var places = PlaceIndexes(entries.Select(e => e.Value).ToList());
+        // highest score first, ties in the table's order (a plain stable sort: this runs in the frame the clock runs out)
+        var entries = new List<KeyValuePair<Node, int>>();
+        foreach (var e in CharacterBase.Instance().grade)
+        {
+            if (!e.Key.IsAlive()) continue;
+            int at = entries.Count;
+            while (at > 0 && entries[at - 1].Value < e.Value) at--;
+            entries.Insert(at, e);
+        }
+        var scores = new int[entries.Count];
+        for (int b = 0; b < scores.Length; b++) scores[b] = entries[b].Value;
+        var places = PlaceIndexes(scores);
         for (int b = 0; b < entries.Count; b++)
         {
             var (node, score) = (entries[b].Key, entries[b].Value);
