@@ -11,6 +11,8 @@ namespace Pellun.Game.Tests.Rivals;
 public sealed class RivalMindTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    // a prop's start makes the game's bootstrap, which reads the profile of the data folder: a fresh one, not the user's
+    private readonly Match.TempDataDir _data = new();
 
     public RivalMindTests()
     {
@@ -24,6 +26,7 @@ public sealed class RivalMindTests : IDisposable
         CharacterBase.players.Clear();
         Prop.PropDic.Clear();
         NavMesh.Clear();
+        _data.Dispose();
     }
 
     private static CharacterControl Creature(string name, Vector3 at, int level)
