@@ -11,6 +11,11 @@ public sealed class MatchRun
     public required Program.MatchResult[] Results { get; init; }
     public required double WallSeconds { get; init; }
 
+    /// <summary>Of this process while the run went on (the threaded runs; a child process's are its own).</summary>
+    public TimeSpan GcPause { get; init; }
+    public int[] Collections { get; init; } = [0, 0, 0];
+    public long AllocatedBytes { get; init; }
+
     public int Finished => Results.Count(r => r.Error == null);
     public double MatchesPerSecond => Finished / WallSeconds;
     public double GameSecondsPerSecond => Results.Where(r => r.Error == null).Sum(r => r.GameSeconds) / WallSeconds;
@@ -87,6 +92,9 @@ public static class Parallelism
         string root = NewRoot();
         int next = -1;
         var threads = new List<Thread>();
+        var pause0 = GC.GetTotalPauseDuration();
+        int[] gc0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        long bytes0 = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
         for (int j = 0; j < Math.Min(jobs, matches); j++)
         {
@@ -106,6 +114,13 @@ public static class Parallelism
         foreach (var t in threads) t.Join();
         var wall = clock.Elapsed.TotalSeconds;
         Remove(root);
-        return new MatchRun { Results = results, WallSeconds = wall };
+        return new MatchRun
+        {
+            Results = results,
+            WallSeconds = wall,
+            GcPause = GC.GetTotalPauseDuration() - pause0,
+            Collections = [GC.CollectionCount(0) - gc0[0], GC.CollectionCount(1) - gc0[1], GC.CollectionCount(2) - gc0[2]],
+            AllocatedBytes = GC.GetTotalAllocatedBytes() - bytes0,
+        };
     }
 }

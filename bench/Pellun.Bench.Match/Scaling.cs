@@ -13,6 +13,7 @@ public static class Scaling
     {
         int cores = Environment.ProcessorCount;
         var widths = new[] { 1, 4, 8, cores }.Where(n => n <= cores).Distinct().ToArray();
+        Console.WriteLine($"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} garbage collector{(System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.Batch ? ", not concurrent" : "")}");
         Console.WriteLine($"{cores} cores; each width plays {rounds} matches per thread or process, seeds from {seed}; the machine may be busy with other work");
 
         // a match to bring this process's code to speed, as a child process is brought by its own first frames
@@ -31,7 +32,9 @@ public static class Scaling
                 else (digests.TryGetValue(r.Seed, out var set) ? set : digests[r.Seed] = new()).Add(r.Digest ?? "none");
             }
             rows.Add((n, threads, processes));
-            Console.WriteLine($"  {n} at a time: threads {threads.MatchesPerSecond:0.00} matches/s in {threads.WallSeconds:0.0} s, processes {processes.MatchesPerSecond:0.00} matches/s in {processes.WallSeconds:0.0} s");
+            Console.WriteLine($"  {n} at a time: threads {threads.MatchesPerSecond:0.00} matches/s in {threads.WallSeconds:0.0} s "
+                + $"(GC paused the process {threads.GcPause.TotalSeconds:0.00} s, {100 * threads.GcPause.TotalSeconds / threads.WallSeconds:0}% of the wall time; collections {string.Join("/", threads.Collections)}; "
+                + $"{threads.AllocatedBytes / 1048576.0 / Math.Max(1, threads.Finished):0} MiB allocated a match), processes {processes.MatchesPerSecond:0.00} matches/s in {processes.WallSeconds:0.0} s");
         }
 
         var one = rows[0].Threads.MatchesPerSecond;
