@@ -15,76 +15,86 @@ internal interface IAnimationDriver
 /// <summary>Advances every enabled animator and clip player once a frame (EngineCore calls it after the tweens).</summary>
 internal static class AnimationSystem
 {
-    private static readonly List<IAnimationDriver?> s_animators = new();
-    private static bool s_holes;
-    private static int s_viewFrame = -1;
-    private static Frustum? s_view;
+    private sealed class State
+    {
+        public readonly List<IAnimationDriver?> Animators = new();
+        public bool Holes;
+        public int ViewFrame = -1;
+        public Frustum? View;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
 
     /// <summary>True when a sphere may be seen by the main camera (always true without one).</summary>
     internal static bool InView(Vector3 center, float radius)
     {
-        if (s_viewFrame != Time.FrameCount)
+        var s = S;
+        if (s.ViewFrame != Time.FrameCount)
         {
-            s_viewFrame = Time.FrameCount;
+            s.ViewFrame = Time.FrameCount;
             var cam = Camera.Main;
-            s_view = cam != null ? cam.Frustum : null;
+            s.View = cam != null ? cam.Frustum : null;
         }
-        return s_view is not { } f || f.Intersects(new Bounds(center, new Vector3(radius * 2f)));
+        return s.View is not { } f || f.Intersects(new Bounds(center, new Vector3(radius * 2f)));
     }
 
-    internal static int Count => s_animators.Count(a => a != null);
+    internal static int Count => S.Animators.Count(a => a != null);
 
     internal static void Register(IAnimationDriver a)
     {
         if (a.Slot >= 0) return;
-        a.Slot = s_animators.Count;
-        s_animators.Add(a);
+        var animators = S.Animators;
+        a.Slot = animators.Count;
+        animators.Add(a);
     }
 
     internal static void Unregister(IAnimationDriver a)
     {
         if (a.Slot < 0) return;
-        if (a.Slot < s_animators.Count && ReferenceEquals(s_animators[a.Slot], a)) s_animators[a.Slot] = null;
+        var s = S;
+        if (a.Slot < s.Animators.Count && ReferenceEquals(s.Animators[a.Slot], a)) s.Animators[a.Slot] = null;
         a.Slot = -1;
-        s_holes = true;
+        s.Holes = true;
     }
 
     internal static void Update()
     {
-        int n = s_animators.Count;
-        for (int i = 0; i < n && i < s_animators.Count; i++)
+        var s = S;
+        var animators = s.Animators;
+        float dt = Time.DeltaTime, unscaledDt = Time.UnscaledDeltaTime;
+        int n = animators.Count;
+        for (int i = 0; i < n && i < animators.Count; i++)
         {
-            var a = s_animators[i];
+            var a = animators[i];
             if (a == null || a.IsDestroyed || !a.IsActiveAndEnabled) continue;
             try
             {
-                a.Advance(a.UsesUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+                a.Advance(a.UsesUnscaledTime ? unscaledDt : dt);
             }
             catch (Exception e)
             {
                 EngineLog.Exception(e);
             }
         }
-        if (!s_holes) return;
-        s_holes = false;
+        if (!s.Holes) return;
+        s.Holes = false;
         int w = 0;
-        for (int r = 0; r < s_animators.Count; r++)
+        for (int r = 0; r < animators.Count; r++)
         {
-            var a = s_animators[r];
+            var a = animators[r];
             if (a == null) continue;
             a.Slot = w;
-            s_animators[w++] = a;
+            animators[w++] = a;
         }
-        s_animators.RemoveRange(w, s_animators.Count - w);
+        animators.RemoveRange(w, animators.Count - w);
     }
 
     internal static void Reset()
     {
-        foreach (var a in s_animators)
+        var s = S;
+        foreach (var a in s.Animators)
             if (a != null) a.Slot = -1;
-        s_animators.Clear();
-        s_holes = false;
-        s_viewFrame = -1;
-        s_view = null;
+        s_state.Reset();
     }
 }

@@ -28,6 +28,7 @@ public sealed class Animator : Component, IAnimationDriver
         public float Value;
     }
 
+    // event handlers by type and name: facts about the type, so every world shares them (under their lock)
     private static readonly Dictionary<(Type, string), Action<Component>?> s_eventMethods = new();
 
     private int _slot = -1;

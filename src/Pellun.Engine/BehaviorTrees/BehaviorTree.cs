@@ -25,9 +25,16 @@ public sealed class BehaviorTree : Component
     /// <summary>On a restart, put shared variables and tasks' public fields back to their first-start values.</summary>
     public bool ResetValuesOnRestart;
 
-    /// <summary>Random source for random composites.</summary>
-    public static Random SharedRandom { get; set; } = new(12345);
-    internal Random Random => SharedRandom;
+    private sealed class Shared
+    {
+        public Random Random = new(12345);
+    }
+
+    private static readonly WorldLocal<Shared> s_shared = new();
+
+    /// <summary>Random source for random composites (each world has its own, seeded alike).</summary>
+    public static Random SharedRandom { get => s_shared.Value.Random; set => s_shared.Value.Random = value; }
+    internal Random Random => s_shared.Value.Random;
 
     public BtStatus Status { get; private set; } = BtStatus.Inactive;
     public int Restarts { get; private set; }

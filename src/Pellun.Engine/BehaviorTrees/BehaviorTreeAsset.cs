@@ -26,6 +26,7 @@ public sealed class BtTaskDef
 /// <summary>A behaviour tree as a data file: variables and a root task.</summary>
 public sealed class BehaviorTreeAsset
 {
+    // task classes by simple name: the same for every world, shared under the lock
     private static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
     private static readonly object s_lock = new();
 

@@ -9,16 +9,29 @@ public enum RuntimePlatform
 /// <summary>Application-wide facts and switches.</summary>
 public static class Application
 {
-    private static string? s_dataPath;
-    private static string? s_chosenDataPath;
+    private sealed class State
+    {
+        public string? DataPath;
+        public string? ChosenDataPath;
+        public RuntimePlatform Platform = RuntimePlatform.Headless;
+        public int TargetFrameRate = 60;
+        public bool RunInBackground;
+        public string Version = "1.0.0";
+        public string Identifier = "com.brantio.pellun";
+        public string ProductName = "Pellun";
+        public Action<string>? OpenUrlHandler;
+    }
 
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Headless;
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
+
+    public static RuntimePlatform Platform { get => S.Platform; set => S.Platform = value; }
     public static bool IsEditor => false;
-    public static int TargetFrameRate { get; set; } = 60;
-    public static bool RunInBackground { get; set; }
-    public static string Version { get; set; } = "1.0.0";
-    public static string Identifier { get; set; } = "com.brantio.pellun";
-    public static string ProductName { get; set; } = "Pellun";
+    public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
+    public static bool RunInBackground { get => S.RunInBackground; set => S.RunInBackground = value; }
+    public static string Version { get => S.Version; set => S.Version = value; }
+    public static string Identifier { get => S.Identifier; set => S.Identifier = value; }
+    public static string ProductName { get => S.ProductName; set => S.ProductName = value; }
 
     /// <summary>
     /// Where the game keeps its files: the folder given to <see cref="UseDataPath"/>, else $PELLUN_DATA_DIR,
@@ -29,8 +42,9 @@ public static class Application
     {
         get
         {
-            if (s_dataPath != null) return s_dataPath;
-            string? env = s_chosenDataPath ?? Environment.GetEnvironmentVariable("PELLUN_DATA_DIR");
+            var s = S;
+            if (s.DataPath != null) return s.DataPath;
+            string? env = s.ChosenDataPath ?? Environment.GetEnvironmentVariable("PELLUN_DATA_DIR");
             string path;
             if (!string.IsNullOrWhiteSpace(env)) path = env;
             else if (OperatingSystem.IsLinux())
@@ -49,7 +63,7 @@ public static class Application
             {
                 // said once by DataFolder.Open; every write into it fails and says so
             }
-            s_dataPath = path;
+            s.DataPath = path;
             return path;
         }
     }
@@ -57,12 +71,12 @@ public static class Application
     /// <summary>Forgets the cached data folder (and gives back its lock) so the environment is read again (tests).</summary>
     public static void ResetDataPath()
     {
-        s_dataPath = null;
+        S.DataPath = null;
         DataFolder.Close();
     }
 
     /// <summary>The folder given to <see cref="UseDataPath"/>; null while the environment decides.</summary>
-    public static string? ChosenDataPath => s_chosenDataPath;
+    public static string? ChosenDataPath => S.ChosenDataPath;
 
     /// <summary>
     /// Keeps the game's files in the given folder instead of the one the environment names (null: the
@@ -71,7 +85,7 @@ public static class Application
     /// </summary>
     public static void UseDataPath(string? path)
     {
-        s_chosenDataPath = string.IsNullOrWhiteSpace(path) ? null : path;
+        S.ChosenDataPath = string.IsNullOrWhiteSpace(path) ? null : path;
         ResetDataPath();
     }
 
@@ -79,9 +93,9 @@ public static class Application
     public static void Quit() => EngineCore.QuitRequested = true;
 
     /// <summary>Opens a URL with the system (the desktop host sets the handler).</summary>
-    public static Action<string>? OpenUrlHandler { get; set; }
+    public static Action<string>? OpenUrlHandler { get => S.OpenUrlHandler; set => S.OpenUrlHandler = value; }
 
-    public static void OpenUrl(string url) => OpenUrlHandler?.Invoke(url);
+    public static void OpenUrl(string url) => S.OpenUrlHandler?.Invoke(url);
 }
 
 /// <summary>A rectangle in pixels or UI units; like all screen coordinates, origin bottom-left and y up.</summary>
@@ -96,34 +110,60 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// <summary>The window or display.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
+    private sealed class State
+    {
+        public int Width = 1280;
+        public int Height = 720;
+        public Rect SafeArea = new(0, 0, 1280, 720);
+        public float Dpi = 96f;
+        public int SleepTimeout = -2;
+        public bool FullScreen;
+        public bool? FullScreenRequest;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
+
+    public static int Width { get => S.Width; set => S.Width = value; }
+    public static int Height { get => S.Height; set => S.Height = value; }
     /// <summary>Part of the screen free of notches and bars (the whole screen on the desktop).</summary>
-    public static Rect SafeArea { get; set; } = new(0, 0, 1280, 720);
-    public static float Dpi { get; set; } = 96f;
-    public static int SleepTimeout { get; set; } = -2;
+    public static Rect SafeArea { get => S.SafeArea; set => S.SafeArea = value; }
+    public static float Dpi { get => S.Dpi; set => S.Dpi = value; }
+    public static int SleepTimeout { get => S.SleepTimeout; set => S.SleepTimeout = value; }
     /// <summary>Whether the window fills the display (the window reports it each frame).</summary>
-    public static bool FullScreen { get; set; }
+    public static bool FullScreen { get => S.FullScreen; set => S.FullScreen = value; }
 
     /// <summary>A full-screen change asked for by the game; the window applies it at its next frame and clears it.</summary>
-    public static bool? FullScreenRequest { get; set; }
+    public static bool? FullScreenRequest { get => S.FullScreenRequest; set => S.FullScreenRequest = value; }
 
     /// <summary>Asks the window to enter or leave full screen (the same as F11).</summary>
     public static void RequestFullScreen(bool on) => FullScreenRequest = on;
 
     public static void SetSize(int width, int height)
     {
-        Width = width;
-        Height = height;
-        SafeArea = new Rect(0, 0, width, height);
+        var s = S;
+        s.Width = width;
+        s.Height = height;
+        s.SafeArea = new Rect(0, 0, width, height);
     }
 }
 
 /// <summary>Rendering quality switches read by the renderer.</summary>
 public static class QualitySettings
 {
-    public static float LodBias { get; set; } = 1f;
-    public static int VSyncCount { get; set; }
-    public static int AntiAliasing { get; set; }
-    public static int ShadowQuality { get; set; } = 2;
+    private sealed class State
+    {
+        public float LodBias = 1f;
+        public int VSyncCount;
+        public int AntiAliasing;
+        public int ShadowQuality = 2;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
+
+    public static float LodBias { get => S.LodBias; set => S.LodBias = value; }
+    public static int VSyncCount { get => S.VSyncCount; set => S.VSyncCount = value; }
+    public static int AntiAliasing { get => S.AntiAliasing; set => S.AntiAliasing = value; }
+    public static int ShadowQuality { get => S.ShadowQuality; set => S.ShadowQuality = value; }
 }

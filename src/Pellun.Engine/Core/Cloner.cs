@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 
@@ -10,7 +11,8 @@ namespace Pellun.Engine;
 /// </summary>
 internal static class Cloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
+    // the fields to copy by type: facts about the type, so every world shares them
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
     private static readonly MethodInfo s_memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static Node Instantiate(Node original, Node? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays)

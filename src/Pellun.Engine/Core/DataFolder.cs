@@ -18,23 +18,32 @@ public enum DataFolderState
 /// <summary>
 /// The game's claim on its data folder. <see cref="Open"/> takes an exclusive lock file so two copies of the
 /// game never write over each other's progress, and removes temporary files that a killed or failed write
-/// left behind. The lock goes with the process.
+/// left behind. Each world holds its own claim: two worlds of one process on the same folder are two copies,
+/// and the second reads only. The lock goes with the world's close or with the process.
 /// </summary>
 public static partial class DataFolder
 {
     public const string LockFileName = "pellun.lock";
 
-    private static FileStream? s_lock;
+    private sealed class Claim
+    {
+        public FileStream? Lock;
+        public DataFolderState State = DataFolderState.Closed;
+        public string? Problem;
+    }
 
-    public static DataFolderState State { get; private set; } = DataFolderState.Closed;
+    private static readonly WorldLocal<Claim> s_claim = new();
+    private static Claim C => s_claim.Value;
+
+    public static DataFolderState State { get => C.State; private set => C.State = value; }
 
     /// <summary>Why the folder is not ours (English, for the log); null while it is.</summary>
-    public static string? Problem { get; private set; }
+    public static string? Problem { get => C.Problem; private set => C.Problem = value; }
 
     /// <summary>False while another copy holds the folder or it cannot be used: then nothing is written.</summary>
     public static bool CanWrite => State is DataFolderState.Closed or DataFolderState.Owned;
 
-    /// <summary>Claims the data folder once per process; later calls give the state of the first.</summary>
+    /// <summary>Claims the data folder once per world; later calls give the state of the first.</summary>
     public static DataFolderState Open()
     {
         if (State != DataFolderState.Closed) return State;
@@ -49,7 +58,7 @@ public static partial class DataFolder
         }
         try
         {
-            s_lock = new FileStream(System.IO.Path.Combine(path, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            C.Lock = new FileStream(System.IO.Path.Combine(path, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException e) when (IsSharingViolation(e))
         {
@@ -68,10 +77,11 @@ public static partial class DataFolder
     /// <summary>Gives the lock back (tests, or a change of folder).</summary>
     public static void Close()
     {
-        s_lock?.Dispose();
-        s_lock = null;
-        State = DataFolderState.Closed;
-        Problem = null;
+        var c = C;
+        c.Lock?.Dispose();
+        c.Lock = null;
+        c.State = DataFolderState.Closed;
+        c.Problem = null;
     }
 
     private static DataFolderState Refuse(DataFolderState state, string problem)

@@ -10,28 +10,29 @@ public static partial class EngineCore
     internal static void Destroy(Node? node, float delay)
     {
         if (node == null || node.IsDestroyed) return;
-        if (delay > 0f) { s_timedDestroy.Add((Time.TimeExact + delay, node, null)); return; }
+        if (delay > 0f) { S.TimedDestroy.Add((Time.TimeExact + delay, node, null)); return; }
         if (node.DestroyPending) return;
         node.DestroyPending = true;
-        s_destroyNodes.Add(node);
+        S.DestroyNodes.Add(node);
     }
 
     internal static void DestroyComponent(Component? c, float delay)
     {
         if (c == null || c.IsDestroyed) return;
-        if (delay > 0f) { s_timedDestroy.Add((Time.TimeExact + delay, null, c)); return; }
+        if (delay > 0f) { S.TimedDestroy.Add((Time.TimeExact + delay, null, c)); return; }
         if (c.DestroyPending) return;
         c.DestroyPending = true;
-        s_destroyComponents.Add(c);
+        S.DestroyComponents.Add(c);
     }
 
     private static void ProcessTimedDestroy()
     {
-        for (int i = s_timedDestroy.Count - 1; i >= 0; i--)
+        var timed = S.TimedDestroy;
+        for (int i = timed.Count - 1; i >= 0; i--)
         {
-            var e = s_timedDestroy[i];
+            var e = timed[i];
             if (Time.TimeExact + 1e-6 < e.At) continue;
-            s_timedDestroy.RemoveAt(i);
+            timed.RemoveAt(i);
             if (e.N != null) Destroy(e.N, 0f);
             if (e.C != null) DestroyComponent(e.C, 0f);
         }
@@ -39,13 +40,14 @@ public static partial class EngineCore
 
     private static void FlushDestroy()
     {
-        while (s_destroyComponents.Count > 0 || s_destroyNodes.Count > 0)
+        var s = S;
+        while (s.DestroyComponents.Count > 0 || s.DestroyNodes.Count > 0)
         {
-            var cs = s_destroyComponents.ToArray();
-            s_destroyComponents.Clear();
+            var cs = s.DestroyComponents.ToArray();
+            s.DestroyComponents.Clear();
             foreach (var c in cs) DestroyComponentNow(c);
-            var ns = s_destroyNodes.ToArray();
-            s_destroyNodes.Clear();
+            var ns = s.DestroyNodes.ToArray();
+            s.DestroyNodes.Clear();
             foreach (var n in ns) DestroyNodeNow(n);
         }
     }

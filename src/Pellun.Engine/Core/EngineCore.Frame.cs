@@ -24,17 +24,18 @@ public static partial class EngineCore
         EngineProfiler.Stop("[starts]", ts);
 
         // physics
-        s_fixedAccumulator += scaled;
+        var s = S;
+        s.FixedAccumulator += scaled;
         int steps = 0;
         float fdt = Time.FixedDeltaTime;
-        while (s_fixedAccumulator + 1e-7 >= fdt && steps < MaxFixedStepsPerFrame)
+        while (s.FixedAccumulator + 1e-7 >= fdt && steps < s.MaxFixedStepsPerFrame)
         {
-            s_fixedAccumulator -= fdt;
+            s.FixedAccumulator -= fdt;
             steps++;
             Time.InFixedStep = true;
             float saved = Time.DeltaTime;
             Time.DeltaTime = fdt;
-            ForEach(s_fixed, static c => c.FixedUpdate(), "FixedUpdate");
+            ForEach(s.Fixed, static c => c.FixedUpdate(), "FixedUpdate");
             long p0 = EngineProfiler.Start();
             PhysicsWorld.Step(fdt);
             EngineProfiler.Stop("[physics]", p0);
@@ -42,13 +43,13 @@ public static partial class EngineCore
             Time.InFixedStep = false;
             Routines.RunAfterFixed();
         }
-        if (steps == MaxFixedStepsPerFrame && s_fixedAccumulator > fdt) s_fixedAccumulator = 0;
+        if (steps == s.MaxFixedStepsPerFrame && s.FixedAccumulator > fdt) s.FixedAccumulator = 0;
         RunStarts();
 
         long t0 = EngineProfiler.Start();
         UiSystem.ProcessInput();
         EngineProfiler.Stop("[ui input]", t0);
-        ForEach(s_update, static c => c.Update(), "Update");
+        ForEach(s.Update, static c => c.Update(), "Update");
         t0 = EngineProfiler.Start();
         NavMesh.RunQueuedSearches();
         EngineProfiler.Stop("[path searches]", t0);
@@ -61,7 +62,7 @@ public static partial class EngineCore
         t0 = EngineProfiler.Start();
         AnimationSystem.Update();
         EngineProfiler.Stop("[animation]", t0);
-        ForEach(s_late, static c => c.LateUpdate(), "LateUpdate");
+        ForEach(s.Late, static c => c.LateUpdate(), "LateUpdate");
         t0 = EngineProfiler.Start();
         AudioSystem.Update();
         Compact();
@@ -92,13 +93,14 @@ public static partial class EngineCore
 
     private static void RunStarts()
     {
+        var s = S;
         int guard = 0;
-        while (s_startQueue.Count > 0 && guard++ < 64)
+        while (s.StartQueue.Count > 0 && guard++ < 64)
         {
             // the queue's two lists take turns: starting a batch allocates nothing
-            var batch = s_startQueue;
-            s_startQueue = s_startBatch;
-            s_startBatch = batch;
+            var batch = s.StartQueue;
+            s.StartQueue = s.StartBatch;
+            s.StartBatch = batch;
             bool profile = EngineProfiler.Enabled;
             for (int i = 0; i < batch.Count; i++)
             {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Pellun.Engine;
@@ -23,28 +24,34 @@ public static partial class EngineCore
     /// <summary>While open, new components are queued and wake together when the outermost scope closes.</summary>
     public static IDisposable Construction()
     {
-        s_construction++;
+        var s = S;
+        s.Construction++;
         return new Scope(() =>
         {
-            if (--s_construction == 0) FlushConstruction();
+            if (--s.Construction == 0) FlushConstruction(s);
         });
     }
 
     /// <summary>While open, new root nodes belong to no scene: they are template assets that never wake.</summary>
     public static IDisposable AssetScope()
     {
-        s_assetScope++;
-        return new Scope(() => s_assetScope--);
+        var s = S;
+        s.AssetScope++;
+        return new Scope(() => s.AssetScope--);
     }
 
-    internal static Scene? SceneForNewNode() => s_assetScope > 0 ? null : s_active;
-
-    private static void FlushConstruction()
+    internal static Scene? SceneForNewNode()
     {
-        while (s_constructionQueue.Count > 0)
+        var s = S;
+        return s.AssetScope > 0 ? null : s.Active;
+    }
+
+    private static void FlushConstruction(State s)
+    {
+        while (s.ConstructionQueue.Count > 0)
         {
-            var batch = s_constructionQueue.ToArray();
-            s_constructionQueue.Clear();
+            var batch = s.ConstructionQueue.ToArray();
+            s.ConstructionQueue.Clear();
             foreach (var c in batch)
             {
                 if (c.IsDestroyed || c.Awoken || c.Node.Scene == null || !c.Node.ActiveInHierarchy) continue;
@@ -64,9 +71,10 @@ public static partial class EngineCore
     internal static void OnComponentAdded(Component c)
     {
         if (c.Node.Scene == null) return; // template asset: wakes in its clones
-        if (s_construction > 0)
+        var s = S;
+        if (s.Construction > 0)
         {
-            s_constructionQueue.Add(c);
+            s.ConstructionQueue.Add(c);
             return;
         }
         if (c.Node.ActiveInHierarchy) Wake(c);
@@ -93,7 +101,7 @@ public static partial class EngineCore
         if (!c.Started && !c.InStartQueue)
         {
             c.InStartQueue = true;
-            s_startQueue.Add(c);
+            S.StartQueue.Add(c);
         }
         Invoke(c, static x => x.OnEnable());
     }
@@ -118,11 +126,12 @@ public static partial class EngineCore
         if (node.Scene == null) return;
         if (nowActive)
         {
-            if (s_construction > 0)
+            var s = S;
+            if (s.Construction > 0)
             {
                 foreach (var n in ActiveSubtree(node))
                     foreach (var c in n.ComponentList)
-                        if (!c.Awoken) s_constructionQueue.Add(c);
+                        if (!c.Awoken) s.ConstructionQueue.Add(c);
                         else if (c.Enabled && !c.EnableCalled) Enable(c);
                 return;
             }
@@ -153,6 +162,9 @@ public static partial class EngineCore
                 yield return d;
     }
 
+    // which frame methods a component type overrides: facts about the type, so every world shares them
+    private static readonly ConcurrentDictionary<Type, (bool U, bool L, bool F)> s_overrides = new();
+
     private static (bool U, bool L, bool F) Overrides(Type t)
     {
         if (s_overrides.TryGetValue(t, out var o)) return o;
@@ -166,25 +178,30 @@ public static partial class EngineCore
     private static void Register(Component c)
     {
         var (u, l, f) = Overrides(c.GetType());
-        if (u && c.UpdateSlot < 0) { c.UpdateSlot = s_update.Count; s_update.Add(c); }
-        if (l && c.LateUpdateSlot < 0) { c.LateUpdateSlot = s_late.Count; s_late.Add(c); }
-        if (f && c.FixedUpdateSlot < 0) { c.FixedUpdateSlot = s_fixed.Count; s_fixed.Add(c); }
+        if (!u && !l && !f) return;
+        var s = S;
+        if (u && c.UpdateSlot < 0) { c.UpdateSlot = s.Update.Count; s.Update.Add(c); }
+        if (l && c.LateUpdateSlot < 0) { c.LateUpdateSlot = s.Late.Count; s.Late.Add(c); }
+        if (f && c.FixedUpdateSlot < 0) { c.FixedUpdateSlot = s.Fixed.Count; s.Fixed.Add(c); }
     }
 
     private static void Unregister(Component c)
     {
-        if (c.UpdateSlot >= 0) { s_update[c.UpdateSlot] = null; c.UpdateSlot = -1; s_needsCompact = true; }
-        if (c.LateUpdateSlot >= 0) { s_late[c.LateUpdateSlot] = null; c.LateUpdateSlot = -1; s_needsCompact = true; }
-        if (c.FixedUpdateSlot >= 0) { s_fixed[c.FixedUpdateSlot] = null; c.FixedUpdateSlot = -1; s_needsCompact = true; }
+        if (c.UpdateSlot < 0 && c.LateUpdateSlot < 0 && c.FixedUpdateSlot < 0) return;
+        var s = S;
+        if (c.UpdateSlot >= 0) { s.Update[c.UpdateSlot] = null; c.UpdateSlot = -1; s.NeedsCompact = true; }
+        if (c.LateUpdateSlot >= 0) { s.Late[c.LateUpdateSlot] = null; c.LateUpdateSlot = -1; s.NeedsCompact = true; }
+        if (c.FixedUpdateSlot >= 0) { s.Fixed[c.FixedUpdateSlot] = null; c.FixedUpdateSlot = -1; s.NeedsCompact = true; }
     }
 
     private static void Compact()
     {
-        if (!s_needsCompact) return;
-        s_needsCompact = false;
-        CompactList(s_update, static (c, i) => c.UpdateSlot = i);
-        CompactList(s_late, static (c, i) => c.LateUpdateSlot = i);
-        CompactList(s_fixed, static (c, i) => c.FixedUpdateSlot = i);
+        var s = S;
+        if (!s.NeedsCompact) return;
+        s.NeedsCompact = false;
+        CompactList(s.Update, static (c, i) => c.UpdateSlot = i);
+        CompactList(s.Late, static (c, i) => c.LateUpdateSlot = i);
+        CompactList(s.Fixed, static (c, i) => c.FixedUpdateSlot = i);
         RenderRegistry.Prune();
     }
 
@@ -215,5 +232,5 @@ public static partial class EngineCore
     }
 
     /// <summary>Components that currently receive Update (for diagnostics and benchmarks).</summary>
-    public static int UpdatingComponentCount => s_update.Count(c => c != null);
+    public static int UpdatingComponentCount => S.Update.Count(c => c != null);
 }

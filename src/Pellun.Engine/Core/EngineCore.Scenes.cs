@@ -10,23 +10,24 @@ public static partial class EngineCore
     internal static void MakePersistent(Node node)
     {
         var root = node.Root;
-        if (root.RootScene == null || root.RootScene == s_persistent) return;
+        var persistent = S.Persistent;
+        if (root.RootScene == null || root.RootScene == persistent) return;
         root.RootScene.RootList.RemoveReference(root);
-        root.RootScene = s_persistent;
-        s_persistent.RootList.Add(root);
+        root.RootScene = persistent;
+        persistent.RootList.Add(root);
     }
 
     internal static void UnloadActiveScene()
     {
-        foreach (var root in s_active.RootList.ToArray()) DestroyNodeNow(root);
-        s_active.RootList.Clear();
-        s_active.IsLoaded = false;
+        var active = S.Active;
+        foreach (var root in active.RootList.ToArray()) DestroyNodeNow(root);
+        active.RootList.Clear();
+        active.IsLoaded = false;
     }
 
     internal static Scene BeginScene(string name, int buildIndex)
     {
-        s_active = new Scene(name, buildIndex);
-        return s_active;
+        return S.Active = new Scene(name, buildIndex);
     }
 
     // ------------------------------------------------------------ search
@@ -76,14 +77,12 @@ public static partial class EngineCore
         return null;
     }
 
-    // nodes by tag (all but "Untagged"), so that a lookup need not walk the whole scene; the walk in scene
-    // order still decides between several live candidates
-    private static readonly Dictionary<string, List<Node>> s_tagged = new(StringComparer.Ordinal);
     private const string NoTag = "Untagged";
 
     internal static void OnRetag(Node node, string? old, string? now)
     {
-        if (old != null && old != NoTag && s_tagged.TryGetValue(old, out var was))
+        var tagged = S.Tagged;
+        if (old != null && old != NoTag && tagged.TryGetValue(old, out var was))
         {
             // each node knows its place in its tag's list: taking it out swaps the last one in
             int slot = node.TagSlot;
@@ -98,28 +97,29 @@ public static partial class EngineCore
         }
         node.TagSlot = -1;
         if (now == null || now == NoTag) return;
-        if (!s_tagged.TryGetValue(now, out var list)) s_tagged[now] = list = new List<Node>();
+        if (!tagged.TryGetValue(now, out var list)) tagged[now] = list = new List<Node>();
         node.TagSlot = list.Count;
         list.Add(node);
     }
 
-    private static bool InLoadedScene(Node n)
+    private static bool InLoadedScene(Node n, State s)
     {
         if (n.IsDestroyed || !n.ActiveInHierarchy) return false;
         var scene = n.Scene;
-        return scene == s_active || scene == s_persistent;
+        return scene == s.Active || scene == s.Persistent;
     }
 
     /// <summary>Live candidates with the tag in the loaded scenes (destroyed nodes leave the index as they go).</summary>
     private static int CountTagged(string tag, out Node? only)
     {
         only = null;
-        if (!s_tagged.TryGetValue(tag, out var list)) return 0;
+        var s = S;
+        if (!s.Tagged.TryGetValue(tag, out var list)) return 0;
         int count = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var n = list[i];
-            if (!InLoadedScene(n)) continue;
+            if (!InLoadedScene(n, s)) continue;
             if (++count == 1) only = n;
         }
         return count;

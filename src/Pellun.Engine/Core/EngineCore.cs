@@ -10,38 +10,49 @@ namespace Pellun.Engine;
 /// </summary>
 public static partial class EngineCore
 {
-    private static Scene s_active = new("Untitled", -1);
-    private static Scene s_persistent = new("DontDestroyOnLoad", -2);
-    private static readonly List<Component?> s_update = new();
-    private static readonly List<Component?> s_late = new();
-    private static readonly List<Component?> s_fixed = new();
-    private static List<Component> s_startQueue = new();
-    private static List<Component> s_startBatch = new();
-    private static readonly List<Component> s_constructionQueue = new();
-    private static readonly List<Node> s_destroyNodes = new();
-    private static readonly List<Component> s_destroyComponents = new();
-    private static readonly List<(double At, Node? N, Component? C)> s_timedDestroy = new();
-    private static readonly Dictionary<Type, (bool U, bool L, bool F)> s_overrides = new();
-    private static int s_construction;
-    private static int s_assetScope;
-    private static bool s_needsCompact;
-    private static double s_fixedAccumulator;
+    private sealed class State
+    {
+        public Scene Active = new("Untitled", -1);
+        public Scene Persistent = new("DontDestroyOnLoad", -2);
+        public readonly List<Component?> Update = new();
+        public readonly List<Component?> Late = new();
+        public readonly List<Component?> Fixed = new();
+        public List<Component> StartQueue = new();
+        public List<Component> StartBatch = new();
+        public readonly List<Component> ConstructionQueue = new();
+        public readonly List<Node> DestroyNodes = new();
+        public readonly List<Component> DestroyComponents = new();
+        public readonly List<(double At, Node? N, Component? C)> TimedDestroy = new();
+        // nodes by tag (all but "Untagged"), so that a lookup need not walk the whole scene; the walk in scene
+        // order still decides between several live candidates
+        public readonly Dictionary<string, List<Node>> Tagged = new(StringComparer.Ordinal);
+        public int Construction;
+        public int AssetScope;
+        public bool NeedsCompact;
+        public double FixedAccumulator;
+        public int MaxFixedStepsPerFrame = 4;
+        public bool QuitRequested;
+    }
 
-    public static Scene ActiveScene => s_active;
-    public static Scene PersistentScene => s_persistent;
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
+
+    public static Scene ActiveScene => S.Active;
+    public static Scene PersistentScene => S.Persistent;
 
     /// <summary>Most fixed physics steps one frame may run.</summary>
-    public static int MaxFixedStepsPerFrame { get; set; } = 4;
+    public static int MaxFixedStepsPerFrame { get => S.MaxFixedStepsPerFrame; set => S.MaxFixedStepsPerFrame = value; }
 
     /// <summary>Raised when the application asked to quit (Application.Quit).</summary>
-    public static bool QuitRequested { get; internal set; }
+    public static bool QuitRequested { get => S.QuitRequested; internal set => S.QuitRequested = value; }
 
     public static IEnumerable<Scene> LoadedScenes
     {
         get
         {
-            yield return s_active;
-            yield return s_persistent;
+            var s = S;
+            yield return s.Active;
+            yield return s.Persistent;
         }
     }
 
@@ -57,14 +68,9 @@ public static partial class EngineCore
                     n.IsDestroyed = true;
                     foreach (var c in n.ComponentList) c.IsDestroyed = true;
                 }
-        s_active = new Scene("Untitled", -1);
-        s_persistent = new Scene("DontDestroyOnLoad", -2);
-        s_update.Clear(); s_late.Clear(); s_fixed.Clear();
-        s_startQueue.Clear(); s_startBatch.Clear(); s_constructionQueue.Clear();
-        s_tagged.Clear();
-        s_destroyNodes.Clear(); s_destroyComponents.Clear(); s_timedDestroy.Clear();
-        s_construction = 0; s_assetScope = 0; s_needsCompact = false; s_fixedAccumulator = 0;
-        QuitRequested = false;
+        // a fresh state for this world; the step limit is a setting and stays
+        int maxSteps = S.MaxFixedStepsPerFrame;
+        s_state.Reset().MaxFixedStepsPerFrame = maxSteps;
         Routines.Reset();
         Time.Reset();
         SceneManager.Reset(keepSceneBuilders);

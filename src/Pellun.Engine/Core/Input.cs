@@ -16,31 +16,43 @@ public enum Key
 /// </summary>
 public static partial class Input
 {
-    private static readonly HashSet<Key> s_down = new();
-    private static readonly HashSet<Key> s_pressed = new();
-    private static readonly HashSet<Key> s_released = new();
-    private static readonly bool[] s_mouse = new bool[3];
-    private static readonly bool[] s_mousePrev = new bool[3];
-    private static readonly System.Text.StringBuilder s_typed = new();
-    private static Vector2 s_gamepad;
+    private sealed class State
+    {
+        public readonly HashSet<Key> Down = new();
+        public readonly HashSet<Key> Pressed = new();
+        public readonly HashSet<Key> Released = new();
+        public readonly bool[] Mouse = new bool[3];
+        public readonly bool[] MousePrev = new bool[3];
+        public readonly System.Text.StringBuilder Typed = new();
+        public Vector2 Gamepad;
+        public Vector2 MousePosition;
+        public float MouseWheel;
+        public string TypedText = "";
+        public readonly VirtualJoystick Joystick = new();
+        public bool? PendingPause;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
 
     /// <summary>Pointer position in screen pixels, origin at the bottom-left, y up.</summary>
-    public static Vector2 MousePosition { get; private set; }
-    public static float MouseWheel { get; private set; }
+    public static Vector2 MousePosition { get => S.MousePosition; private set => S.MousePosition = value; }
+    public static float MouseWheel { get => S.MouseWheel; private set => S.MouseWheel = value; }
 
     /// <summary>Characters typed this frame (for input fields).</summary>
-    public static string TypedText { get; private set; } = "";
+    public static string TypedText { get => S.TypedText; private set => S.TypedText = value; }
 
     /// <summary>The on-screen joystick.</summary>
-    public static VirtualJoystick Joystick { get; } = new();
+    public static VirtualJoystick Joystick => S.Joystick;
 
     /// <summary>Fingers on the screen: the joystick held, or a direction held on the keyboard or gamepad.</summary>
     public static int TouchCount
     {
         get
         {
-            int n = Joystick.IsHeld ? 1 : 0;
-            if (n == 0 && (KeyboardAxis() != Vector2.Zero || s_gamepad.LengthSquared() > 0.04f)) n = 1;
+            var s = S;
+            int n = s.Joystick.IsHeld ? 1 : 0;
+            if (n == 0 && (KeyboardAxis(s) != Vector2.Zero || s.Gamepad.LengthSquared() > 0.04f)) n = 1;
             return n;
         }
     }
@@ -49,34 +61,47 @@ public static partial class Input
 
     public static void SetKey(Key key, bool down)
     {
+        var s = S;
         if (down)
         {
-            if (s_down.Add(key)) s_pressed.Add(key);
+            if (s.Down.Add(key)) s.Pressed.Add(key);
         }
-        else if (s_down.Remove(key)) s_released.Add(key);
+        else if (s.Down.Remove(key)) s.Released.Add(key);
     }
 
     public static void SetMouse(Vector2 position, bool left, bool right = false, bool middle = false)
     {
-        MousePosition = position;
-        s_mouse[0] = left;
-        s_mouse[1] = right;
-        s_mouse[2] = middle;
+        var s = S;
+        s.MousePosition = position;
+        s.Mouse[0] = left;
+        s.Mouse[1] = right;
+        s.Mouse[2] = middle;
     }
 
     public static void SetMouseWheel(float wheel) => MouseWheel = wheel;
-    public static void SetGamepadStick(Vector2 stick) => s_gamepad = stick;
-    public static void AddTypedText(string text) => s_typed.Append(text);
+    public static void SetGamepadStick(Vector2 stick) => S.Gamepad = stick;
+    public static void AddTypedText(string text) => S.Typed.Append(text);
 
     // ------------------------------------------------------- reading
 
-    public static bool GetKey(Key key) => s_down.Contains(key);
-    public static bool GetKeyDown(Key key) => s_pressed.Contains(key);
-    public static bool GetKeyUp(Key key) => s_released.Contains(key);
-    public static bool GetMouseButton(int button) => s_mouse[button];
-    public static bool GetMouseButtonDown(int button) => s_mouse[button] && !s_mousePrev[button];
-    public static bool GetMouseButtonUp(int button) => !s_mouse[button] && s_mousePrev[button];
-    public static Vector2 GamepadStick => s_gamepad;
+    public static bool GetKey(Key key) => S.Down.Contains(key);
+    public static bool GetKeyDown(Key key) => S.Pressed.Contains(key);
+    public static bool GetKeyUp(Key key) => S.Released.Contains(key);
+    public static bool GetMouseButton(int button) => S.Mouse[button];
+
+    public static bool GetMouseButtonDown(int button)
+    {
+        var s = S;
+        return s.Mouse[button] && !s.MousePrev[button];
+    }
+
+    public static bool GetMouseButtonUp(int button)
+    {
+        var s = S;
+        return !s.Mouse[button] && s.MousePrev[button];
+    }
+
+    public static Vector2 GamepadStick => S.Gamepad;
 
     /// <summary>"Horizontal" or "Vertical" in [-1, 1]: joystick first, then gamepad, then keys.</summary>
     public static float GetAxis(string axis)
@@ -94,50 +119,56 @@ public static partial class Input
 
     public static Vector2 AxisVector()
     {
-        if (Joystick.IsHeld) return Joystick.Value;
-        if (s_gamepad.LengthSquared() > 0.04f) return ClampUnit(s_gamepad);
-        return ClampUnit(KeyboardAxis());
+        var s = S;
+        if (s.Joystick.IsHeld) return s.Joystick.Value;
+        if (s.Gamepad.LengthSquared() > 0.04f) return ClampUnit(s.Gamepad);
+        return ClampUnit(KeyboardAxis(s));
     }
 
     private static Vector2 ClampUnit(Vector2 v) => v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
 
-    private static Vector2 KeyboardAxis()
+    private static Vector2 KeyboardAxis(State s)
     {
+        var down = s.Down;
         float x = 0, y = 0;
-        if (GetKey(Key.A) || GetKey(Key.Left)) x -= 1;
-        if (GetKey(Key.D) || GetKey(Key.Right)) x += 1;
-        if (GetKey(Key.W) || GetKey(Key.Up)) y += 1;
-        if (GetKey(Key.S) || GetKey(Key.Down)) y -= 1;
+        if (down.Contains(Key.A) || down.Contains(Key.Left)) x -= 1;
+        if (down.Contains(Key.D) || down.Contains(Key.Right)) x += 1;
+        if (down.Contains(Key.W) || down.Contains(Key.Up)) y += 1;
+        if (down.Contains(Key.S) || down.Contains(Key.Down)) y -= 1;
         return new Vector2(x, y);
     }
 
     internal static void BeginFrame()
     {
-        TypedText = s_typed.ToString();
-        s_typed.Clear();
-        Joystick.Update(MousePosition, s_mouse[0], GetMouseButtonDown(0));
+        var s = S;
+        s.TypedText = s.Typed.ToString();
+        s.Typed.Clear();
+        s.Joystick.Update(s.MousePosition, s.Mouse[0], s.Mouse[0] && !s.MousePrev[0]);
     }
 
     internal static void EndFrame()
     {
-        s_pressed.Clear();
-        s_released.Clear();
-        Array.Copy(s_mouse, s_mousePrev, 3);
-        MouseWheel = 0;
+        var s = S;
+        s.Pressed.Clear();
+        s.Released.Clear();
+        Array.Copy(s.Mouse, s.MousePrev, 3);
+        s.MouseWheel = 0;
     }
 
+    // clears what was fed; the joystick (and its radius) stays the same object
     internal static void Reset()
     {
-        s_down.Clear(); s_pressed.Clear(); s_released.Clear();
-        Array.Clear(s_mouse); Array.Clear(s_mousePrev);
-        s_typed.Clear();
-        TypedText = "";
-        s_gamepad = Vector2.Zero;
-        MousePosition = Vector2.Zero;
-        MouseWheel = 0;
-        Joystick.Release();
-        Joystick.Enabled = true;
-        PendingPause = null;
+        var s = S;
+        s.Down.Clear(); s.Pressed.Clear(); s.Released.Clear();
+        Array.Clear(s.Mouse); Array.Clear(s.MousePrev);
+        s.Typed.Clear();
+        s.TypedText = "";
+        s.Gamepad = Vector2.Zero;
+        s.MousePosition = Vector2.Zero;
+        s.MouseWheel = 0;
+        s.Joystick.Release();
+        s.Joystick.Enabled = true;
+        s.PendingPause = null;
     }
 }
 

@@ -44,50 +44,56 @@ public static partial class Input
     }
 
     /// <summary>A pause (true) or resume (false) notice for the game, waiting to be sent before the coming frame.</summary>
-    public static bool? PendingPause { get; set; }
+    public static bool? PendingPause { get => S.PendingPause; set => S.PendingPause = value; }
 
     /// <summary>Sends the waiting pause or resume notice, if any (the host calls it right before the engine frame).</summary>
     public static void SendPendingPause()
     {
-        if (PendingPause is not bool away) return;
-        PendingPause = null;
+        var s = S;
+        if (s.PendingPause is not bool away) return;
+        s.PendingPause = null;
         EngineCore.SendApplicationPause(away);
     }
 
     /// <summary>The input the platform has fed for the coming frame, with that frame's time.</summary>
-    public static InputFrame Capture(float dt) => new()
+    public static InputFrame Capture(float dt)
     {
-        Dt = dt,
-        ScreenWidth = Screen.Width,
-        ScreenHeight = Screen.Height,
-        FullScreen = Screen.FullScreen,
-        Mouse = MousePosition,
-        Buttons = (byte)((s_mouse[0] ? 1 : 0) | (s_mouse[1] ? 2 : 0) | (s_mouse[2] ? 4 : 0)),
-        Wheel = MouseWheel,
-        Down = Mask(s_down),
-        Pressed = Mask(s_pressed),
-        Released = Mask(s_released),
-        Gamepad = s_gamepad,
-        Typed = s_typed.ToString(),
-        Pause = PendingPause,
-    };
+        var s = S;
+        return new()
+        {
+            Dt = dt,
+            ScreenWidth = Screen.Width,
+            ScreenHeight = Screen.Height,
+            FullScreen = Screen.FullScreen,
+            Mouse = s.MousePosition,
+            Buttons = (byte)((s.Mouse[0] ? 1 : 0) | (s.Mouse[1] ? 2 : 0) | (s.Mouse[2] ? 4 : 0)),
+            Wheel = s.MouseWheel,
+            Down = Mask(s.Down),
+            Pressed = Mask(s.Pressed),
+            Released = Mask(s.Released),
+            Gamepad = s.Gamepad,
+            Typed = s.Typed.ToString(),
+            Pause = s.PendingPause,
+        };
+    }
 
     /// <summary>Replaces whatever the platform fed for the coming frame with a captured frame.</summary>
     public static void Apply(in InputFrame f)
     {
         if (f.ScreenWidth != Screen.Width || f.ScreenHeight != Screen.Height) Screen.SetSize(f.ScreenWidth, f.ScreenHeight);
         Screen.FullScreen = f.FullScreen;
-        MousePosition = f.Mouse;
-        s_mouse[0] = (f.Buttons & 1) != 0;
-        s_mouse[1] = (f.Buttons & 2) != 0;
-        s_mouse[2] = (f.Buttons & 4) != 0;
-        MouseWheel = f.Wheel;
-        Unmask(f.Down, s_down);
-        Unmask(f.Pressed, s_pressed);
-        Unmask(f.Released, s_released);
-        s_gamepad = f.Gamepad;
-        s_typed.Clear().Append(f.Typed);
-        PendingPause = f.Pause;
+        var s = S;
+        s.MousePosition = f.Mouse;
+        s.Mouse[0] = (f.Buttons & 1) != 0;
+        s.Mouse[1] = (f.Buttons & 2) != 0;
+        s.Mouse[2] = (f.Buttons & 4) != 0;
+        s.MouseWheel = f.Wheel;
+        Unmask(f.Down, s.Down);
+        Unmask(f.Pressed, s.Pressed);
+        Unmask(f.Released, s.Released);
+        s.Gamepad = f.Gamepad;
+        s.Typed.Clear().Append(f.Typed);
+        s.PendingPause = f.Pause;
     }
 }
 

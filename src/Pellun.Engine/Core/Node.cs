@@ -21,8 +21,8 @@ public sealed class Node
     private Node? _parent;
     internal Scene? RootScene { get; set; }          // set on roots only
     internal bool DestroyPending { get; set; }
-    private int _stamp = ++s_stampCounter;
-    private static int s_stampCounter;
+    private readonly NodeCounters _counters;   // its world's counters, kept so that a move needs no lookup
+    private int _stamp;
     internal int ColliderCount { get; set; }      // registered colliders on this node: a move tells the physics world
     internal RectTransform? CachedRect { get; set; }   // found once by the UI
 
@@ -45,6 +45,8 @@ public sealed class Node
     /// <summary>Creates a node at the root of the active scene (or as an asset while a template is being built).</summary>
     public Node(string name = "Node")
     {
+        _counters = NodeCounters.Current;
+        _stamp = ++_counters.Stamp;
         Name = name;
         EngineCore.OnNodeCreated(this);
     }
@@ -110,7 +112,7 @@ public sealed class Node
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
-        s_hierarchyChanges++;
+        _counters.HierarchyChanges++;
         MarkDirty();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive) EngineCore.OnActiveChanged(this, nowActive);
@@ -409,16 +411,17 @@ public sealed class Node
 
     public void LookAt(Node target) => LookAt(target.Position);
 
-    /// <summary>Counts transform changes of any node (lets the physics world skip syncing when nothing moved).</summary>
-    internal static int s_transformChanges;
+    /// <summary>Counts transform changes of any node of this world (lets the physics world skip syncing when nothing moved).</summary>
+    internal static int s_transformChanges => NodeCounters.Current.TransformChanges;
 
-    /// <summary>Counts re-parentings of any node (a collider re-checks which body it belongs to only after one).</summary>
-    internal static int s_hierarchyChanges;
+    /// <summary>Counts re-parentings of any node of this world (a collider re-checks which body it belongs to only after one).</summary>
+    internal static int s_hierarchyChanges => NodeCounters.Current.HierarchyChanges;
 
     internal void MarkDirty()
     {
-        s_transformChanges++;
-        MarkDirtyTree(++s_stampCounter);
+        var counters = _counters;
+        counters.TransformChanges++;
+        MarkDirtyTree(++counters.Stamp);
     }
 
     // Every node below gets the same fresh stamp, so TransformVersion is one field read.
@@ -487,4 +490,16 @@ public sealed class Node
     public static void DontDestroyOnLoad(Node node) => EngineCore.MakePersistent(node);
 
     public override string ToString() => $"Node({Name})";
+}
+
+/// <summary>A world's node counters: transform stamps, moves and re-parentings. They only ever count up.</summary>
+internal sealed class NodeCounters
+{
+    private static readonly WorldLocal<NodeCounters> s_counters = new();
+
+    public int Stamp;
+    public int TransformChanges;
+    public int HierarchyChanges;
+
+    public static NodeCounters Current => s_counters.Value;
 }

@@ -10,10 +10,16 @@ namespace Pellun.Engine;
 /// </summary>
 public static class Prefs
 {
-    private static Dictionary<string, JsonElement>? s_values;
-    private static bool s_dirty;
-    // an unreadable file that could not be moved aside: never written over
-    private static bool s_keepFile;
+    private sealed class Store
+    {
+        public Dictionary<string, JsonElement>? Values;
+        public bool Dirty;
+        // an unreadable file that could not be moved aside: never written over
+        public bool KeepFile;
+    }
+
+    private static readonly WorldLocal<Store> s_store = new();
+    private static Store St => s_store.Value;
 
     private static readonly JsonSerializerOptions s_floatOptions = new() { NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
@@ -23,22 +29,23 @@ public static class Prefs
     {
         get
         {
-            if (s_values != null) return s_values;
-            s_values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-            s_keepFile = false;
+            var st = St;
+            if (st.Values != null) return st.Values;
+            st.Values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            st.KeepFile = false;
             try
             {
                 if (File.Exists(FilePath))
                 {
                     var loaded = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(FilePath));
-                    if (loaded != null) s_values = new Dictionary<string, JsonElement>(loaded, StringComparer.Ordinal);
+                    if (loaded != null) st.Values = new Dictionary<string, JsonElement>(loaded, StringComparer.Ordinal);
                 }
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
                 KeepAside(e.Message);
             }
-            return s_values;
+            return st.Values;
         }
     }
 
@@ -78,13 +85,13 @@ public static class Prefs
 
     public static void DeleteKey(string key)
     {
-        if (Values.Remove(key)) s_dirty = true;
+        if (Values.Remove(key)) St.Dirty = true;
     }
 
     public static void DeleteAll()
     {
         Values.Clear();
-        s_dirty = true;
+        St.Dirty = true;
     }
 
     private static void Set(string? key, JsonElement e)
@@ -95,7 +102,7 @@ public static class Prefs
             return;
         }
         Values[key] = e;
-        s_dirty = true;
+        St.Dirty = true;
     }
 
     /// <summary>
@@ -104,16 +111,17 @@ public static class Prefs
     /// </summary>
     public static bool Save()
     {
-        if (!s_dirty || s_values == null) return true;
+        var st = St;
+        if (!st.Dirty || st.Values == null) return true;
         if (!DataFolder.CanWrite) return false;
-        if (s_keepFile)
+        if (st.KeepFile)
         {
             EngineLog.Error($"Preferences are not saved: '{FilePath}' could not be read or moved aside, and is not written over.");
             return false;
         }
         try
         {
-            var json = JsonSerializer.Serialize(s_values, new JsonSerializerOptions { WriteIndented = true });
+            var json = JsonSerializer.Serialize(st.Values, new JsonSerializerOptions { WriteIndented = true });
             AtomicFile.WriteAllText(FilePath, json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -121,7 +129,7 @@ public static class Prefs
             EngineLog.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
             return false;
         }
-        s_dirty = false;
+        st.Dirty = false;
         return true;
     }
 
@@ -132,7 +140,7 @@ public static class Prefs
         if (!DataFolder.CanWrite)
         {
             // another copy's folder, or one that cannot be written: leave the file where it is
-            s_keepFile = true;
+            St.KeepFile = true;
             EngineLog.Error($"Preferences file '{path}' could not be read ({why}); the preferences start empty and that file is left as it is.");
             return;
         }
@@ -146,7 +154,7 @@ public static class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            s_keepFile = true;
+            St.KeepFile = true;
             EngineLog.Error($"Preferences file '{path}' could not be read ({why}) nor moved aside ({e.Message}); the preferences start empty and that file is not written over.");
         }
     }
@@ -154,9 +162,7 @@ public static class Prefs
     /// <summary>Drops the in-memory copy so the next read loads the file again (tests).</summary>
     public static void Reload()
     {
-        s_values = null;
-        s_dirty = false;
-        s_keepFile = false;
+        s_store.Reset();
     }
 
     internal static string Describe(float f) => f.ToString(CultureInfo.InvariantCulture);
@@ -220,7 +226,8 @@ public static class AtomicFile
         }
     }
 
-    private static bool s_noDirectorySync;
+    // whether the C library has the calls is a fact of the process, the same for every world
+    private static volatile bool s_noDirectorySync;
 
     private static class Native
     {

@@ -25,12 +25,22 @@ public sealed class TextAsset
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Func<object>> s_factories = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<Node>> s_templates = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, object> s_cache = new(StringComparer.Ordinal);
+    private sealed class State
+    {
+        public readonly Dictionary<string, Func<object>> Factories = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Func<Node>> Templates = new(StringComparer.Ordinal);
+        // loaded objects: templates are node trees of this world, so the cache is the world's own
+        public readonly Dictionary<string, object> Cache = new(StringComparer.Ordinal);
+        public string RootDirectory = System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
+
     private static readonly string[] s_dataExtensions = { ".json" };
     private static readonly string[] s_textExtensions = { ".xml", ".txt", ".json", ".bytes", ".csv" };
 
+    // shared by every world: the options are never changed, and are safe on many threads once in use
     public static JsonSerializerOptions JsonOptions { get; } = new()
     {
         IncludeFields = true,
@@ -42,18 +52,19 @@ public static class Resources
     };
 
     /// <summary>Folder of file resources; defaults to "Resources" beside the program.</summary>
-    public static string RootDirectory { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string RootDirectory { get => S.RootDirectory; set => S.RootDirectory = value; }
 
     /// <summary>Registers an object built on first load (and cached) under a path.</summary>
-    public static void Register(string path, Func<object> factory) => s_factories[Norm(path)] = factory;
+    public static void Register(string path, Func<object> factory) => S.Factories[Norm(path)] = factory;
 
     /// <summary>Registers a template: the builder makes its node tree once, as an asset; clones come from Instantiate.</summary>
-    public static void RegisterTemplate(string path, Func<Node> build) => s_templates[Norm(path)] = build;
+    public static void RegisterTemplate(string path, Func<Node> build) => S.Templates[Norm(path)] = build;
 
     public static bool Exists(string path)
     {
         path = Norm(path);
-        return s_cache.ContainsKey(path) || s_factories.ContainsKey(path) || s_templates.ContainsKey(path) || FindFile(path, s_textExtensions) != null;
+        var s = S;
+        return s.Cache.ContainsKey(path) || s.Factories.ContainsKey(path) || s.Templates.ContainsKey(path) || FindFile(s, path, s_textExtensions) != null;
     }
 
     /// <summary>Loads the resource at a path as T, or null when there is none of that kind.</summary>
@@ -66,26 +77,27 @@ public static class Resources
     public static object? Load(string path, Type type)
     {
         path = Norm(path);
-        if (s_cache.TryGetValue(path, out var cached) && type.IsInstanceOfType(cached)) return cached;
+        var s = S;
+        if (s.Cache.TryGetValue(path, out var cached) && type.IsInstanceOfType(cached)) return cached;
         object? made = null;
-        if (type.IsAssignableFrom(typeof(Node)) && s_templates.TryGetValue(path, out var tb))
+        if (type.IsAssignableFrom(typeof(Node)) && s.Templates.TryGetValue(path, out var tb))
         {
             using (EngineCore.AssetScope())
                 made = tb();
         }
-        else if (s_factories.TryGetValue(path, out var f))
+        else if (s.Factories.TryGetValue(path, out var f))
         {
             made = f();
             if (!type.IsInstanceOfType(made)) return null;
         }
         else if (type == typeof(TextAsset))
         {
-            var file = FindFile(path, s_textExtensions);
+            var file = FindFile(s, path, s_textExtensions);
             if (file != null) made = new TextAsset(System.IO.Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
         }
         else
         {
-            var file = FindFile(path, s_dataExtensions);
+            var file = FindFile(s, path, s_dataExtensions);
             if (file != null)
             {
                 try
@@ -99,7 +111,7 @@ public static class Resources
             }
         }
         if (made == null) return null;
-        s_cache[path] = made;
+        s.Cache[path] = made;
         return made;
     }
 
@@ -108,14 +120,15 @@ public static class Resources
     {
         folder = Norm(folder);
         string prefix = folder.Length == 0 ? "" : folder + "/";
+        var s = S;
         var paths = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var k in s_factories.Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) paths.Add(k);
-        foreach (var k in s_templates.Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) paths.Add(k);
-        var dir = System.IO.Path.Combine(RootDirectory, folder);
+        foreach (var k in s.Factories.Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) paths.Add(k);
+        foreach (var k in s.Templates.Keys) if (k.StartsWith(prefix, StringComparison.Ordinal)) paths.Add(k);
+        var dir = System.IO.Path.Combine(s.RootDirectory, folder);
         if (Directory.Exists(dir))
             foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
             {
-                var rel = System.IO.Path.GetRelativePath(RootDirectory, file).Replace('\\', '/');
+                var rel = System.IO.Path.GetRelativePath(s.RootDirectory, file).Replace('\\', '/');
                 int dot = rel.LastIndexOf('.');
                 paths.Add(dot > 0 ? rel[..dot] : rel);
             }
@@ -129,23 +142,31 @@ public static class Resources
     }
 
     /// <summary>Forgets loaded objects (registrations stay).</summary>
-    public static void ClearCache() => s_cache.Clear();
+    public static void ClearCache() => S.Cache.Clear();
 
     /// <summary>Forgets registrations and loaded objects.</summary>
     public static void ClearRegistrations()
     {
-        s_factories.Clear();
-        s_templates.Clear();
-        s_cache.Clear();
+        var s = S;
+        s.Factories.Clear();
+        s.Templates.Clear();
+        s.Cache.Clear();
     }
 
-    public static IEnumerable<string> RegisteredPaths => s_factories.Keys.Concat(s_templates.Keys);
+    public static IEnumerable<string> RegisteredPaths
+    {
+        get
+        {
+            var s = S;
+            return s.Factories.Keys.Concat(s.Templates.Keys);
+        }
+    }
 
-    private static string? FindFile(string path, string[] extensions)
+    private static string? FindFile(State s, string path, string[] extensions)
     {
         foreach (var ext in extensions)
         {
-            var f = System.IO.Path.Combine(RootDirectory, path + ext);
+            var f = System.IO.Path.Combine(s.RootDirectory, path + ext);
             if (File.Exists(f)) return f;
         }
         return null;

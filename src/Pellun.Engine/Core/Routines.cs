@@ -62,10 +62,16 @@ public sealed class Routine : YieldInstruction
 /// <summary>Scheduler of timed routines (C# iterators).</summary>
 public static class Routines
 {
-    private static readonly List<Routine> s_active = new();
-    private static readonly List<Routine> s_scratch = new();
+    private sealed class State
+    {
+        public readonly List<Routine> Active = new();
+        public readonly List<Routine> Scratch = new();
+    }
 
-    internal static int Count => s_active.Count;
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
+
+    internal static int Count => S.Active.Count;
 
     internal static Routine Start(Component owner, IEnumerator body)
     {
@@ -78,7 +84,7 @@ public static class Routines
             r.IsDone = true;
             return r;
         }
-        s_active.Add(r);
+        S.Active.Add(r);
         Advance(r); // run to the first yield now
         return r;
     }
@@ -92,20 +98,21 @@ public static class Routines
 
     internal static void StopAll(Component owner)
     {
-        foreach (var r in s_active)
+        foreach (var r in S.Active)
             if (r.Owner == owner) Stop(r);
     }
 
     internal static void StopAllOn(Node node)
     {
-        foreach (var r in s_active)
+        foreach (var r in S.Active)
             if (r.Owner != null && r.Owner.Node == node) Stop(r);
     }
 
     internal static void Reset()
     {
-        foreach (var r in s_active) Stop(r);
-        s_active.Clear();
+        var active = S.Active;
+        foreach (var r in active) Stop(r);
+        active.Clear();
     }
 
     private enum Phase { Frame, EndOfFrame, Fixed }
@@ -116,15 +123,17 @@ public static class Routines
 
     private static void Run(Phase phase)
     {
-        s_scratch.Clear();
-        s_scratch.AddRange(s_active);
-        foreach (var r in s_scratch)
+        var s = S;
+        var scratch = s.Scratch;
+        scratch.Clear();
+        scratch.AddRange(s.Active);
+        foreach (var r in scratch)
         {
             if (r.IsDone) continue;
             if (r.Owner != null && (r.Owner.IsDestroyed || !r.Owner.Node.ActiveInHierarchy)) { Stop(r); continue; }
             if (Ready(r, phase)) Advance(r);
         }
-        s_active.RemoveAll(r => r.IsDone);
+        s.Active.RemoveAll(static r => r.IsDone);
     }
 
     private static bool Ready(Routine r, Phase phase)

@@ -44,58 +44,71 @@ public sealed class SceneLoadOperation : YieldInstruction
 /// <summary>Scenes by build index. Each scene is a registered builder that creates its nodes.</summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<int, (string Name, Action Build)> s_builders = new();
-    private static readonly List<SceneLoadOperation> s_pending = new();
+    private sealed class State
+    {
+        public readonly Dictionary<int, (string Name, Action Build)> Builders = new();
+        public readonly List<SceneLoadOperation> Pending = new();
+        public Action<Scene>? SceneLoaded;
+    }
+
+    private static readonly WorldLocal<State> s_state = new();
+    private static State S => s_state.Value;
 
     public static Scene ActiveScene => EngineCore.ActiveScene;
 
     /// <summary>The scene that holds nodes kept alive across loads.</summary>
     public static Scene PersistentScene => EngineCore.PersistentScene;
 
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => S.SceneLoaded += value;
+        remove => S.SceneLoaded -= value;
+    }
 
     public static void Register(int buildIndex, string name, Action build)
     {
         ArgumentNullException.ThrowIfNull(build);
-        s_builders[buildIndex] = (name, build);
+        S.Builders[buildIndex] = (name, build);
     }
 
-    public static bool IsRegistered(int buildIndex) => s_builders.ContainsKey(buildIndex);
+    public static bool IsRegistered(int buildIndex) => S.Builders.ContainsKey(buildIndex);
 
-    public static int SceneCount => s_builders.Count;
+    public static int SceneCount => S.Builders.Count;
 
     /// <summary>Replaces the active scene at once; persistent nodes stay.</summary>
     public static void LoadScene(int buildIndex)
     {
-        if (!s_builders.TryGetValue(buildIndex, out var entry))
+        if (!S.Builders.TryGetValue(buildIndex, out var entry))
             throw new ArgumentException($"No scene is registered under build index {buildIndex}.", nameof(buildIndex));
         EngineCore.UnloadActiveScene();
         var scene = EngineCore.BeginScene(entry.Name, buildIndex);
         using (EngineCore.Construction())
             entry.Build();
-        SceneLoaded?.Invoke(scene);
+        S.SceneLoaded?.Invoke(scene);
     }
 
     /// <summary>Loads a scene over the next frames; the old scene goes when the new one is ready.</summary>
     public static SceneLoadOperation LoadSceneAsync(int buildIndex, Action<SceneLoadOperation>? completed = null)
     {
-        if (!s_builders.ContainsKey(buildIndex))
+        var s = S;
+        if (!s.Builders.ContainsKey(buildIndex))
             throw new ArgumentException($"No scene is registered under build index {buildIndex}.", nameof(buildIndex));
         var op = new SceneLoadOperation { BuildIndex = buildIndex, FramesLeft = 2 };
         if (completed != null) op.Handlers += completed;
-        s_pending.Add(op);
+        s.Pending.Add(op);
         return op;
     }
 
     internal static void ProcessPending()
     {
-        if (s_pending.Count == 0) return;
-        foreach (var op in s_pending.ToArray())
+        var pending = S.Pending;
+        if (pending.Count == 0) return;
+        foreach (var op in pending.ToArray())
         {
             op.FramesLeft--;
             op.Progress = Math.Min(0.9f, op.Progress + 0.45f);
             if (op.FramesLeft > 0) continue;
-            s_pending.Remove(op);
+            pending.Remove(op);
             LoadScene(op.BuildIndex);
             op.Progress = 1f;
             op.IsDone = true;
@@ -107,8 +120,9 @@ public static class SceneManager
 
     internal static void Reset(bool keepBuilders)
     {
-        s_pending.Clear();
-        SceneLoaded = null;
-        if (!keepBuilders) s_builders.Clear();
+        var s = S;
+        s.Pending.Clear();
+        s.SceneLoaded = null;
+        if (!keepBuilders) s.Builders.Clear();
     }
 }
