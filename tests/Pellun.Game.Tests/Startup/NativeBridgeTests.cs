@@ -100,6 +100,30 @@ public class NativeBridgeTests
     }
 
     [Fact]
+    public void An_answer_from_another_thread_reaches_the_world_that_opened_the_class_on_its_next_frame()
+    {
+        using var f = new StartupFixture();
+        var heard = Listen();
+        _ = BrantioAdsReceiver.GetInstance;
+        var native = (DesktopAdsNativeClass)NativeBridge.Open(BrantioAdsManager.JavaClassName)!;
+        var world = EngineWorld.Current;
+        var other = new Thread(() =>
+        {
+            // the native side's own thread: one answer names the world, one does not
+            NativeBridge.SendMessage(world, "BrantioAdsReceiver", "OnJavaCallback", DesktopAdsNativeClass.Message("InterstitialShow", "from afar"));
+            NativeBridge.SendMessage("BrantioAdsReceiver", "OnJavaCallback", DesktopAdsNativeClass.Message("InterstitialShow", "lost"));
+            // the desktop ad class answers into the world that opened it
+            native.CallStatic("showRewardAd", "rv");
+        });
+        other.Start();
+        other.Join();
+        Assert.Empty(heard);
+        f.Host.Step();
+        Assert.Equal(new[] { "InterstitialShow:from afar", "RewardVideoError:ad side not started" }, heard);
+        Assert.Equal(0, NativeBridge.PendingMessages);
+    }
+
+    [Fact]
     public void A_message_for_a_missing_node_or_method_is_reported_and_dropped()
     {
         using var f = new StartupFixture();

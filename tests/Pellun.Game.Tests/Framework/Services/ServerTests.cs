@@ -183,6 +183,25 @@ public sealed class ServerTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_waits_for_a_frame_after_the_one_it_arrived_in()
+    {
+        _f.Host.Step(2);
+        int calls = 0;
+        _c.GetRankInfo("daily", (_, _) => calls++);
+        // no frame passes here: however soon the answer is queued, it is not handed out in this frame
+        var deadline = DateTime.UtcNow.AddSeconds(1);
+        while (DateTime.UtcNow < deadline)
+        {
+            _c.DrainCompletions();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(0, calls);
+        Settle(1);
+        _f.Host.Step(2);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void A_failing_server_reaches_the_callback_as_an_error()
     {
         _server.Status = 500;

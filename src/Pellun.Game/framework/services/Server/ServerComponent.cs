@@ -84,13 +84,16 @@ public sealed class ServerComponent : BrantioFrameworkComponent
     private async Task SendAsync(ServerRequest request, Action<ServerRequest>? completed)
     {
         // Outcome fields are filled here and published to the main thread through the queue.
+        // The reply comes back on a pool thread: the frame it arrived in is read from this world's clock.
+        var world = EngineWorld.Current;
         HttpOutcome outcome;
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             outcome = new HttpOutcome(0, "Invalid server address '" + request.Url + "'.", string.Empty, false);
         else
             outcome = await HttpReply.SendAsync(s_Client, () => new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(request.Form) },
                 TimeoutSeconds, MaxReplyBytes).ConfigureAwait(false);
-        int frame = Time.FrameCount;
+        int frame;
+        using (EngineWorld.Enter(world)) frame = Time.FrameCount;
         m_Completions.Enqueue((frame, () =>
         {
             request.ResponseCode = outcome.Code;
