@@ -30,7 +30,7 @@ public static class Program
 
     /// <summary>The game's code compiled ahead of its first call; what it took.</summary>
     internal static CodeWarmup.Result WarmUp() =>
-        WarmUpFirst ? CodeWarmup.Run([typeof(EngineCore).Assembly, typeof(UIShow).Assembly, typeof(ContentRoot).Assembly]) : default;
+        WarmUpFirst ? CodeWarmup.Run([typeof(EngineCore).Assembly, typeof(UIShow).Assembly, typeof(ContentRoot).Assembly], CodeWarmup.HalfTheCores) : default;
 
     public static int Main(string[] args)
     {

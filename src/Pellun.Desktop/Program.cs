@@ -29,7 +29,7 @@ public static class Program
         EngineLog.WriteToConsole = true;
         // compile the game while it boots and the menu shows, so the first match does not wait for the JIT
         if (!cl.Demo) _ = CodeWarmup.Start([typeof(EngineCore).Assembly, typeof(Pellun.Game.Hosting.GameBoot).Assembly,
-            typeof(Pellun.Content.ContentRoot).Assembly, typeof(GameWindow).Assembly, typeof(Program).Assembly]);
+            typeof(Pellun.Content.ContentRoot).Assembly, typeof(GameWindow).Assembly, typeof(Program).Assembly], CodeWarmup.HalfTheCores);
         // claim the data folder before anything reads or writes it (the window's own preferences included)
         DataFolder.Open();
         var replay = cl.ReplayPath != null ? ReplayHost.ForReplay(cl.ReplayPath) : ReplayHost.ForRecording();

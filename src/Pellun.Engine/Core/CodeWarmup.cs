@@ -40,12 +40,15 @@ public static class CodeWarmup
     /// <summary>What one pass compiled and what it took: plain methods, generic instantiations, the time.</summary>
     public readonly record struct Result(int Methods, int Generic, TimeSpan Elapsed);
 
-    /// <summary>Compiles every non-generic method with a body in the given assemblies, then the generic code they call.</summary>
-    public static Result Run(IEnumerable<Assembly> assemblies)
+    /// <summary>
+    /// Compiles every non-generic method with a body in the given assemblies (on up to <paramref name="threads"/>
+    /// threads: the JIT compiles several methods at once), then the generic code they call.
+    /// </summary>
+    public static Result Run(IEnumerable<Assembly> assemblies, int threads = 1)
     {
         var clock = Stopwatch.StartNew();
-        int done = 0;
-        var walk = new GenericWalk();
+        var methods = new List<MethodBase>();
+        var bases = new List<Type>();
         foreach (var assembly in assemblies)
         {
             Type[] types;
@@ -54,28 +57,36 @@ public static class CodeWarmup
             foreach (var type in types)
             {
                 if (type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(Declared))
-                    if (Prepare(method, null)) { done++; walk.Scan(method, 0); }
+                methods.AddRange(type.GetMethods(Declared));
                 // type initialisers too: compiling one does not run it
-                foreach (var ctor in type.GetConstructors(Declared))
-                    if (Prepare(ctor, null)) { done++; walk.Scan(ctor, 0); }
+                methods.AddRange(type.GetConstructors(Declared));
                 // a class built on a generic base runs the base's code with its own type arguments
-                for (var b = type.BaseType; b != null && b.IsConstructedGenericType; b = b.BaseType)
-                    walk.AllOf(b, 0);
+                for (var b = type.BaseType; b != null && b.IsConstructedGenericType; b = b.BaseType) bases.Add(b);
             }
         }
-        walk.Drain();
+        int done = 0;
+        System.Threading.Tasks.Parallel.ForEach(methods, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, m =>
+        {
+            if (Prepare(m, null)) Interlocked.Increment(ref done);
+        });
+        var walk = new GenericWalk();
+        foreach (var m in methods) walk.Scan(m, 0);
+        foreach (var b in bases) walk.AllOf(b, 0);
+        walk.Drain(threads);
         return new Result(done, walk.Prepared, clock.Elapsed);
     }
 
+    /// <summary>A share of the machine for a warm-up beside other work: half its cores.</summary>
+    public static int HalfTheCores => Math.Max(1, Environment.ProcessorCount / 2);
+
     /// <summary>Starts <see cref="Run"/> on a low-priority worker thread; the task gives its result.</summary>
-    public static Task<Result> Start(IEnumerable<Assembly> assemblies)
+    public static Task<Result> Start(IEnumerable<Assembly> assemblies, int threads = 1)
     {
         var list = assemblies.ToList();
         var done = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
         {
-            try { done.SetResult(Run(list)); }
+            try { done.SetResult(Run(list, threads)); }
             catch (Exception e) { done.SetException(e); }
         })
         { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
@@ -107,13 +118,27 @@ public static class CodeWarmup
     {
         private readonly HashSet<MethodBase> _seen = new();
         private readonly HashSet<Type> _types = new();
-        private readonly Queue<(MethodBase Method, int Depth)> _work = new();
+        private readonly List<(MethodBase Method, RuntimeTypeHandle[] Instantiation, int Depth)> _work = new();
 
         public int Prepared { get; private set; }
 
-        public void Drain()
+        /// <summary>Compiles what was reached, a level of calls at a time, and reads their calls for the next level.</summary>
+        public void Drain(int threads)
         {
-            while (_work.TryDequeue(out var next)) Scan(next.Method, next.Depth);
+            while (_work.Count > 0)
+            {
+                var level = _work.ToArray();
+                _work.Clear();
+                var ok = new bool[level.Length];
+                System.Threading.Tasks.Parallel.For(0, level.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) },
+                    k => ok[k] = Prepare(level[k].Method, level[k].Instantiation));
+                for (int k = 0; k < level.Length; k++)
+                {
+                    if (!ok[k]) continue;
+                    Prepared++;
+                    Scan(level[k].Method, level[k].Depth + 1);
+                }
+            }
         }
 
         /// <summary>Reads the calls of a compiled body and queues the generic ones.</summary>
@@ -168,9 +193,7 @@ public static class CodeWarmup
             var args = new List<RuntimeTypeHandle>();
             if (genericOwner) foreach (var a in owner!.GetGenericArguments()) args.Add(a.TypeHandle);
             if (genericMethod) foreach (var a in callee.GetGenericArguments()) args.Add(a.TypeHandle);
-            if (!Prepare(callee, args.ToArray())) return;
-            Prepared++;
-            _work.Enqueue((callee, depth + 1));
+            _work.Add((callee, args.ToArray(), depth));
         }
 
         private static int OperandSize(OperandType type, byte[] il, int at) => type switch
