@@ -181,41 +181,52 @@ public sealed class Image : Graphic
             case FillMethod.Radial90:
             {
                 // clockwise starts on the side reached first when turning clockwise from the corner's open quadrant
-                Vector2[] centres = { new(0, 0), new(0, 1), new(1, 1), new(1, 0) };
-                float[] cwStart = { 90f, 0f, 270f, 180f };
-                return (centres[o], _clockwise ? cwStart[o] : cwStart[o] - 90f, 90f);
+                var centre = o switch { 0 => new Vector2(0, 0), 1 => new Vector2(0, 1), 2 => new Vector2(1, 1), _ => new Vector2(1, 0) };
+                float cwStart = o switch { 0 => 90f, 1 => 0f, 2 => 270f, _ => 180f };
+                return (centre, _clockwise ? cwStart : cwStart - 90f, 90f);
             }
             case FillMethod.Radial180:
             {
-                Vector2[] centres = { new(0.5f, 0), new(0, 0.5f), new(0.5f, 1), new(1, 0.5f) };
-                float[] cwStart = { 180f, 90f, 0f, 270f };
-                return (centres[o], _clockwise ? cwStart[o] : cwStart[o] - 180f, 180f);
+                var centre = o switch { 0 => new Vector2(0.5f, 0), 1 => new Vector2(0, 0.5f), 2 => new Vector2(0.5f, 1), _ => new Vector2(1, 0.5f) };
+                float cwStart = o switch { 0 => 180f, 1 => 90f, 2 => 0f, _ => 270f };
+                return (centre, _clockwise ? cwStart : cwStart - 180f, 180f);
             }
             default:
-            {
-                float[] start = { -90f, 0f, 90f, 180f };
-                return (new Vector2(0.5f, 0.5f), start[o], 360f);
-            }
+                return (new Vector2(0.5f, 0.5f), o switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f }, 360f);
         }
     }
 
+    // the fan from the centre: a fill redrawn every frame makes no garbage
     private static void RadialFan(List<Vector2> tris, Vector2 c, float startDeg, float sweepDeg)
     {
-        var pts = new List<Vector2> { BoxHit(c, startDeg) };
         // square corners strictly inside the sweep, in sweep order
-        var corners = new List<(float T, Vector2 P)>();
-        foreach (var k in new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) })
+        Span<float> cornerAt = stackalloc float[4];
+        Span<Vector2> corner = stackalloc Vector2[4];
+        int corners = 0;
+        for (int q = 0; q < 4; q++)
         {
+            var k = q switch { 0 => new Vector2(0, 0), 1 => new Vector2(1, 0), 2 => new Vector2(1, 1), _ => new Vector2(0, 1) };
             var d = k - c;
             if (d.LengthSquared() < 1e-10f) continue;
             float ang = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
             float rel = sweepDeg >= 0 ? Wrap(ang - startDeg) : Wrap(startDeg - ang);
-            if (rel > 1e-3f && rel < MathF.Abs(sweepDeg) - 1e-3f) corners.Add((rel, k));
+            if (!(rel > 1e-3f && rel < MathF.Abs(sweepDeg) - 1e-3f)) continue;
+            int at = corners++;
+            while (at > 0 && cornerAt[at - 1] > rel)
+            {
+                cornerAt[at] = cornerAt[at - 1];
+                corner[at] = corner[at - 1];
+                at--;
+            }
+            cornerAt[at] = rel;
+            corner[at] = k;
         }
-        corners.Sort((a, b) => a.T.CompareTo(b.T));
-        foreach (var k in corners) pts.Add(k.P);
-        pts.Add(BoxHit(c, startDeg + sweepDeg));
-        for (int i = 0; i + 1 < pts.Count; i++)
+        Span<Vector2> pts = stackalloc Vector2[6];
+        int n = 0;
+        pts[n++] = BoxHit(c, startDeg);
+        for (int i = 0; i < corners; i++) pts[n++] = corner[i];
+        pts[n++] = BoxHit(c, startDeg + sweepDeg);
+        for (int i = 0; i + 1 < n; i++)
         {
             if (Vector2.DistanceSquared(pts[i], pts[i + 1]) < 1e-12f) continue;
             tris.Add(c); tris.Add(pts[i]); tris.Add(pts[i + 1]);

@@ -22,7 +22,8 @@ public static partial class UiSystem
             return;
         }
         var canvases = Canvases();
-        var hits = Raycast(canvases, pos);
+        var hits = ui.Hits;
+        Raycast(canvases, pos, hits);
         RaycastResult? top = hits.Count > 0 ? hits[0] : null;
         var topNode = top?.Node;
 

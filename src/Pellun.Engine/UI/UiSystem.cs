@@ -68,6 +68,8 @@ public static partial class UiSystem
         public readonly PointerState[] Pointers = { new(), new(), new() };
         public readonly List<Node> Hovered = new();
         public ITextMeasurer Measurer = new ApproximateTextMeasurer();
+        // what lies under the pointer this frame, kept from frame to frame
+        public readonly List<RaycastResult> Hits = new();
         public Vector2 LastMouse;
         public bool HasLastMouse;
         public float DragThreshold = 8f;
@@ -123,7 +125,7 @@ public static partial class UiSystem
     public static PointerEventData Pointer(PointerButton button = PointerButton.Left) => S.Pointers[(int)button].Data;
 
     /// <summary>True when a pointer-hit UI element lies under the screen point.</summary>
-    public static bool IsPointerOverControl(Vector2 screenPoint) => RaycastAll(screenPoint).Count > 0;
+    public static bool IsPointerOverControl(Vector2 screenPoint) => AnyHit(screenPoint);
 }
 
 /// <summary>Told when a press lands on it, before any drag begins (scroll views stop coasting).</summary>

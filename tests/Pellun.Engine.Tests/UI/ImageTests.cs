@@ -56,6 +56,19 @@ public sealed class ImageTests
 
     [Theory]
     [MemberData(nameof(FillCases))]
+    public void A_fill_redrawn_into_a_kept_list_allocates_nothing_and_matches_a_fresh_build(FillMethod method, int origin, bool clockwise, float amount)
+    {
+        var img = Filled(method, origin, clockwise, amount);
+        var kept = new List<Vector2>();
+        img.BuildFillTriangles(kept);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) img.BuildFillTriangles(kept);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(img.BuildFillTriangles(), kept);
+    }
+
+    [Theory]
+    [MemberData(nameof(FillCases))]
     public void Filled_part_covers_the_fill_amount_of_the_rect(FillMethod method, int origin, bool clockwise, float amount)
     {
         var tris = Filled(method, origin, clockwise, amount).BuildFillTriangles();
