@@ -326,15 +326,16 @@ internal static partial class PhysicsWorld
     private static void SyncForStep(State s)
     {
         var moved = s.Moved;
+        int hierarchy = Node.s_hierarchyChanges;   // nothing in this loop re-parents a node
         for (int i = 0; i < moved.Count; i++)
         {
             var c = moved[i];
             if (!c.Registered) continue;
             int v = c.Node.TransformVersion;
-            if (c.Dirty || c.AttachStamp != Node.s_hierarchyChanges)
+            if (c.Dirty || c.AttachStamp != hierarchy)
             {
                 Attach(s, c, FindBody(c.Node));
-                c.AttachStamp = Node.s_hierarchyChanges;
+                c.AttachStamp = hierarchy;
             }
             if (v != c.GridVersion) Resync(s, c, v);
             if (c.Dirty) PlaceLive(s, c);
