@@ -58,7 +58,7 @@ public static partial class EngineCore
 
     // ------------------------------------------------------------ reset
 
-    /// <summary>Forgets every scene, node, routine and queued work; for tests and fresh starts.</summary>
+    /// <summary>Forgets every scene, node, routine and queued work of this world; for tests and fresh starts.</summary>
     public static void Reset(bool keepSceneBuilders = false)
     {
         foreach (var s in LoadedScenes)

@@ -1,8 +1,10 @@
 namespace Pellun.Engine;
 
 /// <summary>
-/// Runs the engine without a window: every step is one frame of a fixed length.
-/// Tests and benchmarks drive time by hand through it.
+/// Runs the engine of the current thread's world without a window: every step is one frame of a fixed
+/// length. Tests and benchmarks drive time by hand through it. Resetting the engine gives this world a clean
+/// engine (no scene, no routines, tweens, contacts, UI or loaded resources, a fresh clock) and leaves every
+/// other world alone; what was registered (scenes, templates, log listeners) and the settings stay.
 /// </summary>
 public sealed class HeadlessHost
 {

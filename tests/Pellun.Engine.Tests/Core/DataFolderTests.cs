@@ -38,6 +38,38 @@ public class DataFolderTests : IDisposable
         Assert.Equal(DataFolderState.Owned, DataFolder.Open());
     }
 
+    [Theory]
+    [InlineData(true, DataFolderState.InUse)]    // two matches of one process never write over each other
+    [InlineData(false, DataFolderState.Owned)]
+    public void Each_world_claims_its_folder_for_itself(bool sameFolder, DataFolderState expected)
+    {
+        Assert.Equal(DataFolderState.Owned, DataFolder.Open());
+        string mine = Directory.CreateTempSubdirectory("pellun-folder-").FullName;
+        try
+        {
+            using (EngineWorld.Enter(new EngineWorld()))
+            {
+                Application.UseDataPath(sameFolder ? m_Root : mine);
+                Assert.Equal(expected, DataFolder.Open());
+                Assert.Equal(expected == DataFolderState.Owned, DataFolder.CanWrite);
+                Application.UseDataPath(null);
+            }
+            // the other world's claim and its end leave this world's claim as it was
+            Assert.Equal(DataFolderState.Owned, DataFolder.State);
+            Application.ResetDataPath();
+            using (EngineWorld.Enter(new EngineWorld()))
+            {
+                Application.UseDataPath(m_Root);
+                Assert.Equal(DataFolderState.Owned, DataFolder.Open());
+                Application.UseDataPath(null);
+            }
+        }
+        finally
+        {
+            Directory.Delete(mine, true);
+        }
+    }
+
     [Fact]
     public void A_folder_another_process_holds_is_read_only_for_this_one()
     {
