@@ -67,6 +67,9 @@ public static class Parallelism
             psi.ArgumentList.Add(s.ToString(CultureInfo.InvariantCulture));
             if (idle) psi.ArgumentList.Add("--idle-rivals");
             if (!Program.WarmUpFirst) psi.ArgumentList.Add("--no-warmup");
+            // the matches side by side share the machine's cores for their warm-ups too
+            psi.ArgumentList.Add("--warmup-threads");
+            psi.ArgumentList.Add(Math.Max(1, Environment.ProcessorCount / Math.Max(1, jobs)).ToString(CultureInfo.InvariantCulture));
             using var p = Process.Start(psi)!;
             var stderr = p.StandardError.ReadToEndAsync();
             string? line = null;

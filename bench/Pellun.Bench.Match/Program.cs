@@ -30,7 +30,10 @@ public static class Program
 
     /// <summary>The game's code compiled ahead of its first call; what it took.</summary>
     internal static CodeWarmup.Result WarmUp() =>
-        WarmUpFirst ? CodeWarmup.Run([typeof(EngineCore).Assembly, typeof(UIShow).Assembly, typeof(ContentRoot).Assembly], CodeWarmup.HalfTheCores) : default;
+        WarmUpFirst ? CodeWarmup.Run([typeof(EngineCore).Assembly, typeof(UIShow).Assembly, typeof(ContentRoot).Assembly], WarmupThreads) : default;
+
+    /// <summary>Threads the warm-up compiles on: half the cores, or a share of them when matches run side by side.</summary>
+    internal static int WarmupThreads = CodeWarmup.HalfTheCores;
 
     public static int Main(string[] args)
     {
@@ -49,6 +52,7 @@ public static class Program
                 case "--idle-rivals": idle = true; break;
                 case "--threads": threads = true; break;
                 case "--no-warmup": break;
+                case "--warmup-threads": WarmupThreads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 // the soak and the scaling run take the options on either side of them
                 case "--scaling":
                     scaling = 2;
