@@ -114,8 +114,36 @@ public class UIBase : MonoSingleton<UIBase>
         Settings?.SetActive(false);
     }
 
+    /// <summary>Fills the floating-text pool with free texts before the match, so the first bites make none.</summary>
+    public void PrepareAddScoreTexts(int count)
+    {
+        if (OtherNode == null || GradeShow == null) return;
+        var pool = AddScorePool();
+        var made = new List<Text>();
+        while (pool.Count < count)
+        {
+            var text = Node.Instantiate(OtherNode!.Node, GradeShow).GetComponent<Text>()!;
+            pool.Register(text);
+            made.Add(text);
+        }
+        foreach (var text in made) pool.Recycle(text);
+    }
+
     /// <summary>An enabled floating text from the pool; the pool takes it back 2 s later by itself.</summary>
     public Text SpawnAddScoreText()
+    {
+        var pool = AddScorePool();
+        var text = pool.Spawn();
+        if (text == null)
+        {
+            text = Node.Instantiate(OtherNode!.Node, GradeShow).GetComponent<Text>()!;
+            pool.Register(text);
+        }
+        text.Enabled = true;
+        return text;
+    }
+
+    private IObjectPool<Text> AddScorePool()
     {
         if (AddScoreObjectPool == null)
         {
@@ -126,14 +154,7 @@ public class UIBase : MonoSingleton<UIBase>
             AddScoreObjectPool = pools!.CreatePool<Text>("AnimTextObjectPool", 2.0f, 10);
             AddScoreObjectPool.OnRecycle = s_releaseText;
         }
-        var text = AddScoreObjectPool.Spawn();
-        if (text == null)
-        {
-            text = Node.Instantiate(OtherNode!.Node, GradeShow).GetComponent<Text>()!;
-            AddScoreObjectPool.Register(text);
-        }
-        text.Enabled = true;
-        return text;
+        return AddScoreObjectPool;
     }
 
     internal static Node Need(Node parent, string path)

@@ -135,6 +135,8 @@ public partial class UIShow : Component, ILocalizedView
                 ui.GameUI!.FindChild("GameIn")?.SetActive(false);
                 i = 3;
                 if (loading != null) loading.Value = 0f;
+                // the floating score texts of the first bites are made now, not in the frames they show
+                ui.PrepareAddScoreTexts(10);
                 // what loading left behind is collected now, behind the loading screen, not in the middle of the match
                 GC.Collect();
             }
