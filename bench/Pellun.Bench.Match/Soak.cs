@@ -14,7 +14,7 @@ namespace Pellun.Bench.Match;
 /// </summary>
 public static class Soak
 {
-    /// <summary>Sizes of every static collection in the game's assemblies, by owner and field name.</summary>
+    /// <summary>Sizes of every static collection in the game's assemblies and of every collection in the world's state, by owner and field name.</summary>
     private static Dictionary<string, int> StaticCollections()
     {
         var result = new Dictionary<string, int>();
@@ -34,6 +34,18 @@ public static class Soak
                     if (v is System.Collections.ICollection c) result[t.FullName + "." + f.Name] = c.Count;
                     else if (v is Delegate d) result[t.FullName + "." + f.Name] = d.GetInvocationList().Length;
                 }
+            }
+        }
+        // most state lives in the world's objects now, not in static fields
+        const System.Reflection.BindingFlags fields = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var state in EngineWorld.Current.States())
+        {
+            var t = state.GetType();
+            foreach (var f in t.GetFields(fields))
+            {
+                object? v = f.GetValue(state);
+                if (v is System.Collections.ICollection c) result["world " + t.FullName + "." + f.Name] = c.Count;
+                else if (v is Delegate d) result["world " + t.FullName + "." + f.Name] = d.GetInvocationList().Length;
             }
         }
         return result;

@@ -55,6 +55,13 @@ public sealed class EngineWorld
 
     private T Create<T>(int slot) where T : class, new() => Set(slot, new T());
 
+    /// <summary>The state objects this world holds so far, one per static class that asked (for diagnostics: a leak census walks them).</summary>
+    public IEnumerable<object> States()
+    {
+        foreach (var v in _values)
+            if (v != null) yield return v;
+    }
+
     /// <summary>Restores the world that was current before <see cref="Enter"/>.</summary>
     public readonly struct Scope : IDisposable
     {
