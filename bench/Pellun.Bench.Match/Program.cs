@@ -118,7 +118,14 @@ public static class Program
         static string Verdict(FrameTimes t) => t.Percentile(0.999) < 1.0 && t.Max < 2.0 ? "held" : "MISSED";
         Console.WriteLine($"  logic plus physics over {ok.Count} whole matches: {all.Summary()}; budget p99.9 under 1 ms and max under 2 ms {Verdict(all)}");
         if (allCpu.Count > 0 && ThreadClock.Available)
+        {
             Console.WriteLine($"  the same in CPU time of the match thread: {allCpu.Summary()}; budget {Verdict(allCpu)}");
+            // where the worst frames fall: the clock's first frame, its last (the end screen), or in between
+            var over = ok.Where(r => r.CpuFrames.Length > 0 && r.CpuFrames.Max() >= 2f).ToList();
+            if (over.Count > 0)
+                Console.WriteLine($"  matches with a frame of 2 ms or more in CPU time: {over.Count} of {ok.Count}; their worst frames (frame of the clock: ms) "
+                    + string.Join(", ", over.Take(12).Select(r => { int at = Array.IndexOf(r.CpuFrames, r.CpuFrames.Max()); return $"{at}/{r.CpuFrames.Length}: {r.CpuFrames[at]:0.0}"; })));
+        }
         Console.WriteLine($"  collections while the clock runs ({(threads ? "the whole process's, while any match ran" : "each match a fresh process")}): gen0 {Mean(ok.Select(r => (double)r.Collections[0])):0.0}, gen1 {Mean(ok.Select(r => (double)r.Collections[1])):0.0}, gen2 {Mean(ok.Select(r => (double)r.Collections[2])):0.0} per match");
         Console.WriteLine($"  cars at the end: {Mean(ok.Select(r => (double)r.Cars)):0.0}; nothing-to-eat reports: {Mean(ok.Select(r => (double)r.Fallbacks)):0.0} per match; props claimed but left: {Mean(ok.Select(r => (double)r.Claimed)):0}");
         Growth.Report(ok, matches);
