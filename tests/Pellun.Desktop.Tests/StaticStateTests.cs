@@ -145,15 +145,13 @@ public class StaticStateTests
     {
         var rejected = new List<string>();
         var seen = new HashSet<string>();
-        foreach (var asm in GameAssemblies)
-            foreach (var type in asm.GetTypes())
-                foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (Fits(field)) continue;
-                    string name = NameOf(field);
-                    seen.Add(name);
-                    if (!Allowed.ContainsKey(name)) rejected.Add($"{name} ({Describe(field)})");
-                }
+        foreach (var field in StaticFields())
+        {
+            if (Fits(field)) continue;
+            string name = NameOf(field);
+            seen.Add(name);
+            if (!Allowed.ContainsKey(name)) rejected.Add($"{name} ({Describe(field)})");
+        }
 
         Assert.True(rejected.Count == 0,
             "Static fields that can hold per-run state:\n  " + string.Join("\n  ", rejected.Order()) +
@@ -165,6 +163,71 @@ public class StaticStateTests
         Assert.True(stale.Length == 0,
             "Listed but no longer a shared static field (take them off the list):\n  " + string.Join("\n  ", stale));
     }
+
+    // the shared tables are only read: a real match from the boot scene leaves every one as it found it
+    [Fact]
+    public void A_match_leaves_every_shared_table_as_it_was()
+    {
+        var tables = StaticFields().Where(f => Allowed.GetValueOrDefault(NameOf(f)) is Table or Once).ToArray();
+        Assert.Equal(Allowed.Count(e => e.Value is Table or Once), tables.Length);
+        var before = tables.Select(f => Render(f.GetValue(null))).ToArray();
+
+        OnOwnThread(() =>
+        {
+            EngineWorld.StartFresh();
+            string data = Directory.CreateTempSubdirectory("pellun-tables-").FullName;
+            try
+            {
+                var host = new HeadlessHost();
+                Application.UseDataPath(data);
+                Pellun.Content.ContentRoot.RegisterAll();
+                com.brantio.pellun.RunSeed.Apply(3);
+                Pellun.Game.Hosting.RunOptions.Use(new Pellun.Game.Hosting.RunOptions { Seed = 3, Autoplay = true });
+                SceneManager.LoadScene(0);
+                Assert.True(host.RunUntil(() => com.brantio.pellun.UIShow.IsEndUIShow, 60 * 150), "the match never ended");
+            }
+            finally
+            {
+                Application.UseDataPath(null);
+                try { Directory.Delete(data, true); } catch (IOException) { }
+            }
+        });
+
+        var changed = tables.Where((f, i) => Render(f.GetValue(null)) != before[i]).Select(NameOf).ToArray();
+        Assert.True(changed.Length == 0, "A match changed these shared tables (give each world its own copy):\n  " + string.Join("\n  ", changed));
+    }
+
+    // the contents, deeply: what a write into a table would change
+    private static string Render(object? v) => v switch
+    {
+        null => "null",
+        string text => '"' + text + '"',
+        Delegate d => d.Method.DeclaringType + "." + d.Method.Name,
+        System.Collections.IDictionary map => "{" + string.Join(", ", map.Keys.Cast<object>().Select(k => Render(k) + ": " + Render(map[k]))) + "}",
+        System.Collections.IEnumerable items => "[" + string.Join(", ", items.Cast<object?>().Select(Render)) + "]",
+        _ when IsLazy(v.GetType()) => Render(v.GetType().GetProperty("Value")!.GetValue(v)),
+        _ when v.GetType().IsPrimitive || v.GetType().IsEnum => v.ToString()!,
+        _ when v.GetType().IsValueType => "(" + string.Join(", ", InstanceFields(v.GetType()).Select(f => Render(f.GetValue(v)))) + ")",
+        _ => v.GetType().Name + "#" + RuntimeHelpers.GetHashCode(v),
+    };
+
+    // the engine and the behaviour trees recurse deeper than a thread's default stack allows for
+    private static void OnOwnThread(Action run)
+    {
+        Exception? fault = null;
+        var thread = new Thread(() =>
+        {
+            try { run(); }
+            catch (Exception e) { fault = e; }
+        }, 16 << 20) { IsBackground = true };
+        thread.Start();
+        thread.Join();
+        if (fault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(fault).Throw();
+    }
+
+    private static IEnumerable<FieldInfo> StaticFields() =>
+        GameAssemblies.SelectMany(a => a.GetTypes())
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
 
     // the rule itself, on fields of each kind
     [Theory]
