@@ -31,8 +31,11 @@ public static class Soak
                     if (f.IsLiteral) continue;
                     object? v;
                     try { v = f.GetValue(null); } catch { continue; }
-                    if (v is System.Collections.ICollection c) result[t.FullName + "." + f.Name] = c.Count;
-                    else if (v is Delegate d) result[t.FullName + "." + f.Name] = d.GetInvocationList().Length;
+                    string key = t.FullName + "." + f.Name;
+                    if (v != null && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(WorldLocal<>))
+                        // per-world state: the current world's value and the collections it holds, two levels down
+                        Count(key, v.GetType().GetProperty("Value")!.GetValue(v), 2, result);
+                    else Count(key, v, 0, result);
                 }
             }
         }
@@ -49,6 +52,17 @@ public static class Soak
             }
         }
         return result;
+    }
+
+    private static void Count(string key, object? v, int depth, Dictionary<string, int> result)
+    {
+        if (v is System.Collections.ICollection c) { result[key] = c.Count; return; }
+        if (v is Delegate d) { result[key] = d.GetInvocationList().Length; return; }
+        if (depth == 0 || v == null || v is string || v.GetType().IsValueType || v is Node || v is Component) return;
+        const System.Reflection.BindingFlags inst = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var type = v.GetType(); type != null && type != typeof(object); type = type.BaseType)
+            foreach (var f in type.GetFields(inst | System.Reflection.BindingFlags.DeclaredOnly))
+                Count(key + "." + f.Name, f.GetValue(v), depth - 1, result);
     }
 
     public static int Run(int matches, int seed, bool profile, bool census = false, bool spikes = false, bool jit = false)
@@ -72,6 +86,7 @@ public static class Soak
         SceneManager.LoadScene(0);
         host.Step();
 
+        var pools = new PoolWatch();
         var factors = new List<double>();
         var heaps = new List<double>();
         var nodes = new List<int>();
@@ -79,9 +94,12 @@ public static class Soak
         var runTicks = 0L;
         var allFrames = 0L;
         var matchTimes = new FrameTimes();
-        var laterTimes = new FrameTimes();
+        // sized for the whole run, so that the record never grows in the middle of it; its bytes are not
+        // counted in the heap, which tells what the game keeps
+        int laterFrames = Math.Max(1, matches - 1) * 60 * 130;
+        var laterTimes = new FrameTimes(laterFrames);
         var matchCpu = new FrameTimes();
-        var laterCpu = new FrameTimes();
+        var laterCpu = new FrameTimes(laterFrames);
         int laterCollections = 0;
         var total = Stopwatch.StartNew();
         for (int m = 1; m <= matches; m++)
@@ -109,6 +127,7 @@ public static class Soak
                 long t = Stopwatch.GetTimestamp();
                 host.Step();
                 double cpu = ThreadClock.Milliseconds() - cpu0;
+                if (census) pools.Watch();
                 if (spikes && UIShow.IsStart && (ThreadClock.Available ? cpu : Stopwatch.GetElapsedTime(t).TotalMilliseconds) > 1.0)
                     Console.WriteLine($"  slow frame {frames} of match {m}: {Stopwatch.GetElapsedTime(t).TotalMilliseconds:0.00} ms ({cpu:0.00} ms CPU, JIT {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds:0.00} ms for {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted0} methods{(GC.CollectionCount(0) > gc0 ? $", {GC.CollectionCount(0) - gc0} collection" : "")}); "
                         + string.Join(", ", EngineProfiler.Report().Where(e => e.Name != "[frame]").Take(7).Select(e => $"{e.Name} {e.Seconds * 1e3:0.00}")));
@@ -156,7 +175,8 @@ public static class Soak
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var info = GC.GetGCMemoryInfo(GCKind.FullBlocking);
-            double heap = GC.GetTotalMemory(true) / 1048576.0;
+            long records = laterTimes.RetainedBytes + laterCpu.RetainedBytes + matchTimes.RetainedBytes + matchCpu.RetainedBytes;
+            double heap = (GC.GetTotalMemory(true) - records) / 1048576.0;
             double frag = info.FragmentedBytes / 1048576.0;
             int count = EngineCore.AllNodes().Count();
             heaps.Add(heap);
@@ -168,6 +188,7 @@ public static class Soak
                 else
                     foreach (var (k, n) in byPath)
                         if (n > firstNodes.GetValueOrDefault(k)) Console.WriteLine($"  nodes grew since match 1: {k} {firstNodes.GetValueOrDefault(k)} -> {n}");
+                pools.Report();
                 var now = StaticCollections();
                 if (firstCensus == null) firstCensus = now;
                 else
@@ -175,7 +196,7 @@ public static class Soak
                         if (n > firstCensus.GetValueOrDefault(k) + 2) Console.WriteLine($"  grew since match 1: {k} {firstCensus.GetValueOrDefault(k)} -> {n}");
             }
             double before = (runStart - started) / (double)Stopwatch.Frequency, running = (runEnd - runStart) / (double)Stopwatch.Frequency;
-            Console.WriteLine($"match {m}: {frames * host.StepSeconds:0.0} s of game in {wall:0.00} s ({before:0.00} s to the clock's start, {running:0.00} s running, {wall - before - running:0.00} s after), {factor:0}x real time; {perFrame / 1024:0.0} KiB allocated a frame, {gcs} collections ({runGcs} while the clock runs); heap {heap:0.0} MiB (free gaps {frag:0.0}), nodes {count}, working set {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0} MiB");
+            Console.WriteLine($"match {m}: {frames * host.StepSeconds:0.0} s of game in {wall:0.00} s ({before:0.00} s to the clock's start, {running:0.00} s running, {wall - before - running:0.00} s after), {factor:0}x real time; {perFrame / 1024:0.0} KiB allocated a frame, {gcs} collections ({runGcs} while the clock runs); live heap {heap:0.0} MiB after a full collection (free gaps {frag:0.0}; the bench's frame records, {records / 1048576.0:0.0} MiB, not counted), nodes {count}, working set {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0} MiB");
             Console.WriteLine($"  logic plus physics while the clock runs: {matchTimes.Summary()}");
             if (ThreadClock.Available) Console.WriteLine($"  in CPU time of the thread: {matchCpu.Summary()}");
         }
@@ -188,7 +209,7 @@ public static class Soak
             if (ThreadClock.Available) Console.WriteLine($"  in CPU time of the thread: {laterCpu.Summary()}");
         }
         int tail = Math.Max(1, matches / 2);
-        Console.WriteLine($"heap after match 1 {heaps[0]:0.0} MiB, range over the last {tail} matches {heaps.TakeLast(tail).Min():0.0}-{heaps.TakeLast(tail).Max():0.0} MiB; nodes {nodes[0]} -> {nodes[^1]}");
+        Console.WriteLine($"live heap after match 1 {heaps[0]:0.0} MiB, range over the last {tail} matches {heaps.TakeLast(tail).Min():0.0}-{heaps.TakeLast(tail).Max():0.0} MiB; nodes {nodes[0]} -> {nodes[^1]}");
         if (profile && matches > 1)
         {
             var frames = Math.Max(1, allFrames);
@@ -200,5 +221,36 @@ public static class Soak
                 Console.WriteLine($"  {bytes / (double)frames,10:0.0} B  {calls / (double)frames,7:0.0} calls  {name}");
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Every object pool's size against the most objects it ever had in use at once: a pool as large as
+    /// its peak need is a high-water mark, a pool larger than that keeps objects it never hands out again.
+    /// </summary>
+    private sealed class PoolWatch
+    {
+        private readonly Dictionary<BrantioFramework.Runtime.ObjectPoolBase, int> _peak = new();
+        private List<BrantioFramework.Runtime.ObjectPoolBase>? _pools;
+
+        public void Watch()
+        {
+            _pools ??= Pools();
+            if (_pools == null) return;
+            foreach (var p in _pools)
+                if (p.SpawnCount > _peak.GetValueOrDefault(p)) _peak[p] = p.SpawnCount;
+        }
+
+        public void Report()
+        {
+            foreach (var (p, peak) in _peak)
+                Console.WriteLine($"  pool {p.FullName}: {p.Count} objects, at most {peak} in use at once{(p.Count > peak ? " (MORE THAN IT EVER NEEDED)" : "")}");
+        }
+
+        private static List<BrantioFramework.Runtime.ObjectPoolBase>? Pools()
+        {
+            var component = BrantioFramework.Runtime.Game.GetComponent<BrantioFramework.Runtime.ObjectPoolComponent>();
+            var field = typeof(BrantioFramework.Runtime.ObjectPoolComponent).GetField("m_PoolOrder", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+            return component == null ? null : field?.GetValue(component) as List<BrantioFramework.Runtime.ObjectPoolBase>;
+        }
     }
 }

@@ -16,6 +16,9 @@ public sealed class FrameTimes
 
     public int Count { get; private set; }
 
+    /// <summary>Bytes the recorded times and their sorted copy hold on the heap.</summary>
+    public long RetainedBytes => ((long)_ms.Length + (_sorted?.Length ?? 0)) * sizeof(double);
+
     public void Add(double ms)
     {
         if (Count == _ms.Length) Array.Resize(ref _ms, _ms.Length * 2);

@@ -42,4 +42,31 @@ public class AutoplayMatchTests
         Assert.True(w.Host.RunUntil(() => !pilot.Remembers(givenUp), 60 * 10), "the old town stays referenced");
         Assert.Equal(0, EngineLog.ExceptionCount);
     }
+
+    private static int Banners(MatchWorld w) => w.UI.UI!.Children.Count(c => !c.IsDestroyed && c.GetComponent<Tips>() != null);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_autopilot_closes_a_promotion_banner_before_it_plays_on(bool onEndScreen)
+    {
+        // the banner dims every screen, so a player has to press its button; left up, one more stays per promotion
+        using var w = new MatchWorld(seed: 3, autoplay: true);
+        var pilot = EngineCore.FindObjectOfType<AutoPilot>()!;
+        Assert.True(w.Host.RunUntil(() => w.UI.StartUI!.ActiveSelf && w.Flow.StartGame!.Interactable, 600), "no start screen");
+        if (onEndScreen)
+        {
+            Assert.True(w.Host.RunUntil(() => UIShow.IsStart, 1200), "the clock never started");
+            w.Flow.i = 1;
+            Assert.True(w.Host.RunUntil(() => UIShow.IsEndUIShow, 300), "no end screen");
+        }
+        int started = pilot.MatchesStarted;
+        Node.Instantiate(w.UI.LevelUpTemplate!, w.UI.UI!).TweenScale(1.2f, 1f);
+        Assert.Equal(1, Banners(w));
+
+        Assert.True(w.Host.RunUntil(() => Banners(w) == 0, 60), "the banner was left up");
+        Assert.True(w.Host.RunUntil(() => pilot.MatchesStarted > started, 60 * 15), "no next match after the banner");
+        Assert.Equal(0, Banners(w));
+        Assert.Equal(0, EngineLog.ExceptionCount);
+    }
 }

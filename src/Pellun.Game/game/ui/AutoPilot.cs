@@ -54,6 +54,7 @@ public class AutoPilot : Component
         var ui = MonoSingleton<UIBase>.Instance();
         var flow = ui.UI?.GetComponent<UIShow>();
         if (flow == null) return;
+        CloseBanners(ui.UI);
 
         if (ui.StartUI != null && ui.StartUI.ActiveSelf && !flow.IsLoadUIShow && !UIShow.IsGameUIShow && !UIShow.IsEndUIShow)
         {
@@ -84,6 +85,18 @@ public class AutoPilot : Component
     }
 
     protected override void OnDisable() => Input.SetGamepadStick(Vector2.Zero);
+
+    // A promotion banner dims the whole interface and takes every press until its button closes it.
+    private static void CloseBanners(Node? root)
+    {
+        if (root == null) return;
+        var children = root.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var banner = children[i].GetComponent<Tips>();
+            if (banner != null && banner.Node.ActiveInHierarchy && banner.Return is { Interactable: true } yes) yes.OnClick.Invoke();
+        }
+    }
 
     private void Steer()
     {
