@@ -19,7 +19,7 @@ public static class Soak
     {
         var result = new Dictionary<string, int>();
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetName().Name?.StartsWith("Pellun", StringComparison.Ordinal) == true))
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetName().Name?.StartsWith("Pellun", StringComparison.Ordinal) == true && !a.GetName().Name!.StartsWith("Pellun.Bench", StringComparison.Ordinal)))
         {
             Type[] types;
             try { types = asm.GetTypes(); } catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
@@ -67,8 +67,7 @@ public static class Soak
 
     public static int Run(int matches, int seed, bool profile, bool census = false, bool spikes = false, bool jit = false)
     {
-        Dictionary<string, int>? firstCensus = null;
-        Dictionary<string, int>? firstNodes = null;
+        var trend = new CensusTrend();
         var dir = Path.Combine(Path.GetTempPath(), "pellun-bench-soak", seed.ToString(CultureInfo.InvariantCulture));
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", dir);
@@ -184,16 +183,7 @@ public static class Soak
             if (census)
             {
                 var byPath = EngineCore.AllNodes().GroupBy(n => System.Text.RegularExpressions.Regex.Replace(n.Path, "[0-9]+", "#")).ToDictionary(g => g.Key, g => g.Count());
-                if (firstNodes == null) firstNodes = byPath;
-                else
-                    foreach (var (k, n) in byPath)
-                        if (n > firstNodes.GetValueOrDefault(k)) Console.WriteLine($"  nodes grew since match 1: {k} {firstNodes.GetValueOrDefault(k)} -> {n}");
-                pools.Report();
-                var now = StaticCollections();
-                if (firstCensus == null) firstCensus = now;
-                else
-                    foreach (var (k, n) in now)
-                        if (n > firstCensus.GetValueOrDefault(k) + 2) Console.WriteLine($"  grew since match 1: {k} {firstCensus.GetValueOrDefault(k)} -> {n}");
+                trend.Record(m, byPath.Select(e => ("nodes " + e.Key, e.Value)).Concat(StaticCollections().Select(e => (e.Key, e.Value))));
             }
             double before = (runStart - started) / (double)Stopwatch.Frequency, running = (runEnd - runStart) / (double)Stopwatch.Frequency;
             Console.WriteLine($"match {m}: {frames * host.StepSeconds:0.0} s of game in {wall:0.00} s ({before:0.00} s to the clock's start, {running:0.00} s running, {wall - before - running:0.00} s after), {factor:0}x real time; {perFrame / 1024:0.0} KiB allocated a frame, {gcs} collections ({runGcs} while the clock runs); live heap {heap:0.0} MiB after a full collection (free gaps {frag:0.0}; the bench's frame records, {records / 1048576.0:0.0} MiB, not counted), nodes {count}, working set {Process.GetCurrentProcess().WorkingSet64 / 1048576.0:0} MiB");
@@ -210,6 +200,11 @@ public static class Soak
         }
         int tail = Math.Max(1, matches / 2);
         Console.WriteLine($"live heap after match 1 {heaps[0]:0.0} MiB, range over the last {tail} matches {heaps.TakeLast(tail).Min():0.0}-{heaps.TakeLast(tail).Max():0.0} MiB; nodes {nodes[0]} -> {nodes[^1]}");
+        if (census)
+        {
+            trend.Summary();
+            pools.Report();
+        }
         if (profile && matches > 1)
         {
             var frames = Math.Max(1, allFrames);
@@ -251,6 +246,57 @@ public static class Soak
             var component = BrantioFramework.Runtime.Game.GetComponent<BrantioFramework.Runtime.ObjectPoolComponent>();
             var field = typeof(BrantioFramework.Runtime.ObjectPoolComponent).GetField("m_PoolOrder", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
             return component == null ? null : field?.GetValue(component) as List<BrantioFramework.Runtime.ObjectPoolBase>;
+        }
+    }
+
+    /// <summary>
+    /// Counts of nodes and collections after each match. A leak sets a new high again and again; a pool
+    /// or a list that only holds the current match's things stops rising or falls back.
+    /// </summary>
+    private sealed class CensusTrend
+    {
+        private readonly Dictionary<string, (int First, int Low, int High, int Last, List<int> Highs)> _keys = new();
+        private int _matches;
+
+        public void Record(int match, IEnumerable<(string Key, int Count)> counts)
+        {
+            var seen = new HashSet<string>();
+            foreach (var (key, n) in counts)
+            {
+                seen.Add(key);
+                Note(match, key, n);
+            }
+            foreach (var key in _keys.Keys.Where(k => !seen.Contains(k)).ToList()) Note(match, key, 0);
+            _matches = match;
+        }
+
+        private void Note(int match, string key, int n)
+        {
+            if (!_keys.TryGetValue(key, out var k))
+            {
+                // a key first seen after match 1 was at zero before
+                k = (match == 1 ? n : 0, match == 1 ? int.MaxValue : 0, match == 1 ? n : 0, n, new List<int>());
+            }
+            if (match > 1)
+            {
+                if (n > k.High)
+                {
+                    Console.WriteLine($"  new high: {key} {k.High} -> {n}");
+                    k.Highs.Add(match);
+                }
+                k.Low = Math.Min(k.Low, n);
+                k.High = Math.Max(k.High, n);
+            }
+            k.Last = n;
+            _keys[key] = k;
+        }
+
+        public void Summary()
+        {
+            Console.WriteLine("what rose over the run (after match 1, lowest and highest over the later matches, last; the matches that set a new high):");
+            foreach (var (key, k) in _keys.Where(e => e.Value.Highs.Count > 0).OrderBy(e => e.Key, StringComparer.Ordinal))
+                Console.WriteLine($"  {key}: {k.First}, {k.Low}-{k.High}, last {k.Last}; new highs at {string.Join(" ", k.Highs)}"
+                    + (k.Last < k.High ? " (fell back: holds a match's things)" : k.Highs[^1] <= _matches / 2 ? " (steady over the later half: high-water mark)" : ""));
         }
     }
 }
