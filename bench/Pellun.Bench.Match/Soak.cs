@@ -31,11 +31,7 @@ public static class Soak
                     if (f.IsLiteral) continue;
                     object? v;
                     try { v = f.GetValue(null); } catch { continue; }
-                    string key = t.FullName + "." + f.Name;
-                    if (v != null && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(WorldLocal<>))
-                        // per-world state: the current world's value and the collections it holds, two levels down
-                        Count(key, v.GetType().GetProperty("Value")!.GetValue(v), 2, result);
-                    else Count(key, v, 0, result);
+                    Count(t.FullName + "." + f.Name, v, 0, result);
                 }
             }
         }
@@ -44,12 +40,9 @@ public static class Soak
         foreach (var state in EngineWorld.Current.States())
         {
             var t = state.GetType();
+            // and the collections inside the objects they hold (a grid's spare cells, say)
             foreach (var f in t.GetFields(fields))
-            {
-                object? v = f.GetValue(state);
-                if (v is System.Collections.ICollection c) result["world " + t.FullName + "." + f.Name] = c.Count;
-                else if (v is Delegate d) result["world " + t.FullName + "." + f.Name] = d.GetInvocationList().Length;
-            }
+                Count("world " + t.FullName + "." + f.Name, f.GetValue(state), 1, result);
         }
         return result;
     }
@@ -238,7 +231,7 @@ public static class Soak
         public void Report()
         {
             foreach (var (p, peak) in _peak)
-                Console.WriteLine($"  pool {p.FullName}: {p.Count} objects, at most {peak} in use at once{(p.Count > peak ? " (MORE THAN IT EVER NEEDED)" : "")}");
+                Console.WriteLine($"  pool {p.FullName}: {p.Count} objects, at most {peak} in use at once{(p.Count > peak ? " (more than it ever had in use: made ahead, or kept)" : "")}");
         }
 
         private static List<BrantioFramework.Runtime.ObjectPoolBase>? Pools()
