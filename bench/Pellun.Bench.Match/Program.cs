@@ -28,6 +28,10 @@ public static class Program
     /// <summary>Compile the game's code before the first match, as the game does while its menu shows (off with --no-warmup).</summary>
     internal static bool WarmUpFirst = true;
 
+    /// <summary>Then a throw-away match in a world of its own, as the game plays one while its menu shows.</summary>
+    internal static Pellun.Game.Hosting.WarmupMatch.Result WarmupMatch() =>
+        WarmUpFirst ? Pellun.Game.Hosting.WarmupMatch.Run(ContentRoot.RegisterAll) : default;
+
     /// <summary>The game's code compiled ahead of its first call; what it took.</summary>
     internal static CodeWarmup.Result WarmUp() =>
         WarmUpFirst ? CodeWarmup.Run([typeof(EngineCore).Assembly, typeof(UIShow).Assembly, typeof(ContentRoot).Assembly], WarmupThreads) : default;
@@ -78,8 +82,9 @@ public static class Program
         if (one is int s)
         {
             var warm = WarmUp();
+            var match = WarmupMatch();
             var r = RunTimed(s, idle);
-            r.WarmupSeconds = warm.Elapsed.TotalSeconds;
+            r.WarmupSeconds = (warm.Elapsed + match.Elapsed).TotalSeconds;
             Console.WriteLine("RESULT " + JsonSerializer.Serialize(r, s_json));
             return r.Error == null ? 0 : 1;
         }
@@ -89,7 +94,7 @@ public static class Program
     /// <summary>Plays the matches, several at a time, and prints what they came to.</summary>
     private static int Drive(int matches, int seed, int jobs, bool threads, bool idle)
     {
-        if (threads) WarmUp();
+        if (threads) { WarmUp(); WarmupMatch(); }
         var run = threads ? Parallelism.OnThreads(matches, seed, jobs, idle) : Parallelism.InProcesses(matches, seed, jobs, idle);
         var results = run.Results;
         var ok = results.Where(r => r.Error == null).ToList();

@@ -68,6 +68,8 @@ public static class Soak
         {
             var w = Program.WarmUp();
             Console.WriteLine($"code warm-up before the first match: {w.Methods} methods and {w.Generic} generic instantiations compiled in {w.Elapsed.TotalSeconds:0.00} s");
+            var wm = Program.WarmupMatch();
+            Console.WriteLine($"then a warm-up match in a world of its own: {wm.Frames} frames in {wm.Elapsed.TotalSeconds:0.00} s{(wm.Finished ? "" : ", not finished: " + wm.Error)}");
         }
         using var jitLog = jit ? new JitLog() : null;
         var host = new HeadlessHost();

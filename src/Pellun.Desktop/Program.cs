@@ -27,9 +27,12 @@ public static class Program
             return 2;
         }
         EngineLog.WriteToConsole = true;
-        // compile the game while it boots and the menu shows, so the first match does not wait for the JIT
-        if (!cl.Demo) _ = CodeWarmup.Start([typeof(EngineCore).Assembly, typeof(Pellun.Game.Hosting.GameBoot).Assembly,
-            typeof(Pellun.Content.ContentRoot).Assembly, typeof(GameWindow).Assembly, typeof(Program).Assembly], CodeWarmup.HalfTheCores);
+        // compile the game and play a throw-away match in a world of its own while the game boots and the menu
+        // shows, so the player's first match does not wait for the JIT or for first uses
+        if (!cl.Demo)
+            _ = Pellun.Game.Hosting.WarmupMatch.Start(Pellun.Content.ContentRoot.RegisterAll, before: () => CodeWarmup.Run(
+                [typeof(EngineCore).Assembly, typeof(Pellun.Game.Hosting.GameBoot).Assembly, typeof(Pellun.Content.ContentRoot).Assembly,
+                 typeof(GameWindow).Assembly, typeof(Program).Assembly], CodeWarmup.HalfTheCores));
         // claim the data folder before anything reads or writes it (the window's own preferences included)
         DataFolder.Open();
         var replay = cl.ReplayPath != null ? ReplayHost.ForReplay(cl.ReplayPath) : ReplayHost.ForRecording();

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using com.brantio.pellun;
+using Pellun.Engine;
+
+namespace Pellun.Game.Hosting;
+
+/// <summary>
+/// A throw-away autopilot match, headless, in a world of its own: the first time a process plays the match's
+/// code (a rival's first decision, the first swallow, a rebirth, the end screen) costs compiles and first
+/// fills, and here they are paid before the player's match instead of inside its frames. The world has its
+/// own data folder (a temporary one, removed after), no sound output and no window, so the player's game,
+/// profile and settings never see it.
+/// </summary>
+public static class WarmupMatch
+{
+    // the engine and the behaviour trees recurse a little deeper than a thread's default stack is sized for
+    private const int StackBytes = 16 << 20;
+
+    /// <summary>What a warm-up match came to: whether it reached the end screen, its frames and its time.</summary>
+    public readonly record struct Result(bool Finished, int Frames, TimeSpan Elapsed, string? Error);
+
+    /// <summary>Plays it on the calling thread in a fresh world; the thread's own world is current again afterwards.</summary>
+    public static Result Run(Action registerContent, int seed = 1, int maxFrames = 60 * 200)
+    {
+        var clock = Stopwatch.StartNew();
+        string dir = Path.Combine(Path.GetTempPath(), "pellun-warmup",
+            Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
+        int frames = 0;
+        bool finished = false;
+        string? error = null;
+        using (EngineWorld.Enter(new EngineWorld()))
+        {
+            try
+            {
+                Application.UseDataPath(dir);
+                var host = new HeadlessHost();
+                EngineLog.Enabled = false;
+                EngineLog.WriteToConsole = false;
+                int code = GameBoot.Start(registerContent, new GameStart { Seed = seed, Autoplay = true }, TextWriter.Null);
+                if (code == 0)
+                {
+                    for (; frames < maxFrames && !UIShow.IsEndUIShow; frames++) host.Step();
+                    // the end screen's own frame
+                    if (UIShow.IsEndUIShow) { host.Step(); frames++; finished = true; }
+                }
+                else error = "the game did not start (" + code.ToString(CultureInfo.InvariantCulture) + ")";
+            }
+            catch (Exception e)
+            {
+                // a warm-up that fails costs the player nothing but the warm-up
+                error = e.GetType().Name + ": " + e.Message;
+            }
+            finally
+            {
+                try { Application.UseDataPath(null); } catch (IOException) { }
+            }
+        }
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return new Result(finished, frames, clock.Elapsed, error);
+    }
+
+    /// <summary>Plays it on a background thread of its own; the task gives the result.</summary>
+    public static Task<Result> Start(Action registerContent, int seed = 1, Action? before = null)
+    {
+        var done = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                before?.Invoke();
+                done.SetResult(Run(registerContent, seed));
+            }
+            catch (Exception e) { done.SetException(e); }
+        }, StackBytes)
+        { IsBackground = true, Name = "warm-up match", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+        return done.Task;
+    }
+}
