@@ -49,6 +49,27 @@ public static class Parallelism
         catch (UnauthorizedAccessException) { }
     }
 
+    private const string ServerCollectorSetting = "DOTNET_gcServer";
+
+    /// <summary>
+    /// Matches on threads of one process want the server collector: the workstation one has one heap for
+    /// every thread, and its collections stop them all. Unless the setting is given either way, the run starts
+    /// again in a child process that has it.
+    /// </summary>
+    public static bool ServerCollectorWanted()
+        => !System.Runtime.GCSettings.IsServerGC && Environment.GetEnvironmentVariable(ServerCollectorSetting) == null;
+
+    public static int RunUnderServerCollector(string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[ServerCollectorSetting] = "1";
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
     /// <summary>One match per child process, <paramref name="jobs"/> at a time.</summary>
     public static MatchRun InProcesses(int matches, int seed, int jobs, bool idle)
     {
@@ -62,6 +83,8 @@ public static class Parallelism
             int s = seed + k;
             var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.Environment["PELLUN_DATA_DIR"] = DataDir(root, s);
+            // a match alone in its process collects as the game does
+            psi.Environment.Remove(ServerCollectorSetting);
             if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(self);
             psi.ArgumentList.Add("--one");
             psi.ArgumentList.Add(s.ToString(CultureInfo.InvariantCulture));
@@ -93,6 +116,8 @@ public static class Parallelism
     {
         var results = new Program.MatchResult[matches];
         string root = NewRoot();
+        // the game's forced collection behind its loading screen would stop every match of the process
+        EngineWorld.SideBySide = true;
         int next = -1;
         var threads = new List<Thread>();
         var pause0 = GC.GetTotalPauseDuration();

@@ -78,6 +78,7 @@ public static class Program
             }
         }
         if (soak is int n) return Soak.Run(n, seed, profile, census, spikes, jit);
+        if ((threads || scaling != null) && Parallelism.ServerCollectorWanted()) return Parallelism.RunUnderServerCollector(args);
         if (scaling is int scalingRounds) return Scaling.Run(seed, scalingRounds);
         if (one is int s)
         {

@@ -12,6 +12,18 @@ public sealed class EngineWorld
 {
     [ThreadStatic] private static EngineWorld? t_current;
     private static int s_slots;
+    private static volatile bool s_sideBySide;
+
+    /// <summary>
+    /// True when this process runs several worlds at once (a threaded bench, a parallel test run). One flag
+    /// for the process, as it says what the process does: work that stops every thread of the process, such
+    /// as a forced garbage collection, is then left out, since it would stall every other world with it.
+    /// </summary>
+    public static bool SideBySide
+    {
+        get => s_sideBySide;
+        set => s_sideBySide = value;
+    }
 
     private object?[] _values = new object?[Math.Max(64, Volatile.Read(ref s_slots))];
 

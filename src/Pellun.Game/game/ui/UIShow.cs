@@ -137,8 +137,9 @@ public partial class UIShow : Component, ILocalizedView
                 if (loading != null) loading.Value = 0f;
                 // the floating score texts of the first bites are made now, not in the frames they show
                 ui.PrepareAddScoreTexts(10);
-                // what loading left behind is collected now, behind the loading screen, not in the middle of the match
-                GC.Collect();
+                // what loading left behind is collected now, behind the loading screen, not in the middle of the match;
+                // not where other worlds share the process: a full collection would stop their frames too
+                if (!EngineWorld.SideBySide) GC.Collect();
             }
         }
 
