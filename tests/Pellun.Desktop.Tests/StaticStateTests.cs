@@ -35,6 +35,7 @@ public class StaticStateTests
         // engine
         ["Pellun.Engine.EngineWorld.t_current"] = "which world this thread runs ([ThreadStatic])",
         ["Pellun.Engine.EngineWorld.s_slots"] = "the count of world slots, taken with Interlocked",
+        ["Pellun.Engine.EngineWorld.s_sideBySide"] = "whether the process runs several worlds at once: a fact of the process (volatile)",
         ["Pellun.Engine.Mesh.s_nextId"] = Counter,
         ["Pellun.Engine.AudioClip.s_nextId"] = Counter,
         ["Pellun.Engine.AtomicFile.s_noDirectorySync"] = "a fact about the machine's file system, volatile",
