@@ -27,12 +27,6 @@ public static class Program
             return 2;
         }
         EngineLog.WriteToConsole = true;
-        // compile the game and play a throw-away match in a world of its own while the game boots and the menu
-        // shows, so the player's first match does not wait for the JIT or for first uses
-        if (!cl.Demo)
-            _ = Pellun.Game.Hosting.WarmupMatch.Start(Pellun.Content.ContentRoot.RegisterAll, before: () => CodeWarmup.Run(
-                [typeof(EngineCore).Assembly, typeof(Pellun.Game.Hosting.GameBoot).Assembly, typeof(Pellun.Content.ContentRoot).Assembly,
-                 typeof(GameWindow).Assembly, typeof(Program).Assembly], CodeWarmup.HalfTheCores));
         // claim the data folder before anything reads or writes it (the window's own preferences included)
         DataFolder.Open();
         var replay = cl.ReplayPath != null ? ReplayHost.ForReplay(cl.ReplayPath) : ReplayHost.ForRecording();
@@ -72,6 +66,22 @@ public static class Program
         // the statistics, only when asked for (tests and measurements)
         var stats = Environment.GetEnvironmentVariable("PELLUN_STATS") == "1" ? Console.Error : TextWriter.Null;
         if (game) MatchFrameReport.Attach(window, stats);
+        // once the first frame is up, compile the game and play a throw-away match in a world of its own while the
+        // menu shows, so the player's first match does not wait for the JIT or for first uses
+        if (game)
+        {
+            int frames = 0;
+            Action? kick = null;
+            kick = () =>
+            {
+                if (++frames < 2) return;
+                window.AfterScene -= kick;
+                _ = Pellun.Game.Hosting.WarmupMatch.Start(Pellun.Content.ContentRoot.RegisterAll, before: () => CodeWarmup.Run(
+                    [typeof(EngineCore).Assembly, typeof(Pellun.Game.Hosting.GameBoot).Assembly, typeof(Pellun.Content.ContentRoot).Assembly,
+                     typeof(GameWindow).Assembly, typeof(Program).Assembly], CodeWarmup.HalfTheCores));
+            };
+            window.AfterScene += kick;
+        }
         window.Run();
         int replayCode = replay.Finish();
         stats.WriteLine($"[window] first frame {window.FirstFrameSeconds:0.00} s after the process started");
