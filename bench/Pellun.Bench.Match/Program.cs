@@ -171,6 +171,8 @@ public static class Program
         public double GameSeconds;
         /// <summary>Wall time of the whole match, engine start-up and content included.</summary>
         public double WallSeconds;
+        /// <summary>Of that wall time: on a core, and ready to run but waiting for one (the machine's other work); Linux only.</summary>
+        public double OnCoreSeconds, WaitingForCoreSeconds;
         /// <summary>The same frames in CPU time of the match's thread (what the machine's other work does not inflate).</summary>
         public float[] CpuFrames = [];
         /// <summary>Collections by generation while the clock runs.</summary>
@@ -184,6 +186,7 @@ public static class Program
     internal static MatchResult RunTimed(int seed, bool idleRivals, string? dataDir = null)
     {
         long t0 = Stopwatch.GetTimestamp();
+        var sched0 = ThreadClock.Schedule();
         MatchResult r;
         try
         {
@@ -194,6 +197,9 @@ public static class Program
             r = new MatchResult { Seed = seed, Error = e.GetType().Name + ": " + e.Message };
         }
         r.WallSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        var sched = ThreadClock.Schedule();
+        r.OnCoreSeconds = sched.OnCore - sched0.OnCore;
+        r.WaitingForCoreSeconds = sched.Waiting - sched0.Waiting;
         return r;
     }
 

@@ -35,6 +35,12 @@ public static class Scaling
             Console.WriteLine($"  {n} at a time: threads {threads.MatchesPerSecond:0.00} matches/s in {threads.WallSeconds:0.0} s "
                 + $"(GC paused the process {threads.GcPause.TotalSeconds:0.00} s, {100 * threads.GcPause.TotalSeconds / threads.WallSeconds:0}% of the wall time; collections {string.Join("/", threads.Collections)}; "
                 + $"{threads.AllocatedBytes / 1048576.0 / Math.Max(1, threads.Finished):0} MiB allocated a match), processes {processes.MatchesPerSecond:0.00} matches/s in {processes.WallSeconds:0.0} s");
+            var done = threads.Results.Where(r => r.Error == null).ToList();
+            if (done.Count > 0 && done.Sum(r => r.OnCoreSeconds) > 0)
+            {
+                double wall = done.Average(r => r.WallSeconds), core = done.Average(r => r.OnCoreSeconds), wait = done.Average(r => r.WaitingForCoreSeconds);
+                Console.WriteLine($"    a threaded match: {wall:0.00} s wall = {core:0.00} s on a core + {wait:0.00} s ready but waiting for a core + {wall - core - wait:0.00} s stopped otherwise (collector, locks, files)");
+            }
         }
 
         var one = rows[0].Threads.MatchesPerSecond;

@@ -35,4 +35,21 @@ internal static partial class ThreadClock
         if (!Available || ClockGetTime(ClockThreadCpuTime, out var t) != 0) return 0;
         return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
     }
+
+    /// <summary>
+    /// Seconds the calling thread has spent on a core and ready to run but waiting for one
+    /// (/proc/thread-self/schedstat); zeros where that cannot be read.
+    /// </summary>
+    public static (double OnCore, double Waiting) Schedule()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/thread-self/schedstat").Split(' ');
+            return (long.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture) / 1e9, long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) / 1e9);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return (0, 0);
+        }
+    }
 }
