@@ -24,8 +24,9 @@ public static class WarmupMatch
     public static Result Run(Action registerContent, int seed = 1, int maxFrames = 60 * 200)
     {
         var clock = Stopwatch.StartNew();
-        string dir = Path.Combine(Path.GetTempPath(), "pellun-warmup",
-            Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
+        string root = Path.Combine(Path.GetTempPath(), "pellun-warmup");
+        RemoveLeftovers(root);
+        string dir = Path.Combine(root, Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
         int frames = 0;
         bool finished = false;
         string? error = null;
@@ -60,6 +61,39 @@ public static class WarmupMatch
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
         return new Result(finished, frames, clock.Elapsed, error);
+    }
+
+    /// <summary>
+    /// Folders of warm-ups whose process is gone: a game closed while its warm-up still ran (a background thread
+    /// does not outlive the process) leaves its folder behind, and the next warm-up clears it.
+    /// </summary>
+    internal static void RemoveLeftovers(string root)
+    {
+        string[] folders;
+        try { folders = Directory.Exists(root) ? Directory.GetDirectories(root) : []; }
+        catch (IOException) { return; }
+        catch (UnauthorizedAccessException) { return; }
+        foreach (var folder in folders)
+        {
+            var name = Path.GetFileName(folder);
+            int dash = name.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(name.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid == Environment.ProcessId || IsRunning(pid)) continue;
+            try { Directory.Delete(folder, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>Plays it on a background thread of its own; the task gives the result.</summary>

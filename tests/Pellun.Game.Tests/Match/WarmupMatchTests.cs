@@ -34,4 +34,24 @@ public sealed class WarmupMatchTests
         string mine = Path.Combine(Path.GetTempPath(), "pellun-warmup");
         Assert.Empty(Directory.Exists(mine) ? Directory.GetDirectories(mine, Environment.ProcessId + "-*") : []);
     }
+
+    [Fact]
+    public void A_warm_up_clears_the_folders_of_warm_ups_whose_process_is_gone_and_keeps_the_others()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "pellun-warmup-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // a process id no system hands out, this process's own, a live other process's (pid 1), a foreign name
+            string gone = Path.Combine(root, int.MaxValue + "-0badf00d"), own = Path.Combine(root, Environment.ProcessId + "-12345678");
+            string live = Path.Combine(root, "1-87654321"), other = Path.Combine(root, "notes");
+            foreach (var d in new[] { gone, own, live, other }) Directory.CreateDirectory(Path.Combine(d, "Save"));
+            WarmupMatch.RemoveLeftovers(root);
+            Assert.False(Directory.Exists(gone));
+            Assert.True(Directory.Exists(own) && Directory.Exists(live) && Directory.Exists(other));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
 }
