@@ -31,10 +31,16 @@ public class UiDrawAllocationTests
     private void AssertSteadyPassAllocatesNothing(string screen)
     {
         for (int i = 0; i < 3; i++) DrawPass();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // the least of three tries: in a parallel run the count once jumped by 4.6 KB with passes that allocate nothing
+        long bytes = long.MaxValue;
         int items = 0;
-        for (int i = 0; i < 10; i++) items += DrawPass();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int attempt = 0; attempt < 3 && bytes != 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            items = 0;
+            for (int i = 0; i < 10; i++) items += DrawPass();
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         Assert.True(items > 10, $"{screen}: nothing drawn");
         Assert.True(bytes == 0, $"{screen}: {bytes} bytes allocated in ten draw passes of {items / 10} graphics");
 

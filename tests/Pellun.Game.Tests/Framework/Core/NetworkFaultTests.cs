@@ -18,7 +18,8 @@ public sealed class NetworkFaultTests : IDisposable
     {
         m_Host = new HeadlessHost();
         Registry.ClearForTests();
-        FrameworkSettings.OverrideForTests(new FrameworkSettings { NetworkTimeTimeoutSeconds = 1f, ServerTimeoutSeconds = 1f, NetworkReplyMaxBytes = Cap });
+        // long enough that a loaded machine cannot turn a test's answer into a time-out; the time-out rows set 1 s
+        FrameworkSettings.OverrideForTests(new FrameworkSettings { NetworkTimeTimeoutSeconds = 20f, ServerTimeoutSeconds = 20f, NetworkReplyMaxBytes = Cap });
     }
 
     public void Dispose()
