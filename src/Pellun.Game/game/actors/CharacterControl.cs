@@ -68,6 +68,33 @@ public partial class CharacterControl : Component
     private Tween? _scaleTween;
     private Tween? _nameScaleTween;
 
+    /// <summary>Rivals whose tree may tick for the first time in one frame.</summary>
+    public const int WakesPerFrame = 1;
+
+    private bool _treeWoken;
+
+    private sealed class WakeTurns
+    {
+        public int Frame = -1;
+        public int Taken;
+    }
+
+    private static readonly WorldLocal<WakeTurns> s_wakeTurns = new();
+
+    /// <summary>Whether this frame still has a turn for a rival's first tick (and takes it).</summary>
+    private static bool TakeWakeTurn()
+    {
+        var turns = s_wakeTurns.Value;
+        if (turns.Frame != Time.FrameCount)
+        {
+            turns.Frame = Time.FrameCount;
+            turns.Taken = 0;
+        }
+        if (turns.Taken >= WakesPerFrame) return false;
+        turns.Taken++;
+        return true;
+    }
+
     /// <summary>Particles emitted by one level-up burst.</summary>
     public const int UpgradeParticles = 28;
 
@@ -154,6 +181,13 @@ public partial class CharacterControl : Component
         if (IsAI && tree != null)
         {
             bool run = !IsDeath && UIShow.IsGameUIShow && UIShow.IsStart && !GamePause.IsPaused;
+            if (run && !_treeWoken)
+            {
+                // a tree's first tick is its dearest (first target scan, first path, its tasks' starts):
+                // the rivals wake one a frame instead of all in the clock's first frame
+                if (!TakeWakeTurn()) run = false;
+                else _treeWoken = true;
+            }
             if (tree.Enabled != run) tree.Enabled = run;
         }
 
