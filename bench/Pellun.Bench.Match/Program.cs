@@ -209,9 +209,6 @@ public static class Program
         _ = new HeadlessHost();
         if (dataDir != null) Application.UseDataPath(dataDir);
         EngineLog.Enabled = EngineLog.WriteToConsole = Environment.GetEnvironmentVariable("PELLUN_BENCH_TRACE") != null;
-        ContentRoot.RegisterAll();
-        RunSeed.Apply(seed);
-        Pellun.Game.Hosting.RunOptions.Use(new Pellun.Game.Hosting.RunOptions { Seed = seed, Autoplay = true });
         SceneManager.SceneLoaded += EnsureTown;
         int fallbacks = 0;
         ChooseWanderPosition.NothingToEat += runner =>
@@ -225,7 +222,9 @@ public static class Program
             Console.Error.WriteLine($"nothing to eat: {cc.Node.Name} level {cc.multiple} tree {runner.ExternalBehavior?.name} at {runner.Node.Position} edible {edible.Count} unclaimed {free.Count} nearest {near:0.0}");
         };
 
-        SceneManager.LoadScene(0);
+        // boots as the game does: content, data check, seed, options, boot scene
+        if (Pellun.Game.Hosting.GameBoot.Start(ContentRoot.RegisterAll, new Pellun.Game.Hosting.GameStart { Seed = seed, Autoplay = true }, Console.Error) != 0)
+            throw new InvalidOperationException("the game did not start");
         var difficulty = new Dictionary<Node, string>();
         var sw = new Stopwatch();
         double total = 0, worst = 0;

@@ -74,10 +74,12 @@ public static class Soak
         using var jitLog = jit ? new JitLog() : null;
         var host = new HeadlessHost();
         EngineLog.Enabled = false;
-        ContentRoot.RegisterAll();
-        RunSeed.Apply(seed);
-        Pellun.Game.Hosting.RunOptions.Use(new Pellun.Game.Hosting.RunOptions { Seed = seed, Autoplay = true });
-        SceneManager.LoadScene(0);
+        // boots as the game does: content, data check, seed, options, boot scene
+        if (Pellun.Game.Hosting.GameBoot.Start(ContentRoot.RegisterAll, new Pellun.Game.Hosting.GameStart { Seed = seed, Autoplay = true }, Console.Error) != 0)
+        {
+            Console.WriteLine("the game did not start");
+            return 1;
+        }
         host.Step();
 
         var pools = new PoolWatch();
