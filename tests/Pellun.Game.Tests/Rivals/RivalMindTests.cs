@@ -10,12 +10,17 @@ namespace Pellun.Game.Tests.Rivals;
 /// </summary>
 public sealed class RivalMindTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
     // a prop's start makes the game's bootstrap, which reads the profile of the data folder: a fresh one, not the user's
-    private readonly Match.TempDataDir _data = new();
+    private readonly Match.TempDataDir _data;
 
     public RivalMindTests()
     {
+        // a world of its own: where an earlier test on this thread registered the game's scenes, the bootstrap a
+        // prop's start makes would load the gameplay scene over these fixtures
+        EngineWorld.StartFresh();
+        _host = new HeadlessHost();
+        _data = new Match.TempDataDir();
         CharacterBase.players.Clear();
         Prop.PropDic.Clear();
         NavMesh.Build(new NavBuildSettings { Area = new Bounds(Vector3.Zero, new Vector3(400, 1, 400)) });
