@@ -73,28 +73,6 @@ public partial class CharacterControl : Component
 
     private bool _treeWoken;
 
-    private sealed class WakeTurns
-    {
-        public int Frame = -1;
-        public int Taken;
-    }
-
-    private static readonly WorldLocal<WakeTurns> s_wakeTurns = new();
-
-    /// <summary>Whether this frame still has a turn for a rival's first tick (and takes it).</summary>
-    private static bool TakeWakeTurn()
-    {
-        var turns = s_wakeTurns.Value;
-        if (turns.Frame != Time.FrameCount)
-        {
-            turns.Frame = Time.FrameCount;
-            turns.Taken = 0;
-        }
-        if (turns.Taken >= WakesPerFrame) return false;
-        turns.Taken++;
-        return true;
-    }
-
     /// <summary>Particles emitted by one level-up burst.</summary>
     public const int UpgradeParticles = 28;
 
@@ -185,7 +163,7 @@ public partial class CharacterControl : Component
             {
                 // a tree's first tick is its dearest (first target scan, first path, its tasks' starts):
                 // the rivals wake one a frame instead of all in the clock's first frame
-                if (!TakeWakeTurn()) run = false;
+                if (!AIDataBase.Instance().TakeWakeTurn(WakesPerFrame)) run = false;
                 else _treeWoken = true;
             }
             if (tree.Enabled != run) tree.Enabled = run;

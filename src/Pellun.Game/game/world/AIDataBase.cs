@@ -16,6 +16,23 @@ public partial class AIDataBase : MonoSingleton<AIDataBase>
     public Node[] pathgo = Array.Empty<Node>();
     public List<Node> car = new();
 
+    // the rivals' first ticks this frame: kept with the run's rivals, so a new run starts with none taken
+    private int m_WakeFrame = -1;
+    private int m_WakesTaken;
+
+    /// <summary>Whether this frame still has one of its turns for a rival's first tick (and takes it).</summary>
+    public bool TakeWakeTurn(int perFrame)
+    {
+        if (m_WakeFrame != Time.FrameCount)
+        {
+            m_WakeFrame = Time.FrameCount;
+            m_WakesTaken = 0;
+        }
+        if (m_WakesTaken >= perFrame) return false;
+        m_WakesTaken++;
+        return true;
+    }
+
     /// <summary>Loads the tree of each difficulty once.</summary>
     public void InitAIDataBase()
     {
