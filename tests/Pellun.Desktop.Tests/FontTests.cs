@@ -9,7 +9,7 @@ public class FontTests
     private const string LatinOnly = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
 
     // fonts-noto-cjk and fonts-dejavu-core; the locator tests need neither
-    private static void RequireFont(string path) => Skip.IfNot(File.Exists(path), path + " is not installed");
+    private static void RequireFont(string path) => Assert.SkipUnless(File.Exists(path), path + " is not installed");
 
     private static FontLocator Locator(string? env = null, string? fontconfig = null, params string[] usual) => new()
     {
@@ -18,7 +18,7 @@ public class FontTests
         UsualPaths = usual,
     };
 
-    [SkippableFact]
+    [Fact]
     public void Collection_face_extracted_to_the_file_start_reads_like_the_face_in_place()
     {
         RequireFont(NotoBold);
@@ -40,7 +40,7 @@ public class FontTests
         Assert.Throws<InvalidDataException>(() => TrueTypeFile.Parse(data, inPlace.FaceCount));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Raylib_rasterises_a_chinese_glyph_from_the_extracted_face()
     {
         RequireFont(NotoBold);
@@ -62,7 +62,7 @@ public class FontTests
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void Setting_wins_then_fontconfig_then_usual_paths_and_unusable_candidates_are_passed_over()
     {
         RequireFont(NotoBold);
@@ -104,7 +104,7 @@ public class FontTests
         Assert.Contains((int)'最', cache.MissingCodepoints);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Measure_skips_control_characters_and_breaks_lines()
     {
         RequireFont(NotoBold);
@@ -130,11 +130,11 @@ public class FontTests
         { "answers", "echo /fonts/a.ttc", 30f, "/fonts/a.ttc\n" },
     };
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Tools))]
     public void The_font_tool_is_read_within_its_time_limit(string behaviour, string command, float limit, string? expected)
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the tool cases are shell commands");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the tool cases are shell commands");
         var watch = System.Diagnostics.Stopwatch.StartNew();
         string? got = FontLocator.RunTool("sh", new[] { "-c", command }, TimeSpan.FromSeconds(limit));
         Assert.True(expected == got, $"{behaviour}: got {got ?? "null"}");

@@ -5,10 +5,10 @@ namespace Pellun.Desktop.Tests;
 /// <summary>The release build, published and unpacked elsewhere, plays a match in the real window.</summary>
 public class PublishedBuildTests
 {
-    [SkippableFact]
+    [Fact]
     public void Published_build_copied_elsewhere_plays_without_dotnet()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the test publishes and plays the Linux build");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the test publishes and plays the Linux build");
         string root = AppContext.BaseDirectory;
         while (root != null && !File.Exists(Path.Combine(root, "scripts", "publish.sh"))) root = Path.GetDirectoryName(root)!;
         Assert.True(root != null, "no scripts/publish.sh above " + AppContext.BaseDirectory);

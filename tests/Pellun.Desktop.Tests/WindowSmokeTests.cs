@@ -71,10 +71,10 @@ public class WindowSmokeTests
         return n;
     }
 
-    [SkippableFact]
+    [Fact]
     public void Without_a_display_the_program_says_so_and_fails_cleanly()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "a machine without a display is only arranged on Linux");
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "a machine without a display is only arranged on Linux");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
         psi.ArgumentList.Add("--frames");

@@ -125,18 +125,18 @@ public class SaveFaultTests
 
     public static TheoryData<ProfileFault> ProfileFaults => new()
     {
-        new("the Save folder is a file: told progress cannot be saved; the file is left as it was",
+        new ProfileFault("the Save folder is a file: told progress cannot be saved; the file is left as it was",
             d => { Directory.CreateDirectory(d.Root); File.WriteAllText(d.SaveDir, "not a folder"); return null; },
             Init.SaveFailedMessage,
             (d, mem, before) => Assert.Equal("not a folder", File.ReadAllText(d.SaveDir))),
 
-        new("the Save folder is a file until the match ends: told once; the restart writes everything kept since",
+        new ProfileFault("the Save folder is a file until the match ends: told once; the restart writes everything kept since",
             d => { Directory.CreateDirectory(d.Root); File.WriteAllText(d.SaveDir, "not a folder"); return null; },
             Init.SaveFailedMessage,
             (d, mem, before) => Assert.Equal(Json(mem), Json(OnDisk()!)),
             Heal: d => File.Delete(d.SaveDir)),
 
-        new("a folder stands where the profile file goes: told progress cannot be saved; the folder is left as it was",
+        new ProfileFault("a folder stands where the profile file goes: told progress cannot be saved; the folder is left as it was",
             d => { Store(d, Good()); File.Delete(ProfilePath(d)); Directory.CreateDirectory(Path.Combine(ProfilePath(d), "kept")); return null; },
             Init.SaveFailedMessage,
             (d, mem, before) =>
@@ -145,18 +145,18 @@ public class SaveFaultTests
                 Assert.Empty(Directory.GetFiles(d.SaveDir, "*.tmp"));
             }),
 
-        new("another copy of the game holds the data folder: told the game already runs; its profile stays as it was",
+        new ProfileFault("another copy of the game holds the data folder: told the game already runs; its profile stays as it was",
             d => { Store(d, Good()); Directory.CreateDirectory(d.Root); return Hold(Path.Combine(d.Root, DataFolder.LockFileName)); },
             Init.FolderInUseMessage,
             (d, mem, before) => Assert.Equal(before, Bytes(d)),
             StartsFromStored: true),
 
-        new("the data folder is a file: told the folder cannot be used; the file is left as it was",
+        new ProfileFault("the data folder is a file: told the folder cannot be used; the file is left as it was",
             d => { if (Directory.Exists(d.Root)) Directory.Delete(d.Root, true); File.WriteAllText(d.Root, "mine"); Application.ResetDataPath(); return null; },
             Init.FolderUnusableMessage,
             (d, mem, before) => Assert.Equal("mine", File.ReadAllText(d.Root))),
 
-        new("the profile cannot be read (another program holds it): told it was set aside; the file is kept whole",
+        new ProfileFault("the profile cannot be read (another program holds it): told it was set aside; the file is kept whole",
             d => { Store(d, Good()); return Hold(ProfilePath(d)); },
             Init.ProfileResetMessage,
             (d, mem, before) =>
@@ -165,7 +165,7 @@ public class SaveFaultTests
                 Assert.Equal(Json(mem), Json(OnDisk()!));
             }),
 
-        new("the profile is damaged: told it was set aside; the damaged text is kept",
+        new ProfileFault("the profile is damaged: told it was set aside; the damaged text is kept",
             d => { Directory.CreateDirectory(d.SaveDir); File.WriteAllText(ProfilePath(d), "~~ not a save ~~"); return null; },
             Init.ProfileResetMessage,
             (d, mem, before) =>
@@ -174,17 +174,17 @@ public class SaveFaultTests
                 Assert.Equal(Json(mem), Json(OnDisk()!));
             }),
 
-        new("the profile key is of the wrong length: told of a setup error; the good profile is neither renamed nor written",
+        new ProfileFault("the profile key is of the wrong length: told of a setup error; the good profile is neither renamed nor written",
             d => { Store(d, Good()); LocalSave.Key = "short key"; return null; },
             Init.SetupErrorMessage,
             (d, mem, before) => { Assert.Equal(before, Bytes(d)); Assert.Empty(Aside(d)); }),
 
-        new("the profile key is missing: told of a setup error; the good profile is neither renamed nor written",
+        new ProfileFault("the profile key is missing: told of a setup error; the good profile is neither renamed nor written",
             d => { Store(d, Good()); LocalSave.Key = ""; return null; },
             Init.SetupErrorMessage,
             (d, mem, before) => { Assert.Equal(before, Bytes(d)); Assert.Empty(Aside(d)); }),
 
-        new("a volume that JSON cannot hold is set in play: nothing to tell; the save holds the nearest valid volume",
+        new ProfileFault("a volume that JSON cannot hold is set in play: nothing to tell; the save holds the nearest valid volume",
             d => { Store(d, Good()); return null; },
             null,
             (d, mem, before) => { Assert.Equal(1f, OnDisk()!.backgroundMusic); Assert.Equal(Good().Name, OnDisk()!.Name); },
@@ -247,20 +247,20 @@ public class SaveFaultTests
 
     public static TheoryData<LoadedValue> LoadedValues => new()
     {
-        new("a negative tier would crash the tier look-up: the lowest tier", "level", "-3", p => p.level, 0),
-        new("a tier past the table: the highest tier", "level", "999", p => p.level, TopTier()),
-        new("a negative division: the first division", "currentSmallRank", "-1", p => p.currentSmallRank, 0),
-        new("a division past its tier: the tier's last division", "currentSmallRank", "50", p => p.currentSmallRank, LastDivision(1)),
-        new("a negative skin would crash the skin look-up: the first skin", "Id", "-2", p => p.Id, 0),
-        new("a skin past the templates: the last skin", "Id", "40", p => p.Id, CharacterBase.SkinCount - 1),
-        new("a volume of 1e39 reads as infinity and could never be written back: full volume", "backgroundMusic", "1e39", p => p.backgroundMusic, 1f),
-        new("a negative volume: silent", "effectSound", "-0.5", p => p.effectSound, 0f),
-        new("negative experience: none", "exp", "-10", p => p.exp, 0),
-        new("a negative best score: none", "MaxGrade", "-7", p => p.MaxGrade, 0),
-        new("a name of a million characters would take seconds a frame: its first six", "Name", "\"" + LongName + "\"", p => p.Name, LongName[..6]),
-        new("a blank name: the default name", "Name", "\"   \"", p => p.Name, PlayerInfo.DefaultName),
-        new("no name at all: the default name", "Name", "null", p => p.Name, PlayerInfo.DefaultName),
-        new("a long name of emoji is cut between them, never inside one", "Name", "\"\U0001F600\U0001F601\U0001F602\U0001F603\U0001F604\U0001F605\U0001F606\"", p => p.Name, "\U0001F600\U0001F601\U0001F602\U0001F603\U0001F604\U0001F605"),
+        new LoadedValue("a negative tier would crash the tier look-up: the lowest tier", "level", "-3", p => p.level, 0),
+        new LoadedValue("a tier past the table: the highest tier", "level", "999", p => p.level, TopTier()),
+        new LoadedValue("a negative division: the first division", "currentSmallRank", "-1", p => p.currentSmallRank, 0),
+        new LoadedValue("a division past its tier: the tier's last division", "currentSmallRank", "50", p => p.currentSmallRank, LastDivision(1)),
+        new LoadedValue("a negative skin would crash the skin look-up: the first skin", "Id", "-2", p => p.Id, 0),
+        new LoadedValue("a skin past the templates: the last skin", "Id", "40", p => p.Id, CharacterBase.SkinCount - 1),
+        new LoadedValue("a volume of 1e39 reads as infinity and could never be written back: full volume", "backgroundMusic", "1e39", p => p.backgroundMusic, 1f),
+        new LoadedValue("a negative volume: silent", "effectSound", "-0.5", p => p.effectSound, 0f),
+        new LoadedValue("negative experience: none", "exp", "-10", p => p.exp, 0),
+        new LoadedValue("a negative best score: none", "MaxGrade", "-7", p => p.MaxGrade, 0),
+        new LoadedValue("a name of a million characters would take seconds a frame: its first six", "Name", "\"" + LongName + "\"", p => p.Name, LongName[..6]),
+        new LoadedValue("a blank name: the default name", "Name", "\"   \"", p => p.Name, PlayerInfo.DefaultName),
+        new LoadedValue("no name at all: the default name", "Name", "null", p => p.Name, PlayerInfo.DefaultName),
+        new LoadedValue("a long name of emoji is cut between them, never inside one", "Name", "\"\U0001F600\U0001F601\U0001F602\U0001F603\U0001F604\U0001F605\U0001F606\"", p => p.Name, "\U0001F600\U0001F601\U0001F602\U0001F603\U0001F604\U0001F605"),
     };
 
     private static int TopTier() => Resources.Load<TierDatabase>("Database/TierDatabase")!.Tiers.Count - 1;
@@ -320,11 +320,11 @@ public class SaveFaultTests
 
     public static TheoryData<PrefsFault> PrefsFaults => new()
     {
-        new("prefs.json is not JSON: the game plays with the default volumes; the bad file is kept aside",
+        new PrefsFault("prefs.json is not JSON: the game plays with the default volumes; the bad file is kept aside",
             d => { WithPrefs(d, "{ oops"); return null; }, Launcher.DefaultMusicVolume, true,
             d => Assert.Equal("{ oops", File.ReadAllText(Assert.Single(BadCopies(d))))),
 
-        new("a second bad prefs.json: the default volumes again; the earlier bad copy is not written over",
+        new PrefsFault("a second bad prefs.json: the default volumes again; the earlier bad copy is not written over",
             d => { WithPrefs(d, "second"); File.WriteAllText(PrefsPath(d) + ".bad", "first"); return null; }, Launcher.DefaultMusicVolume, true,
             d =>
             {
@@ -333,11 +333,11 @@ public class SaveFaultTests
                 Assert.Equal(new[] { "first", "second" }, copies.Select(File.ReadAllText));
             }),
 
-        new("prefs.json cannot be read (another program holds it): the default volumes; the file is kept whole aside",
+        new PrefsFault("prefs.json cannot be read (another program holds it): the default volumes; the file is kept whole aside",
             d => Hold(WithPrefs(d, StoredPrefs) is var f ? PrefsPath(f) : ""), Launcher.DefaultMusicVolume, true,
             d => Assert.Equal(StoredPrefs, File.ReadAllText(Assert.Single(BadCopies(d))))),
 
-        new("a folder stands where prefs.json goes: the default volumes; saving fails and the folder is left alone",
+        new PrefsFault("a folder stands where prefs.json goes: the default volumes; saving fails and the folder is left alone",
             d => { Directory.CreateDirectory(Path.Combine(PrefsPath(d), "kept")); return null; }, Launcher.DefaultMusicVolume, false,
             d =>
             {
@@ -345,12 +345,12 @@ public class SaveFaultTests
                 Assert.Empty(Directory.GetFiles(d.Root, "*.tmp"));
             }),
 
-        new("another copy of the game holds the data folder: its volumes are read, told the game already runs; prefs.json is left as it was",
+        new PrefsFault("another copy of the game holds the data folder: its volumes are read, told the game already runs; prefs.json is left as it was",
             d => { WithPrefs(d, StoredPrefs); return Hold(Path.Combine(d.Root, DataFolder.LockFileName)); }, 0.3f, false,
             d => Assert.Equal(StoredPrefs, File.ReadAllText(PrefsPath(d))),
             Told: Init.FolderInUseMessage),
 
-        new("another copy holds the data folder and its prefs.json is not JSON: the default volumes; that file is not moved",
+        new PrefsFault("another copy holds the data folder and its prefs.json is not JSON: the default volumes; that file is not moved",
             d => { WithPrefs(d, "{ theirs"); return Hold(Path.Combine(d.Root, DataFolder.LockFileName)); }, Launcher.DefaultMusicVolume, false,
             d => { Assert.Equal("{ theirs", File.ReadAllText(PrefsPath(d))); Assert.Empty(BadCopies(d)); },
             Told: Init.FolderInUseMessage),
