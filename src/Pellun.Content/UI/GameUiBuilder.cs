@@ -393,6 +393,11 @@ public static class GameUiBuilder
     {
         SettingsLabel(bg, name + "Label", text, y);
         var row = Rect(bg, name, TopLeft, new Vector2(270, y - 15), new Vector2(460, 40), TopLeft);
+        // a press anywhere on the track (and a little above and below it) moves the knob there
+        var hit = Stretch(row, "Hit");
+        hit.GetComponent<RectTransform>()!.OffsetMin = new Vector2(0, -16);
+        hit.GetComponent<RectTransform>()!.OffsetMax = new Vector2(0, 16);
+        Fill(hit, Color.White.WithAlpha(0f), Pixel, raycast: true);
         Fill(Stretch(row, "Background"), PaperDim, Rounded(20));
         var fill = Stretch(row, "Fill");
         Fill(fill, Green, Rounded(20));

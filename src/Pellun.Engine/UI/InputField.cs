@@ -23,6 +23,11 @@ public class InputField : Selectable, IPointerClickHandler
     public UiEvent<string> OnEndEdit { get; private set; } = new();
     /// <summary>Runs when Enter ends editing.</summary>
     public UiEvent<string> OnSubmit { get; private set; } = new();
+    /// <summary>Runs when a typed character is refused because the font cannot draw it, with that character.</summary>
+    public UiEvent<string> OnRefused { get; private set; } = new();
+
+    /// <summary>When set, typed characters the font cannot draw are refused: they would take a place and show nothing.</summary>
+    public bool RefuseUndrawable { get; set; }
 
     /// <summary>The label that shows the text.</summary>
     public Text? TextComponent { get; set; }
@@ -211,6 +216,11 @@ public class InputField : Selectable, IPointerClickHandler
         if (sb.Length == 0) return;
         string ins = sb.ToString();
         sb.Clear();
+        if (RefuseUndrawable && !Drawable(ins))
+        {
+            OnRefused.Invoke(ins);
+            return;
+        }
         int caret = CaretPosition;
         if (_limit > 0 && _countElements)
         {
@@ -227,6 +237,17 @@ public class InputField : Selectable, IPointerClickHandler
         _caret = caret + ins.Length;
         SetText(_text.Insert(caret, ins), true);
         _lastChange = Time.UnscaledTime;
+    }
+
+    private static bool Drawable(string s)
+    {
+        var measurer = UiSystem.TextMeasurer;
+        for (int at = 0; at < s.Length;)
+        {
+            if (!System.Text.Rune.TryGetRuneAt(s, at, out var rune) || !measurer.CanDraw(rune.Value)) return false;
+            at += rune.Utf16SequenceLength;
+        }
+        return true;
     }
 
     private void Backspace()
@@ -279,6 +300,16 @@ public class InputField : Selectable, IPointerClickHandler
             top = line.Top;
             lh = line.Height;
         }
+        else if (_text.Length == 0 && Placeholder is Text hint && hint.IsAlive() && hint.Enabled && hint.GetLayout() is { Lines.Count: > 0 } shown
+                 && shown.Lines[0].Runs.Count > 0)
+        {
+            // an empty field keeps its caret before the hint, not through its letters
+            var line = shown.Lines[0];
+            var hintRect = hint.RectTransform.Rect;
+            x0 = line.Runs[0].Position.X - CaretWidth * 3f + (hintRect.X - rect.X);
+            top = line.Top + (rect.YMax - hintRect.YMax);
+            lh = line.Height;
+        }
         else
         {
             int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
@@ -310,6 +341,7 @@ public class InputField : Selectable, IPointerClickHandler
         OnValueChanged = s.OnValueChanged.CloneFor(remap);
         OnEndEdit = s.OnEndEdit.CloneFor(remap);
         OnSubmit = s.OnSubmit.CloneFor(remap);
+        OnRefused = s.OnRefused.CloneFor(remap);
         IsFocused = false;
     }
 }

@@ -10,7 +10,8 @@ public class StartScreenTests
     [InlineData("<b>Bob</b>", "<b>Bob")]
     [InlineData("阿呆", "阿呆")]
     [InlineData("abcdef", "abcdef")]
-    [InlineData("\U0001F600\U0001F601\U0001F602\U0001F603\U0001F604\U0001F605\U0001F606", "\U0001F600\U0001F601\U0001F602\U0001F603\U0001F604\U0001F605")] // cut between emoji, never inside one
+    [InlineData("\U0001F600阿\U0001F601呆", "阿呆")]                                                    // what the font cannot draw is not kept
+    [InlineData("\U0001F600\U0001F601", "玩家")]                                                         // nor a name of it alone
     [InlineData("e\u0301a\u0300o\u0302u\u0308i\u0301y\u0301n\u0303", "e\u0301a\u0300o\u0302u\u0308i\u0301y\u0301")]       // letters keep their marks
     [InlineData(" \u3000 ", "玩家")]                                                                  // a blank name gets the default name
     public void The_name_is_cut_to_six_characters_kept_and_shown_literally(string typed, string kept)
@@ -49,6 +50,58 @@ public class StartScreenTests
         Assert.Equal("阿xxxxx", field.Text);
         w.PressStart();
         Assert.Equal("阿xxxxx", LocalSave.Load<PlayerInfo>("PlayerInfo")!.Name);
+    }
+
+    [Fact]
+    public void Typing_refuses_what_the_font_cannot_draw_and_says_why()
+    {
+        using var w = new MatchWorld();
+        w.Host.Step(2);
+        var field = w.Flow.inputText!;
+        field.Text = "";
+        field.ActivateInputField();
+        // an emoji, a family of them joined into one, a private-use mark: none takes a place
+        Input.AddTypedText("a\U0001F600b\U0001F468\u200D\U0001F469c\uE000d");
+        w.Host.Step();
+        Assert.Equal("abcd", field.Text);
+        var toasts = BrantioGame.Game.Toast!.ToastDataList;
+        Assert.Equal(Texts.Script("Toast.NameUndrawable"), Assert.Single(toasts).Value);
+        Assert.DoesNotContain("<NoKey>", toasts[0].Value);
+        // letters with their marks and Chinese go in
+        Input.AddTypedText("e\u0301猫");
+        w.Host.Step();
+        Assert.Equal("abcde\u0301猫", field.Text);
+    }
+
+    [Fact]
+    public void A_stored_name_the_font_cannot_draw_reads_without_those_characters()
+    {
+        using var w = new MatchWorld(beforeBoot: d => LocalSave.Save(Init.ProfileFile, new PlayerInfo { Name = "Bo\U0001F600b" }));
+        w.Host.Step(2);
+        Assert.Equal("Bob", w.Flow.inputText!.Text);
+        w.PressStart();
+        Assert.Equal("Bob", Node.FindWithTag("Player")!.Name);
+    }
+
+    [Fact]
+    public void The_caret_of_an_empty_field_stands_before_the_hint_not_through_it()
+    {
+        using var w = new MatchWorld();
+        w.Host.Step(2);
+        var field = w.Flow.inputText!;
+        field.Text = "";
+        field.ActivateInputField();
+        w.Host.Step();
+        var hint = (Text)field.Placeholder!;
+        Assert.True(hint.Enabled);
+        var caret = field.CaretLocalRect()!.Value;
+        var first = hint.GetLayout().Lines[0];
+        float hintLeft = hint.RectTransform.Rect.X + first.Runs[0].Position.X;
+        Assert.True(caret.XMax <= hintLeft, $"the caret ({caret}) runs into the hint starting at {hintLeft}");
+        Assert.True(caret.XMax > hintLeft - 20f, $"the caret ({caret}) stands far from the hint starting at {hintLeft}");
+        // once there is text the caret follows it
+        field.Text = "阿";
+        Assert.True(field.CaretLocalRect()!.Value.X > caret.X);
     }
 
     [Fact]

@@ -282,6 +282,31 @@ public class SettingsPanelTests
         Assert.Equal(0.8f, panel.BGM.Volume, 4);
     }
 
+    [Theory]
+    [InlineData(0.25f, 0.5f)]    // on the track
+    [InlineData(0.8f, -0.3f)]    // a little below it, on the knob's height
+    [InlineData(0.05f, 1.3f)]    // a little above it
+    public void A_press_on_a_volume_track_moves_the_knob_there(float along, float up)
+    {
+        using var w = new ResultsWorld();
+        // the splash goes first
+        w.Host.Run(2.5f);
+        w.UI.OpenSettings();
+        w.Host.Step();
+        var panel = Panel(w);
+        foreach (var slider in new[] { panel.sound!, panel.effect! })
+        {
+            var track = slider.RectTransform.ScreenRect;
+            var at = new System.Numerics.Vector2(track.X + along * track.Width, track.Y + up * track.Height);
+            Input.SetMouse(at, true);
+            w.Host.Step();
+            Input.SetMouse(at, false);
+            w.Host.Step();
+            Assert.Equal(along, slider.Value, 2);
+        }
+        Assert.Equal(panel.sound!.Value, w.Init.playerInfo!.backgroundMusic, 4);
+    }
+
     [Fact]
     public void Volumes_and_vibration_set_in_the_panel_are_there_after_a_restart()
     {

@@ -54,11 +54,11 @@ public class ResultsTableTests
     public static IEnumerable<object[]> Ties => new[]
     {
         // scores in registry order, player index, labels and rewards top to bottom, player's reward
-        new object[] { new[] { 50, 50, 40, 40, 30, 0, 0 }, 3, "1st 1st 3rd 3rd 5th 6th 6th", "20 20 10 10 5 5 5", 10 },
-        new object[] { new[] { 30, 30, 30, 30, 20, 10, 0 }, 0, "1st 1st 1st 1st 5th 6th 7th", "20 20 20 20 5 5 5", 20 },
-        new object[] { new[] { 0, 0, 0, 0, 0, 0, 0 }, 6, "1st 1st 1st 1st 1st 1st 1st", "20 20 20 20 20 20 20", 20 },
-        new object[] { new[] { 5, 9, 7, 9, 1, 7, 3 }, 4, "1st 1st 3rd 3rd 5th 6th 7th", "20 20 10 10 5 5 5", 5 },
-        new object[] { new[] { 70, 60, 50, 40, 30, 20, 10 }, 1, "1st 2nd 3rd 4th 5th 6th 7th", "20 10 10 5 5 5 5", 10 },
+        new object[] { new[] { 50, 50, 40, 40, 30, 0, 0 }, 3, "第1名 第1名 第3名 第3名 第5名 第6名 第6名", "20 20 10 10 5 5 5", 10 },
+        new object[] { new[] { 30, 30, 30, 30, 20, 10, 0 }, 0, "第1名 第1名 第1名 第1名 第5名 第6名 第7名", "20 20 20 20 5 5 5", 20 },
+        new object[] { new[] { 0, 0, 0, 0, 0, 0, 0 }, 6, "第1名 第1名 第1名 第1名 第1名 第1名 第1名", "20 20 20 20 20 20 20", 20 },
+        new object[] { new[] { 5, 9, 7, 9, 1, 7, 3 }, 4, "第1名 第1名 第3名 第3名 第5名 第6名 第7名", "20 20 10 10 5 5 5", 5 },
+        new object[] { new[] { 70, 60, 50, 40, 30, 20, 10 }, 1, "第1名 第2名 第3名 第4名 第5名 第6名 第7名", "20 10 10 5 5 5 5", 10 },
     };
 
     [Theory]
@@ -79,6 +79,24 @@ public class ResultsTableTests
         var lit = rows.Where(r => r.FindChild("HighLight")!.GetComponent<Image>()!.Enabled).ToList();
         Assert.Equal("C" + player, Assert.Single(lit).FindChild("Name")!.GetComponent<Text>()!.Content);
         Assert.Equal((Color)Colours[player], lit[0].FindChild("HighLight")!.GetComponent<Image>()!.Color);
+    }
+
+    [Theory]
+    [InlineData(BrantioFramework.Runtime.Language.ChineseSimplified, "第1名 第1名 第3名 第3名 第5名 第6名 第6名")]
+    [InlineData(BrantioFramework.Runtime.Language.English, "1st 1st 3rd 3rd 5th 6th 6th")]
+    public void Places_read_as_the_language_writes_them(BrantioFramework.Runtime.Language language, string labels)
+    {
+        try
+        {
+            using var w = new ResultsWorld();
+            BrantioGame.Game.Localization!.ChangeLanguage(language);
+            var rows = EndScreen(w, new[] { 50, 50, 40, 40, 30, 0, 0 }, 3);
+            Assert.Equal(labels, string.Join(" ", rows.Select(r => Cell(r, "Rank"))));
+        }
+        finally
+        {
+            Prefs.DeleteKey(BrantioFramework.Runtime.Constant.Setting.Language);
+        }
     }
 
     [Fact]

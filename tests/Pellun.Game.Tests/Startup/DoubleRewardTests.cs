@@ -57,6 +57,12 @@ public class DoubleRewardTests
             Assert.Equal(p.exp, saved.exp);
             var tier = w.UI.StartUI!.FindChild("Exp")!.GetComponent<RankUI>()!;
             Assert.Equal((p.level, p.currentSmallRank), (tier.TierIndex, tier.DivisionIndex));
+            // and the card shows the new experience once its bar has run
+            int req = w.Init.tierDatabase!.GetPromotionRequire(p.level, p.currentSmallRank);
+            Assert.True(w.Host.RunUntil(() => tier.Progress!.Content == $"{p.exp}/{req}", 60 * 12), $"the card shows {tier.Progress!.Content}, not {p.exp}/{req}");
+            w.Host.Step(10);
+            Assert.Equal($"{p.exp}/{req}", tier.Progress.Content);
+            Assert.Equal(p.exp / (float)req, tier.Exp_Slider!.Value, 3);
             Assert.Null(network.Showing);
 
             // The next match starts as after a plain restart.

@@ -81,7 +81,9 @@ public class CharacterBase : MonoSingleton<CharacterBase>
         var spots = birthplace[group].Children.ToArray();
         Utility.Random.RealRandomArray(spots, spots.Length);
         var profile = MonoSingleton<Init>.Instance().playerInfo!;
+        m_TakenNames.Clear();
         InitPlayer(profile.Id, spots[0]);
+        foreach (var language in Texts.Shipped) m_TakenNames.Add(Texts.PlayerNameIn(language, profile.Name));
         for (int n = 1; n <= 6; n++) InitAI(spots[n], n);
         IsCharacterEnd = true;
     }
@@ -112,6 +114,7 @@ public class CharacterBase : MonoSingleton<CharacterBase>
         move.characterControl = record;
         var agent = copy.GetComponent<NavMeshAgent>();
         if (agent != null) Component.DestroyImmediate(agent);
+        copy.AddComponent<CompetitorName>().IsPlayer = true;
         copy.Name = Texts.PlayerName(init.playerInfo!.Name);
         record.color = ColorChoose[id];
         record.high_max = config.high_max;
@@ -138,10 +141,48 @@ public class CharacterBase : MonoSingleton<CharacterBase>
     public static string RivalName(NameDatabase names)
         => Texts.Language == Language.ChineseSimplified ? names.GetName() : names.GetRandomName();
 
+    // names given in this match, in every language: no two competitors share one
+    private readonly HashSet<string> m_TakenNames = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A rival's name in both languages, none of them given yet in this match. Both are drawn whatever the language,
+    /// so a match plays the same in either, and a language switch can rename the rival at once.
+    /// </summary>
+    public static (string Chinese, string English) RivalNames(NameDatabase names, ISet<string> taken)
+    {
+        string chinese = Untaken(names.GetName, names.ChineseSimplifiedValues, taken);
+        taken.Add(chinese);
+        string english = Untaken(names.GetRandomName, ComposedNames(names), taken);
+        taken.Add(english);
+        return (chinese, english);
+    }
+
+    // a few more draws where one repeats; past them the first free name of the table, so the draw always ends
+    private static string Untaken(Func<string> draw, IEnumerable<string> all, ISet<string> taken)
+    {
+        for (int tries = 0; tries < 16; tries++)
+        {
+            string name = draw();
+            if (!taken.Contains(name)) return name;
+        }
+        foreach (var name in all)
+            if (!taken.Contains(name)) return name;
+        return draw();
+    }
+
+    private static IEnumerable<string> ComposedNames(NameDatabase names)
+    {
+        foreach (var a in names.FirstWord)
+            foreach (var b in names.SecondWord)
+                foreach (var c in names.ThirdWord)
+                    yield return a + b + c;
+    }
+
     public void InitAI(Node parents, int n)
     {
         var init = MonoSingleton<Init>.Instance();
-        string name = RivalName(init.nameDatabase!);
+        var (chinese, english) = RivalNames(init.nameDatabase!, m_TakenNames);
+        string name = Texts.Language == Language.ChineseSimplified ? chinese : english;
         Difficulty difficulty;
         switch (n)
         {
@@ -161,5 +202,13 @@ public class CharacterBase : MonoSingleton<CharacterBase>
                 return;
         }
         MonoSingleton<AIDataBase>.Instance().InitMoster(n, parents, difficulty, name);
+        // the rival just made under its spot keeps both names for a language switch
+        var rival = parents.Children.LastOrDefault(c => c.Name == name && c.GetComponent<CharacterControl>() != null);
+        if (rival != null)
+        {
+            var names = rival.AddComponent<CompetitorName>();
+            names.Chinese = chinese;
+            names.English = english;
+        }
     }
 }

@@ -78,7 +78,31 @@ public static class Texts
     /// <summary>The player's name as shown: the stored default name of any language reads as this language's.</summary>
     public static string PlayerName(string stored)
     {
-        return stored == PlayerInfo.DefaultName || DefaultNames().Contains(stored) ? Get(DefaultNameKey) : stored;
+        string shown = Drawable(stored);
+        return shown.Length == 0 || shown == PlayerInfo.DefaultName || DefaultNames().Contains(shown) ? Get(DefaultNameKey) : shown;
+    }
+
+    /// <summary>The player's name as a given language shows it.</summary>
+    public static string PlayerNameIn(Language language, string stored)
+    {
+        string shown = Drawable(stored);
+        if (shown.Length > 0 && shown != PlayerInfo.DefaultName && !DefaultNames().Contains(shown)) return shown;
+        return Table(language).GetValueOrDefault(DefaultNameKey, PlayerInfo.DefaultName);
+    }
+
+    /// <summary>The text without the characters the interface font cannot draw (a name stored with an emoji reads without it).</summary>
+    public static string Drawable(string text)
+    {
+        var measurer = UiSystem.TextMeasurer;
+        int at = 0;
+        for (; at < text.Length; at += System.Globalization.StringInfo.GetNextTextElementLength(text, at))
+            if (!measurer.CanDraw(text, at)) break;
+        if (at >= text.Length) return text;
+        var kept = new System.Text.StringBuilder(text.Length);
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext())
+            if (measurer.CanDraw(text, e.ElementIndex)) kept.Append(e.GetTextElement());
+        return kept.ToString();
     }
 
     public const string DefaultNameKey = "Data.DefaultName";
@@ -87,7 +111,10 @@ public static class Texts
     public static void Relocalize()
     {
         BrantioFramework.Runtime.Game.GetComponent<LocalizationComponent>()?.DoLocalize();
-        foreach (var view in EngineCore.FindObjectsOfType<ILocalizedView>(includeInactive: true)) view.Relocalize();
+        var views = EngineCore.FindObjectsOfType<ILocalizedView>(includeInactive: true);
+        // the competitors are renamed first: the leaderboard and the end screen show their names
+        foreach (var view in views) if (view is CompetitorName) view.Relocalize();
+        foreach (var view in views) if (view is not CompetitorName) view.Relocalize();
     }
 
     private static string Hash(string key)

@@ -65,6 +65,13 @@ public partial class UIShow : Component, ILocalizedView
             inputText.Text = Texts.PlayerName(init.playerInfo!.Name);
             // Typed names are shown as typed, never as markup.
             if (inputText.TextComponent != null) inputText.TextComponent.RichText = false;
+            // a character the font cannot draw would take a place and show nothing: it is refused, and the player told why
+            inputText.RefuseUndrawable = true;
+            inputText.OnRefused.AddListener(_ =>
+            {
+                var toast = BrantioGame.Game.Toast;
+                if (toast.IsAlive()) toast!.MakeText(Texts.Script("Toast.NameUndrawable"));
+            });
         }
         StartGame = Node.Find("_Scene/UI/Start/GameStart")?.GetComponent<Button>();
         StartGame?.OnClick.AddListener(SatetPressed);
@@ -237,6 +244,7 @@ public partial class UIShow : Component, ILocalizedView
         var profile = init.playerInfo;
         if (profile == null) return;
         if (MaxGrade != null) MaxGrade.Content = BestScoreLine(profile.MaxGrade);
+        RenameRows();
         if (inputText != null && Texts.PlayerName(inputText.Text) != inputText.Text) inputText.Text = Texts.PlayerName(inputText.Text);
         var names = init.pellunProperty?.PellunName ?? new List<string>();
         for (int k = 0; k < SkinChoose.Length && k < names.Count; k++)
@@ -266,7 +274,7 @@ public partial class UIShow : Component, ILocalizedView
         if (inputText != null && !string.IsNullOrEmpty(inputText.Text))
         {
             // cut by whole characters; a name of spaces only gets the default name
-            string name = PlayerInfo.CutName(inputText.Text);
+            string name = PlayerInfo.CutName(Texts.Drawable(inputText.Text));
             if (string.IsNullOrWhiteSpace(name)) name = PlayerInfo.DefaultName;
             if (name != inputText.Text) inputText.Text = Texts.PlayerName(name);
             init.playerInfo!.Name = name;

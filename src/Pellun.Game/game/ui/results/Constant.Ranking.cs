@@ -15,17 +15,19 @@ public static partial class Constant
         };
 
         /// <summary>The English ordinal of a place: 1st, 2nd, 3rd, 4th, 11th, 12th, 13th, 21st, 22nd...</summary>
-        public static string Ordinal(int place)
+        public static string Ordinal(int place) => place + OrdinalSuffix(place);
+
+        /// <summary>The English ordinal's ending of a number: "st", "nd", "rd" or "th".</summary>
+        public static string OrdinalSuffix(int place)
         {
             int n = Math.Abs(place);
-            string suffix = (n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch
+            return (n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch
             {
                 1 => "st",
                 2 => "nd",
                 3 => "rd",
                 _ => "th",
             };
-            return place + suffix;
         }
     }
 }

@@ -30,9 +30,22 @@ public partial class UIShow
     /// <summary>The experience reward of the row computed last.</summary>
     public int exp;
 
+    // each result row's name and whose it is, so a language switch can rename the row
+    private readonly List<(Text Name, Node Competitor)> m_RowNames = new();
+
+    /// <summary>The result rows' names again, after the competitors were renamed.</summary>
+    private void RenameRows()
+    {
+        foreach (var (name, competitor) in m_RowNames)
+            if (name.IsAlive() && competitor.IsAlive()) name.Content = competitor.Name;
+    }
+
     public object? callback;
     public object? bannerCallback;
     public object? callbackListener;
+
+    /// <summary>A place as the current language writes it: "第1名", "1st".</summary>
+    public static string PlaceText(int place) => Texts.Format("Rank.Place", place, Constant.Ranking.OrdinalSuffix(place));
 
     /// <summary>Experience for a place index (0 = first place).</summary>
     public static int RewardFor(int placeIndex) => placeIndex < 1 ? 20 : placeIndex < 3 ? 10 : 5;
@@ -66,6 +79,7 @@ public partial class UIShow
         var scores = new int[entries.Count];
         for (int b = 0; b < scores.Length; b++) scores[b] = entries[b].Value;
         var places = PlaceIndexes(scores);
+        m_RowNames.Clear();
         for (int b = 0; b < entries.Count; b++)
         {
             var (node, score) = (entries[b].Key, entries[b].Value);
@@ -78,11 +92,12 @@ public partial class UIShow
             var get = RowText(row, "Get");
             var highlight = row.FindChild("HighLight")?.GetComponent<Image>();
             name.Content = node.Name;
+            m_RowNames.Add((name, node));
             name.Color = colour;
             grade.Content = score.ToString();
             grade.Color = colour;
             rank.Color = colour;
-            rank.Content = Constant.Ranking.Ordinal(h + 1);
+            rank.Content = PlaceText(h + 1);
             exp = RewardFor(h);
             get.Content = exp.ToString();
 

@@ -51,11 +51,28 @@ public class RankUI : Component
         UpdateStars();
     }
 
+    // a target asked for while the card is hidden, run when it shows
+    private (int Tier, int Division, int Exp)? _pending;
+
     public void DoTargetTier(int tierIndex, int divisionIndex, int currentExp)
     {
         if (tierIndex == TierIndex && divisionIndex == DivisionIndex && currentExp == CurrentExp) return;
         CurrentExp = currentExp;
+        // a hidden card cannot run the animation: it runs as soon as the card shows
+        if (!Node.ActiveInHierarchy)
+        {
+            _pending = (tierIndex, divisionIndex, currentExp);
+            return;
+        }
+        _pending = null;
         StartRoutine(DoTargetTierCo(tierIndex, divisionIndex, currentExp));
+    }
+
+    protected override void OnEnable()
+    {
+        if (_pending is not { } p) return;
+        _pending = null;
+        StartRoutine(DoTargetTierCo(p.Tier, p.Division, p.Exp));
     }
 
     private IEnumerator DoTargetTierCo(int t, int d, int e)
