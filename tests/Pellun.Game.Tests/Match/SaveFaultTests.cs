@@ -289,7 +289,7 @@ public class SaveFaultTests
         var now = JsonNode.Parse(Json(p))!.AsObject();
         foreach (var (member, value) in good)
             if (member != row.Member) Assert.Equal(value!.ToJsonString(), now[member]!.ToJsonString());
-        Assert.Equal(p.Name, w.Flow.inputText!.Text);
+        Assert.Equal(Texts.PlayerName(p.Name), w.Flow.inputText!.Text);
 
         var seen = new ToastWatch();
         PlayOneMatch(w, seen);
