@@ -13,6 +13,7 @@ public static class Application
     {
         public string? DataPath;
         public string? ChosenDataPath;
+        public bool KeepsNoFiles;
         public RuntimePlatform Platform = RuntimePlatform.Headless;
         public int TargetFrameRate = 60;
         public bool RunInBackground;
@@ -44,6 +45,12 @@ public static class Application
         {
             var s = S;
             if (s.DataPath != null) return s.DataPath;
+            if (s.KeepsNoFiles)
+            {
+                // a folder that is never made: every read finds nothing, and nothing writes there
+                s.DataPath = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pellun-no-files", Guid.NewGuid().ToString("N"));
+                return s.DataPath;
+            }
             string? env = s.ChosenDataPath ?? Environment.GetEnvironmentVariable("PELLUN_DATA_DIR");
             string path;
             if (!string.IsNullOrWhiteSpace(env)) path = env;
@@ -86,6 +93,21 @@ public static class Application
     public static void UseDataPath(string? path)
     {
         S.ChosenDataPath = string.IsNullOrWhiteSpace(path) ? null : path;
+        ResetDataPath();
+    }
+
+    /// <summary>
+    /// True in a world that reads and writes no file at all (a match played from memory, as a server checks one):
+    /// its data folder is never made, the profile and settings start from what the world is given, and the
+    /// game's writers (saves, preferences, analytics, captures, the device id) keep nothing.
+    /// </summary>
+    public static bool KeepsNoFiles => S.KeepsNoFiles;
+
+    /// <summary>Makes the current world one that keeps no files (see <see cref="KeepsNoFiles"/>); for good.</summary>
+    public static void KeepNoFiles()
+    {
+        S.KeepsNoFiles = true;
+        S.ChosenDataPath = null;
         ResetDataPath();
     }
 

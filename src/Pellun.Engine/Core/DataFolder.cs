@@ -13,6 +13,8 @@ public enum DataFolderState
     InUse,
     /// <summary>The folder cannot be created or written: read what can be read, write nothing.</summary>
     Unusable,
+    /// <summary>The world keeps no files (<see cref="Application.KeepsNoFiles"/>): nothing is read or written, and nothing is said.</summary>
+    Memory,
 }
 
 /// <summary>
@@ -41,12 +43,13 @@ public static partial class DataFolder
     public static string? Problem { get => C.Problem; private set => C.Problem = value; }
 
     /// <summary>False while another copy holds the folder or it cannot be used: then nothing is written.</summary>
-    public static bool CanWrite => State is DataFolderState.Closed or DataFolderState.Owned;
+    public static bool CanWrite => (State is DataFolderState.Closed or DataFolderState.Owned) && !Application.KeepsNoFiles;
 
     /// <summary>Claims the data folder once per world; later calls give the state of the first.</summary>
     public static DataFolderState Open()
     {
         if (State != DataFolderState.Closed) return State;
+        if (Application.KeepsNoFiles) return State = DataFolderState.Memory;
         string path = Application.PersistentDataPath;
         try
         {

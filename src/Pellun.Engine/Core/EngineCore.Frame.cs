@@ -82,6 +82,12 @@ public static partial class EngineCore
         EngineProfiler.Stop("[end of frame]", t0);
     }
 
+    /// <summary>
+    /// Drops the part of a fixed step that the frames so far have built up, so the fixed steps from here on fall on
+    /// the same frames whatever came before (a match starts its physics clock afresh).
+    /// </summary>
+    public static void RestartFixedSteps() => S.FixedAccumulator = 0;
+
     /// <summary>One whole frame without drawing.</summary>
     public static void Frame(float unscaledDelta)
     {

@@ -178,6 +178,7 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {
+        if (Application.KeepsNoFiles) throw new IOException($"Not written: this world keeps no files ({path}).");
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         string tmp = path + "." + Environment.ProcessId + ".tmp";

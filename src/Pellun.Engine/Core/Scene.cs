@@ -48,7 +48,7 @@ public static class SceneManager
     {
         public readonly Dictionary<int, (string Name, Action Build)> Builders = new();
         public readonly List<SceneLoadOperation> Pending = new();
-        public Action<Scene>? SceneLoaded;
+        public Action<Scene>? SceneLoaded, SceneBuilding;
     }
 
     private static readonly WorldLocal<State> s_state = new();
@@ -63,6 +63,13 @@ public static class SceneManager
     {
         add => S.SceneLoaded += value;
         remove => S.SceneLoaded -= value;
+    }
+
+    /// <summary>Raised when a scene is about to be built: the old scene is gone, none of the new one's nodes exist yet.</summary>
+    public static event Action<Scene>? SceneBuilding
+    {
+        add => S.SceneBuilding += value;
+        remove => S.SceneBuilding -= value;
     }
 
     public static void Register(int buildIndex, string name, Action build)
@@ -82,6 +89,7 @@ public static class SceneManager
             throw new ArgumentException($"No scene is registered under build index {buildIndex}.", nameof(buildIndex));
         EngineCore.UnloadActiveScene();
         var scene = EngineCore.BeginScene(entry.Name, buildIndex);
+        S.SceneBuilding?.Invoke(scene);
         using (EngineCore.Construction())
             entry.Build();
         S.SceneLoaded?.Invoke(scene);
@@ -123,6 +131,7 @@ public static class SceneManager
         var s = S;
         s.Pending.Clear();
         s.SceneLoaded = null;
+        s.SceneBuilding = null;
         if (!keepBuilders) s.Builders.Clear();
     }
 }

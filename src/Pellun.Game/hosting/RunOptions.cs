@@ -1,6 +1,7 @@
 using BrantioFramework.Runtime;
 using BrantioFramework.Runtime.Market;
 using Pellun.Engine;
+using com.brantio.pellun;
 using Pellun.Game.Standins;
 
 namespace Pellun.Game.Hosting;
@@ -25,6 +26,8 @@ public sealed record RunOptions
     public Language? Language { get; init; }
     /// <summary>The language the device reports; null to ask the device.</summary>
     public SystemLanguage? DeviceLanguage { get; init; }
+    /// <summary>The profile the run starts with instead of the stored one; null to load the stored one.</summary>
+    public PlayerInfo? Profile { get; init; }
     /// <summary>
     /// Takes a screen capture request: the frame being made is written as a PNG at the path by the end of the
     /// frame; true when it will be. Null where nothing is drawn (headless): a placeholder is written instead.
@@ -80,6 +83,7 @@ public sealed record RunOptions
                 _ => BrantioFramework.Runtime.Language.ChineseSimplified,
             },
             DeviceLanguage = start.DeviceLanguage,
+            Profile = start.Profile,
             CaptureScreen = captureScreen,
         };
     }

@@ -10,6 +10,7 @@ public static class ScreenCapture
 {
     public static void CaptureScreenshot(string path)
     {
+        if (Application.KeepsNoFiles) return;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);

@@ -22,6 +22,8 @@ public sealed class DesktopActivity : IDeviceActivity
 
     public string getUniqueID()
     {
+        // a world that keeps no files has no device of its own
+        if (Application.KeepsNoFiles) return "unknown";
         string path = System.IO.Path.Combine(Application.PersistentDataPath, DeviceIdFile);
         try
         {

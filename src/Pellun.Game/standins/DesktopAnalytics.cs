@@ -38,6 +38,12 @@ public sealed class DesktopAnalytics : IAnalyticsSdk
     internal void Record(string name, string detail = "")
     {
         string line = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ") + "\t" + name + (detail.Length > 0 ? "\t" + detail : "");
+        if (!Application.KeepsNoFiles) Append(line);
+        if (m_LogEnabled) EngineLog.Log("[Analytics] " + name + (detail.Length > 0 ? " " + detail : ""));
+    }
+
+    private static void Append(string line)
+    {
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(LogFilePath)!);
@@ -47,7 +53,6 @@ public sealed class DesktopAnalytics : IAnalyticsSdk
         {
             EngineLog.Error("Analytics log '" + LogFilePath + "' is not writable: " + e.Message);
         }
-        if (m_LogEnabled) EngineLog.Log("[Analytics] " + name + (detail.Length > 0 ? " " + detail : ""));
     }
 
     /// <summary>Hears the application's pause and quit for the session log.</summary>

@@ -48,9 +48,7 @@ public static class MatchDigest
         foreach (var c in all)
         {
             if (c == null || c.IsDestroyed) { h.Add(-1); continue; }
-            int place = 1;
-            foreach (var o in all)
-                if (o != null && o != c && !o.IsDestroyed && o.gradeSum > c.gradeSum) place++;
+            int place = Place(c);
             h.Add(c.IsAI ? 1 : 0);
             h.Add(c.gradeSum);
             h.Add(c.multiple);
@@ -78,6 +76,15 @@ public static class MatchDigest
             h.Add(Millimetres(at.Z));
         }
         return h.Value.ToString("x16", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A competitor's place: 1 and one more for each competitor with a higher score.</summary>
+    public static int Place(CharacterControl c)
+    {
+        int place = 1;
+        foreach (var o in CharacterBase.pellun)
+            if (o != null && o != c && !o.IsDestroyed && o.gradeSum > c.gradeSum) place++;
+        return place;
     }
 
     /// <summary>Takes the digest of the match that just ended and logs it.</summary>

@@ -15,7 +15,7 @@ public static class RunSeed
     private sealed class State { public int Value; }
     private static readonly WorldLocal<State> s_state = new();
 
-    /// <summary>The seed in use in this world (the last one applied).</summary>
+    /// <summary>The seed in use in this world (the last one applied: the current match's).</summary>
     public static int Value { get => s_state.Value.Value; private set => s_state.Value.Value = value; }
 
     /// <summary>A seed from the clock, for runs started without one. Read once at start-up, never in play.</summary>
@@ -35,6 +35,13 @@ public static class RunSeed
         BehaviorTree.SharedRandom = new Random(Derive(TreeStream));
         Tweens.Random = new Random(Derive(TweenStream));
     }
+
+    /// <summary>
+    /// The seed of match <paramref name="number"/> (1 for the first) of a run seeded with <paramref name="runSeed"/>:
+    /// the run's own seed for the first, an unrelated one for each later match.
+    /// </summary>
+    public static int ForMatch(int runSeed, int number)
+        => number <= 1 ? runSeed : (int)(Mix(((ulong)(uint)runSeed << 32) | (0x4D000000u + (uint)number)) & 0x7FFFFFFF);
 
     /// <summary>A seed for one random source, independent of the other streams of the same run seed.</summary>
     public static int Derive(int stream)

@@ -54,7 +54,9 @@ public class Init : MonoSingleton<Init>
             case DataFolderState.InUse: Tell(FolderInUseMessage); break;
             case DataFolderState.Unusable: Tell(FolderUnusableMessage); break;
         }
-        playerInfo = LoadProfile(out string? notice);
+        string? notice = null;
+        // a match played from its record brings its own profile
+        playerInfo = Pellun.Game.Hosting.RunOptions.Current.Profile?.Copy() ?? LoadProfile(out notice);
         if (notice != null) Tell(notice);
         camera_main = Node.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
         MonoSingleton<CharacterBase>.Instance().InitData();

@@ -21,6 +21,9 @@ public class PlayerInfo
     public int MaxGrade;
 
 
+    /// <summary>A profile of the same values that changes apart from this one.</summary>
+    public PlayerInfo Copy() => (PlayerInfo)MemberwiseClone();
+
     /// <summary>Most characters (as shown: text elements) of a name.</summary>
     public const int NameLimit = 6;
 

@@ -42,9 +42,29 @@ public class AutoPilot : Component
     private float _detour;
     private Vector3 _detourDir;
     private int _detours;
+    // seconds of game time since the match began: what the pilot does never depends on how long the run has gone
+    private double _clock;
+    private float Now => (float)_clock;
+
+    /// <summary>Forgets what it did in earlier matches: a match plays the same whatever matches came before it.</summary>
+    public void ForgetMatch()
+    {
+        _startFrames = 0;
+        _endTime = 0f;
+        _target = null;
+        _retarget = 0f;
+        _blocked.Clear();
+        _bestDistance = float.MaxValue;
+        _stuckTime = 0f;
+        _detour = 0f;
+        _detourDir = Vector3.Zero;
+        _detours = 0;
+        _clock = 0;
+    }
 
     protected override void Update()
     {
+        _clock += Time.DeltaTime;
         if (_steersPlayer)
         {
             var cc = _player;
@@ -145,7 +165,7 @@ public class AutoPilot : Component
         else
         {
             // Nothing in reach: wander in a slow circle.
-            float a = Time.TimeSinceStart * 0.3f;
+            float a = Now * 0.3f;
             want = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
         }
         want.Y = 0f;
@@ -173,7 +193,7 @@ public class AutoPilot : Component
     }
 
     /// <summary>Leaves a target alone for a while (it could not be reached).</summary>
-    internal void Block(Node target, float seconds) => _blocked[target] = Time.TimeSinceStart + seconds;
+    internal void Block(Node target, float seconds) => _blocked[target] = Now + seconds;
 
     /// <summary>Whether a given-up target is still remembered.</summary>
     internal bool Remembers(Node target) => _blocked.ContainsKey(target);
@@ -182,7 +202,7 @@ public class AutoPilot : Component
     private void Prune()
     {
         if (_blocked.Count == 0) return;
-        float now = Time.TimeSinceStart;
+        float now = Now;
         foreach (var (n, until) in _blocked.ToArray())
             if (n.IsDestroyed || until <= now) _blocked.Remove(n);
     }
@@ -190,7 +210,7 @@ public class AutoPilot : Component
     private bool Blocked(Node n)
     {
         if (!_blocked.TryGetValue(n, out float until)) return false;
-        if (until > Time.TimeSinceStart) return true;
+        if (until > Now) return true;
         _blocked.Remove(n);
         return false;
     }

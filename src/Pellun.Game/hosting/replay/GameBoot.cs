@@ -17,6 +17,8 @@ public sealed record GameStart
     public string? Language { get; init; }
     /// <summary>The device's language as it was at the start; null to ask the device.</summary>
     public SystemLanguage? DeviceLanguage { get; init; }
+    /// <summary>The profile to play with instead of the stored one (a match played from its record); null to load the stored one.</summary>
+    public PlayerInfo? Profile { get; init; }
 }
 
 /// <summary>
@@ -46,6 +48,7 @@ public static class GameBoot
         if (code != 0) return code;
         RunSeed.Apply(options.Seed);
         MatchDigest.Reset();
+        MatchStart.Hook();
         EngineLog.Log($"[game] run seed {options.Seed}");
         SceneManager.LoadScene(0);
         if (options.AdsDemo) AddDemoScreens();

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Numerics;
 using System.Security.Cryptography;
 using Pellun.Engine;
 using Pellun.Game.Standins;
@@ -25,9 +24,6 @@ public sealed class ReplayHeader
     public List<(string Name, byte[] Data)> Files = new();
 }
 
-/// <summary>A replay file that cannot be played: damaged, or from another build or content.</summary>
-public sealed class ReplayRefusedException(string message) : Exception(message);
-
 /// <summary>
 /// A replay file: "PELLUNRP", then a gzip stream of the header, one record per frame (only what changed
 /// since the frame before), the digest of each match that ended, an end record with the frame count and
@@ -36,79 +32,87 @@ public sealed class ReplayRefusedException(string message) : Exception(message);
 public static class ReplayFile
 {
     internal static readonly byte[] Magic = "PELLUNRP"u8.ToArray();
-    internal const byte FrameTag = 1, DigestTag = 2, EndTag = 3;
+    internal const byte FrameTag = FrameCodec.FrameTag, DigestTag = 2, EndTag = 3;
 
-    // what a frame record carries besides its time
-    [Flags]
-    internal enum Parts : byte
-    {
-        Screen = 1, Mouse = 2, Buttons = 4, Wheel = 8, Keys = 16, Gamepad = 32, Typed = 64, Pause = 128,
-    }
-
-    /// <summary>Reads and checks a whole replay. Throws <see cref="ReplayRefusedException"/> for a damaged file.</summary>
+    /// <summary>
+    /// Reads and checks a whole replay within <see cref="ReplayLimits.Run"/>. Throws <see cref="ReplayRefusedException"/>
+    /// for a file that is damaged, too large or not a replay.
+    /// </summary>
     public static Replay Read(string path)
     {
-        byte[] raw;
         try
         {
             using var file = File.OpenRead(path);
-            var magic = new byte[Magic.Length];
-            if (file.ReadAtLeast(magic, magic.Length, throwOnEndOfStream: false) != magic.Length || !magic.AsSpan().SequenceEqual(Magic))
-                throw new ReplayRefusedException($"{path} is not a Pellun replay.");
-            using var gz = new GZipStream(file, CompressionMode.Decompress);
-            using var body = new MemoryStream();
-            gz.CopyTo(body);
-            raw = body.ToArray();
+            return Read(file, path, ReplayLimits.Run);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ReplayRefusedException($"{path} cannot be read as a replay: {e.Message}");
         }
-        const int HashSize = 32;
-        if (raw.Length < HashSize || !SHA256.HashData(raw.AsSpan(0, raw.Length - HashSize)).AsSpan().SequenceEqual(raw.AsSpan(raw.Length - HashSize)))
-            throw new ReplayRefusedException($"{path} is damaged: its contents do not match their checksum (was the recording cut short?).");
+    }
+
+    /// <summary>
+    /// Reads a replay from a seekable stream, <paramref name="name"/> naming it in messages. The file is read
+    /// twice: once to check every limit, length and the checksum while keeping nothing, then to keep it, so a
+    /// refused file costs no more memory than its largest single field.
+    /// </summary>
+    public static Replay Read(Stream file, string name, ReplayLimits limits)
+    {
+        if (!file.CanSeek) throw new ArgumentException("The stream must be seekable.", nameof(file));
+        long start = file.Position;
         try
         {
-            return Parse(new BinaryReader(new MemoryStream(raw, 0, raw.Length - HashSize)), path);
+            Pass(file, name, limits, keep: false);
+            file.Position = start;
+            return Pass(file, name, limits, keep: true);
         }
-        catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or FormatException or OverflowException)
+        catch (ReplayRefusedException e) when (!e.Message.StartsWith(name, StringComparison.Ordinal))
         {
-            throw new ReplayRefusedException($"{path} is damaged: {e.Message}");
+            string says = e.Reason switch
+            {
+                ReplayRefusal.NotAReplay => $"{name} is not a Pellun replay.",
+                ReplayRefusal.Format => $"{name} is {e.Message}.",
+                ReplayRefusal.Damaged => $"{name} is damaged: {e.Message}.",
+                _ => $"{name} is refused: {e.Message}.",
+            };
+            throw new ReplayRefusedException(says, e.Reason);
         }
     }
 
-    private static Replay Parse(BinaryReader r, string path)
+    private static Replay Pass(Stream file, string name, ReplayLimits limits, bool keep)
+        => BoundedReader.Guard(() =>
+        {
+            using var r = BoundedReader.Open(file, Magic, "a Pellun replay", limits);
+            return Parse(r, limits, keep);
+        });
+
+    private static Replay Parse(BoundedReader r, ReplayLimits limits, bool keep)
     {
         var h = new ReplayHeader { Format = r.ReadInt32() };
         if (h.Format != ReplayHeader.CurrentFormat)
-            throw new ReplayRefusedException($"{path} is a replay of format {h.Format}; this game reads format {ReplayHeader.CurrentFormat}.");
+            throw new ReplayRefusedException($"a replay of format {h.Format}; this game reads format {ReplayHeader.CurrentFormat}", ReplayRefusal.Format);
         h.GameVersion = r.ReadString();
         h.ContentHash = r.ReadString();
-        h.Start = new GameStart
-        {
-            Seed = r.ReadInt32(),
-            Autoplay = r.ReadBoolean(),
-            AdsDemo = r.ReadBoolean(),
-            DevAids = r.ReadBoolean(),
-            Market = r.ReadBoolean() ? r.ReadString() : null,
-            Language = r.ReadBoolean() ? r.ReadString() : null,
-            DeviceLanguage = r.ReadBoolean() ? (SystemLanguage)r.ReadInt32() : null,
-        };
+        h.Start = ReadStart(r);
         h.Width = r.ReadInt32();
         h.Height = r.ReadInt32();
         h.Windowed = r.ReadBoolean();
         h.Font = r.ReadBoolean() ? r.ReadString() : null;
         int files = r.ReadInt32();
-        if (files < 0 || files > 10_000) throw new FormatException("bad file count");
+        if (files < 0 || files > limits.MaxFiles) throw new ReplayRefusedException($"it carries {files} profile files, more than the {limits.MaxFiles} a replay may", files < 0 ? ReplayRefusal.Damaged : ReplayRefusal.TooLarge);
+        long fileBytes = 0;
         for (int i = 0; i < files; i++)
         {
-            string name = r.ReadString();
+            string fileName = r.ReadString();
             int len = r.ReadInt32();
-            if (len < 0) throw new FormatException("bad file length");
-            h.Files.Add((name, r.ReadBytes(len)));
+            if (len < 0) throw new ReplayRefusedException($"profile file {i + 1} has a length of {len}");
+            if ((fileBytes += len) > limits.MaxFileBytes) throw new ReplayRefusedException($"its profile files hold more than {limits.MaxFileBytes} bytes", ReplayRefusal.TooLarge);
+            var data = r.ReadBytes(len, keep);
+            if (keep) h.Files.Add((fileName, data!));
         }
 
         var replay = new Replay(h);
+        var budget = new FrameBudget(limits);
         var f = new InputFrame { Typed = "" };
         while (true)
         {
@@ -117,36 +121,58 @@ public static class ReplayFile
             {
                 int count = r.ReadInt32();
                 replay.FinalDigest = r.ReadString();
-                if (count != replay.Frames.Count) throw new FormatException($"the end record counts {count} frames, the file holds {replay.Frames.Count}");
-                if (r.BaseStream.Position != r.BaseStream.Length) throw new FormatException("data after the end record");
+                if (count != budget.Count) throw new ReplayRefusedException($"the end record counts {count} frames, the file holds {budget.Count}");
+                r.CheckEnd();
                 return replay;
             }
             if (tag == DigestTag)
             {
-                replay.Digests.Add((replay.Frames.Count, r.ReadString()));
+                string digest = r.ReadString();
+                if (keep) replay.Digests.Add((budget.Count, digest));
                 continue;
             }
-            if (tag != FrameTag) throw new FormatException($"unknown record {tag}");
-            var parts = (Parts)r.ReadByte();
-            f.Dt = r.ReadSingle();
-            if (parts.HasFlag(Parts.Screen)) { f.ScreenWidth = r.ReadInt32(); f.ScreenHeight = r.ReadInt32(); f.FullScreen = r.ReadBoolean(); }
-            if (parts.HasFlag(Parts.Mouse)) f.Mouse = new Vector2(r.ReadSingle(), r.ReadSingle());
-            if (parts.HasFlag(Parts.Buttons)) f.Buttons = r.ReadByte();
-            f.Wheel = parts.HasFlag(Parts.Wheel) ? r.ReadSingle() : 0f;
-            if (parts.HasFlag(Parts.Keys)) { f.Down = ReadMask(r); f.Pressed = ReadMask(r); f.Released = ReadMask(r); }
-            else { f.Pressed = 0; f.Released = 0; }
-            if (parts.HasFlag(Parts.Gamepad)) f.Gamepad = new Vector2(r.ReadSingle(), r.ReadSingle());
-            f.Typed = parts.HasFlag(Parts.Typed) ? r.ReadString() : "";
-            f.Pause = parts.HasFlag(Parts.Pause) ? r.ReadBoolean() : null;
-            if (!float.IsFinite(f.Dt) || f.Dt < 0f) throw new FormatException($"frame {replay.Frames.Count + 1} has a bad frame time");
-            replay.Frames.Add(f);
+            if (tag != FrameTag) throw new ReplayRefusedException($"it holds a record of unknown kind {tag}");
+            FrameCodec.Read(r, ref f, budget.Count + 1, limits);
+            budget.Add(f.Dt);
+            if (keep) replay.Frames.Add(f);
         }
     }
 
-    private static UInt128 ReadMask(BinaryReader r)
+    /// <summary>A game start as <see cref="WriteStart"/> stores it.</summary>
+    internal static GameStart ReadStart(BoundedReader r) => new()
     {
-        ulong lo = r.ReadUInt64(), hi = r.ReadUInt64();
-        return new UInt128(hi, lo);
+        Seed = r.ReadInt32(),
+        Autoplay = r.ReadBoolean(),
+        AdsDemo = r.ReadBoolean(),
+        DevAids = r.ReadBoolean(),
+        Market = r.ReadBoolean() ? r.ReadString() : null,
+        Language = r.ReadBoolean() ? r.ReadString() : null,
+        DeviceLanguage = r.ReadBoolean() ? ReadLanguage(r) : null,
+    };
+
+    private static SystemLanguage ReadLanguage(BoundedReader r)
+    {
+        int v = r.ReadInt32();
+        if (!Enum.IsDefined((SystemLanguage)v)) throw new ReplayRefusedException($"it names device language {v}, which is none");
+        return (SystemLanguage)v;
+    }
+
+    internal static void WriteStart(BinaryWriter w, GameStart s)
+    {
+        w.Write(s.Seed);
+        w.Write(s.Autoplay);
+        w.Write(s.AdsDemo);
+        w.Write(s.DevAids);
+        WriteOptional(w, s.Market);
+        WriteOptional(w, s.Language);
+        w.Write(s.DeviceLanguage != null);
+        if (s.DeviceLanguage is SystemLanguage device) w.Write((int)device);
+    }
+
+    internal static void WriteOptional(BinaryWriter w, string? s)
+    {
+        w.Write(s != null);
+        if (s != null) w.Write(s);
     }
 }
 
@@ -167,9 +193,9 @@ public sealed class Replay(ReplayHeader header)
     public void CheckBuild(string path)
     {
         if (Header.GameVersion != GameBuild.Version)
-            throw new ReplayRefusedException($"{path} was recorded by game version {Header.GameVersion}; this is {GameBuild.Version}. A replay plays only in the build that made it.");
+            throw new ReplayRefusedException($"{path} was recorded by game version {Header.GameVersion}; this is {GameBuild.Version}. A replay plays only in the build that made it.", ReplayRefusal.OtherBuild);
         if (Header.ContentHash != GameBuild.ContentHash)
-            throw new ReplayRefusedException($"{path} was recorded over other content (content {Header.ContentHash}; this game has {GameBuild.ContentHash}).");
+            throw new ReplayRefusedException($"{path} was recorded over other content (content {Header.ContentHash}; this game has {GameBuild.ContentHash}).", ReplayRefusal.OtherContent);
     }
 }
 
@@ -199,18 +225,11 @@ public sealed class ReplayWriter : IDisposable
         _w.Write(h.Format);
         _w.Write(h.GameVersion);
         _w.Write(h.ContentHash);
-        _w.Write(h.Start.Seed);
-        _w.Write(h.Start.Autoplay);
-        _w.Write(h.Start.AdsDemo);
-        _w.Write(h.Start.DevAids);
-        WriteOptional(h.Start.Market);
-        WriteOptional(h.Start.Language);
-        _w.Write(h.Start.DeviceLanguage != null);
-        if (h.Start.DeviceLanguage is SystemLanguage device) _w.Write((int)device);
+        ReplayFile.WriteStart(_w, h.Start);
         _w.Write(h.Width);
         _w.Write(h.Height);
         _w.Write(h.Windowed);
-        WriteOptional(h.Font);
+        ReplayFile.WriteOptional(_w, h.Font);
         _w.Write(h.Files.Count);
         foreach (var (name, data) in h.Files)
         {
@@ -222,46 +241,15 @@ public sealed class ReplayWriter : IDisposable
         Flush();
     }
 
-    private void WriteOptional(string? s)
-    {
-        _w.Write(s != null);
-        if (s != null) _w.Write(s);
-    }
-
     /// <summary>One frame's input, as far as it differs from the frame before.</summary>
     public void Frame(in InputFrame f)
     {
         if (_ended) throw new InvalidOperationException("The replay has ended.");
-        ReplayFile.Parts parts = 0;
-        if (FrameCount == 0 || f.ScreenWidth != _last.ScreenWidth || f.ScreenHeight != _last.ScreenHeight || f.FullScreen != _last.FullScreen) parts |= ReplayFile.Parts.Screen;
-        if (f.Mouse != _last.Mouse) parts |= ReplayFile.Parts.Mouse;
-        if (f.Buttons != _last.Buttons) parts |= ReplayFile.Parts.Buttons;
-        if (f.Wheel != 0f) parts |= ReplayFile.Parts.Wheel;
-        if (f.Down != _last.Down || f.Pressed != 0 || f.Released != 0) parts |= ReplayFile.Parts.Keys;
-        if (f.Gamepad != _last.Gamepad) parts |= ReplayFile.Parts.Gamepad;
-        if (!string.IsNullOrEmpty(f.Typed)) parts |= ReplayFile.Parts.Typed;
-        if (f.Pause != null) parts |= ReplayFile.Parts.Pause;
-        _w.Write(ReplayFile.FrameTag);
-        _w.Write((byte)parts);
-        _w.Write(f.Dt);
-        if (parts.HasFlag(ReplayFile.Parts.Screen)) { _w.Write(f.ScreenWidth); _w.Write(f.ScreenHeight); _w.Write(f.FullScreen); }
-        if (parts.HasFlag(ReplayFile.Parts.Mouse)) { _w.Write(f.Mouse.X); _w.Write(f.Mouse.Y); }
-        if (parts.HasFlag(ReplayFile.Parts.Buttons)) _w.Write(f.Buttons);
-        if (parts.HasFlag(ReplayFile.Parts.Wheel)) _w.Write(f.Wheel);
-        if (parts.HasFlag(ReplayFile.Parts.Keys)) { WriteMask(f.Down); WriteMask(f.Pressed); WriteMask(f.Released); }
-        if (parts.HasFlag(ReplayFile.Parts.Gamepad)) { _w.Write(f.Gamepad.X); _w.Write(f.Gamepad.Y); }
-        if (parts.HasFlag(ReplayFile.Parts.Typed)) _w.Write(f.Typed);
-        if (f.Pause is bool away) _w.Write(away);
+        FrameCodec.Write(_w, f, _last, FrameCount == 0);
         _last = f;
         FrameCount++;
         // a run that dies still leaves most of itself on disk
         if (_chunk.Length >= 16 * 1024) Flush();
-    }
-
-    private void WriteMask(UInt128 m)
-    {
-        _w.Write((ulong)m);
-        _w.Write((ulong)(m >> 64));
     }
 
     /// <summary>A match reached its end screen with this digest.</summary>

@@ -8,13 +8,16 @@ namespace Pellun.Game.Hosting;
 public sealed class ReplayRecorder : IFrameTap, IDisposable
 {
     private readonly ReplayWriter _writer;
+    // each match of the run on its own too, for whoever takes match records
+    private readonly MatchTape _tape;
 
     public string Path => _writer.Path;
     public int FrameCount => _writer.FrameCount;
 
-    private ReplayRecorder(ReplayWriter writer)
+    private ReplayRecorder(ReplayWriter writer, bool windowed, string? font)
     {
         _writer = writer;
+        _tape = new MatchTape(windowed, font);
         MatchDigest.Reported += OnDigest;
     }
 
@@ -35,14 +38,16 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
             Font = font,
             Files = ReplayData.Snapshot(Application.PersistentDataPath),
         };
-        return new ReplayRecorder(new ReplayWriter(path, header));
+        return new ReplayRecorder(new ReplayWriter(path, header), windowed, font);
     }
 
     private void OnDigest(string d) => _writer.Digest(d);
 
     public bool Frame(ref float dt)
     {
-        _writer.Frame(Input.Capture(dt));
+        var frame = Input.Capture(dt);
+        _writer.Frame(frame);
+        _tape.Frame(frame);
         return true;
     }
 
@@ -50,6 +55,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     public void Dispose()
     {
         MatchDigest.Reported -= OnDigest;
+        _tape.Dispose();
         _writer.End(MatchDigest.HasMatch ? MatchDigest.Compute(everyone: true) : "");
         _writer.Dispose();
     }

@@ -124,7 +124,7 @@ public static class Device
         /// <summary>Shares a picture given as RGBA rows from the top, written as a PNG in the data folder.</summary>
         public static void ShareImage(int width, int height, byte[] rgba)
         {
-            if (Utility.Platform.IsEditor) return;
+            if (Utility.Platform.IsEditor || Application.KeepsNoFiles) return;
             string path = DataFile(ShareImageName);
             AtomicFile.WriteAllBytes(path, PngEncoder.Encode(width, height, rgba));
             CurrentActivity.ShareImage(string.Empty, path);
