@@ -11,6 +11,7 @@ internal static class ReplayBench
 {
     public static int Run(string path)
     {
+        if (IsMatchRecord(path)) return RunMatch(path);
         EngineLog.Enabled = EngineLog.WriteToConsole = Environment.GetEnvironmentVariable("PELLUN_BENCH_TRACE") != null;
         var r = HeadlessReplay.Run(path, ContentRoot.RegisterAll, new FontTextMeasurer(), FontTextMeasurer.Identity, Console.Error);
         if (r.ExitCode == 2) return 2;
@@ -20,6 +21,43 @@ internal static class ReplayBench
         if (r.FinalDigest.Length > 0) Console.WriteLine($"[replay] final state {r.FinalDigest}");
         Console.WriteLine(r.Difference == null ? "[replay] every match and the last frame agree with the recording" : "[replay] the replay went its own way: " + r.Difference);
         return r.ExitCode;
+    }
+
+    private static bool IsMatchRecord(string path)
+    {
+        try
+        {
+            using var f = File.OpenRead(path);
+            Span<byte> head = stackalloc byte[8];
+            return f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.SequenceEqual("PELLUNMR"u8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false; // the replay reader says why
+        }
+    }
+
+    /// <summary>One match record, played alone as a server would: exit 0 when it ends as it claims, 1 when not, 2 when refused.</summary>
+    private static int RunMatch(string path)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        bool trace = Environment.GetEnvironmentVariable("PELLUN_BENCH_TRACE") != null;
+        MatchOutcome r;
+        using (var file = File.OpenRead(path))
+            r = MatchReplay.Play(file, new MatchReplayOptions { RegisterContent = ContentRoot.RegisterAll, Log = trace ? Console.Error : null });
+        if (!r.Played)
+        {
+            Console.Error.WriteLine($"[replay] {path}: refused ({r.Refusal}): {r.Reason}");
+            return r.Refusal is ReplayRefusal.DidNotFinish or ReplayRefusal.OverBudget ? 1 : 2;
+        }
+        double wall = r.WallTime.TotalSeconds;
+        var m = r.Record!;
+        Console.WriteLine(string.Create(ci, $"[replay] {path}: match {m.Number} of its run, seed {m.Seed}: {r.Frames} frames, {r.GameSeconds:0.0} s of game in {wall:0.00} s ({(wall > 0 ? r.GameSeconds / wall : 0):0}x real time), {wall * 1000 / Math.Max(1, r.Frames):0.000} ms a frame"));
+        foreach (var c in r.Competitors)
+            Console.WriteLine(string.Create(ci, $"[match] {(c.IsPlayer ? "player" : "rival ")} {c.Name}: {c.Score} points, level {c.Level}, {c.Kills} kills, place {c.Place}"));
+        Console.WriteLine($"[match] digest {r.Digest}");
+        Console.WriteLine(r.AgreesWithClaim ? "[replay] the match ended as its record claims" : $"[replay] the match went its own way: the record claims {m.Claimed}");
+        return r.AgreesWithClaim ? 0 : 1;
     }
 }
 

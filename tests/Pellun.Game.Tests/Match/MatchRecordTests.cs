@@ -84,3 +84,217 @@ public class MatchRecordTests
         }
     }
 }
+
+public class HostileRecordTests
+{
+    private static readonly InputFrame s_frame = new() { Dt = 1f / 60f, ScreenWidth = 1280, ScreenHeight = 720, Typed = "" };
+
+    private static MatchRecord Small(int frames = 10) => new()
+    {
+        // fixed, so the damaged cases damage the same bytes in every build
+        GameVersion = "1.0.0+000000000000",
+        ContentHash = "0000000000000000",
+        Seed = 5,
+        Width = 1280,
+        Height = 720,
+        Frames = Enumerable.Repeat(s_frame, frames).ToList(),
+        Claimed = new MatchResult("00ff00ff00ff00ff", [new CompetitorResult("小黑", true, 120, 3, 1, 1)]),
+    };
+
+    private static byte[] Sealed(byte[] magic, Action<BinaryWriter> body)
+    {
+        var file = new MemoryStream();
+        MatchRecord.Seal(file, magic, body);
+        return file.ToArray();
+    }
+
+    /// <summary>A record whose frames are <paramref name="count"/> as claimed, written by <paramref name="frames"/>.</summary>
+    private static byte[] WithFrames(int count, Action<BinaryWriter> frames) => Sealed(MatchRecord.Magic, w => Small().WriteBody(w, count, frames));
+
+    // a frame record: its tag, which parts follow (64: typed text) and its time
+    private static void Frame(BinaryWriter w, float dt, string? typed = null)
+    {
+        w.Write((byte)1);
+        w.Write((byte)(typed != null ? 64 : 0));
+        w.Write(dt);
+        if (typed != null) w.Write(typed);
+    }
+
+    private static byte[] Trailing(MatchRecord r, byte[] extra)
+    {
+        var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true)) r.WriteBody(w);
+        var file = new MemoryStream();
+        file.Write(MatchRecord.Magic);
+        using (var gz = new System.IO.Compression.GZipStream(file, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            gz.Write(body.ToArray());
+            gz.Write(System.Security.Cryptography.SHA256.HashData(body.ToArray()));
+            gz.Write(extra);
+        }
+        return file.ToArray();
+    }
+
+    private static byte[] Gzipped(byte[] magic, long zeros)
+    {
+        var file = new MemoryStream();
+        file.Write(magic);
+        using (var gz = new System.IO.Compression.GZipStream(file, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var block = new byte[1 << 20];
+            for (long done = 0; done < zeros; done += block.Length) gz.Write(block);
+        }
+        return file.ToArray();
+    }
+
+    public static IEnumerable<object[]> MatchCases()
+    {
+        var good = Small().ToBytes();
+        var flipped = (byte[])good.Clone();
+        flipped[good.Length / 2] ^= 0x5A;
+        var random = new byte[(1 << 20) + 100];
+        new Random(4).NextBytes(random);
+        var max = ReplayLimits.Match.MaxFrames;
+        return new (string, Func<byte[]>, ReplayRefusal, string)[]
+        {
+            ("wrong magic", () => [.. "PELLUNRP"u8, .. good.AsSpan(8)], ReplayRefusal.NotAReplay, "not a Pellun match record"),
+            ("a picture", () => "\x89PNG\r\n\x1a\n not a record"u8.ToArray(), ReplayRefusal.NotAReplay, "not a Pellun match record"),
+            ("empty", () => [], ReplayRefusal.NotAReplay, "not a Pellun match record"),
+            ("bomb of zeros", () => Gzipped(MatchRecord.Magic, 256L << 20), ReplayRefusal.Format, "format 0"),
+            ("bomb of typed frames", () => WithFrames(16_000, w => { for (int i = 0; i < 16_000; i++) Frame(w, 0.01f, new string('a', 4000)); }), ReplayRefusal.TooLarge, "inflates to more than"),
+            ("more compressed bytes than a record may have", () => [.. MatchRecord.Magic, .. random], ReplayRefusal.TooLarge, "more than the"),
+            ("a frame count that lies", () => WithFrames(100_000, w => { for (int i = 0; i < 10; i++) Frame(w, 0.01f); }), ReplayRefusal.Damaged, "record of kind"),
+            ("a text length past every limit", () => WithFrames(1, w => { w.Write((byte)1); w.Write((byte)64); w.Write(0.01f); w.Write7BitEncodedInt(2_000_000_000); }), ReplayRefusal.Damaged, "longer than the 4096"),
+            ("a text length past its bytes", () => WithFrames(1, w => { w.Write((byte)1); w.Write((byte)64); w.Write(0.01f); w.Write7BitEncodedInt(4000); w.Write("abc"u8); }), ReplayRefusal.Damaged, "ends in the middle"),
+            ("too many frames", () => WithFrames(max + 1, w => { for (int i = 0; i <= max; i++) Frame(w, 0f); }), ReplayRefusal.TooManyFrames, "frames, more than"),
+            ("too much game time", () => WithFrames(130, w => { for (int i = 0; i < 130; i++) Frame(w, 4.9f); }), ReplayRefusal.TooLong, "s of play"),
+            ("a frame of six seconds", () => WithFrames(1, w => Frame(w, 6f)), ReplayRefusal.BadFrameTime, "frame 1 lasts 6 s"),
+            ("a frame of no number", () => WithFrames(1, w => Frame(w, float.NaN)), ReplayRefusal.BadFrameTime, "frame 1 lasts NaN s"),
+            ("cut short", () => good[..(good.Length * 2 / 3)], ReplayRefusal.Damaged, "refused"),
+            ("a flipped byte", () => flipped, ReplayRefusal.Damaged, "refused"),
+            ("another format", () => Sealed(MatchRecord.Magic, w => new MatchRecord { Format = 7, GameVersion = "x", Claimed = Small().Claimed, Width = 1, Height = 1 }.WriteBody(w)), ReplayRefusal.Format, "format 7"),
+            ("data after the checksum", () => Trailing(Small(), "more"u8.ToArray()), ReplayRefusal.Damaged, "data follows its checksum"),
+            ("an honest record", () => good, ReplayRefusal.None, ""),
+        }.Select(c => new object[] { c.Item1, c.Item2, c.Item3, c.Item4 });
+    }
+
+    [Theory]
+    [MemberData(nameof(MatchCases))]
+    public void A_hostile_match_record_is_refused_with_its_reason_and_little_memory(string name, Func<byte[]> make, ReplayRefusal reason, string says)
+    {
+        var bytes = make();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ReplayRefusedException? refused = null;
+        try
+        {
+            MatchRecord.Read(bytes);
+        }
+        catch (ReplayRefusedException e)
+        {
+            refused = e;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (reason == ReplayRefusal.None)
+        {
+            Assert.Null(refused);
+            Assert.True(Small().Claimed.SameAs(MatchRecord.Read(bytes).Claimed));
+            Assert.Equal(ReplayRefusal.OtherBuild, MatchReplay.Play(bytes, new MatchReplayOptions { RegisterContent = () => { } }).Refusal);
+            return;
+        }
+        Assert.True(refused != null, name + ": read as a record");
+        Assert.True(reason == refused.Reason, $"{name}: refused as {refused.Reason}: {refused.Message}");
+        Assert.Contains(says, refused.Message);
+        Assert.True(allocated < 2 << 20, $"{name}: {allocated / 1024} KB allocated to refuse it");
+
+        // and the entry point says the same without throwing, from bytes and from a stream
+        var outcome = MatchReplay.Play(bytes, new MatchReplayOptions { RegisterContent = () => throw new InvalidOperationException("nothing may play") });
+        Assert.Equal(reason, outcome.Refusal);
+        Assert.Equal(reason, MatchReplay.Play(new MemoryStream(bytes), new MatchReplayOptions { RegisterContent = () => { } }).Refusal);
+        Assert.Contains(says, outcome.Reason);
+        Assert.Equal("", outcome.Digest);
+    }
+}
+
+public class HostileReplayFileTests
+{
+    /// <summary>A run replay's body: its header with <paramref name="files"/> profile files, then what <paramref name="rest"/> writes.</summary>
+    private static byte[] Replay(Action<BinaryWriter> files, Action<BinaryWriter> rest)
+    {
+        var file = new MemoryStream();
+        MatchRecord.Seal(file, ReplayFile.Magic, w =>
+        {
+            w.Write(ReplayHeader.CurrentFormat);
+            w.Write("1.0.0+000000000000");
+            w.Write("0000000000000000");
+            ReplayFile.WriteStart(w, new GameStart { Seed = 3 });
+            w.Write(1280);
+            w.Write(720);
+            w.Write(false);
+            w.Write(false);
+            files(w);
+            rest(w);
+        });
+        return file.ToArray();
+    }
+
+    private static void NoFiles(BinaryWriter w) => w.Write(0);
+
+    private static Action<BinaryWriter> Frames(int count, float dt, string? typed = null) => w =>
+    {
+        for (int i = 0; i < count; i++)
+        {
+            w.Write((byte)1);
+            w.Write((byte)(typed != null ? 64 : 0));
+            w.Write(dt);
+            if (typed != null) w.Write(typed);
+        }
+        w.Write((byte)3);
+        w.Write(count);
+        w.Write("");
+    };
+
+    public static IEnumerable<object[]> Cases()
+    {
+        var small = ReplayLimits.Run with { MaxInflatedBytes = 1 << 20, MaxFrames = 1000, MaxGameSeconds = 60 };
+        return new (string, Func<byte[]>, ReplayLimits, ReplayRefusal, string)[]
+        {
+            ("an honest one", () => Replay(NoFiles, Frames(10, 0.01f)), ReplayLimits.Run, ReplayRefusal.None, ""),
+            ("a match record", () => new MatchRecord { Width = 1, Height = 1 }.ToBytes(), ReplayLimits.Run, ReplayRefusal.NotAReplay, "is not a Pellun replay"),
+            ("a profile file that says 2 GB", () => Replay(w => { w.Write(1); w.Write("Save/PlayerInfo.json"); w.Write(int.MaxValue); w.Write("{}"u8); }, Frames(1, 0.01f)), ReplayLimits.Run, ReplayRefusal.TooLarge, "more than"),
+            ("a profile file that says 7 MB and holds 2 bytes", () => Replay(w => { w.Write(1); w.Write("Save/PlayerInfo.json"); w.Write(7 << 20); w.Write("{}"u8); }, Frames(1, 0.01f)), ReplayLimits.Run, ReplayRefusal.Damaged, "ends in the middle"),
+            ("a million profile files", () => Replay(w => w.Write(1_000_000), Frames(1, 0.01f)), ReplayLimits.Run, ReplayRefusal.TooLarge, "1000000 profile files"),
+            ("an end record that miscounts", () => Replay(NoFiles, w => { w.Write((byte)1); w.Write((byte)0); w.Write(0.01f); w.Write((byte)3); w.Write(5); w.Write(""); }), ReplayLimits.Run, ReplayRefusal.Damaged, "counts 5 frames"),
+            ("a bomb of typed frames", () => Replay(NoFiles, Frames(8000, 0.001f, new string('a', 4000))), small, ReplayRefusal.TooLarge, "inflates to more than"),
+            ("too many frames", () => Replay(NoFiles, Frames(1001, 0f)), small, ReplayRefusal.TooManyFrames, "more than 1000 frames"),
+            ("too much game time", () => Replay(NoFiles, Frames(1000, 0.1f)), small, ReplayRefusal.TooLong, "more than 60 s of play"),
+        }.Select(c => new object[] { c.Item1, c.Item2, c.Item3, c.Item4, c.Item5 });
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_hostile_run_replay_is_refused_with_its_reason_and_little_memory(string name, Func<byte[]> make, ReplayLimits limits, ReplayRefusal reason, string says)
+    {
+        var bytes = make();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ReplayRefusedException? refused = null;
+        try
+        {
+            ReplayFile.Read(new MemoryStream(bytes), "case.pellunreplay", limits);
+        }
+        catch (ReplayRefusedException e)
+        {
+            refused = e;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (reason == ReplayRefusal.None)
+        {
+            Assert.Null(refused);
+            return;
+        }
+        Assert.True(refused != null, name + ": read as a replay");
+        Assert.True(reason == refused.Reason, $"{name}: refused as {refused.Reason}: {refused.Message}");
+        Assert.StartsWith("case.pellunreplay ", refused.Message);
+        Assert.Contains(says, refused.Message);
+        Assert.True(allocated < 2 << 20, $"{name}: {allocated / 1024} KB allocated to refuse it");
+    }
+}

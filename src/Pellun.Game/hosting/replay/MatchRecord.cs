@@ -106,31 +106,38 @@ public sealed class MatchRecord
         return file.ToArray();
     }
 
-    public void WriteTo(Stream file)
+    public void WriteTo(Stream file) => Seal(file, Magic, w => WriteBody(w));
+
+    /// <summary>The body; <paramref name="frames"/>, when given, writes <paramref name="frameCount"/> frames of its own instead of the record's.</summary>
+    internal void WriteBody(BinaryWriter w, int frameCount = -1, Action<BinaryWriter>? frames = null)
     {
-        var body = new MemoryStream();
-        using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
+        w.Write(Format);
+        w.Write(GameVersion);
+        w.Write(ContentHash);
+        w.Write(Number);
+        w.Write(Seed);
+        ReplayFile.WriteStart(w, Start);
+        var p = Profile;
+        w.Write(p.Name ?? "");
+        w.Write(p.level);
+        w.Write(p.exp);
+        w.Write(p.backgroundMusic);
+        w.Write(p.effectSound);
+        w.Write(p.hasVibration);
+        w.Write(p.currentSmallRank);
+        w.Write(p.Id);
+        w.Write(p.MaxGrade);
+        w.Write(Width);
+        w.Write(Height);
+        w.Write(Windowed);
+        ReplayFile.WriteOptional(w, Font);
+        if (frames != null)
         {
-            w.Write(Format);
-            w.Write(GameVersion);
-            w.Write(ContentHash);
-            w.Write(Number);
-            w.Write(Seed);
-            ReplayFile.WriteStart(w, Start);
-            var p = Profile;
-            w.Write(p.Name ?? "");
-            w.Write(p.level);
-            w.Write(p.exp);
-            w.Write(p.backgroundMusic);
-            w.Write(p.effectSound);
-            w.Write(p.hasVibration);
-            w.Write(p.currentSmallRank);
-            w.Write(p.Id);
-            w.Write(p.MaxGrade);
-            w.Write(Width);
-            w.Write(Height);
-            w.Write(Windowed);
-            ReplayFile.WriteOptional(w, Font);
+            w.Write(frameCount);
+            frames(w);
+        }
+        else
+        {
             w.Write(Frames.Count);
             var last = new InputFrame { Typed = "" };
             for (int i = 0; i < Frames.Count; i++)
@@ -139,24 +146,61 @@ public sealed class MatchRecord
                 FrameCodec.Write(w, f, last, i == 0);
                 last = f;
             }
-            w.Write(Claimed.Digest);
-            w.Write(Claimed.Competitors.Count);
-            foreach (var c in Claimed.Competitors)
-            {
-                w.Write(c.Name);
-                w.Write(c.IsPlayer);
-                w.Write(c.Score);
-                w.Write(c.Level);
-                w.Write(c.Kills);
-                w.Write(c.Place);
-            }
-            w.Write(EndMark);
         }
-        var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
-        file.Write(Magic);
+        w.Write(Claimed.Digest);
+        w.Write(Claimed.Competitors.Count);
+        foreach (var c in Claimed.Competitors)
+        {
+            w.Write(c.Name);
+            w.Write(c.IsPlayer);
+            w.Write(c.Score);
+            w.Write(c.Level);
+            w.Write(c.Kills);
+            w.Write(c.Place);
+        }
+        w.Write(EndMark);
+    }
+
+    /// <summary>Writes <paramref name="magic"/>, then the body compressed, with a SHA-256 of the body at its end.</summary>
+    internal static void Seal(Stream file, ReadOnlySpan<byte> magic, Action<BinaryWriter> body)
+    {
+        file.Write(magic);
         using var gz = new GZipStream(file, CompressionLevel.Optimal, leaveOpen: true);
-        gz.Write(bytes);
-        gz.Write(SHA256.HashData(bytes));
+        using var hashed = new HashingWriteStream(gz);
+        using (var w = new BinaryWriter(hashed, System.Text.Encoding.UTF8, leaveOpen: true))
+            body(w);
+        gz.Write(hashed.Hash());
+    }
+
+    private sealed class HashingWriteStream(Stream inner) : Stream
+    {
+        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+        public byte[] Hash() => _hash.GetHashAndReset();
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            _hash.AppendData(buffer);
+            inner.Write(buffer);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void WriteByte(byte value) => Write([value]);
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) _hash.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     // ------------------------------------------------------------ reading
@@ -253,7 +297,7 @@ public sealed class MatchRecord
         {
             byte tag = r.ReadByte();
             if (tag != FrameCodec.FrameTag) throw new ReplayRefusedException($"frame {i + 1} of {count} is a record of kind {tag}");
-            FrameCodec.Read(r, ref f, i + 1, limits);
+            FrameCodec.Read(r, ref f, i + 1, limits, keep);
             budget.Add(f.Dt);
             frames?.Add(f);
         }

@@ -127,12 +127,12 @@ public static class ReplayFile
             }
             if (tag == DigestTag)
             {
-                string digest = r.ReadString();
+                string digest = r.ReadString(keep);
                 if (keep) replay.Digests.Add((budget.Count, digest));
                 continue;
             }
             if (tag != FrameTag) throw new ReplayRefusedException($"it holds a record of unknown kind {tag}");
-            FrameCodec.Read(r, ref f, budget.Count + 1, limits);
+            FrameCodec.Read(r, ref f, budget.Count + 1, limits, keep);
             budget.Add(f.Dt);
             if (keep) replay.Frames.Add(f);
         }

@@ -92,6 +92,7 @@ internal sealed class BoundedReader : IDisposable
     private readonly long _max;
     private readonly int _maxText;
     private readonly byte[] _buf = new byte[256];
+    private byte[]? _text;
     private long _read;
 
     public BoundedReader(Stream inflated, long maxBytes, int maxTextBytes)
@@ -149,23 +150,20 @@ internal sealed class BoundedReader : IDisposable
         return BinaryPrimitives.ReadSingleLittleEndian(_buf);
     }
 
-    /// <summary>A length-prefixed UTF-8 text as <see cref="BinaryWriter.Write(string)"/> writes it.</summary>
-    public string ReadString()
+    /// <summary>
+    /// A length-prefixed UTF-8 text as <see cref="BinaryWriter.Write(string)"/> writes it; with <paramref name="keep"/>
+    /// false it is only checked, and "" comes back.
+    /// </summary>
+    public string ReadString(bool keep = true)
     {
         int len = Read7BitLength();
         if (len > _maxText) throw new ReplayRefusedException($"a text of {len} bytes is longer than the {_maxText} a replay allows");
-        if (len > Left) throw new ReplayRefusedException($"a text of {len} bytes is longer than what is left of the file", ReplayRefusal.TooLarge);
+        if (len > Left) throw new ReplayRefusedException($"it inflates to more than {_max} bytes (a text of {len} bytes)", ReplayRefusal.TooLarge);
         if (len == 0) return "";
-        var bytes = len <= _buf.Length ? _buf.AsSpan(0, len) : new byte[len];
+        var bytes = len <= _buf.Length ? _buf.AsSpan(0, len) : (_text ??= new byte[_maxText]).AsSpan(0, len);
         Fill(bytes);
-        try
-        {
-            return new UTF8Encoding(false, true).GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            throw new ReplayRefusedException("a text is not UTF-8");
-        }
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new ReplayRefusedException("a text is not UTF-8");
+        return keep ? Encoding.UTF8.GetString(bytes) : "";
     }
 
     private int Read7BitLength()
@@ -191,7 +189,7 @@ internal sealed class BoundedReader : IDisposable
     public byte[]? ReadBytes(int length, bool keep)
     {
         if (length < 0) throw new ReplayRefusedException($"a length of {length}");
-        if (length > Left) throw new ReplayRefusedException($"a block of {length} bytes is longer than what is left of the file", ReplayRefusal.TooLarge);
+        if (length > Left) throw new ReplayRefusedException($"it inflates to more than {_max} bytes (a block of {length} bytes)", ReplayRefusal.TooLarge);
         var into = keep ? new MemoryStream(Math.Min(length, 64 << 10)) : null;
         var chunk = new byte[Math.Min(length, 16 << 10)];
         for (int done = 0; done < length;)
@@ -305,13 +303,13 @@ internal static class FrameCodec
         w.Write(FrameTag);
         w.Write((byte)parts);
         w.Write(f.Dt);
-        if (parts.HasFlag(Parts.Screen)) { w.Write(f.ScreenWidth); w.Write(f.ScreenHeight); w.Write(f.FullScreen); }
-        if (parts.HasFlag(Parts.Mouse)) { w.Write(f.Mouse.X); w.Write(f.Mouse.Y); }
-        if (parts.HasFlag(Parts.Buttons)) w.Write(f.Buttons);
-        if (parts.HasFlag(Parts.Wheel)) w.Write(f.Wheel);
-        if (parts.HasFlag(Parts.Keys)) { WriteMask(w, f.Down); WriteMask(w, f.Pressed); WriteMask(w, f.Released); }
-        if (parts.HasFlag(Parts.Gamepad)) { w.Write(f.Gamepad.X); w.Write(f.Gamepad.Y); }
-        if (parts.HasFlag(Parts.Typed)) w.Write(f.Typed);
+        if ((parts & Parts.Screen) != 0) { w.Write(f.ScreenWidth); w.Write(f.ScreenHeight); w.Write(f.FullScreen); }
+        if ((parts & Parts.Mouse) != 0) { w.Write(f.Mouse.X); w.Write(f.Mouse.Y); }
+        if ((parts & Parts.Buttons) != 0) w.Write(f.Buttons);
+        if ((parts & Parts.Wheel) != 0) w.Write(f.Wheel);
+        if ((parts & Parts.Keys) != 0) { WriteMask(w, f.Down); WriteMask(w, f.Pressed); WriteMask(w, f.Released); }
+        if ((parts & Parts.Gamepad) != 0) { w.Write(f.Gamepad.X); w.Write(f.Gamepad.Y); }
+        if ((parts & Parts.Typed) != 0) w.Write(f.Typed);
         if (f.Pause is bool away) w.Write(away);
     }
 
@@ -322,11 +320,11 @@ internal static class FrameCodec
     }
 
     /// <summary>Reads the frame after its tag into <paramref name="f"/>, which holds the frame before it.</summary>
-    public static void Read(BoundedReader r, ref InputFrame f, int index, ReplayLimits limits)
+    public static void Read(BoundedReader r, ref InputFrame f, int index, ReplayLimits limits, bool keep = true)
     {
         var parts = (Parts)r.ReadByte();
         f.Dt = r.ReadSingle();
-        if (parts.HasFlag(Parts.Screen))
+        if ((parts & Parts.Screen) != 0)
         {
             f.ScreenWidth = r.ReadInt32();
             f.ScreenHeight = r.ReadInt32();
@@ -334,14 +332,14 @@ internal static class FrameCodec
             if (f.ScreenWidth is < 1 or > 16384 || f.ScreenHeight is < 1 or > 16384)
                 throw new ReplayRefusedException($"frame {index} has a screen of {f.ScreenWidth}x{f.ScreenHeight}");
         }
-        if (parts.HasFlag(Parts.Mouse)) f.Mouse = new Vector2(r.ReadSingle(), r.ReadSingle());
-        if (parts.HasFlag(Parts.Buttons)) f.Buttons = r.ReadByte();
-        f.Wheel = parts.HasFlag(Parts.Wheel) ? r.ReadSingle() : 0f;
-        if (parts.HasFlag(Parts.Keys)) { f.Down = ReadMask(r); f.Pressed = ReadMask(r); f.Released = ReadMask(r); }
+        if ((parts & Parts.Mouse) != 0) f.Mouse = new Vector2(r.ReadSingle(), r.ReadSingle());
+        if ((parts & Parts.Buttons) != 0) f.Buttons = r.ReadByte();
+        f.Wheel = (parts & Parts.Wheel) != 0 ? r.ReadSingle() : 0f;
+        if ((parts & Parts.Keys) != 0) { f.Down = ReadMask(r); f.Pressed = ReadMask(r); f.Released = ReadMask(r); }
         else { f.Pressed = 0; f.Released = 0; }
-        if (parts.HasFlag(Parts.Gamepad)) f.Gamepad = new Vector2(r.ReadSingle(), r.ReadSingle());
-        f.Typed = parts.HasFlag(Parts.Typed) ? r.ReadString() : "";
-        f.Pause = parts.HasFlag(Parts.Pause) ? r.ReadBoolean() : null;
+        if ((parts & Parts.Gamepad) != 0) f.Gamepad = new Vector2(r.ReadSingle(), r.ReadSingle());
+        f.Typed = (parts & Parts.Typed) != 0 ? r.ReadString(keep) : "";
+        f.Pause = (parts & Parts.Pause) != 0 ? r.ReadBoolean() : null;
         if (!float.IsFinite(f.Dt) || f.Dt < 0f || f.Dt > limits.MaxFrameSeconds)
             throw new ReplayRefusedException($"frame {index} lasts {f.Dt} s; a frame lasts 0 to {limits.MaxFrameSeconds} s", ReplayRefusal.BadFrameTime);
         if (!float.IsFinite(f.Mouse.X) || !float.IsFinite(f.Mouse.Y) || !float.IsFinite(f.Wheel) || !float.IsFinite(f.Gamepad.X) || !float.IsFinite(f.Gamepad.Y))
