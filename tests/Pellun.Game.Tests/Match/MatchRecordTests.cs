@@ -101,7 +101,7 @@ public class HostileRecordTests
         Claimed = new MatchResult("00ff00ff00ff00ff", [new CompetitorResult("小黑", true, 120, 3, 1, 1)]),
     };
 
-    private static byte[] Sealed(byte[] magic, Action<BinaryWriter> body)
+    private static byte[] Sealed(ReadOnlySpan<byte> magic, Action<BinaryWriter> body)
     {
         var file = new MemoryStream();
         MatchRecord.Seal(file, magic, body);
@@ -135,7 +135,7 @@ public class HostileRecordTests
         return file.ToArray();
     }
 
-    private static byte[] Gzipped(byte[] magic, long zeros)
+    private static byte[] Gzipped(ReadOnlySpan<byte> magic, long zeros)
     {
         var file = new MemoryStream();
         file.Write(magic);

@@ -53,7 +53,7 @@ public sealed class MatchRecord
     /// <summary>The layout this build writes and reads.</summary>
     public const int CurrentFormat = 1;
 
-    internal static readonly byte[] Magic = "PELLUNMR"u8.ToArray();
+    internal static ReadOnlySpan<byte> Magic => "PELLUNMR"u8;
     private const byte EndMark = 3;
     private const int MaxCompetitors = 16;
     // the least a frame takes: its tag, what changed and its time
