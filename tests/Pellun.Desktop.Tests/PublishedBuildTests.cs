@@ -31,6 +31,10 @@ public class PublishedBuildTests
             string exe = Path.Combine(clean, "pellun-linux-x64", "Pellun.Desktop");
             // ahead-of-time code is in the game's own assembly, not only IL
             Assert.True(IsReadyToRun(Path.Combine(clean, "pellun-linux-x64", "Pellun.Game.dll")), "Pellun.Game.dll carries no ready-to-run code");
+#if !DEBUG
+            // and yet it carries the build stamp of the plain build of the same sources: each plays the other's replays
+            Assert.Equal(Pellun.Game.Hosting.GameBuild.HashesOf(AppContext.BaseDirectory), Pellun.Game.Hosting.GameBuild.HashesOf(Path.GetDirectoryName(exe)!));
+#endif
             var (code, err) = WindowSmokeTests.RunProgramAt(exe, null, true, "--frames", "700", "--screenshot", shot, "--autoplay", "--seed", "1");
             Assert.True(code == 0, $"exit code {code}\n{err}");
             Assert.True(File.Exists(shot), "no screenshot\n" + err);
