@@ -2,8 +2,9 @@
 
 # Window (GLFW/OpenGL via Mesa), sound, fontconfig and a font with Chinese characters.
 RUN_PACKAGES="libgl1 libgl1-mesa-dri libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6 libxrender1 libxxf86vm1 fontconfig fonts-noto-cjk"
-# Tests also open the window on a virtual display, and read a Latin-only font.
-TEST_PACKAGES="xvfb xauth fonts-dejavu-core"
+# Tests also open the window on a virtual display, and read a Latin-only font; the game server's storage tests
+# start a throw-away PostgreSQL cluster of their own (initdb, pg_ctl).
+TEST_PACKAGES="xvfb xauth fonts-dejavu-core postgresql"
 
 _missing_packages() {
     local p

@@ -7,7 +7,7 @@ using Pellun.Server.Verification;
 namespace Pellun.Server;
 
 /// <summary>Brings the schema up to date and the ladders into memory before requests are served, then keeps them in step.</summary>
-public sealed class ServerStartup(Database db, RankIndex index, LadderSync sync, VerifierPool pool, IOptions<ServerOptions> options,
+public sealed class ServerStartup(Database db, RankIndex index, LadderSync sync, VerifierPool pool, TicketSigner signer, IOptions<ServerOptions> options,
     ILogger<ServerStartup> log) : BackgroundService
 {
     private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -19,6 +19,8 @@ public sealed class ServerStartup(Database db, RankIndex index, LadderSync sync,
         try
         {
             int applied = Migrations.Apply(db);
+            // a missing or bad ticket key stops the start, not the first log-in
+            _ = signer;
             log.LogInformation("Store {Store}: schema version {Version} ({Applied} steps applied now)", db.Describe, Migrations.Latest, applied);
             sync.Start();
             index.Warm();

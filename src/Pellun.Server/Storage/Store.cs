@@ -110,8 +110,10 @@ public sealed class Store(Database db)
             new { now, recordHash, ticketId }, t);
         if (took != 1)
         {
+            // another node took it meanwhile: the same record there is this upload
+            string? by = await c.ExecuteScalarAsync<string?>("SELECT record_hash FROM tickets WHERE id = @ticketId", new { ticketId }, t);
             await t.RollbackAsync();
-            return UploadStored.TicketUsed;
+            return by == recordHash ? UploadStored.AlreadyHave : UploadStored.TicketUsed;
         }
         await c.ExecuteAsync("INSERT INTO matches (id, player_id, record, record_hash, received_at, played_at, claimed_score, claimed_digest, state) " +
                              "VALUES (@ticketId, @player, @record, @recordHash, @now, @playedAt, @claimedScore, @claimedDigest, 'queued')",
@@ -164,21 +166,42 @@ public sealed class Store(Database db)
         if (done == 1)
         {
             foreach (var board in boards)
-            {
-                // a later match with the same score keeps the earlier one's row
-                int up = c.Execute(
-                    "INSERT INTO best_scores (board, player_id, score, played_at, match_id) VALUES (@board, @player, @score, @playedAt, @matchId) " +
-                    "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, played_at = excluded.played_at, match_id = excluded.match_id " +
-                    "WHERE excluded.score > best_scores.score OR (excluded.score = best_scores.score AND excluded.played_at < best_scores.played_at)",
-                    new { board, player, score, playedAt, matchId }, t);
-                if (up == 0) continue;
-                changed.Add(board);
-                c.Execute("INSERT INTO changes (kind, board, player_id, score, played_at, created_at) VALUES ('score', @board, @player, @score, @playedAt, @now)",
-                    new { board, player, score, playedAt, now }, t);
-            }
+                if (RaiseBest(c, t, board, player, score, playedAt, matchId, now)) changed.Add(board);
         }
         t.Commit();
         return changed;
+    }
+
+    /// <summary>Raises one board row where the score beats it, with its change-log line; true when it did.</summary>
+    public bool RaiseBest(string board, long player, long score, long playedAt, string matchId, long now)
+    {
+        using var c = Db.Open();
+        using var t = Db.BeginWrite(c);
+        bool up = RaiseBest(c, t, board, player, score, playedAt, matchId, now);
+        t.Commit();
+        return up;
+    }
+
+    private static bool RaiseBest(DbConnection c, DbTransaction t, string board, long player, long score, long playedAt, string matchId, long now)
+    {
+        // a later match with the same score keeps the earlier one's row
+        int up = c.Execute(
+            "INSERT INTO best_scores (board, player_id, score, played_at, match_id) VALUES (@board, @player, @score, @playedAt, @matchId) " +
+            "ON CONFLICT (board, player_id) DO UPDATE SET score = excluded.score, played_at = excluded.played_at, match_id = excluded.match_id " +
+            "WHERE excluded.score > best_scores.score OR (excluded.score = best_scores.score AND excluded.played_at < best_scores.played_at)",
+            new { board, player, score, playedAt, matchId }, t);
+        if (up == 0) return false;
+        c.Execute("INSERT INTO changes (kind, board, player_id, score, played_at, created_at) VALUES ('score', @board, @player, @score, @playedAt, @now)",
+            new { board, player, score, playedAt, now }, t);
+        return true;
+    }
+
+    /// <summary>Adds a player as a first log-in would, without a session (benches and tests fill ladders with it).</summary>
+    public long AddPlayer(string deviceHash, string name, long now)
+    {
+        using var c = Db.Open();
+        return c.ExecuteScalar<long>("INSERT INTO players (device_hash, platform, name, created_at) VALUES (@deviceHash, 'None', @name, @now) RETURNING id",
+            new { deviceHash, name, now });
     }
 
     public void FinishRefused(string matchId, string reason, long now, string owner)
