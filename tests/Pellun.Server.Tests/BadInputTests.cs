@@ -79,10 +79,10 @@ public class BadInputTests
         Assert.Equal("<b>';", nameBody.GetProperty("name").GetString());
 
         // a form that is no form, and a GET
-        var raw = await a.Http.PostAsync("/logIn", new ByteArrayContent(random) { Headers = { { "Content-Type", "application/octet-stream" } } });
+        var raw = await a.Http.PostAsync("/logIn", new ByteArrayContent(random) { Headers = { { "Content-Type", "application/octet-stream" } } }, TestContext.Current.CancellationToken);
         Assert.Equal(HttpStatusCode.UnsupportedMediaType, raw.StatusCode);
-        Assert.Contains("\"error\":\"not_a_form\"", await raw.Content.ReadAsStringAsync());
-        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await a.Http.GetAsync("/logIn")).StatusCode);
+        Assert.Contains("\"error\":\"not_a_form\"", await raw.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await a.Http.GetAsync("/logIn", TestContext.Current.CancellationToken)).StatusCode);
 
         using (var conn = host.Store.Db.Open())
         {
@@ -92,7 +92,7 @@ public class BadInputTests
         // and it still serves: the good upload goes through on the same ticket
         Assert.Equal(HttpStatusCode.Accepted, (await a.Upload(good, ticket)).Status);
         Assert.Equal(1, host.VerifyAll());
-        Assert.Equal(HttpStatusCode.OK, (await a.Http.GetAsync("/health")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await a.Http.GetAsync("/health", TestContext.Current.CancellationToken)).StatusCode);
     }
 
     [Theory, MemberData(nameof(Stores))]
@@ -136,7 +136,7 @@ public class BadInputTests
             var limited = statuses.Where(r => r.StatusCode == HttpStatusCode.TooManyRequests).ToList();
             Assert.NotEmpty(limited);
             Assert.True(limited[0].Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
-            Assert.Contains("\"error\":\"too_many_requests\"", await limited[0].Content.ReadAsStringAsync());
+            Assert.Contains("\"error\":\"too_many_requests\"", await limited[0].Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
         }
         using (var host = new ServerHost(StoreKind.Sqlite, new() { ["Pellun:RequestsPerMinutePerPlayer"] = "3" }))
         {
@@ -158,10 +158,10 @@ public class BadInputTests
         {
             "--urls", "http://127.0.0.1:0", "--Pellun:DataFolder", folder, "--Pellun:RequestHeadersTimeoutSeconds", "2", "--Pellun:VerifyWorkers", "-1",
         });
-        await app.StartAsync();
+        await app.StartAsync(TestContext.Current.CancellationToken);
         var url = new Uri(app.Urls.First());
         using var slow = new TcpClient();
-        await slow.ConnectAsync("127.0.0.1", url.Port);
+        await slow.ConnectAsync("127.0.0.1", url.Port, TestContext.Current.CancellationToken);
         var stream = slow.GetStream();
         var request = Encoding.ASCII.GetBytes("POST /getRankInfo HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 12\r\n\r\nrankType=all");
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -170,8 +170,8 @@ public class BadInputTests
         {
             foreach (byte b in request)
             {
-                await stream.WriteAsync(new[] { b });
-                await Task.Delay(500);
+                await stream.WriteAsync(new[] { b }, TestContext.Current.CancellationToken);
+                await Task.Delay(500, TestContext.Current.CancellationToken);
                 if (clock.Elapsed > TimeSpan.FromSeconds(30)) break;
             }
         }
@@ -191,9 +191,9 @@ public class BadInputTests
         }
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the slow client was never cut off");
         using var http = new HttpClient { BaseAddress = url };
-        var ok = await http.PostAsync("/getRankInfo", new FormUrlEncodedContent(new Dictionary<string, string> { ["rankType"] = "all" }));
+        var ok = await http.PostAsync("/getRankInfo", new FormUrlEncodedContent(new Dictionary<string, string> { ["rankType"] = "all" }), TestContext.Current.CancellationToken);
         Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
-        await app.StopAsync();
+        await app.StopAsync(TestContext.Current.CancellationToken);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(folder, true);
     }

@@ -55,7 +55,7 @@ public class NodeTests
         }
         string expected = "玩家:600,玩家:500,玩家:400,玩家:300,玩家:200,第一:100";
         var until = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < until && (await Ladder(n1) != expected || await Ladder(n2) != expected)) await Task.Delay(50);
+        while (DateTime.UtcNow < until && (await Ladder(n1) != expected || await Ladder(n2) != expected)) await Task.Delay(50, TestContext.Current.CancellationToken);
         Assert.Equal(expected, await Ladder(n1));
         Assert.Equal(expected, await Ladder(n2));
     }

@@ -147,8 +147,8 @@ public sealed class Client(HttpClient http)
             Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
         };
         if (Token != null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
-        var res = await Http.SendAsync(req);
-        var text = await res.Content.ReadAsStringAsync();
+        var res = await Http.SendAsync(req, TestContext.Current.CancellationToken);
+        var text = await res.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
         var body = text.Length > 0 && res.Content.Headers.ContentType?.MediaType == "application/json" ? JsonDocument.Parse(text).RootElement.Clone() : default;
         return (res.StatusCode, body, res);
     }
