@@ -274,7 +274,8 @@ public static class GameUiBuilder
         layout.Spacing = 6f;
         layout.ChildAlignment = TextAnchor.UpperCenter;
 
-        var reward = Rect(end, "Reward", Center, new Vector2(260, -440), new Vector2(460, 185), Bottom);
+        // the reward line sits in the card's band below the rows, clear of its bottom edge
+        var reward = Rect(end, "Reward", Center, new Vector2(260, -440), new Vector2(460, 219), Bottom);
         Label(reward, "Label", Key("End.ExpGained"), 40, Color.White, TextAnchor.MiddleRight, Top, new Vector2(-60, 0), new Vector2(260, 60));
         Label(reward, "Text", "0", 60, Yellow, TextAnchor.MiddleLeft, Top, new Vector2(190, 4), new Vector2(180, 70));
         Button(reward, "ReStart", Key("End.DoubleReward"), Blue, Bottom, new Vector2(0, 0), new Vector2(400, 120), 52, 48)
@@ -345,7 +346,7 @@ public static class GameUiBuilder
         float row = SettingsFirstRow;
         VolumeRow(bg, "Music", Key("Setting.Music"), row);
         SettingsLabel(bg, "VibrationLabel", Key("Setting.Vibration"), row - SettingsRowPitch);
-        var vib = Rect(bg, "Vibration", TopLeft, new Vector2(270, row - SettingsRowPitch + 2), new Vector2(150, 76), TopLeft);
+        var vib = Rect(bg, "Vibration", TopLeft, new Vector2(SettingsControlsX, row - SettingsRowPitch + 2), new Vector2(150, 76), TopLeft);
         Fill(vib, Color.FromBytes(205, 200, 220), Rounded(38), raycast: true);
         Disc(vib, "Knob", Left, new Vector2(38, 0), 60, Color.White).GetComponent<RectTransform>()!.Pivot = Center;
         var on = Stretch(vib, "On");
@@ -370,19 +371,27 @@ public static class GameUiBuilder
         return settings;
     }
 
+    /// <summary>Where the settings rows' controls begin, from the card's left edge; the labels end a gap before.</summary>
+    public const float SettingsControlsX = 300f;
+
     private static void SettingsLabel(Node bg, string name, TextKey text, float y)
-        => Label(bg, name, text, 44, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(70, y), new Vector2(200, 70), outline: false).RectTransform.Pivot = TopLeft;
+    {
+        var label = Label(bg, name, text, 44, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(60, y), new Vector2(SettingsControlsX - 60 - 16, 70), outline: false);
+        label.RectTransform.Pivot = TopLeft;
+        // a long word in some language is set smaller rather than into its control
+        label.ShrinkToWidth = 0.6f;
+    }
 
     /// <summary>The language row: one button per shipped language, each named in its own language.</summary>
     private static void LanguageRow(Node bg, float y)
     {
         SettingsLabel(bg, "LanguageLabel", Key("Setting.Language"), y);
-        var row = Rect(bg, "Language", TopLeft, new Vector2(270, y + 2), new Vector2(480, 76), TopLeft);
+        var row = Rect(bg, "Language", TopLeft, new Vector2(SettingsControlsX, y + 2), new Vector2(460, 76), TopLeft);
         var chooser = row.AddComponent<LanguageChooser>();
         for (int k = 0; k < Texts.Shipped.Count; k++)
         {
             var language = Texts.Shipped[k];
-            var b = Button(row, language.ToString(), LanguageChooser.OwnName(language), Blue, Left, new Vector2(k * 250, 0), new Vector2(230, 76), 38, 38);
+            var b = Button(row, language.ToString(), LanguageChooser.OwnName(language), Blue, Left, new Vector2(k * 240, 0), new Vector2(220, 76), 38, 38);
             b.Node.GetComponent<RectTransform>()!.Pivot = Left;
             chooser.Add(language, b);
         }
@@ -392,7 +401,7 @@ public static class GameUiBuilder
     private static Slider VolumeRow(Node bg, string name, TextKey text, float y)
     {
         SettingsLabel(bg, name + "Label", text, y);
-        var row = Rect(bg, name, TopLeft, new Vector2(270, y - 15), new Vector2(460, 40), TopLeft);
+        var row = Rect(bg, name, TopLeft, new Vector2(SettingsControlsX, y - 15), new Vector2(430, 40), TopLeft);
         // a press anywhere on the track (and a little above and below it) moves the knob there
         var hit = Stretch(row, "Hit");
         hit.GetComponent<RectTransform>()!.OffsetMin = new Vector2(0, -16);

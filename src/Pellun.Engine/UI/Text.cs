@@ -58,6 +58,8 @@ public sealed class Text : Graphic
     private (string, float, TextAnchor, bool, HorizontalWrapMode, VerticalWrapMode, float, bool, int, int, FontStyle, float, Vector2, ITextMeasurer) _cacheKey;
     // the colour the cached runs were given, and each run's own markup colour (null: the label's colour)
     private Color _cacheColor;
+    private bool _ellipsis;
+    private string? _cut;
     private List<Color?> _cacheTags = new();
 
     public Text()
@@ -91,6 +93,22 @@ public sealed class Text : Graphic
     /// </summary>
     public float ShrinkToWidth { get => _shrinkToWidth; set { _shrinkToWidth = Math.Clamp(value, 0f, 1f); MarkChanged(); } }
 
+    /// <summary>
+    /// A plain text still wider than its rect (after any shrink) is cut by whole characters and ends in "…", so it
+    /// never runs past its rect into what lies beside it.
+    /// </summary>
+    public bool Ellipsis { get => _ellipsis; set { _ellipsis = value; MarkChanged(); } }
+
+    /// <summary>What the layout shows: the content, or its cut form under <see cref="Ellipsis"/>.</summary>
+    public string ShownText
+    {
+        get
+        {
+            GetLayout();
+            return _cut ?? PlainText;
+        }
+    }
+
     /// <summary>A text this much wider than its rect still keeps its size with <see cref="ShrinkToWidth"/>.</summary>
     public const float ShrinkSlack = 1.02f;
     public int MaxSize { get => _maxSize; set { _maxSize = Math.Max(1, value); MarkChanged(); } }
@@ -109,7 +127,7 @@ public sealed class Text : Graphic
     {
         var rect = RectTransform.Rect;
         var measurer = UiSystem.TextMeasurer;
-        var key = (_content, _fontSize, _alignment, _richText, _hwrap, _vwrap, _lineSpacing, _bestFit, _minSize, _maxSize, _style, _shrinkToWidth,
+        var key = (_content, _fontSize, _alignment, _richText, _hwrap, _vwrap, _lineSpacing, _bestFit, _minSize, _maxSize, _style, _shrinkToWidth + (_ellipsis ? 2f : 0f),
             new Vector2(rect.Width, rect.Height), measurer);
         if (_cache != null && key.Equals(_cacheKey))
         {
@@ -124,7 +142,11 @@ public sealed class Text : Graphic
             float wide = BuildLayout(float.PositiveInfinity, float.PositiveInfinity, size).Size.X;
             if (wide > rect.Width * ShrinkSlack) size = MathF.Max(size * _shrinkToWidth, MathF.Floor(size * rect.Width / wide + 1e-3f));
         }
-        var build = BuildLayout(rect.Width, rect.Height, size);
+        _cut = null;
+        if (_ellipsis && !_richText && rect.Width > 0f && _content.Length > 0
+            && BuildLayout(float.PositiveInfinity, float.PositiveInfinity, size).Size.X > rect.Width + 0.5f)
+            _cut = Cut(_content, size, rect.Width);
+        var build = BuildLayout(rect.Width, rect.Height, size, _cut);
         TextLayout layout = build;
         _cache = layout;
         _cacheKey = key;
@@ -168,7 +190,25 @@ public sealed class Text : Graphic
 
     private readonly record struct Piece(int Run, string Text, bool Space, bool Break);
 
-    private TextLayoutBuild BuildLayout(float width, float height, float size)
+    /// <summary>The longest start of the text, in whole characters, that fits the width with "…" after it.</summary>
+    private string Cut(string text, float size, float width)
+    {
+        const string dots = "…";
+        var starts = new List<int>();
+        var e = System.Globalization.StringInfo.ParseCombiningCharacters(text);
+        starts.AddRange(e);
+        int lo = 0, hi = starts.Count - 1, best = 0;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            string head = text[..starts[mid]].TrimEnd() + dots;
+            if (mid == 0 || BuildLayout(float.PositiveInfinity, float.PositiveInfinity, size, head).Size.X <= width + 0.5f) { best = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        return text[..starts[best]].TrimEnd() + dots;
+    }
+
+    private TextLayoutBuild BuildLayout(float width, float height, float size, string? shown = null)
     {
         var measurer = UiSystem.TextMeasurer;
         bool bold = _style is FontStyle.Bold or FontStyle.BoldAndItalic;
@@ -184,7 +224,11 @@ public sealed class Text : Graphic
                     if (runs[i].Size != size) runs[i] = runs[i] with { Size = runs[i].Size * k };
             }
         }
-        else runs = _content.Length == 0 ? new List<TextRun>() : new List<TextRun> { new(_content, size, null, bold, italic) };
+        else
+        {
+            string plain = shown ?? _content;
+            runs = plain.Length == 0 ? new List<TextRun>() : new List<TextRun> { new(plain, size, null, bold, italic) };
+        }
 
         bool wrap = _hwrap == HorizontalWrapMode.Wrap && float.IsFinite(width) && width > 0;
         var result = new TextLayoutBuild { FontSize = size };

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BrantioFramework.Runtime;
 using com.brantio.pellun;
+using Pellun.Content.UI.Results;
 using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Results;
@@ -18,22 +19,37 @@ public class ScreenLayoutTests
         { 800, 1440 },  // tall and narrow
     };
 
+    /// <summary>Every size in each shipped language: English words are longer than Chinese ones.</summary>
+    public static TheoryData<int, int, Language> SizesInEachLanguage
+    {
+        get
+        {
+            var data = new TheoryData<int, int, Language>();
+            foreach (var language in Texts.Shipped)
+                foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080), (2560, 1440), (3840, 2160), (2560, 600), (800, 1440) })
+                    data.Add(w, h, language);
+            return data;
+        }
+    }
+
     private const float Banner = BannerSafeArea.BannerPixels;
 
     private sealed class Sized : IDisposable
     {
         public readonly ResultsWorld World;
 
-        public Sized(int w, int h)
+        public Sized(int w, int h, Language language = Texts.Default)
         {
             Screen.SetSize(w, h);
             World = new ResultsWorld();
+            if (language != Texts.Default) BrantioGame.Game.Localization!.ChangeLanguage(language);
             World.Host.Step();
         }
 
         public void Dispose()
         {
             World.Dispose();
+            Prefs.DeleteKey(Constant.Setting.Language);
             Screen.SetSize(1280, 720);
         }
     }
@@ -71,6 +87,24 @@ public class ScreenLayoutTests
             for (int b = a + 1; b < texts.Count; b++)
                 Assert.False(IndicatorPlacement.Overlaps(texts[a].Rect, texts[b].Rect),
                     $"{screen}: '{texts[a].Path}' and '{texts[b].Path}' overlap at {Screen.Width}x{Screen.Height}");
+        // nor over a control that is not its own (a label runs into the switch beside it)
+        var controls = root.SelfAndDescendants().Where(n => n.ActiveInHierarchy && n.GetComponent<Selectable>() is { Enabled: true, Interactable: true })
+            .Select(n => (Node: n, Rect: n.GetRectTransform().ScreenRect)).ToList();
+        foreach (var (path, ink) in texts)
+            foreach (var (control, r) in controls)
+            {
+                if (path.StartsWith(control.Path + "/", StringComparison.Ordinal)) continue;
+                Assert.False(IndicatorPlacement.Overlaps(ink, r), $"{screen}: '{path}' ({ink}) runs into the control '{control.Path}' ({r}) at {Screen.Width}x{Screen.Height}");
+            }
+    }
+
+    /// <summary>A text's letters stay inside the panel they are written on.</summary>
+    private static void AssertInside(Node panel, Node text, string screen)
+    {
+        var r = panel.GetRectTransform().ScreenRect;
+        var ink = Ink(text.GetComponent<Text>()!);
+        Assert.True(ink.X >= r.X - 0.5f && ink.XMax <= r.XMax + 0.5f && ink.Y >= r.Y - 0.5f && ink.YMax <= r.YMax + 0.5f,
+            $"{screen}: '{text.Path}' ({ink}) crosses the edge of '{panel.Path}' ({r}) at {Screen.Width}x{Screen.Height}");
     }
 
     /// <summary>Where a text's letters are on screen: its laid-out lines placed in its box, less the line spacing above and below.</summary>
@@ -89,10 +123,10 @@ public class ScreenLayoutTests
     }
 
     [Theory]
-    [MemberData(nameof(Sizes))]
-    public void Every_screen_keeps_what_matters_above_the_banner(int w, int h)
+    [MemberData(nameof(SizesInEachLanguage))]
+    public void Every_screen_keeps_what_matters_above_the_banner(int w, int h, Language language)
     {
-        using var s = new Sized(w, h);
+        using var s = new Sized(w, h, language);
         var world = s.World;
         var ui = world.UI;
         var host = world.Host;
@@ -152,6 +186,53 @@ public class ScreenLayoutTests
         Assert.True(host.RunUntil(() => UIShow.IsEndUIShow, 400));
         host.Step(3);
         AssertAboveBanner(ui.EndUI!, "end");
+        foreach (var path in new[] { "Reward/Text", "Reward/Label" }) AssertInside(ui.EndUI!.FindChild("Card")!, ui.EndUI.FindChild(path)!, "end");
+    }
+
+    [Theory]
+    [MemberData(nameof(SizesInEachLanguage))]
+    public void Leaderboard_names_never_reach_their_scores(int w, int h, Language language)
+    {
+        using var s = new Sized(w, h, language);
+        var world = s.World;
+        world.StartMatch();
+        // the widest names the tables can give, and a player's name of six wide letters
+        var table = world.Init.nameDatabase!;
+        var measurer = UiSystem.TextMeasurer;
+        var composed = from a in table.FirstWord from b in table.SecondWord from c in table.ThirdWord select a + b + c;
+        var names = (language == Language.ChineseSimplified ? table.ChineseSimplifiedValues : composed.ToList())
+            .OrderByDescending(n => measurer.Measure(n, 28).X).ToList();
+        int[] scores = { 0, 7, 130, 45, 999, 3, 0 };
+        var all = CharacterBase.pellun;
+        for (int k = 0; k < all.Count; k++)
+        {
+            all[k].Node.Name = all[k].IsAI ? names[k % 3] : (language == Language.ChineseSimplified ? "鼹鼹鼹鼹鼹鼹" : "WWWWWW");
+            all[k].gradeSum = scores[k % scores.Length];
+        }
+        CharacterBase.Sum = 1 + scores.Sum();
+        var panel = world.Init.PlayerRankPanel!;
+        // the player first among the upper rows, then pinned in the last row
+        foreach (int playerScore in new[] { 5000, 0 })
+        {
+            all.Single(c => !c.IsAI).gradeSum = playerScore;
+            panel.Refresh();
+            world.Host.Step();
+            var rows = panel.m_PlayerList.Where(r => r.ActiveInHierarchy).ToList();
+            Assert.Equal(ResultsUiContent.LeaderboardRows - (playerScore > 0 ? 1 : 0), rows.Count);
+            foreach (var row in rows)
+            {
+                var name = row.FindChild("Name")!.GetComponent<Text>()!;
+                var kill = row.FindChild("Kill")!.GetComponent<Text>()!;
+                var bar = row.GetRectTransform().ScreenRect;
+                var ink = Ink(name);
+                Assert.False(IndicatorPlacement.Overlaps(ink, Ink(kill)), $"'{name.ShownText}' ({ink}) runs into '{kill.Content}' ({Ink(kill)}) at {w}x{h}");
+                Assert.True(ink.XMax <= bar.XMax + 0.5f, $"'{name.ShownText}' ({ink}) runs past its bar ({bar}) at {w}x{h}");
+                Assert.False(IndicatorPlacement.Overlaps(ink, Ink(row.FindChild("Rank")!.GetComponent<Text>()!)), $"'{name.ShownText}' runs into its place at {w}x{h}");
+                // a cut name still shows its start
+                Assert.StartsWith(name.ShownText.TrimEnd('…')[..1], name.Content);
+                Assert.True(name.ShownText.Length >= 2, $"'{name.Content}' shows as '{name.ShownText}' at {w}x{h}");
+            }
+        }
     }
 
     [Theory]

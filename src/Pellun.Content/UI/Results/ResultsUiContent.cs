@@ -64,9 +64,15 @@ public sealed class ResultsUiContent : IContentModule
             bool pinned = i == LeaderboardRows - 1;
             var rank = Label(row, "Rank", pinned ? "#" : (i + 1).ToString(), 32, Color.White, TextAnchor.MiddleCenter, Left, new Vector2(30, 0), new Vector2(56, 56));
             rank.RectTransform.Pivot = Center;
+            // the name fills the bar up to its end, where the score begins: a long name is set smaller, then cut
             var name = Label(row, "Name", "", 28, Color.White, TextAnchor.MiddleLeft, Left, new Vector2(62, 0), new Vector2(180, 56));
+            name.RectTransform.SetAnchors(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f));
             name.RectTransform.Pivot = Left;
+            name.RectTransform.OffsetMin = new Vector2(62, -28);
+            name.RectTransform.OffsetMax = new Vector2(-10, 28);
             name.RichText = false;
+            name.ShrinkToWidth = 0.75f;
+            name.Ellipsis = true;
             // The score rides at the end of the bar.
             var kill = Label(row, "Kill", Texts.Format("Hud.Points", 0), 30, Color.White, TextAnchor.MiddleLeft, Right, new Vector2(12, 0), new Vector2(140, 56));
             kill.RectTransform.Pivot = Left;
@@ -74,33 +80,39 @@ public sealed class ResultsUiContent : IContentModule
         }
     }
 
+    /// <summary>Height of a result row.</summary>
+    public const float RowHeight = 68f;
+
     /// <summary>One row of the results table: place, name, score and the experience it earns.</summary>
     private static Node BuildInformation()
     {
         var n = new Node("Information");
         var rt = n.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(1000, 76);
+        // seven rows leave a band at the card's foot for the reward line
+        rt.SizeDelta = new Vector2(1000, RowHeight);
         var le = n.AddComponent<LayoutElement>();
         le.PreferredWidth = 1000;
-        le.PreferredHeight = 76;
+        le.PreferredHeight = RowHeight;
         var back = Stretch(n, "Back");
         Fill(back, PaperDim, Rounded(24));
         var hl = Stretch(n, "HighLight", -4f);
         Fill(hl, Yellow, Rounded(28));
         hl.GetComponent<Image>()!.Enabled = false;
-        var rank = Label(n, "Rank", "", 40, Ink, TextAnchor.MiddleCenter, Left, new Vector2(80, 0), new Vector2(140, 70), outline: false);
+        var rank = Label(n, "Rank", "", 40, Ink, TextAnchor.MiddleCenter, Left, new Vector2(80, 0), new Vector2(140, 62), outline: false);
         rank.RectTransform.Pivot = Center;
+        // "第1名" is wider than "1st": a long place sets itself smaller within its column
+        rank.ShrinkToWidth = 0.6f;
         var ro = rank.Node.AddComponent<Outline>();
         ro.EffectColor = new Color(0.16f, 0.1f, 0.28f, 0.8f);
         ro.EffectDistance = new Vector2(2, -2);
         var sh = rank.Node.AddComponent<Shadow>();
         sh.EffectDistance = new Vector2(2, -4);
-        var name = Label(n, "Name", "", 40, Ink, TextAnchor.MiddleLeft, Left, new Vector2(180, 0), new Vector2(420, 70));
+        var name = Label(n, "Name", "", 40, Ink, TextAnchor.MiddleLeft, Left, new Vector2(180, 0), new Vector2(420, 62));
         name.RectTransform.Pivot = Left;
         name.RichText = false;
-        var grade = Label(n, "Grade", "0", 40, Ink, TextAnchor.MiddleRight, Right, new Vector2(-300, 0), new Vector2(200, 70));
+        var grade = Label(n, "Grade", "0", 40, Ink, TextAnchor.MiddleRight, Right, new Vector2(-300, 0), new Vector2(200, 62));
         grade.RectTransform.Pivot = Right;
-        var getBg = Rect(n, "GetBg", Right, new Vector2(-30, 0), new Vector2(200, 56), Right);
+        var getBg = Rect(n, "GetBg", Right, new Vector2(-30, 0), new Vector2(200, 52), Right);
         Fill(getBg, Color.FromBytes(255, 236, 190), Rounded(28));
         Label(getBg, "Label", Key("End.RowExp"), 26, Color.FromBytes(190, 120, 40), TextAnchor.MiddleLeft, Left, new Vector2(22, 0), new Vector2(70, 56), outline: false)
             .RectTransform.Pivot = Left;

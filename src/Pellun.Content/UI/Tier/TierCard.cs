@@ -46,14 +46,17 @@ public static class TierCard
             img.Enabled = false;
         }
 
-        var title = Label(exp, "Division", "", 46, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(196, -26), new Vector2(300, 60), outline: false);
+        // the title ends where the caption at the card's corner begins; a long tier name is set smaller
+        var title = Label(exp, "Division", "", 46, Ink, TextAnchor.MiddleLeft, TopLeft, new Vector2(196, -26), new Vector2(204, 60), outline: false);
         title.RectTransform.Pivot = TopLeft;
+        title.ShrinkToWidth = 0.55f;
         var titler = exp.AddComponent<TierTitle>();
         titler.Rank = rank;
         titler.Label = title;
         titler.Slots = bg.Children.Where(c => c.Name.StartsWith("Slot", StringComparison.Ordinal)).ToList();
-        Label(exp, "Caption", Key("Start.TierCaption"), 26, Color.FromBytes(150, 140, 175), TextAnchor.MiddleRight, TopRight, new Vector2(-24, -30), new Vector2(120, 40), outline: false)
-            .RectTransform.Pivot = TopRight;
+        var caption = Label(exp, "Caption", Key("Start.TierCaption"), 26, Color.FromBytes(150, 140, 175), TextAnchor.MiddleRight, TopRight, new Vector2(-24, -30), new Vector2(80, 40), outline: false);
+        caption.RectTransform.Pivot = TopRight;
+        caption.ShrinkToWidth = 0.6f;
 
         var slider = Rect(exp, "ExpSlider", TopLeft, new Vector2(196, -110), new Vector2(296, 40), TopLeft);
         Fill(Stretch(slider, "Background"), Color.FromBytes(222, 214, 240), Rounded(20));
