@@ -16,7 +16,7 @@ public class MatchRecordTests
     /// An autopilot run of <paramref name="matches"/> matches, recorded headless from the boot as the window records
     /// one, in a world of its own: the run's replay at <paramref name="path"/> and the record of every match.
     /// </summary>
-    private static List<MatchRecord> RecordRun(string path, int seed, int matches)
+    private static List<MatchRecord> RecordRun(string path, int seed, int matches, Action? player = null)
     {
         var records = new List<MatchRecord>();
         var thread = new Thread(() =>
@@ -26,12 +26,14 @@ public class MatchRecordTests
             _ = new HeadlessHost();
             EngineLog.Enabled = false;
             MatchRecords.Made += records.Add;
-            var start = new GameStart { Seed = seed, Autoplay = true };
+            var start = new GameStart { Seed = seed, Autoplay = player == null };
             using (var rec = ReplayRecorder.Create(path, start, windowed: false, font: null))
             {
                 Assert.Equal(0, GameBoot.Start(ContentRoot.RegisterAll, start, Console.Error));
                 for (int f = 0; records.Count < matches && f < matches * 60 * 200; f++)
                 {
+                    // the platform's input for the coming frame, then the frame
+                    player?.Invoke();
                     float dt = 1f / 60f;
                     rec.Frame(ref dt);
                     Input.SendPendingPause();
@@ -39,6 +41,7 @@ public class MatchRecordTests
                 }
             }
             Assert.Equal(0, EngineLog.ExceptionCount);
+            Input.SetMouse(System.Numerics.Vector2.Zero, false);
         }, 16 << 20);
         thread.Start();
         thread.Join();
@@ -77,6 +80,91 @@ public class MatchRecordTests
             var run = HeadlessReplay.Run(path, ContentRoot.RegisterAll, null, null, new StringWriter());
             Assert.Null(run.Difference);
             Assert.Equal(records.Select(r => r.Claimed.Digest), run.Digests.Take(3));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    /// <summary>
+    /// A player as the window sees one: waits on the start screen, presses the start button with the pointer,
+    /// steers the whole match by dragging the floating joystick in circles, and presses restart on the end screen.
+    /// </summary>
+    private sealed class PointerPlayer
+    {
+        private int _onStart, _onEnd, _inMatch, _onBanner;
+        private Pellun.Game.Standins.Ads.TestAdOverlay? _ads;
+
+        private static System.Numerics.Vector2 Centre(Node button)
+        {
+            var r = button.GetRectTransform().ScreenRect;
+            return new(r.X + r.Width / 2, r.Y + r.Height / 2);
+        }
+
+        public void Drive()
+        {
+            var ui = MonoSingleton<UIBase>.Instance();
+            var flow = ui.UI?.GetComponent<UIShow>();
+            if (flow == null) return;
+            // an ad over the game, and a promotion banner, take every press until their button closes them
+            _ads ??= EngineCore.FindObjectOfType<Pellun.Game.Standins.Ads.TestAdOverlay>();
+            if (_ads is { CardShown: true, CloseButton: { Interactable: true } close })
+            {
+                Input.SetMouse(Centre(close.Node), ++_onBanner % 60 == 30);
+                return;
+            }
+            var banner = ui.UI!.Children.Select(c => c.GetComponent<Tips>()).FirstOrDefault(t => t != null && t.Node.ActiveInHierarchy && t.Return is { Interactable: true });
+            if (banner != null)
+            {
+                Input.SetMouse(Centre(banner.Return!.Node), ++_onBanner % 60 == 30);
+                return;
+            }
+            _onBanner = 0;
+            if (UIShow.IsEndUIShow)
+            {
+                _inMatch = 0;
+                _onEnd++;
+                // let go of the stick, look at the results, press restart
+                Input.SetMouse(flow.reStart != null ? Centre(flow.reStart.Node) : default, _onEnd == 150);
+                return;
+            }
+            _onEnd = 0;
+            if (UIShow.IsGameUIShow && UIShow.IsStart)
+            {
+                _onStart = 0;
+                _inMatch++;
+                var at = new System.Numerics.Vector2(640, 480) + 90f * new System.Numerics.Vector2(MathF.Cos(_inMatch * 0.01f), MathF.Sin(_inMatch * 0.013f));
+                // a short lift every ten seconds, as a thumb does
+                Input.SetMouse(_inMatch == 1 ? new System.Numerics.Vector2(640, 480) : at, _inMatch % 600 > 10);
+                return;
+            }
+            if (ui.StartUI is { ActiveSelf: true } && flow.StartGame != null && !flow.IsLoadUIShow)
+            {
+                _onStart++;
+                // the splash goes after 1.5 s; a player takes a while longer
+                Input.SetMouse(Centre(flow.StartGame.Node), _onStart == 120);
+                return;
+            }
+            Input.SetMouse(new System.Numerics.Vector2(640, 360), false);
+        }
+    }
+
+    [Fact]
+    public void A_match_played_with_the_pointer_as_the_third_of_a_run_plays_alone_to_the_same_end()
+    {
+        string path = TempFile();
+        try
+        {
+            var player = new PointerPlayer();
+            var records = RecordRun(path, seed: 8, matches: 3, player.Drive);
+            var third = records[2];
+            Assert.False(third.Autoplay);
+            // the match was played: the player swallowed something
+            Assert.True(third.Claimed.Player is { Score: > 0 }, third.Claimed.ToString());
+            var alone = MatchReplay.Play(third.ToBytes(), s_options);
+            Assert.True(alone.Played, alone.Reason);
+            Assert.True(alone.AgreesWithClaim, $"played {alone.Result}, claimed {third.Claimed}");
         }
         finally
         {
