@@ -16,7 +16,7 @@ namespace Pellun.Bench.Match;
 /// Headless matches from the boot scene with the autopilot at the wheel: the final scores of the simple,
 /// medium and hard rivals, how often the player wins, and the time per frame while the match runs.
 /// Usage: [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] [--no-warmup] | --one SEED [--idle-rivals] | --paths N
-/// | --soak N [--seed S] [--profile] [--census] [--spikes] [--jit] (in any order) | --replay FILE | --replay-cost | --replay-speed SEED
+/// | --soak N [--seed S] [--profile] [--census] [--spikes] [--jit] (in any order) | --replay FILE | --replay-cost | --replay-speed SEED | --replay-hostile
 /// | --scaling [ROUNDS] [--seed S]
 /// With --threads the J matches at a time run on J threads of this process, each in a world of its own;
 /// without it each match is a child process.
@@ -66,6 +66,7 @@ public static class Program
                 case "--paths": return Paths(int.Parse(args[++i], CultureInfo.InvariantCulture));
                 case "--replay": return ReplayBench.Run(args[++i]);
                 case "--replay-cost": return ReplayCost.Run();
+                case "--replay-hostile": return HostileRecords.Run();
                 case "--replay-speed": return ReplaySpeed.Run(int.Parse(args[++i], CultureInfo.InvariantCulture));
                 case "--soak": soak = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--profile": profile = true; break;

@@ -126,6 +126,8 @@ internal static class ReplaySpeed
         var start = new GameStart { Seed = seed, Autoplay = true };
         var clock = new System.Diagnostics.Stopwatch();
         int frames = 0;
+        MatchRecord? match = null;
+        MatchRecords.Made += r => match ??= r;
         using (var rec = ReplayRecorder.Create(path, start, windowed: false, font: null))
         {
             if (GameBoot.Start(ContentRoot.RegisterAll, start, Console.Error) != 0) return 1;
@@ -152,6 +154,105 @@ internal static class ReplaySpeed
         p.WaitForExit();
         File.Delete(path);
         try { Directory.Delete(data, true); } catch (IOException) { }
+        if (match == null)
+        {
+            Console.WriteLine("the match made no match record");
+            return 1;
+        }
+        // the same match alone from its record, as a server plays one: in a world of its own, from bytes, twice (the
+        // first pays the process's first compiles)
+        var bytes = match.ToBytes();
+        var options = new MatchReplayOptions { RegisterContent = ContentRoot.RegisterAll };
+        for (int round = 1; round <= 4; round++)
+        {
+            var o = MatchReplay.Play(bytes, options);
+            double wall = o.WallTime.TotalSeconds;
+            // what a played world leaves behind once it is gone
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Console.WriteLine(string.Create(ci, $"match record ({bytes.Length / 1024.0:0.0} KB), alone, {(round == 1 ? "first" : "again")}: {(o.AgreesWithClaim ? "agrees" : "DIFFERS: " + (o.Reason ?? o.Result?.ToString()))}, {o.Frames} frames, {o.GameSeconds:0.0} s of game in {wall:0.00} s ({(wall > 0 ? o.GameSeconds / wall : 0):0}x real time); heap after {GC.GetTotalMemory(false) / 1048576.0:0.0} MB"));
+            if (!o.AgreesWithClaim) return 1;
+        }
         return p.ExitCode;
+    }
+}
+
+/// <summary>
+/// What refusing a hostile record costs: bombs and lying lengths, each read and refused; the bytes allocated on the
+/// reading thread and how far the process's working set grew.
+/// </summary>
+internal static class HostileRecords
+{
+    public static int Run()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var frame = new InputFrame { Dt = 0.001f, ScreenWidth = 1280, ScreenHeight = 720, Typed = new string('a', 4000) };
+        var cases = new List<(string Name, Func<byte[]> Make, bool Match)>
+        {
+            // 144,000 frames of 4,000 typed letters: 576 MB inflated
+            ("match record: a bomb of typed frames", () => new MatchRecord { Width = 1280, Height = 720, Frames = Enumerable.Repeat(frame, ReplayLimits.Match.MaxFrames).ToList() }.ToBytes(), true),
+            ("match record: a bomb of zeros (1 GB)", () => Zeros("PELLUNMR"u8, 1L << 30), true),
+            ("run replay: a bomb of zeros (1 GB)", () => Zeros("PELLUNRP"u8, 1L << 30), false),
+            ("run replay: a bomb of typed frames", () => RunBomb(frame), false),
+        };
+        foreach (var (name, make, isMatch) in cases)
+        {
+            var bytes = make();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            self.Refresh();
+            long ws0 = self.WorkingSet64;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            string said;
+            try
+            {
+                if (isMatch) MatchRecord.Read(bytes);
+                else ReplayFile.Read(new MemoryStream(bytes), "bomb", ReplayLimits.Run);
+                said = "READ (not refused)";
+            }
+            catch (ReplayRefusedException e)
+            {
+                said = $"refused ({e.Reason}): {e.Message}";
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+            self.Refresh();
+            long grew = Math.Max(0, self.PeakWorkingSet64 > ws0 ? self.WorkingSet64 - ws0 : 0);
+            Console.WriteLine(string.Create(ci, $"{name}: {bytes.Length / 1024.0:0} KB stored; {said}; {clock.Elapsed.TotalMilliseconds:0} ms, {allocated / 1024.0:0} KB allocated, working set {grew / 1048576.0:+0.0;-0.0} MB"));
+        }
+        return 0;
+    }
+
+    private static byte[] Zeros(ReadOnlySpan<byte> magic, long count)
+    {
+        var file = new MemoryStream();
+        file.Write(magic);
+        using (var gz = new System.IO.Compression.GZipStream(file, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var block = new byte[1 << 20];
+            for (long done = 0; done < count; done += block.Length) gz.Write(block);
+        }
+        return file.ToArray();
+    }
+
+    // 300,000 frames of 4,000 typed letters: 1.2 GB inflated, past the 1 GB a run replay may inflate to
+    private static byte[] RunBomb(InputFrame frame)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"pellun-bomb-{Environment.ProcessId}{ReplayArchive.Extension}");
+        try
+        {
+            using (var w = new ReplayWriter(path, new ReplayHeader { Width = 1280, Height = 720 }))
+            {
+                for (int i = 0; i < 300_000; i++) w.Frame(frame);
+                w.End("");
+            }
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }

@@ -347,7 +347,7 @@ public class HostileReplayFileTests
         return new (string, Func<byte[]>, ReplayLimits, ReplayRefusal, string)[]
         {
             ("an honest one", () => Replay(NoFiles, Frames(10, 0.01f)), ReplayLimits.Run, ReplayRefusal.None, ""),
-            ("a match record", () => new MatchRecord { Width = 1, Height = 1 }.ToBytes(), ReplayLimits.Run, ReplayRefusal.NotAReplay, "is not a Pellun replay"),
+            ("a match record", () => new MatchRecord { Width = 1, Height = 1 }.ToBytes(), ReplayLimits.Run, ReplayRefusal.NotAReplay, "is not a Pellun replay but the record of one match"),
             ("a profile file that says 2 GB", () => Replay(w => { w.Write(1); w.Write("Save/PlayerInfo.json"); w.Write(int.MaxValue); w.Write("{}"u8); }, Frames(1, 0.01f)), ReplayLimits.Run, ReplayRefusal.TooLarge, "more than"),
             ("a profile file that says 7 MB and holds 2 bytes", () => Replay(w => { w.Write(1); w.Write("Save/PlayerInfo.json"); w.Write(7 << 20); w.Write("{}"u8); }, Frames(1, 0.01f)), ReplayLimits.Run, ReplayRefusal.Damaged, "ends in the middle"),
             ("a million profile files", () => Replay(w => w.Write(1_000_000), Frames(1, 0.01f)), ReplayLimits.Run, ReplayRefusal.TooLarge, "1000000 profile files"),

@@ -70,6 +70,7 @@ public static class ReplayFile
         {
             string says = e.Reason switch
             {
+                ReplayRefusal.NotAReplay when IsMatchRecord(file, start) => $"{name} is not a Pellun replay but the record of one match; the match bench plays one (--replay).",
                 ReplayRefusal.NotAReplay => $"{name} is not a Pellun replay.",
                 ReplayRefusal.Format => $"{name} is {e.Message}.",
                 ReplayRefusal.Damaged => $"{name} is damaged: {e.Message}.",
@@ -77,6 +78,13 @@ public static class ReplayFile
             };
             throw new ReplayRefusedException(says, e.Reason);
         }
+    }
+
+    private static bool IsMatchRecord(Stream file, long start)
+    {
+        Span<byte> head = stackalloc byte[MatchRecord.Magic.Length];
+        file.Position = start;
+        return file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.SequenceEqual(MatchRecord.Magic);
     }
 
     private static Replay Pass(Stream file, string name, ReplayLimits limits, bool keep)
