@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pellun.Engine;
 
 namespace Pellun.Content.Characters;
@@ -8,6 +9,15 @@ public static class BlobAnimations
     public const string IdleState = "Idle";
     public const string EatState = "Eat";
     public const string EatTrigger = "Eat";
+    /// <summary>Float parameter: how hard the next gulp is (0.12 for a crumb, 1 for a mouthful, more for a rival).</summary>
+    public const string GulpParameter = com.brantio.pellun.CharacterControl.GulpParameter;
+
+    /// <summary>The squash of a gulp of this strength; without a strength set, a middling one.</summary>
+    public static float SquashAmount(float strength)
+    {
+        if (!(strength > 0f)) strength = 0.6f;
+        return 0.1f + 0.3f * MathF.Min(strength, 1.6f);
+    }
 
     // a controller can be changed after it is built: each world keeps its own
     private sealed class State { public AnimatorController? Controller; }
@@ -20,14 +30,17 @@ public static class BlobAnimations
     {
         var c = new AnimatorController("Blob");
         c.AddTrigger(EatTrigger);
+        c.AddFloat(GulpParameter);
         var idle = ProceduralClips.Idle("Lyme", bob: 0.04f, period: 1.4f, breathe: 0.04f);
-        var squash = ProceduralClips.Squash("Lyme", amount: 0.32f, length: 0.42f);
         var mouth = ProceduralClips.Open("Mouth", amount: 1.8f, length: 0.3f);
         var gulp = new AnimationClip(EatState, 0.42f)
         {
             Pose = (pose, t) =>
             {
-                squash.Pose!(pose, t);
+                // the bigger the mouthful, the harder the squash (a rival swallowed hardest)
+                float amount = SquashAmount(pose.Root.GetComponent<Animator>()?.GetFloat(GulpParameter) ?? 0f);
+                float k = -MathF.Sin(MathF.PI * 3f * t) * (1f - t) * (1f - t);
+                pose.Scale(pose.Find("Lyme"), new Vector3(-0.5f * amount * k, amount * k, -0.5f * amount * k));
                 mouth.Pose!(pose, MathF.Min(1f, t * 1.4f));
             },
         };

@@ -90,6 +90,13 @@ public sealed class CharacterTemplates : IContentModule
         burst.Lifetime = 0.9f;
         burst.Upward = 0.8f;
 
+        // crumbs of what is swallowed fly from where it went down, in its colours
+        var eat = new Node("3D_Eat", lyme);
+        var crumbs = eat.AddComponent<ParticleBurst>();
+        crumbs.ColorVariation = 0.12f;
+        crumbs.Gravity = 14f;
+        crumbs.Upward = 0.75f;
+
         var animator = lyme.AddComponent<Animator>();
         animator.Controller = BlobAnimations.Controller;
 

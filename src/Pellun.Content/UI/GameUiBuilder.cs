@@ -186,6 +186,10 @@ public static class GameUiBuilder
         var kill = Panel(gameIn, "Kill", Top, new Vector2(270, -38), new Vector2(170, 80), new Color(0.12f, 0.08f, 0.3f, 0.6f), 40, shadow: false);
         kill.GetComponent<RectTransform>()!.Pivot = Top;
         Label(kill, "KillNumber", Texts.Format("Hud.Kills", 0), 46, Color.FromBytes(255, 120, 110), TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(170, 80));
+        // the player's level, beside the kills
+        var level = Panel(gameIn, "Level", Top, new Vector2(460, -38), new Vector2(170, 80), new Color(0.12f, 0.08f, 0.3f, 0.6f), 40, shadow: false);
+        level.GetComponent<RectTransform>()!.Pivot = Top;
+        Label(level, "LevelNumber", Texts.Format("Hud.Level", 1), 46, Yellow, TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(170, 80));
 
         var rank = Rect(gameIn, "RankPanel", TopLeft, new Vector2(30, -30), new Vector2(440, 420), TopLeft);
         rank.AddComponent<PlayerRankPanel>();
@@ -268,6 +272,7 @@ public static class GameUiBuilder
         var ribbon = Panel(card, "Ribbon", Top, new Vector2(0, 40), new Vector2(560, 120), Orange, 60);
         ribbon.GetComponent<RectTransform>()!.Pivot = Top;
         CenterLabel(ribbon, "Text", Key("End.Title"), 64, Color.White);
+        BuildStory(card);
 
         var panel = Rect(end, "Panel", Center, new Vector2(0, 15), new Vector2(1040, 600));
         var layout = panel.AddComponent<VerticalLayoutGroup>();
@@ -283,6 +288,26 @@ public static class GameUiBuilder
         Button(end, "ReStart", Key("End.Continue"), Orange, Center, new Vector2(-260, -440), new Vector2(400, 120), 56, 48)
             .Node.GetComponent<RectTransform>()!.Pivot = Bottom;
         AboveBanner(end, "Dim");
+    }
+
+    // What the player swallowed, along the card's bottom left, and the new-best badge at its top right.
+    private static void BuildStory(Node card)
+    {
+        var story = Rect(card, "Story", BottomLeft, new Vector2(40, 8), new Vector2(600, 50), BottomLeft);
+        var line = Label(story, "Text", "", 30, Ink, TextAnchor.MiddleLeft, Left, Vector2.Zero, new Vector2(600, 50), outline: false);
+        line.RectTransform.Pivot = Left;
+        line.RichText = false;
+        // a long kind name in English sets the line smaller rather than past the reward beside it
+        line.ShrinkToWidth = 0.6f;
+        var badge = Panel(card, "NewBest", TopRight, new Vector2(-36, -22), new Vector2(250, 76), Yellow, 38);
+        badge.GetComponent<RectTransform>()!.Pivot = TopRight;
+        var text = CenterLabel(badge, "Text", "", 42, Color.FromBytes(190, 70, 30), outline: false);
+        badge.SetActive(false);
+        var view = story.AddComponent<MatchStory>();
+        view.Line = line;
+        view.NewBest = badge;
+        view.NewBestText = text;
+        story.SetActive(false);
     }
 
     private static void BuildSkinChooser(Node ui)

@@ -58,9 +58,12 @@ public sealed class ParticleBurst : Component
     public void Emit(int count, Color color) => Emit(count, color, Speed, Size, Lifetime);
 
     public void Emit(int count, Color color, float speed, float size, float lifetime)
+        => EmitAt(Offset == Vector3.Zero ? Node.Position : Node.TransformPoint(Offset), count, color, speed, size, lifetime);
+
+    /// <summary>Emits from a point in world space instead of the node's own place.</summary>
+    public void EmitAt(Vector3 origin, int count, Color color, float speed, float size, float lifetime)
     {
         if (count <= 0 || lifetime <= 0) return;
-        var origin = Offset == Vector3.Zero ? Node.Position : Node.TransformPoint(Offset);
         for (int i = 0; i < count && _live.Count < MaxParticles; i++)
         {
             var dir = RandomDirection();

@@ -102,6 +102,7 @@ public partial class CharacterControl : Component
         initPos = root.Position;
         skinned = root.FindChild("Lyme/Lyme")?.GetComponent<MeshRenderer>();
         BigEffect = root.FindChild("Lyme/3D_Upgrade")?.GetComponent<ParticleBurst>();
+        EatEffect = root.FindChild("Lyme/3D_Eat")?.GetComponent<ParticleBurst>();
 
         if (IsAI && tree != null) tree.Enabled = false;
 
@@ -136,6 +137,7 @@ public partial class CharacterControl : Component
         if (config != null) eattime = config.eattime;
         var kills = UIBase.Instance().killNumber;
         if (kills != null) kills.Content = Texts.Format("Hud.Kills", killNumber);
+        if (!IsAI) ShowLevel();
 
         nav = root.GetComponent<NavMeshAgent>();
 
@@ -209,6 +211,7 @@ public partial class CharacterControl : Component
             distance = MathEx.Clamp(distance * c, distance_min, distance_max) * change_distance;
             high = MathEx.Clamp(high * c, high_min, high_max) * change_high;
             Init.Instance().floow?.SetDistance(distance, high);
+            ShowLevel();
             text = UIBase.Instance().SpawnAddScoreText();
             if (text != null)
             {
@@ -221,6 +224,13 @@ public partial class CharacterControl : Component
         if (nav != null) nav.Speed = speed * speedChanged;
 
         if (multiple > 1 && !IsAI && !ischangehuman) ChangeHuman();
+    }
+
+    /// <summary>Writes the player's level into the HUD.</summary>
+    public void ShowLevel()
+    {
+        var level = UIBase.Instance().levelNumber;
+        if (level != null) level.Content = Texts.Format("Hud.Level", multiple);
     }
 
     private void DeathStep()

@@ -49,6 +49,7 @@ public static class Eat
             if (name != null) name.Content = Texts.Format("Hud.EatenBy", eater.Node.Name);
             Helper.vibration();
         }
+        eater.FeelSwallow(victim);
         eater.animator?.SetTrigger("Eat");
         return victim.multiple * 5;
     }
@@ -69,6 +70,7 @@ public static class Eat
 
     private static void Finish(CharacterControl eater, Prop prop)
     {
+        eater.FeelSwallow(prop);
         eater.animator?.SetTrigger("Eat");
         eater.EatingTings.Add(prop);
     }

@@ -1,3 +1,4 @@
+using BrantioFramework.Runtime;
 using Pellun.Engine;
 
 namespace com.brantio.pellun;
@@ -18,7 +19,24 @@ public static partial class GameDataCheck
     {
         if (Swallowables == null) return;
         var config = Resources.Load<PropConfig>("Config/PropConfig") ?? throw new InvalidDataException($"{FileName("Config/PropConfig")} is missing.");
-        CheckSwallowables(config, Swallowables());
+        var kinds = Swallowables().ToList();
+        CheckSwallowables(config, kinds);
+        CheckKindNames(kinds, Texts.Shipped, Texts.Table);
+    }
+
+    /// <summary>The dictionary key of a swallowable kind's name (the end screen names the biggest thing swallowed).</summary>
+    public static string KindNameKey(string kind) => "Data.Kind." + kind;
+
+    /// <summary>Every swallowable kind has its name in every shipped language; throws naming the first that lacks one.</summary>
+    public static void CheckKindNames(IEnumerable<SwallowableKind> kinds, IEnumerable<Language> languages, Func<Language, Dictionary<string, string>> table)
+    {
+        foreach (var language in languages)
+        {
+            var texts = table(language);
+            foreach (var k in kinds)
+                if (!texts.ContainsKey(KindNameKey(k.Name)))
+                    throw new InvalidDataException($"{k.Source} '{k.Name}' has no name in the {language} dictionaries; add '{KindNameKey(k.Name)}' to its DataDictionary.");
+        }
     }
 
     /// <summary>

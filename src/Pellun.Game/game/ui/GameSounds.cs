@@ -12,7 +12,7 @@ public sealed class GameSounds : Component
 {
     private CharacterControl? _player;
     private UIShow? _flow;
-    private int _grade, _level, _kills;
+    private int _grade, _gulps, _level, _kills;
     private bool _wasStart, _wasEnd;
     private int _lastTick = int.MinValue;
     private float _gulpCooldown;
@@ -35,14 +35,29 @@ public sealed class GameSounds : Component
 
     private void OnButton(Button _) => Play(SoundModuleType.UISound, AudioEnum.Button);
 
-    private void Play(SoundModuleType group, AudioEnum sound)
+    /// <summary>Loudness (of the group's volume) and pitch of the last sound played.</summary>
+    public float LastVolume { get; private set; } = 1f;
+    public float LastPitch { get; private set; } = 1f;
+
+    private void Play(SoundModuleType group, AudioEnum sound, float volume = 1f, float pitch = 1f)
     {
         Played.Add(sound);
         if (Played.Count > 32) Played.RemoveAt(0);
+        (LastVolume, LastPitch) = (volume, pitch);
         var audio = Audio;
         if (audio == null) return;
-        if (group == SoundModuleType.UISound) audio.PlayUISound(sound);
-        else audio.PlaySound(group, sound);
+        var agent = audio.PlaySound(group, sound);
+        if (agent == null || !agent.IsAlive()) return;
+        // agents are reused: every sound sets its own loudness and pitch
+        agent.Volume *= volume;
+        agent.AudioSource.Pitch = pitch;
+    }
+
+    /// <summary>A swallow's gulp: louder and deeper the bigger the mouthful was for the eater.</summary>
+    public static (float Volume, float Pitch) GulpSound(float strength)
+    {
+        float s = Math.Clamp(strength, 0f, 1f);
+        return (0.45f + 0.55f * s, 1.25f - 0.45f * s);
     }
 
     // every sound this component plays, decoded before the match so that the first gulp does not wait for it
@@ -74,18 +89,19 @@ public sealed class GameSounds : Component
         if (player != _player)
         {
             _player = player;
-            if (player != null) (_grade, _level, _kills) = (player.gradeSum, player.multiple, player.killNumber);
+            if (player != null) (_grade, _gulps, _level, _kills) = (player.gradeSum, player.gulps, player.multiple, player.killNumber);
             return;
         }
         if (player == null) return;
         if (player.killNumber > _kills) Play(SoundModuleType.Sound, AudioEnum.Puzzle_Game_Break_Magic_03);
         else if (player.multiple > _level) Play(SoundModuleType.Sound, AudioEnum.Puzzle_Game_Unlock_01);
-        else if (player.gradeSum > _grade && _gulpCooldown <= 0f)
+        else if ((player.gulps > _gulps || player.gradeSum > _grade) && _gulpCooldown <= 0f)
         {
-            Play(SoundModuleType.Sound, AudioEnum.Collect_item_11);
+            var (volume, pitch) = GulpSound(player.gulps > _gulps ? player.lastGulp : 0.6f);
+            Play(SoundModuleType.Sound, AudioEnum.Collect_item_11, volume, pitch);
             _gulpCooldown = 0.08f;
         }
-        (_grade, _level, _kills) = (player.gradeSum, player.multiple, player.killNumber);
+        (_grade, _gulps, _level, _kills) = (player.gradeSum, player.gulps, player.multiple, player.killNumber);
     }
 
     private void WatchClock()

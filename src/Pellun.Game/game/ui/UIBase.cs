@@ -28,6 +28,8 @@ public class UIBase : MonoSingleton<UIBase>
     public Node? AILocation;
     public Node? ShowOperation;
     public Text? killNumber;
+    /// <summary>The player's level ("Lv 7") beside the kill counter; content may leave it out.</summary>
+    public Text? levelNumber;
     public List<AudioClip> clips = new();
     public Node? GradeShow;
     public Node? EndTime;
@@ -81,6 +83,7 @@ public class UIBase : MonoSingleton<UIBase>
         settingreturn = Need(Settings, "BG/Return").GetComponent<Button>();
         settingreturn?.OnClick.AddListener(CloseSettings);
         killNumber = Need(GameUI, "GameIn/Kill/KillNumber").GetComponent<Text>();
+        levelNumber = GameUI.FindChild("GameIn/Level/LevelNumber")?.GetComponent<Text>();
         EndTime.SetActive(false);
         TopOffset = Screen.Height - Screen.SafeArea.Height;
         foreach (var s in UIList)

@@ -80,6 +80,8 @@ public partial class UIShow
         for (int b = 0; b < scores.Length; b++) scores[b] = entries[b].Value;
         var places = PlaceIndexes(scores);
         m_RowNames.Clear();
+        var story = ui.EndUI?.GetComponentInChildren<MatchStory>(includeInactive: true);
+        story?.Hide();
         for (int b = 0; b < entries.Count; b++)
         {
             var (node, score) = (entries[b].Key, entries[b].Value);
@@ -113,7 +115,9 @@ public partial class UIShow
                 grade.Color = Color.White;
                 cutexp = exp;
                 var profile = init.playerInfo!;
-                if (profile.MaxGrade < score) profile.MaxGrade = score;
+                bool best = profile.MaxGrade < score;
+                if (best) profile.MaxGrade = score;
+                if (node.GetComponent<CharacterControl>() is { } me) story?.Show(me, best);
                 var reward = ui.EndUI!.FindChild("Reward/Text")?.GetComponent<Text>();
                 if (reward != null) reward.Content = exp.ToString();
             }
