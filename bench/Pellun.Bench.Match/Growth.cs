@@ -22,6 +22,9 @@ public sealed class Growth
     /// <summary>Kind to the match-clock second at which the first one was swallowed.</summary>
     public Dictionary<string, float> FirstAt = new();
 
+    /// <summary>The player swallowed a Tower; an Office or something ranked at least as high.</summary>
+    public bool PlayerTower, PlayerOffice;
+
     /// <summary>Match-clock second at which the player reached the houses' rank; -1 for never.</summary>
     public float PlayerAtBuildingRank = -1f;
 
@@ -47,10 +50,20 @@ public sealed class Growth
                 if (!p.IsAlive() || !_seen.Add(p)) continue;
                 Count(p.Node.Name, cc.IsAI, 1);
                 if (_clockStart >= 0f) FirstAt.TryAdd(p.Node.Name, Time.TimeSinceStart - _clockStart);
-                if (!cc.IsAI && p.Node.Tag == "Building" && p.value.rank >= BuildingRank)
+                if (cc.IsAI) continue;
+                if (p.Node.Tag == "Building" && p.value.rank >= BuildingRank)
                     PlayerBuildingRank = Math.Max(PlayerBuildingRank, p.value.rank);
+                if (p.Node.Name == "Tower") PlayerTower = true;
+                if (p.value.rank >= OfficeRank()) PlayerOffice = true;
             }
         }
+    }
+
+    // the Office's rank in the tuning table: anything ranked as high counts as an Office or bigger
+    private static int OfficeRank()
+    {
+        var table = MonoSingleton<Init>.Instance().PropConfig?.PellunOfConfig;
+        return table != null && table.TryGetValue("Office", out var e) ? e.rank : int.MaxValue;
     }
 
     /// <summary>Called at the end screen.</summary>
@@ -100,7 +113,8 @@ public sealed class Growth
         Console.WriteLine($"  rivals' final level: median {F(Median(ok.SelectMany(r => r.Rivals.Select(x => (double)x.Level))))} ({string.Join(", ", levels)})");
         var standing = ok.Where(r => r.Growth.PropsAtStart > 0).Select(r => 100.0 * r.Growth.PropsAtEnd / r.Growth.PropsAtStart).ToList();
         if (standing.Count > 0)
-            Console.WriteLine($"  props still standing at the end (traffic left out): median {Median(standing):0}%, fewest {standing.Min():0}%");
+            Console.WriteLine($"  props still standing at the end (traffic left out): median {Median(standing):0}%, fewest {standing.Min():0}%, most {standing.Max():0}%");
+        Console.WriteLine($"  the player swallowed a Tower in {ok.Count(r => r.Growth.PlayerTower)} of {ok.Count} matches, an Office or bigger in {ok.Count(r => r.Growth.PlayerOffice)} of {ok.Count}");
         var reached = ok.Where(r => r.Growth.PlayerAtBuildingRank >= 0f).Select(r => (double)r.Growth.PlayerAtBuildingRank).ToList();
         Console.WriteLine($"  the player reached level {BuildingRank} in {reached.Count} of {ok.Count} matches" + (reached.Count > 0 ? $", at a median {Median(reached):0} s of the clock" : ""));
         Console.WriteLine("  player's final levels: " + string.Join(", ", ok.GroupBy(r => r.Growth.PlayerLevel).OrderBy(g => g.Key).Select(g => $"{g.Key} x{g.Count()}")));

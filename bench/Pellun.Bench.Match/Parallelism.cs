@@ -89,6 +89,7 @@ public static class Parallelism
             psi.ArgumentList.Add("--one");
             psi.ArgumentList.Add(s.ToString(CultureInfo.InvariantCulture));
             if (idle) psi.ArgumentList.Add("--idle-rivals");
+            if (Program.IdlePlayer) psi.ArgumentList.Add("--idle-player");
             if (!Program.WarmUpFirst) psi.ArgumentList.Add("--no-warmup");
             // the matches side by side share the machine's cores for their warm-ups too
             psi.ArgumentList.Add("--warmup-threads");

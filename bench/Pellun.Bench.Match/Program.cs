@@ -15,7 +15,7 @@ namespace Pellun.Bench.Match;
 /// <summary>
 /// Headless matches from the boot scene with the autopilot at the wheel: the final scores of the simple,
 /// medium and hard rivals, how often the player wins, and the time per frame while the match runs.
-/// Usage: [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] [--no-warmup] | --one SEED [--idle-rivals] | --paths N
+/// Usage: [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] [--idle-player] [--no-warmup] | --one SEED [--idle-rivals] [--idle-player] | --paths N
 /// | --soak N [--seed S] [--profile] [--census] [--spikes] [--jit] (in any order) | --replay FILE | --replay-cost | --replay-speed SEED | --replay-hostile
 /// | --scaling [ROUNDS] [--seed S]
 /// With --threads the J matches at a time run on J threads of this process, each in a world of its own;
@@ -27,6 +27,9 @@ public static class Program
 
     /// <summary>Compile the game's code before the first match, as the game does while its menu shows (off with --no-warmup).</summary>
     internal static bool WarmUpFirst = true;
+
+    /// <summary>The player's creature stands still once the clock runs (--idle-player): what the rivals alone do to the town.</summary>
+    internal static bool IdlePlayer;
 
     /// <summary>Then a throw-away match in a world of its own, as the game plays one while its menu shows.</summary>
     internal static Pellun.Game.Hosting.WarmupMatch.Result WarmupMatch() =>
@@ -54,6 +57,7 @@ public static class Program
                 case "--jobs": jobs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--one": one = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--idle-rivals": idle = true; break;
+                case "--idle-player": IdlePlayer = true; break;
                 case "--threads": threads = true; break;
                 case "--no-warmup": break;
                 case "--warmup-threads": WarmupThreads = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -74,7 +78,7 @@ public static class Program
                 case "--spikes": spikes = true; break;
                 case "--jit": jit = true; break;
                 default:
-                    Console.Error.WriteLine("Usage: Pellun.Bench.Match [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] [--no-warmup] | --one SEED | --scaling [ROUNDS] | --soak N [--profile] [--spikes] [--jit] [--census]");
+                    Console.Error.WriteLine("Usage: Pellun.Bench.Match [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] [--idle-player] [--no-warmup] | --one SEED | --scaling [ROUNDS] | --soak N [--profile] [--spikes] [--jit] [--census]");
                     return 2;
             }
         }
@@ -102,7 +106,7 @@ public static class Program
         var ok = results.Where(r => r.Error == null).ToList();
         foreach (var bad in results.Where(r => r.Error != null)) Console.WriteLine($"seed {bad.Seed}: {bad.Error}");
         foreach (var r in ok) Console.WriteLine($"[match] seed {r.Seed} digest {r.Digest}");
-        Console.WriteLine($"{ok.Count} of {matches} matches finished in {run.WallSeconds:0.0} s{(idle ? " (rivals idle)" : "")}, {jobs} at a time {(threads ? "on threads of one process" : "in processes of their own")}: "
+        Console.WriteLine($"{ok.Count} of {matches} matches finished in {run.WallSeconds:0.0} s{(idle ? " (rivals idle)" : "")}{(IdlePlayer ? " (player idle)" : "")}, {jobs} at a time {(threads ? "on threads of one process" : "in processes of their own")}: "
             + $"{run.MatchesPerSecond:0.00} matches a second, {run.GameSecondsPerSecond:0} game seconds a second");
         if (ok.Count == 0) return 1;
         foreach (var d in new[] { "Simple", "Medium", "Hard" })
@@ -233,6 +237,7 @@ public static class Program
         var frames = new FrameTimes();
         var cpuFrames = new FrameTimes();
         int[]? gcAtStart = null;
+        bool pilotStopped = false;
         const float dt = 1f / 60f;
         for (int f = 0; f < 60 * 240; f++)
         {
@@ -244,6 +249,11 @@ public static class Program
             sw.Stop();
             double cpu = ThreadClock.Milliseconds() - cpu0;
             result.Growth.Watch();
+            if (IdlePlayer && UIShow.IsStart && !pilotStopped && EngineCore.FindObjectOfType<AutoPilot>() is { } pilot)
+            {
+                pilot.Enabled = false;
+                pilotStopped = true;
+            }
             if (running && UIShow.IsStart)
             {
                 double ms = sw.Elapsed.TotalMilliseconds;
