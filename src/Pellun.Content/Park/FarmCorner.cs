@@ -89,31 +89,26 @@ public static class FarmCorner
         pr.SharedMaterial = colors;
     }
 
-    // Invisible walls around the farm; the town's west wall gets a gate onto the farm lane.
+    // A hedge round the farm; the town's west hedge gets a gate onto the farm lane.
     private static void BuildWalls(Node town, Node root)
     {
         var walls = new Node("Walls", root);
-        void Wall(Node parent, string name, Vector3 worldCenter, Vector3 size)
-        {
-            var n = new Node(name, parent) { Tag = "Wall" };
-            n.Position = worldCenter;
-            n.AddComponent<BoxCollider>().Size = size;
-        }
         var c = town.Position + Center;
-        float west = c.X - HalfWidth - 1f, east = -TownBuilder.HalfSize - 1f;
-        Wall(walls, "West", new Vector3(west, 5, c.Z), new Vector3(2, 10, HalfDepth * 2f + 4f));
-        Wall(walls, "North", new Vector3((west + east) / 2f, 5, c.Z + HalfDepth + 1f), new Vector3(east - west, 10, 2));
-        Wall(walls, "South", new Vector3((west + east) / 2f, 5, c.Z - HalfDepth - 1f), new Vector3(east - west, 10, 2));
+        float t = TownBuilder.EdgeThickness;
+        float west = c.X - HalfWidth - t / 2f, east = town.Position.X - TownBuilder.HalfSize - t / 2f;
+        TownBuilder.Edge(walls, "West", new Vector3(west, 0, c.Z), new Vector3(t, 0, HalfDepth * 2f + 2f * t));
+        TownBuilder.Edge(walls, "North", new Vector3((west + east) / 2f, 0, c.Z + HalfDepth + t / 2f), new Vector3(east - west, 0, t));
+        TownBuilder.Edge(walls, "South", new Vector3((west + east) / 2f, 0, c.Z - HalfDepth - t / 2f), new Vector3(east - west, 0, t));
 
         var townWest = town.FindChild("Walls/West");
         if (townWest == null) return;
-        // the town's wall, in two pieces either side of the gate
+        // the town's edge, in two pieces either side of the gate
         townWest.SetActive(false);
-        float s = TownBuilder.HalfSize + 2f;
+        float s = TownBuilder.HalfSize + t;
         var tw = town.Position;
         float len = s - GateHalf;
-        Wall(walls, "TownWestNorth", tw + new Vector3(-TownBuilder.HalfSize - 1f, 5, GateHalf + len / 2f), new Vector3(2, 10, len));
-        Wall(walls, "TownWestSouth", tw + new Vector3(-TownBuilder.HalfSize - 1f, 5, -GateHalf - len / 2f), new Vector3(2, 10, len));
+        TownBuilder.Edge(walls, "TownWestNorth", tw + new Vector3(-TownBuilder.HalfSize - t / 2f, 0, GateHalf + len / 2f), new Vector3(t, 0, len));
+        TownBuilder.Edge(walls, "TownWestSouth", tw + new Vector3(-TownBuilder.HalfSize - t / 2f, 0, -GateHalf - len / 2f), new Vector3(t, 0, len));
     }
 
     // ------------------------------------------------------------------ props

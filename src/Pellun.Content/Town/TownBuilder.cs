@@ -49,7 +49,7 @@ public static class TownBuilder
         var ctx = new Ctx(root, colors);
 
         BuildGround(ctx);
-        BuildWalls(root);
+        BuildWalls(root, colors);
         new Node("MoveCar", root);
 
         var rnd = new Random(Seed);
@@ -107,6 +107,13 @@ public static class TownBuilder
         // Flat layers are top faces only: their sides and undersides are never seen, and the whole
         // ground is drawn every frame.
         float outer = size + margin * 2f;
+        // beyond the grass a beach, and the sea to the horizon: the town is an island
+        float beach = 8f;
+        b.Add(Mesh.Plane, new Vector3(0, -0.35f, 0), new Vector3(SeaSize, 1f, SeaSize), Rgb(70, 165, 225));
+        b.Add(Mesh.Plane, new Vector3(0, -0.02f, HalfSize + margin + beach / 2f), new Vector3(outer + beach * 2f, 1f, beach), Rgb(240, 222, 170));
+        b.Add(Mesh.Plane, new Vector3(0, -0.02f, -HalfSize - margin - beach / 2f), new Vector3(outer + beach * 2f, 1f, beach), Rgb(240, 222, 170));
+        b.Add(Mesh.Plane, new Vector3(HalfSize + margin + beach / 2f, -0.02f, 0), new Vector3(beach, 1f, outer), Rgb(240, 222, 170));
+        b.Add(Mesh.Plane, new Vector3(-HalfSize - margin - beach / 2f, -0.02f, 0), new Vector3(beach, 1f, outer), Rgb(240, 222, 170));
         b.Add(Mesh.Plane, new Vector3(0, 0f, HalfSize + margin / 2f), new Vector3(outer, 1f, margin), Grass);
         b.Add(Mesh.Plane, new Vector3(0, 0f, -HalfSize - margin / 2f), new Vector3(outer, 1f, margin), Grass);
         b.Add(Mesh.Plane, new Vector3(HalfSize + margin / 2f, 0f, 0), new Vector3(margin, 1f, size), Grass);
@@ -166,19 +173,70 @@ public static class TownBuilder
         col.Size = new Vector3(size + margin * 2f, 1f, size + margin * 2f);
     }
 
-    private static void BuildWalls(Node root)
+    /// <summary>Width of the sea plane round the island.</summary>
+    public const float SeaSize = 3000f;
+
+    /// <summary>Height of an edge's wall: above the tallest creature, so nothing climbs over it.</summary>
+    public const float WallHeight = 60f;
+    public const float HedgeHeight = 1.8f;
+    /// <summary>Thickness of an edge: its hedge and its wall.</summary>
+    public const float EdgeThickness = 2f;
+
+    // the town ends at its outer roads: a hedge all round, with a wall over it that stops every creature
+    private static void BuildWalls(Node root, Material colors)
     {
         var walls = new Node("Walls", root);
-        float s = HalfSize * 2f;
-        void Wall(string name, Vector3 c, Vector3 size)
+        float s = HalfSize * 2f + 2f * EdgeThickness;
+        float at = HalfSize + EdgeThickness / 2f;
+        Edge(walls, "North", new Vector3(0, 0, at), new Vector3(s, 0, EdgeThickness), colors);
+        Edge(walls, "South", new Vector3(0, 0, -at), new Vector3(s, 0, EdgeThickness), colors);
+        Edge(walls, "East", new Vector3(at, 0, 0), new Vector3(EdgeThickness, 0, s), colors);
+        Edge(walls, "West", new Vector3(-at, 0, 0), new Vector3(EdgeThickness, 0, s), colors);
+    }
+
+    /// <summary>
+    /// A piece of the playfield's edge, tagged "Wall": a hedge on the ground at <paramref name="foot"/> (world) with
+    /// the given footprint (x and z), and a collider of the same footprint up to <see cref="WallHeight"/>.
+    /// </summary>
+    public static Node Edge(Node parent, string name, Vector3 foot, Vector3 footprint, Material? colors = null)
+    {
+        var n = new Node(name, parent) { Tag = "Wall" };
+        n.Position = new Vector3(foot.X, WallHeight / 2f, foot.Z);
+        n.AddComponent<BoxCollider>().Size = new Vector3(footprint.X, WallHeight, footprint.Z);
+        var r = n.AddComponent<MeshRenderer>();
+        r.Mesh = HedgeMesh(footprint.X, footprint.Z, -WallHeight / 2f);
+        r.SharedMaterial = colors ?? Resources.Load<Material>(MaterialsModule.ColorsPath) ?? MaterialsModule.CreateColors();
+        return n;
+    }
+
+    // a trimmed hedge along the longer side of the footprint, round bumps on top and a few flowers in it
+    private static Mesh HedgeMesh(float sx, float sz, float floor)
+    {
+        bool alongX = sx >= sz;
+        float length = alongX ? sx : sz, width = alongX ? sz : sx;
+        var dark = Rgb(58, 140, 70);
+        var light = Rgb(78, 165, 80);
+        var b = new MeshBuilder();
+        float body = HedgeHeight - 0.5f;
+        Vector3 Along(float t, float y, float w) => alongX ? new Vector3(t, y, w) : new Vector3(w, y, t);
+        Vector3 Size(float l, float h, float w) => alongX ? new Vector3(l, h, w) : new Vector3(w, h, l);
+        b.AddBox(Along(0f, floor + body / 2f, 0f), Size(length, body, width * 0.9f), dark);
+        var bump = Mesh.CreateSphere(6, 4);
+        // bumps overlap a little and end flush with the hedge's ends
+        int count = Math.Max(1, (int)(length / 2.2f));
+        float bl = Math.Min(length, 1.25f * length / count);
+        for (int k = 0; k < count; k++)
         {
-            var n = new Node(name, walls) { Tag = "Wall", LocalPosition = c };
-            n.AddComponent<BoxCollider>().Size = size;
+            float t = count == 1 ? 0f : -length / 2f + bl / 2f + k * (length - bl) / (count - 1);
+            b.Add(bump, Along(t, floor + body, 0f), Size(bl, 1.1f, width), k % 2 == 0 ? light : dark);
+            if (k % 3 == 1)
+            {
+                var petal = k % 2 == 0 ? Rgb(255, 150, 180) : Rgb(255, 245, 240);
+                b.Add(bump, Along(t + 0.4f, floor + body + 0.3f, width * 0.46f), new Vector3(0.3f), petal);
+                b.Add(bump, Along(t - 0.5f, floor + body + 0.2f, -width * 0.46f), new Vector3(0.3f), petal);
+            }
         }
-        Wall("North", new Vector3(0, 5, HalfSize + 1f), new Vector3(s + 4f, 10, 2));
-        Wall("South", new Vector3(0, 5, -HalfSize - 1f), new Vector3(s + 4f, 10, 2));
-        Wall("East", new Vector3(HalfSize + 1f, 5, 0), new Vector3(2, 10, s + 4f));
-        Wall("West", new Vector3(-HalfSize - 1f, 5, 0), new Vector3(2, 10, s + 4f));
+        return b.Build("Hedge");
     }
 
     private static (float x0, float z0) BlockOrigin(int i, int j)

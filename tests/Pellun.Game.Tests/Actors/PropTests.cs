@@ -80,8 +80,10 @@ public class PropTests
         }
         Assert.Equal(PropKinds.All.Select(k => k.Name).ToHashSet(), kinds);
         Assert.True(Prop.PropDic.Count > 2500, $"{Prop.PropDic.Count} props");
-        // food at every level: for each level some prop needs exactly that level or a little less
-        for (int level = 1; level <= 20; level++)
+        // food at every level up to the biggest thing's: for each level some prop needs exactly that level or a little less
+        int top = Prop.PropDic.Max(p => p.value.rank);
+        Assert.Equal(w.Config.PellunOfConfig["Tower"].rank, top);
+        for (int level = 1; level <= top; level++)
         {
             int l = level;
             Assert.Contains(Prop.PropDic, p => p.value.rank <= l && p.value.rank >= l - 2);
