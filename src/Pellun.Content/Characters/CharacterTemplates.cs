@@ -120,7 +120,11 @@ public sealed class CharacterTemplates : IContentModule
         var exp = new Node("Exp", root) { LocalPosition = new Vector3(0, BodySize.Y + 0.9f, 0) };
         var canvas = exp.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
-        canvas.WorldPixelsPerUnit = 1f;
+        // sized as on a 1280x720 window there, and growing with the interface on larger ones
+        canvas.WorldPixelsPerUnit = 1.5f;
+        UI.GameUiBuilder.ScaleLikeInterface(exp.AddComponent<CanvasScaler>());
+        // it fades where it would cover the match HUD
+        exp.AddComponent<CanvasGroup>();
         exp.GetRectTransform().SizeDelta = new Vector2(220, 70);
 
         var name = new Node("Text", exp);
@@ -136,6 +140,10 @@ public sealed class CharacterTemplates : IContentModule
         var outline = name.AddComponent<Outline>();
         outline.EffectColor = new Color(0.08f, 0.08f, 0.12f, 0.9f);
         outline.EffectDistance = new Vector2(2f, -2f);
+        // and a soft shadow under it, so the name reads on grass, road and roofs alike
+        var shadow = name.AddComponent<Shadow>();
+        shadow.EffectColor = new Color(0f, 0f, 0f, 0.45f);
+        shadow.EffectDistance = new Vector2(0f, -3f);
 
         var barBack = new Node("Back", exp);
         var brt = barBack.GetRectTransform();

@@ -29,6 +29,16 @@ public static class GameUiBuilder
         safe.Apply();
     }
 
+    /// <summary>The interface's scaling, for the interface itself and for labels in the world that grow with it.</summary>
+    public static void ScaleLikeInterface(CanvasScaler scaler)
+    {
+        scaler.ReferenceResolution = Reference;
+        scaler.MatchWidthOrHeight = 0.5f;
+        // every screen is laid out for at least this much room above the banner, in any window shape
+        scaler.MinimumUnits = MinimumUnits;
+        scaler.ReservedBottomPixels = BannerSafeArea.BannerPixels;
+    }
+
     /// <summary>
     /// Every screen is built active (the start of the match flow finds controls by scene path, which sees
     /// active nodes only); the first screen switch shows the start screen alone. Overlays start hidden.
@@ -40,11 +50,7 @@ public static class GameUiBuilder
         rt.SizeDelta = Reference;
         var canvas = ui.AddComponent<Canvas>();
         canvas.SortingOrder = 10;
-        var scaler = ui.AddComponent<CanvasScaler>();
-        scaler.MatchWidthOrHeight = 0.5f;
-        // every screen is laid out for at least this much room above the banner, in any window shape
-        scaler.MinimumUnits = MinimumUnits;
-        scaler.ReservedBottomPixels = BannerSafeArea.BannerPixels;
+        ScaleLikeInterface(ui.AddComponent<CanvasScaler>());
 
         var (start, exp) = BuildStart(ui);
         var (game, rankPanel) = BuildGame(ui);
@@ -180,8 +186,10 @@ public static class GameUiBuilder
         Disc(timeImg, "Clock", Left, new Vector2(50, 0), 46, Yellow).GetComponent<RectTransform>()!.Pivot = Center;
         Label(timeImg, "Time", "02:00", 60, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(22, 0), new Vector2(200, 100));
 
-        var endTime = Rect(gameIn, "EndTime", Center, new Vector2(0, 140), new Vector2(400, 320));
-        Label(endTime, "Time_Big", "5", 280, Color.FromBytes(255, 90, 80), TextAnchor.MiddleCenter, Center, Vector2.Zero, new Vector2(400, 320));
+        // the last seconds take the clock's place at the top, larger and red, so the player in the middle stays in view
+        var endTime = Panel(gameIn, "EndTime", Top, new Vector2(0, -18), new Vector2(230, 190), new Color(0.3f, 0.06f, 0.12f, 0.7f), 60, shadow: false);
+        endTime.GetComponent<RectTransform>()!.Pivot = Top;
+        Label(endTime, "Time_Big", "5", 170, Color.FromBytes(255, 110, 96), TextAnchor.MiddleCenter, Center, new Vector2(0, 4), new Vector2(230, 190));
 
         var kill = Panel(gameIn, "Kill", Top, new Vector2(270, -38), new Vector2(170, 80), new Color(0.12f, 0.08f, 0.3f, 0.6f), 40, shadow: false);
         kill.GetComponent<RectTransform>()!.Pivot = Top;
@@ -197,10 +205,14 @@ public static class GameUiBuilder
         // Countdown
         var panel = Stretch(game, "Panel");
         Fill(Stretch(panel, "Dim"), new Color(0.08f, 0.05f, 0.2f, 0.35f), Pixel);
-        var ring = Disc(panel, "Ring", Center, new Vector2(0, 80), 340, new Color(1f, 1f, 1f, 0.18f));
+        // the count stands above the player and its name, the call to get ready below it
+        var ring = Disc(panel, "Ring", Center, new Vector2(0, 265), 290, new Color(1f, 1f, 1f, 0.18f));
         ring.GetComponent<Image>()!.Sprite = ThickRing;
-        Label(panel, "Time", "3", 240, Yellow, TextAnchor.MiddleCenter, Center, new Vector2(0, 80), new Vector2(400, 320));
-        Label(panel, "Ready", Key("Hud.Ready"), 60, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -140), new Vector2(800, 90));
+        var count = Label(panel, "Time", "3", 200, Yellow, TextAnchor.MiddleCenter, Center, new Vector2(0, 265), new Vector2(300, 260));
+        var place = panel.AddComponent<CountdownPlacement>();
+        place.Ring = ring.GetComponent<RectTransform>();
+        place.Count = count.RectTransform;
+        Label(panel, "Ready", Key("Hud.Ready"), 56, Color.White, TextAnchor.MiddleCenter, Center, new Vector2(0, -150), new Vector2(800, 84));
         var show = Rect(panel, "ShowOperation", Bottom, new Vector2(0, 40), new Vector2(600, 200), Bottom);
         var hand = Rect(show, "hand", Center, new Vector2(0, 40), new Vector2(120, 120));
         var handRing = hand.AddComponent<Image>();

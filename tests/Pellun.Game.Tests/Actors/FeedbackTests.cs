@@ -93,8 +93,12 @@ public class FeedbackTests
         var w = new ActorWorld();
         var player = w.Spawn(player: true, Vector3.Zero);
         var text = UIBase.Instance().SpawnAddScoreText();
-        float sy = Camera.Main!.WorldToScreenPoint(player.crown!.Position).Y;
+        // from the crown, or above the creature's label where that is higher
+        float crown = Camera.Main!.WorldToScreenPoint(player.crown!.Position).Y;
+        float sy = ScorePopups.StartHeight(crown, player.playerName);
+        Assert.True(sy > player.playerName!.RectTransform.ScreenRect.YMax);
         player.NodeShow(text, new Color32(red, 200, 100, 255));
+        Assert.Equal(sy, text.Node.Position.Y, 0);
         Assert.Equal(0f, text.Color.A);
         w.Host.Run(half);
         Assert.Equal(sy + first, text.Node.Position.Y, 0);
@@ -102,6 +106,36 @@ public class FeedbackTests
         w.Host.Run(half);
         Assert.Equal(sy + second, text.Node.Position.Y, 0);
         Assert.True(text.Color.A < 0.05f);
+    }
+
+    [Fact]
+    public void Swallows_of_one_moment_add_up_in_one_text_and_texts_rising_together_stand_apart()
+    {
+        var w = new ActorWorld();
+        var player = w.Spawn(player: true, Vector3.Zero);
+        player.changeGrade = 100000;
+        for (int k = 0; k < 3; k++) w.PlaceProp("Pebble" + k, new Vector3(-0.3f + 0.3f * k, 0, 0.9f), new Vector3(0.5f, 0.5f, 0.5f), rank: 1, grade: 2);
+        w.Host.Step(3);
+        Assert.Equal(6, player.gradeSum);
+        List<Text> Rising() => w.Texts.Where(t => t.Enabled && t.Content.StartsWith('+')).ToList();
+        Assert.Equal("+6", Assert.Single(Rising()).Content);
+
+        // a swallow a moment later makes a text of its own, beside the first, and the level-up line takes a third lane
+        w.Host.Run(0.4f);
+        w.PlaceProp("Pebble3", new Vector3(0, 0, 0.9f), new Vector3(0.5f, 0.5f, 0.5f), rank: 1, grade: 3);
+        w.Host.Step(3);
+        player.sum = 100000;
+        w.Host.Step();
+        var texts = w.Texts.Where(t => t.Enabled).ToList();
+        Assert.Equal(new[] { "+6", "+3", "Pellun成长" }, texts.Select(t => t.Content));
+        var across = texts.Select(t => t.Node.Position.X).ToList();
+        Assert.Equal(3, across.Distinct().Count());
+        for (int a = 0; a < across.Count; a++)
+            for (int b = a + 1; b < across.Count; b++)
+                Assert.True(MathF.Abs(across[a] - across[b]) >= ScorePopups.LaneWidth * 0.99f, $"'{texts[a].Content}' and '{texts[b].Content}' rise on top of each other");
+        // none of them over the creature's own label
+        float labelTop = player.playerName!.RectTransform.ScreenRect.YMax;
+        Assert.All(texts, t => Assert.True(t.Node.Position.Y > labelTop));
     }
 
     [Fact]

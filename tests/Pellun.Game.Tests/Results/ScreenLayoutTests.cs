@@ -235,6 +235,104 @@ public class ScreenLayoutTests
         }
     }
 
+    /// <summary>The player on screen: its blob round its middle, and its name label.</summary>
+    private static (Rect Blob, Rect Label) PlayerOnScreen(ResultsWorld world)
+    {
+        var me = world.Init.player!;
+        var cam = world.Init.camera_main!;
+        var low = cam.WorldToScreenPoint(me.Node.Position);
+        var high = cam.WorldToScreenPoint(me.crown!.Position);
+        float r = MathF.Max(8f, (high.Y - low.Y) * 0.6f);
+        var blob = new Rect(low.X - r, low.Y, 2 * r, MathF.Max(1f, high.Y - low.Y));
+        return (blob, me.playerName!.RectTransform.ScreenRect);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_countdowns_leave_the_player_and_the_clock_in_view(int w, int h)
+    {
+        using var s = new Sized(w, h);
+        var world = s.World;
+        var ui = world.UI;
+        world.Flow.StartGame!.OnClick.Invoke();
+        Assert.True(world.Host.RunUntil(() => UIShow.IsGameUIShow, 400));
+        world.Host.Step(30);
+        var (blob, label) = PlayerOnScreen(world);
+        Assert.True(label.Width > 0f && blob.Width > 0f);
+        var panel = ui.GameUI!.FindChild("Panel")!;
+        var covers = new List<(string, Rect)>
+        {
+            ("the count", Ink(panel.FindChild("Time")!.GetComponent<Text>()!)),
+            ("its ring", panel.FindChild("Ring")!.GetRectTransform().ScreenRect),
+            ("the call to get ready", Ink(panel.FindChild("Ready")!.GetComponent<Text>()!)),
+        };
+        foreach (var (what, r) in covers)
+        {
+            Assert.False(IndicatorPlacement.Overlaps(r, label), $"{what} ({r}) covers the player's name ({label}) at {w}x{h}");
+            Assert.False(IndicatorPlacement.Overlaps(r, blob), $"{what} ({r}) covers the player ({blob}) at {w}x{h}");
+        }
+
+        Assert.True(world.Host.RunUntil(() => UIShow.IsStart, 400));
+        world.Flow.i = Math.Min(world.Flow.i, 6);
+        Assert.True(world.Host.RunUntil(() => world.Flow.i <= 3, 400));
+        world.Host.Step();
+        (blob, label) = PlayerOnScreen(world);
+        var big = ui.endtimeShow!;
+        Assert.True(big.Node.ActiveInHierarchy);
+        var count = Ink(big);
+        Assert.False(IndicatorPlacement.Overlaps(count, label), $"the last seconds ({count}) cover the player's name ({label}) at {w}x{h}");
+        Assert.False(IndicatorPlacement.Overlaps(count, blob), $"the last seconds ({count}) cover the player ({blob}) at {w}x{h}");
+        // they stand where the clock stood, at the top
+        var clock = ui.timeshowparent!.GetRectTransform().ScreenRect;
+        Assert.True(count.Y >= clock.Y - clock.Height && count.XMax > clock.X && count.X < clock.XMax, $"the last seconds ({count}) are not where the clock was ({clock}) at {w}x{h}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Names_over_creatures_grow_with_the_interface_and_give_way_to_the_hud(int w, int h)
+    {
+        using var s = new Sized(w, h);
+        var world = s.World;
+        world.StartMatch();
+        world.Host.Step(5);
+        // as tall as a leaderboard row at every size, as on a 1280x720 window
+        var me = world.Init.player!;
+        var row = world.Init.PlayerRankPanel!.m_PlayerList[0].GetRectTransform().ScreenRect;
+        foreach (int level in new[] { 1, 6 })
+        {
+            // as after five level-ups, which shrink the name
+            me.playerName!.Node.LocalScale = new Vector3(MathF.Pow(0.85f, level - 1));
+            world.Host.Step(2);
+            var label = me.playerName.RectTransform.ScreenRect;
+            float ratio = label.Height / row.Height;
+            Assert.True(ratio > 0.9f && ratio < 1.1f, $"the player's name at level {level} is {label.Height} px tall beside leaderboard rows of {row.Height} px at {w}x{h}");
+        }
+
+        // a rival whose label comes over the leaderboard fades out, and back in when it has gone
+        var cam = world.Init.camera_main!;
+        var rival = CharacterBase.pellun.First(c => c.IsAI);
+        var group = rival.playerName!.Node.Parent!.GetComponent<CanvasGroup>()!;
+        var hud = new List<Rect>();
+        IndicatorLayout.CollectHud(hud);
+        var board = hud[0];
+        bool over = false;
+        for (float dy = 0f; dy < 0.5f && !over; dy += 0.02f)
+        {
+            var ray = cam.ScreenPointToRay(new Vector2(board.Center.X, board.Center.Y - dy * h));
+            if (ray.Direction.Y > -1e-3f) continue;
+            rival.Node.Position = ray.Origin + ray.Direction * ((me.Node.Position.Y - ray.Origin.Y) / ray.Direction.Y);
+            world.Host.Step();
+            over = IndicatorPlacement.Overlaps(rival.playerName.Node.Parent!.GetRectTransform().ScreenRect, board);
+        }
+        Assert.True(over, $"no place put the rival's label over the leaderboard at {w}x{h}");
+        world.Host.Run(0.5f);
+        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(1f, me.playerName!.Node.Parent!.GetComponent<CanvasGroup>()!.Alpha);
+        rival.Node.Position = me.Node.Position + new Vector3(3f, 0f, 0f);
+        world.Host.Run(0.5f);
+        Assert.Equal(1f, group.Alpha);
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void Every_dialog_kind_fits_its_panel_above_the_banner(int w, int h)
@@ -296,7 +394,9 @@ public class ScreenLayoutTests
 
         var layout = world.UI.AIShow!.GetComponent<IndicatorLayout>()!;
         var hud = layout.HudRects;
-        Assert.Equal(IndicatorLayout.HudParts.Length, hud.Count);
+        // every part that shows: the last seconds' count takes the clock's place later
+        Assert.Equal(IndicatorLayout.HudParts.Count(p => world.UI.GameUI!.FindChild(p)!.ActiveInHierarchy), hud.Count);
+        Assert.Equal(3, hud.Count);
         var shown = world.UI.AIShow.Children.Select(c => c.GetComponent<LocationIndicator>()!)
             .Where(i => i.Arrow!.Node.ActiveInHierarchy).ToList();
         Assert.True(shown.Count >= 4, $"only {shown.Count} arrows showed at {w}x{h}");

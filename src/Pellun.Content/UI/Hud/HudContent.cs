@@ -25,6 +25,7 @@ public static class HudContent
         CompleteSettings(ui, screens.Settings);
         screens.AIShow.AddComponent<SortHud>();
         screens.AIShow.AddComponent<IndicatorLayout>();
+        screens.AIShow.AddComponent<WorldLabels>();
         // Arrows and floating texts go under the match HUD, so the leaderboard and clock stay readable.
         var layer = screens.Layer;
         var hud = screens.Game;

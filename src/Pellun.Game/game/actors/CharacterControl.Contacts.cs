@@ -69,9 +69,19 @@ public partial class CharacterControl
 
     private void ShowScore(string key, Color32 tint)
     {
+        bool add = key == "Score.Add";
+        // the "+N" of swallows in the same moment add up in one text rather than pile up
+        if (add && ScorePopups.AddTo(number, out int total) is { } rising)
+        {
+            text = rising;
+            text.Content = Texts.Format(key, total);
+            NodeShow(text, tint);
+            return;
+        }
         text = UIBase.Instance().SpawnAddScoreText();
         if (text == null) return;
         text.Content = Texts.Format(key, number);
+        if (add) ScorePopups.Adding(text, number);
         NodeShow(text, tint);
     }
 

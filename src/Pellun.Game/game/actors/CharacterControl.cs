@@ -108,7 +108,7 @@ public partial class CharacterControl : Component
 
         animator = lyme?.GetComponent<Animator>();
         playerName = root.FindChild("Exp/Text")?.GetComponent<Text>();
-        if (playerName != null) playerName.Color = (Color)color;
+        if (playerName != null) playerName.Color = UiPalette.Readable((Color)color);
 
         expInGame = root.FindChild("Exp/Image")?.GetComponent<Image>();
         if (expInGame != null)
@@ -331,13 +331,17 @@ public partial class CharacterControl : Component
         if (_camera == null || _camera.IsDestroyed) _camera = Camera.Main;
         float sy = 0f;
         if (_camera != null && crown != null) sy = _camera.WorldToScreenPoint(crown.Position).Y;
+        // texts start above this creature's own label, rise as far as the interface is large, and take lanes side by side
+        sy = ScorePopups.StartHeight(sy, playerName);
+        float k = ScorePopups.Scale;
+        n.Position = new Vector3(n.Position.X + ScorePopups.Across(shown), sy, n.Position.Z);
 
         var c = (Color)tint;
         shown.Color = c.WithAlpha(0f);
         bool quick = tint.r == 255;
         float half = quick ? 0.5f : 1f;
-        float y1 = sy + (quick ? 75f : 150f);
-        float y2 = sy + (quick ? 150f : 250f);
+        float y1 = sy + (quick ? 75f : 150f) * k;
+        float y2 = sy + (quick ? 150f : 250f) * k;
 
         var seq = Tweens.Sequence();
         seq.Append(n.TweenMoveY(y1, half));

@@ -99,7 +99,7 @@ public class PlayerRankPanel : Component, ILocalizedView
         kill.Content = Texts.Format("Hud.Points", c.gradeSum);
         if (rank != null) rankText.Content = rank;
         bool own = !c.IsAI || rank != null;
-        Color ink = own ? Color.White : (Color)c.color;
+        Color ink = own ? Color.White : UiPalette.Readable((Color)c.color);
         name.Color = ink;
         kill.Color = ink;
         rankText.Color = ink;

@@ -28,6 +28,16 @@ public static class UiPalette
     public static readonly Color HeaderLip = Color.FromBytes(226, 84, 104);
     public static readonly Color ToastBackground = Color.FromBytes(40, 36, 58, 220);
 
+    /// <summary>
+    /// A competitor's colour as text over the world or a dark bar: a dark skin (the coffee one) is lifted towards
+    /// white, so its name keeps reading on the grey road and the outline.
+    /// </summary>
+    public static Color Readable(Color skin)
+    {
+        float light = 0.2126f * skin.R + 0.7152f * skin.G + 0.0722f * skin.B;
+        return light >= 0.35f ? skin : Color.Lerp(skin, Color.White, 0.6f).WithAlpha(skin.A);
+    }
+
     /// <summary>The darker lip under a button of the given face colour.</summary>
     public static Color Lip(Color face) => Color.Lerp(face, Color.FromBytes(60, 30, 40), 0.35f);
 }
