@@ -58,7 +58,7 @@ public static class ServerApp
         services.AddSingleton<PlayerLimiter>();
         services.AddSingleton<VerifierPool>();
         services.AddSingleton<Endpoints>();
-        services.AddSingleton<IMatchVerifier, NoVerifier>();
+        services.AddSingleton<IMatchVerifier, GameVerifier>();
         services.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;

@@ -19,7 +19,7 @@ public sealed class ServerOptions
     public int MaxBodyBytes { get; set; } = 512 * 1024;
 
     /// <summary>Largest match record once inflated, in bytes.</summary>
-    public int MaxInflatedBytes { get; set; } = 4 * 1024 * 1024;
+    public int MaxInflatedBytes { get; set; } = 8 * 1024 * 1024;
 
     /// <summary>Requests a second one address may make (a token bucket of twice this); 0 turns the limit off.</summary>
     public int RequestsPerSecondPerAddress { get; set; } = 50;
@@ -42,8 +42,8 @@ public sealed class ServerOptions
     /// <summary>Seconds a match lasts at the least (loading, countdown and clock): an upload sooner after its ticket is refused.</summary>
     public double MinMatchSeconds { get; set; } = 120;
 
-    /// <summary>Game seconds a match record may cover at the most.</summary>
-    public double MaxMatchGameSeconds { get; set; } = 200;
+    /// <summary>Game seconds a match record may cover at the most (a start screen of a few minutes, the match, its end screen).</summary>
+    public double MaxMatchGameSeconds { get; set; } = 600;
 
     /// <summary>Ranks matches the autopilot played (for tests and benches only; a player's autopilot match never counts).</summary>
     public bool AcceptAutoplay { get; set; }
@@ -52,7 +52,7 @@ public sealed class ServerOptions
     public int VerifyWorkers { get; set; }
 
     /// <summary>Wall seconds one replay may take to play.</summary>
-    public double VerifyDeadlineSeconds { get; set; } = 30;
+    public double VerifyDeadlineSeconds { get; set; } = 60;
 
     /// <summary>How long a worker holds a job before another node may take it again.</summary>
     public double VerifyLeaseSeconds { get; set; } = 120;

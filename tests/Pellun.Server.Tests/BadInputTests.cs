@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -15,22 +14,6 @@ public class BadInputTests
     private const string Device = "0f8fad5b-d9cb-469f-a165-70867728950e";
     private const string Sql = "' OR 1=1; DROP TABLE players; --";
 
-    private static string Field(byte[] b) => Convert.ToBase64String(b);
-
-    /// <summary>gzip of <paramref name="size"/> zero bytes behind the record's magic: a few KB that inflate far past the cap.</summary>
-    private static byte[] Bomb(int size)
-    {
-        using var ms = new MemoryStream();
-        ms.Write("PELLUNMU"u8);
-        ms.Write(BitConverter.GetBytes(1));
-        using (var gz = new GZipStream(ms, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            var zeros = new byte[1 << 20];
-            for (int i = 0; i < size >> 20; i++) gz.Write(zeros);
-        }
-        return ms.ToArray();
-    }
-
     [Theory, MemberData(nameof(Stores))]
     public async Task Each_bad_request_gets_its_status_and_error_and_stores_nothing(StoreKind kind)
     {
@@ -40,18 +23,13 @@ public class BadInputTests
         host.Clock.Advance(TimeSpan.FromMinutes(3));
         var (ticket, seed) = a.Tickets[0];
         var good = FakeVerifier.Upload(seed, 100);
-        var rng = new Random(3);
         var random = new byte[4000];
-        rng.NextBytes(random);
-        var junkAfterMagic = "PELLUNMU"u8.ToArray().Concat(BitConverter.GetBytes(1)).Concat(random).ToArray();
+        new Random(3).NextBytes(random);
 
         var cases = new (string Why, string Path, (string, string)[] Fields, HttpStatusCode Status, string Error)[]
         {
             ("a body over the cap", "/uploadData", new[] { ("uploadData", new string('A', 600 * 1024)), ("ticket", ticket) }, HttpStatusCode.RequestEntityTooLarge, "body_too_large"),
             ("a name of 20 million characters", "/modifyName", new[] { ("id", Device), ("playerName", new string('a', 20_000_000)) }, HttpStatusCode.RequestEntityTooLarge, "body_too_large"),
-            ("a record that inflates past its cap", "/uploadData", new[] { ("uploadData", Field(Bomb(64 << 20))), ("ticket", ticket) }, HttpStatusCode.RequestEntityTooLarge, "upload_inflates_too_far"),
-            ("random bytes", "/uploadData", new[] { ("uploadData", Field(random)), ("ticket", ticket) }, HttpStatusCode.BadRequest, "upload_not_a_record"),
-            ("random bytes after the magic", "/uploadData", new[] { ("uploadData", Field(junkAfterMagic)), ("ticket", ticket) }, HttpStatusCode.BadRequest, "upload_damaged"),
             ("not base64", "/uploadData", new[] { ("uploadData", "%%%not base64%%%"), ("ticket", ticket) }, HttpStatusCode.BadRequest, "upload_not_base64"),
             ("no upload field", "/uploadData", new[] { ("ticket", ticket) }, HttpStatusCode.BadRequest, "missing_field"),
             ("a field twice", "/uploadData", new[] { ("uploadData", good.ToField()), ("uploadData", good.ToField()), ("ticket", ticket) }, HttpStatusCode.BadRequest, "bad_form"),
@@ -102,7 +80,7 @@ public class BadInputTests
         var a = host.NewClient();
         await a.LogIn(Device);
         host.Clock.Advance(TimeSpan.FromMinutes(3));
-        var forged = new (string Why, Func<long, MatchUpload> Make, string Reason)[]
+        var forged = new (string Why, Func<long, StandInRecord> Make, string Reason)[]
         {
             ("a higher score than played", s => FakeVerifier.Upload(s, 100, claimed: 100_000), "score"),
             ("another digest", s => FakeVerifier.Upload(s, 100, replay: "100 3 1 1 other"), "digest"),

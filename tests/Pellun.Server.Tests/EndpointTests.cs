@@ -155,7 +155,7 @@ public class EndpointTests
         host.Clock.Advance(TimeSpan.FromMinutes(3));
         var (t0, s0) = a.Tickets[0];
 
-        var cases = new (string Why, Client Who, MatchUpload Upload, string? Ticket, HttpStatusCode Status, string Error)[]
+        var cases = new (string Why, Client Who, StandInRecord Upload, string? Ticket, HttpStatusCode Status, string Error)[]
         {
             ("no ticket", a, FakeVerifier.Upload(s0, 10), null, HttpStatusCode.Forbidden, "ticket_invalid"),
             ("another seed", a, FakeVerifier.Upload(s0 + 1, 10), t0, HttpStatusCode.Forbidden, "ticket_invalid"),
@@ -163,7 +163,7 @@ public class EndpointTests
             ("a changed signature", a, FakeVerifier.Upload(s0, 10), t0[..^2] + (t0[^2] == 'A' ? "BB" : "AA"), HttpStatusCode.Forbidden, "ticket_invalid"),
             ("another build", a, FakeVerifier.Upload(s0, 10, build: "0.9.0+old/content0"), t0, (HttpStatusCode)422, "build_unknown"),
             ("the autopilot", a, FakeVerifier.Upload(s0, 10, autoplay: true), t0, (HttpStatusCode)422, "aids_on"),
-            ("longer than a match", a, FakeVerifier.Upload(s0, 10, seconds: 500), t0, (HttpStatusCode)422, "too_long"),
+            ("longer than a match", a, FakeVerifier.Upload(s0, 10, seconds: 700), t0, (HttpStatusCode)422, "too_long"),
             ("too many frames", a, FakeVerifier.Upload(s0, 10, frames: 10_000_000), t0, (HttpStatusCode)422, "too_long"),
         };
         foreach (var c in cases)

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 using Pellun.Server.Storage;
+using Pellun.Server;
 using Pellun.Server.Verification;
 
 namespace Pellun.Server.Tests;
@@ -20,8 +21,8 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
 }
 
 /// <summary>
-/// Plays a stand-in replay: its bytes are "score level kills place digest" as text, and the outcome is what they say,
-/// so an upload that claims anything else is caught as a forged one. "slow" sleeps past any deadline.
+/// Plays a stand-in record: its replay bytes are "score level kills place digest" as text, and the end is what they
+/// say, so an upload that claims anything else is caught as a forged one. "slow" sleeps past any deadline.
 /// </summary>
 public sealed class FakeVerifier : IMatchVerifier
 {
@@ -29,28 +30,35 @@ public sealed class FakeVerifier : IMatchVerifier
     public IReadOnlyCollection<string> Builds { get; } = new[] { Build };
     public int Played;
 
-    public MatchOutcome Play(MatchUpload upload, CancellationToken deadline)
+    public RecordSummary Inspect(byte[] record, ServerOptions limits)
+    {
+        var u = StandInRecord.Read(record, limits.MaxInflatedBytes);
+        return new RecordSummary(u.Build, u.Seed, u.Autoplay, u.AdsDemo, u.DevAids, u.Frames, u.GameSeconds, u.Claimed.Score, u.Claimed.Digest);
+    }
+
+    public VerifiedScore Play(byte[] record, ServerOptions limits, TimeSpan deadline)
     {
         Interlocked.Increment(ref Played);
+        var upload = StandInRecord.Read(record, limits.MaxInflatedBytes);
         var text = System.Text.Encoding.UTF8.GetString(upload.Replay);
         if (text == "slow")
         {
-            Task.Delay(Timeout.Infinite, deadline).ContinueWith(_ => { }).Wait();
-            deadline.ThrowIfCancellationRequested();
+            Thread.Sleep(deadline);
+            throw new RecordRefusedException($"did not finish playing within {deadline.TotalSeconds} s");
         }
         var p = text.Split(' ');
         if (p.Length != 5 || !long.TryParse(p[0], out long score)) throw new RecordRefusedException("the replay does not read");
-        return new MatchOutcome(score, long.Parse(p[1]), long.Parse(p[2]), long.Parse(p[3]), p[4]);
+        return new VerifiedScore(score, long.Parse(p[1]), long.Parse(p[2]), long.Parse(p[3]), p[4]);
     }
 
-    public static MatchUpload Upload(long seed, long score, string digest = "d1", long? claimed = null, string? replay = null, bool autoplay = false,
+    public static StandInRecord Upload(long seed, long score, string digest = "d1", long? claimed = null, string? replay = null, bool autoplay = false,
         string build = Build, int frames = 7400, double seconds = 124)
     {
         var parts = build.Split('/');
-        return new MatchUpload
+        return new StandInRecord
         {
             GameVersion = parts[0], ContentHash = parts[1], Seed = seed, Autoplay = autoplay, Frames = frames, GameSeconds = seconds,
-            Claimed = new MatchOutcome(claimed ?? score, 3, 1, 1, digest),
+            Claimed = new VerifiedScore(claimed ?? score, 3, 1, 1, digest),
             Replay = System.Text.Encoding.UTF8.GetBytes(replay ?? $"{score} 3 1 1 {digest}"),
         };
     }
@@ -67,11 +75,15 @@ public sealed class ServerHost : WebApplicationFactory<Program>
     public StoreKind Kind { get; }
     private readonly Dictionary<string, string> _settings;
     private readonly string? _folder;
+    private readonly bool _realGame;
 
     public static readonly DateTimeOffset Start = new(2027, 1, 4, 10, 0, 0, TimeSpan.Zero);
 
-    public ServerHost(StoreKind kind, Dictionary<string, string>? settings = null, string? shared = null, ManualClock? clock = null, FakeVerifier? verifier = null)
+    /// <summary>With <paramref name="realGame"/> the game's own verifier reads and plays the records.</summary>
+    public ServerHost(StoreKind kind, Dictionary<string, string>? settings = null, string? shared = null, ManualClock? clock = null, FakeVerifier? verifier = null,
+        bool realGame = false)
     {
+        _realGame = realGame;
         Kind = kind;
         Clock = clock ?? new ManualClock(Start);
         Verifier = verifier ?? new FakeVerifier();
@@ -103,7 +115,7 @@ public sealed class ServerHost : WebApplicationFactory<Program>
         builder.ConfigureTestServices(s =>
         {
             s.AddSingleton<TimeProvider>(Clock);
-            s.AddSingleton<IMatchVerifier>(Verifier);
+            if (!_realGame) s.AddSingleton<IMatchVerifier>(Verifier);
         });
     }
 
@@ -164,7 +176,7 @@ public sealed class Client(HttpClient http)
         return body;
     }
 
-    public Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)> Upload(MatchUpload u, string ticket)
+    public Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)> Upload(StandInRecord u, string ticket)
         => Post("/uploadData", ("uploadData", u.ToField()), ("ticket", ticket));
 
     /// <summary>Uploads a match played on the next ticket.</summary>
@@ -177,4 +189,15 @@ public sealed class Client(HttpClient http)
 
     public Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)> Rank(string type, int? top = null)
         => top is int n ? Post("/getRankInfo", ("rankType", type), ("top", n.ToString())) : Post("/getRankInfo", ("rankType", type));
+}
+
+public static class HostExtensions
+{
+    /// <summary>A ticket for <paramref name="seed"/>, as if the server had drawn that seed (a recorded match needs its own).</summary>
+    public static async Task<string> TicketFor(this ServerHost host, long player, long seed, string build)
+    {
+        var t = TicketSigner.New(player, build, host.Clock.GetUtcNow(), TimeSpan.FromHours(24)) with { Seed = seed };
+        await host.Store.AddTicketsAsync(new[] { t });
+        return host.Get<TicketSigner>().Write(t);
+    }
 }

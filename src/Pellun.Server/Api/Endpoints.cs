@@ -122,14 +122,14 @@ public sealed class Endpoints(Store store, Sessions sessions, RankIndex index, T
         long player = await sessions.RequireAsync(ctx);
         limiter.Take("player:" + player);
         var form = await Form(ctx);
-        var bytes = MatchUpload.FromField(form.Required("uploadData"));
-        var upload = MatchUpload.Read(bytes, O.MaxInflatedBytes);
+        var bytes = FromBase64(form.Required("uploadData"));
+        var upload = verifier.Inspect(bytes, O);
         if (!verifier.Builds.Contains(upload.Build))
-            throw new ApiError(422, "build_unknown", $"This server does not have game version {Cut(upload.GameVersion)} with content {Cut(upload.ContentHash)}, so it cannot play the match.");
+            throw new ApiError(422, "build_unknown", $"This server does not have the build {Cut(upload.Build)} the match was played in, so it cannot play it again.");
         if ((upload.Autoplay && !O.AcceptAutoplay) || upload.AdsDemo || upload.DevAids)
             throw new ApiError(422, "aids_on", "The match was played with the autopilot, the development aids or the ads demo switched on.");
-        if (upload.GameSeconds > O.MaxMatchGameSeconds || upload.Frames > O.MaxMatchGameSeconds * 240 || upload.Frames < 0 || !(upload.GameSeconds >= 0))
-            throw new ApiError(422, "too_long", $"The record is longer than one match ({upload.Frames} frames, {upload.GameSeconds:0.0} game seconds).");
+        if (upload.GameSeconds > O.MaxMatchGameSeconds || upload.Frames < 1 || upload.Frames > O.MaxMatchGameSeconds * 240 || !(upload.GameSeconds >= 0))
+            throw new ApiError(422, "too_long", $"The record is not one match ({upload.Frames} frames, {upload.GameSeconds:0.0} game seconds).");
         var ticket = signer.Read(form.Optional("ticket"), upload.Build);
         long now = Now;
         if (ticket == null || ticket.Player != player)
@@ -138,8 +138,8 @@ public sealed class Endpoints(Store store, Sessions sessions, RankIndex index, T
         if (ticket.ExpiresAt <= now) throw new ApiError(403, "ticket_expired", "The match's ticket has expired.");
         if (now - ticket.IssuedAt < O.MinMatchSeconds * 1000)
             throw new ApiError(422, "too_soon", "The upload came sooner after its ticket than a match lasts.");
-        string hash = MatchUpload.Hash(bytes);
-        var stored = await store.StoreUploadAsync(ticket.Id, player, bytes, hash, now, now, upload.Claimed.Score, upload.Claimed.Digest, O.QueuedUploadsPerPlayer);
+        string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)).ToLowerInvariant();
+        var stored = await store.StoreUploadAsync(ticket.Id, player, bytes, hash, now, now, upload.ClaimedScore, upload.ClaimedDigest, O.QueuedUploadsPerPlayer);
         switch (stored)
         {
             case UploadStored.Queued:
@@ -215,6 +215,26 @@ public sealed class Endpoints(Store store, Sessions sessions, RankIndex index, T
         w.WriteString("name", index.NameOf(row.Player));
         w.WriteNumber("score", row.Score);
         w.WriteEndObject();
+    }
+
+    /// <summary>The uploadData field: base64, standard or url-safe, padded or not.</summary>
+    public static byte[] FromBase64(string field)
+    {
+        string s = field.Trim().Replace('-', '+').Replace('_', '/');
+        switch (s.Length % 4)
+        {
+            case 2: s += "=="; break;
+            case 3: s += "="; break;
+            case 1: throw new ApiError(400, "upload_not_base64", "The uploadData field is not base64.");
+        }
+        try
+        {
+            return Convert.FromBase64String(s);
+        }
+        catch (FormatException)
+        {
+            throw new ApiError(400, "upload_not_base64", "The uploadData field is not base64.");
+        }
     }
 
     private static string Cut(string s) => s.Length > 64 ? s[..64] + "..." : s;

@@ -3,20 +3,24 @@ namespace Pellun.Server.Verification;
 /// <summary>A record the server will not rank, and why.</summary>
 public sealed class RecordRefusedException(string message) : Exception(message);
 
-/// <summary>Plays uploaded matches with the game's own engine and content.</summary>
+/// <summary>The player's end of a match as the server played it.</summary>
+public sealed record VerifiedScore(long Score, long Level, long Kills, long Place, string Digest);
+
+/// <summary>What the server reads of a record before it plays it.</summary>
+public sealed record RecordSummary(string Build, long Seed, bool Autoplay, bool AdsDemo, bool DevAids, int Frames, double GameSeconds, long ClaimedScore, string ClaimedDigest);
+
+/// <summary>Reads and plays uploaded match records.</summary>
 public interface IMatchVerifier
 {
     /// <summary>The builds ("game version/content hash") this server can play; tickets are given for these only.</summary>
     IReadOnlyCollection<string> Builds { get; }
 
-    /// <summary>Plays the upload's replay in a fresh world and gives the outcome it reached. Throws <see cref="RecordRefusedException"/>.</summary>
-    MatchOutcome Play(MatchUpload upload, CancellationToken deadline);
-}
+    /// <summary>Reads a record without playing it, within the limits; throws <see cref="ApiError"/> for one it cannot read.</summary>
+    RecordSummary Inspect(byte[] record, ServerOptions limits);
 
-/// <summary>A node without the game: it hands out no tickets and plays nothing.</summary>
-public sealed class NoVerifier : IMatchVerifier
-{
-    public IReadOnlyCollection<string> Builds => Array.Empty<string>();
-
-    public MatchOutcome Play(MatchUpload upload, CancellationToken deadline) => throw new RecordRefusedException("This server has no game build to play matches with.");
+    /// <summary>
+    /// Plays the record in a fresh world within <paramref name="deadline"/> and gives the player's end, which agreed
+    /// with the end the record claims. Throws <see cref="RecordRefusedException"/> otherwise.
+    /// </summary>
+    VerifiedScore Play(byte[] record, ServerOptions limits, TimeSpan deadline);
 }

@@ -88,23 +88,16 @@ public sealed class VerifierPool(Store store, RankIndex index, IMatchVerifier ve
             return true;
         }
         var clockWatch = Stopwatch.StartNew();
-        MatchOutcome outcome;
+        VerifiedScore outcome;
         try
         {
-            var upload = MatchUpload.Read(match.Record, o.MaxInflatedBytes);
-            using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(o.VerifyDeadlineSeconds));
-            outcome = verifier.Play(upload, deadline.Token);
-            if (outcome.Digest != upload.Claimed.Digest || outcome.Score != upload.Claimed.Score)
-                throw new RecordRefusedException($"the game saw score {upload.Claimed.Score} and digest {upload.Claimed.Digest}; played here it gives score {outcome.Score} and digest {outcome.Digest}");
+            outcome = verifier.Play(match.Record, o, TimeSpan.FromSeconds(o.VerifyDeadlineSeconds));
+            if (outcome.Digest != match.ClaimedDigest || outcome.Score != match.ClaimedScore)
+                throw new RecordRefusedException($"the upload claimed score {match.ClaimedScore} and digest {match.ClaimedDigest}; played here it gives score {outcome.Score} and digest {outcome.Digest}");
         }
         catch (Exception e) when (e is RecordRefusedException or ApiError)
         {
             Refuse(match, e.Message);
-            return true;
-        }
-        catch (OperationCanceledException)
-        {
-            Refuse(match, $"did not finish playing within {o.VerifyDeadlineSeconds:0} s");
             return true;
         }
         var at = DateTimeOffset.FromUnixTimeMilliseconds(match.PlayedAt);
@@ -125,16 +118,15 @@ public sealed class VerifierPool(Store store, RankIndex index, IMatchVerifier ve
         log.LogWarning("Match {Match} refused: {Reason}", match.Id, why);
     }
 
+    private int _stopped;
+
     public void Stop()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         _stop.Cancel();
         foreach (var t in _threads) t.Join(TimeSpan.FromSeconds(5));
     }
 
-    public void Dispose()
-    {
-        Stop();
-        _stop.Dispose();
-        _wake.Dispose();
-    }
+    // the threads may still be in a play that outlives the host's stop: they end with the process
+    public void Dispose() => Stop();
 }

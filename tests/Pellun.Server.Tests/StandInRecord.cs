@@ -1,21 +1,18 @@
 using System.IO.Compression;
-using System.Security.Cryptography;
+using Pellun.Server.Verification;
 
-namespace Pellun.Server.Verification;
-
-/// <summary>The outcome of a match: what the game showed, or what the server's own play of it gave.</summary>
-public sealed record MatchOutcome(long Score, long Level, long Kills, long Place, string Digest);
+namespace Pellun.Server.Tests;
 
 /// <summary>
-/// An upload: "PELLUNMU", the format (int32), then a gzip stream of the build (game version, content hash), the
+/// A stand-in for the game's match record, quick to make and to "play", for the tests of the endpoints: "PELLUNSI", the format (int32), then a gzip stream of the build (game version, content hash), the
 /// match's seed, the run's switches (autopilot, ads demo, development aids), the frame count and game seconds, the
 /// outcome the game saw, and the game's replay of the match (length-prefixed bytes). Strings are length-prefixed
 /// UTF-8 (7-bit encoded lengths), integers little-endian.
 /// </summary>
-public sealed class MatchUpload
+public sealed class StandInRecord
 {
     public const int CurrentFormat = 1;
-    private static readonly byte[] Magic = "PELLUNMU"u8.ToArray();
+    private static readonly byte[] Magic = "PELLUNSI"u8.ToArray();
 
     public int Format { get; init; } = CurrentFormat;
     public string GameVersion { get; init; } = "";
@@ -26,7 +23,7 @@ public sealed class MatchUpload
     public bool DevAids { get; init; }
     public int Frames { get; init; }
     public double GameSeconds { get; init; }
-    public MatchOutcome Claimed { get; init; } = new(0, 0, 0, 0, "");
+    public VerifiedScore Claimed { get; init; } = new(0, 0, 0, 0, "");
     public byte[] Replay { get; init; } = Array.Empty<byte>();
 
     public string Build => BuildOf(GameVersion, ContentHash);
@@ -63,30 +60,8 @@ public sealed class MatchUpload
     /// <summary>The base64url text the game puts in the "uploadData" field.</summary>
     public string ToField() => Convert.ToBase64String(ToBytes()).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    public static string Hash(byte[] bytes) => Convert.ToHexString(SHA256.HashData(bytes)).ToLowerInvariant();
-
-    /// <summary>Decodes the field: base64, standard or url-safe, padded or not.</summary>
-    public static byte[] FromField(string field)
-    {
-        string s = field.Trim().Replace('-', '+').Replace('_', '/');
-        switch (s.Length % 4)
-        {
-            case 2: s += "=="; break;
-            case 3: s += "="; break;
-            case 1: throw new ApiError(400, "upload_not_base64", "The uploadData field is not base64.");
-        }
-        try
-        {
-            return Convert.FromBase64String(s);
-        }
-        catch (FormatException)
-        {
-            throw new ApiError(400, "upload_not_base64", "The uploadData field is not base64.");
-        }
-    }
-
     /// <summary>Reads an upload, inflating at most <paramref name="maxInflated"/> bytes.</summary>
-    public static MatchUpload Read(byte[] bytes, int maxInflated)
+    public static StandInRecord Read(byte[] bytes, int maxInflated)
     {
         if (bytes.Length < Magic.Length + 4 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
             throw new ApiError(400, "upload_not_a_record", "The upload is not a Pellun match record.");
@@ -115,7 +90,7 @@ public sealed class MatchUpload
         try
         {
             var r = new BinaryReader(new MemoryStream(inflated));
-            var u = new MatchUpload
+            var u = new StandInRecord
             {
                 Format = format,
                 GameVersion = r.ReadString(),
@@ -126,7 +101,7 @@ public sealed class MatchUpload
                 DevAids = r.ReadBoolean(),
                 Frames = r.ReadInt32(),
                 GameSeconds = r.ReadDouble(),
-                Claimed = new MatchOutcome(r.ReadInt64(), r.ReadInt64(), r.ReadInt64(), r.ReadInt64(), r.ReadString()),
+                Claimed = new VerifiedScore(r.ReadInt64(), r.ReadInt64(), r.ReadInt64(), r.ReadInt64(), r.ReadString()),
                 Replay = ReadBytes(r),
             };
             if (r.BaseStream.Position != r.BaseStream.Length) throw new FormatException("data after the replay");
