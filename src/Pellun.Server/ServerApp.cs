@@ -39,7 +39,6 @@ public static class ServerApp
         });
         // the request line below is the one line per request; the framework's own would repeat it
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
 
         var services = builder.Services;
         services.AddOptions<ServerOptions>().Bind(builder.Configuration.GetSection("Pellun"));

@@ -1,6 +1,7 @@
 using System.Net;
 using Dapper;
 using Pellun.Server.Storage;
+using Pellun.Server.Testing;
 
 namespace Pellun.Server.Tests;
 

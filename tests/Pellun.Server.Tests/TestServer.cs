@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Pellun.Server.Storage;
 using Pellun.Server;
 using Pellun.Server.Verification;
+using Pellun.Server.Testing;
 
 namespace Pellun.Server.Tests;
 

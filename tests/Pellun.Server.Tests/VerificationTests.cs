@@ -2,6 +2,7 @@ using System.Net;
 using Dapper;
 using Pellun.Game.Hosting;
 using Pellun.Server.Verification;
+using Pellun.Server.Testing;
 
 namespace Pellun.Server.Tests;
 

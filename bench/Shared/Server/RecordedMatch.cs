@@ -2,7 +2,7 @@ using Pellun.Content;
 using Pellun.Engine;
 using Pellun.Game.Hosting;
 
-namespace Pellun.Server.Tests;
+namespace Pellun.Server.Testing;
 
 /// <summary>A real match: the game plays one headless with the autopilot, as a player's game records it, once per test process.</summary>
 public static class RecordedMatch

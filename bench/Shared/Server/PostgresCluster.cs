@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Pellun.Server.Tests;
+namespace Pellun.Server.Testing;
 
 /// <summary>
 /// One throw-away PostgreSQL cluster for the whole test process: made with initdb in a temporary folder, listening on a
