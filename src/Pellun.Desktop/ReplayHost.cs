@@ -17,6 +17,7 @@ internal sealed class ReplayHost
     private readonly string? _dataDir;
     private ReplayRecorder? _recorder;
     private ReplayPlayer? _player;
+    private MatchTaper? _taper;
 
     private ReplayHost(string? path, Replay? replay, string? dataDir)
     {
@@ -74,7 +75,10 @@ internal sealed class ReplayHost
         {
             Console.Error.WriteLine($"[replay] Cannot record the run: {e.Message}");
             if (recordPath != null) return false;
-            return true; // the data folder's copy is a convenience: play on without it
+            // the data folder's copy is a convenience: play on without it, still making each match's record
+            _taper = new MatchTaper(windowed: true, font: FontTextMeasurer.Identity);
+            window.Tap = _taper;
+            return true;
         }
         window.Tap = _recorder;
         return true;
@@ -83,6 +87,7 @@ internal sealed class ReplayHost
     /// <summary>Closes the recording, or says whether the replay agreed with it; the exit code (0 or 1).</summary>
     public int Finish()
     {
+        _taper?.Dispose();
         if (_recorder != null)
         {
             _recorder.Dispose();

@@ -3,6 +3,7 @@ using com.brantio.pellun;
 using Pellun.Content;
 using Pellun.Engine;
 using Pellun.Game.Hosting;
+using Pellun.Game.Standins;
 
 namespace Pellun.Game.Tests.Match;
 
@@ -50,7 +51,7 @@ public class MatchRecordTests
     }
 
     [Fact]
-    public void A_match_recorded_as_the_third_of_a_run_plays_alone_to_the_same_end_and_the_run_replay_still_plays_the_whole_run()
+    public async Task A_match_recorded_as_the_third_of_a_run_plays_alone_to_the_same_end_and_the_run_replay_still_plays_the_whole_run()
     {
         string path = TempFile();
         try
@@ -73,9 +74,32 @@ public class MatchRecordTests
             Assert.True(alone.AgreesWithClaim);
             Assert.Equal(third.Frames.Count, alone.Frames);
 
-            // the first, which began at the boot, too
+            // the first, which began at the boot, too, from a stream, while the third plays again on another thread
+            var again = Task.Run(() => MatchReplay.Play(third.ToBytes(), s_options));
             var first = MatchReplay.Play(new MemoryStream(records[0].ToBytes()), s_options);
             Assert.True(first.AgreesWithClaim, first.Reason ?? first.Result?.ToString());
+            var second = await again;
+            Assert.True(second.AgreesWithClaim, second.Reason);
+
+            // over its budgets: refused before playing, or stopped where the time ran out
+            var frames = MatchReplay.Play(third, s_options with { MaxFrames = third.Frames.Count - 1 });
+            Assert.Equal(ReplayRefusal.OverBudget, frames.Refusal);
+            Assert.Equal(0, frames.Frames);
+            var wall = MatchReplay.Play(third, s_options with { MaxWallTime = TimeSpan.FromMilliseconds(1) });
+            Assert.Equal(ReplayRefusal.OverBudget, wall.Refusal);
+            Assert.Contains("longer than the 0.001 s", wall.Reason);
+            Assert.True(wall.Frames < third.Frames.Count);
+            using var called = new CancellationTokenSource();
+            called.Cancel();
+            Assert.Equal(ReplayRefusal.OverBudget, MatchReplay.Play(third, s_options with { Cancellation = called.Token }).Refusal);
+
+            // one changed input frame and the match goes its own way
+            var changed = MatchRecord.Read(third.ToBytes());
+            int at = changed.Frames.Count / 2;
+            changed.Frames[at] = changed.Frames[at] with { Dt = changed.Frames[at].Dt * 3 };
+            var forged = MatchReplay.Play(changed, s_options);
+            Assert.True(forged.Played, forged.Reason);
+            Assert.False(forged.AgreesWithClaim);
 
             var run = HeadlessReplay.Run(path, ContentRoot.RegisterAll, null, null, new StringWriter());
             Assert.Null(run.Difference);
@@ -85,6 +109,73 @@ public class MatchRecordTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void A_record_keeps_every_part_of_its_start()
+    {
+        var record = new MatchRecord
+        {
+            GameVersion = "1.0.0+abc",
+            ContentHash = "0123456789abcdef",
+            Number = 4,
+            Seed = -17,
+            Start = new GameStart { Seed = 9, DevAids = true, AdsDemo = true, Market = "Vivo", Language = "en", DeviceLanguage = SystemLanguage.German },
+            Profile = new PlayerInfo { Name = "小黑a", level = 2, exp = 35, backgroundMusic = 0.25f, effectSound = 0f, hasVibration = true, currentSmallRank = 1, Id = 7, MaxGrade = 4321 },
+            Width = 1920,
+            Height = 1080,
+            Windowed = true,
+            Font = "NotoSansCJK#2",
+            Frames =
+            [
+                new() { Dt = 0.02f, ScreenWidth = 1920, ScreenHeight = 1080, Mouse = new(3.5f, 9f), Buttons = 1, Typed = "名" },
+                new() { Dt = 0.015f, ScreenWidth = 1920, ScreenHeight = 1080, FullScreen = true, Mouse = new(3.5f, 9f), Gamepad = new(0.5f, -1f), Typed = "", Pause = true },
+            ],
+            Claimed = new MatchResult("feedfacefeedface", [new("小黑a", true, 350, 4, 2, 1), new("Rival", false, 120, 2, 0, 2)]),
+        };
+        var read = MatchRecord.Read(record.ToBytes());
+        Assert.Equal((record.GameVersion, record.ContentHash, record.Number, record.Seed, record.Width, record.Height, record.Windowed, record.Font),
+            (read.GameVersion, read.ContentHash, read.Number, read.Seed, read.Width, read.Height, read.Windowed, read.Font));
+        Assert.Equal(record.Start, read.Start);
+        Assert.True(read.DevAids && read.AdsDemo && !read.Autoplay);
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(record.Profile, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }),
+            System.Text.Json.JsonSerializer.Serialize(read.Profile, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }));
+        Assert.Equal(record.Frames, read.Frames);
+        Assert.True(record.Claimed.SameAs(read.Claimed));
+        Assert.Equal(ReplayRefusal.OtherBuild, MatchReplay.Play(read, s_options).Refusal);
+    }
+
+    [Fact]
+    public void A_world_that_keeps_no_files_plays_a_match_and_leaves_nothing_on_disk()
+    {
+        string? path = null;
+        DataFolderState state = DataFolderState.Closed;
+        string device = "";
+        var thread = new Thread(() =>
+        {
+            using var entered = EngineWorld.Enter(new EngineWorld());
+            Application.KeepNoFiles();
+            _ = new HeadlessHost();
+            EngineLog.Enabled = false;
+            var profile = new PlayerInfo { Name = "Kept", level = 1 };
+            Assert.Equal(0, GameBoot.Start(ContentRoot.RegisterAll, new GameStart { Seed = 4, Autoplay = true, Profile = profile }, TextWriter.Null));
+            // past the start button (which saves the profile) into the match, with the settings saved on a pause
+            for (int f = 0; f < 600; f++) EngineCore.Frame(1f / 60f);
+            Assert.True(UIShow.IsGameUIShow);
+            EngineCore.SendApplicationPause(true);
+            Assert.Equal("Kept", Init.Instance().playerInfo!.Name);
+            Assert.Equal(1, Init.Instance().playerInfo!.level);
+            Prefs.SetInt("Setting.Kept", 1);
+            Assert.False(Prefs.Save());
+            device = new Pellun.Game.Standins.DesktopActivity().getUniqueID();
+            path = Application.PersistentDataPath;
+            state = DataFolder.State;
+        }, 16 << 20);
+        thread.Start();
+        thread.Join();
+        Assert.Equal(DataFolderState.Memory, state);
+        Assert.False(Directory.Exists(path), path + " was made");
+        Assert.Equal("unknown", device);
     }
 
     /// <summary>

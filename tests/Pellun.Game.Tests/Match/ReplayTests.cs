@@ -284,6 +284,12 @@ public class ReplayTests
         cases.Add(("flipped byte", Write("flipped", flipped), "replay"));
         cases.Add(("cut short", Write("cut", bytes[..(bytes.Length * 2 / 3)]), "replay"));
         cases.Add(("not a replay", Write("png", "\x89PNG not a replay"u8.ToArray()), "is not a Pellun replay"));
+        // 256 MB of zeros in 250 KB
+        var bomb = new MemoryStream();
+        bomb.Write(ReplayFile.Magic);
+        using (var gz = new System.IO.Compression.GZipStream(bomb, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            for (int i = 0; i < 256; i++) gz.Write(new byte[1 << 20]);
+        cases.Add(("bomb", Write("bomb", bomb.ToArray()), "format 0"));
         cases.Add(("missing", Path.Combine(Path.GetTempPath(), "no-such-replay" + ReplayArchive.Extension), "cannot be read"));
         try
         {

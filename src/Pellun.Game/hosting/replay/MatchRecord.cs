@@ -345,6 +345,20 @@ public static class MatchRecords
     internal static void Publish(MatchRecord record) => s_state.Value.Made?.Invoke(record);
 }
 
+/// <summary>Tapes the matches of a run where nothing else records the input (the window when its replay cannot be written).</summary>
+public sealed class MatchTaper(bool windowed, string? font) : IFrameTap, IDisposable
+{
+    private readonly MatchTape _tape = new(windowed, font);
+
+    public bool Frame(ref float dt)
+    {
+        _tape.Frame(Input.Capture(dt));
+        return true;
+    }
+
+    public void Dispose() => _tape.Dispose();
+}
+
 /// <summary>
 /// Tapes the matches of a run as they go: at each match's beginning it takes down the start, then the input of
 /// every frame, and at the end screen it makes the match's record and hands it to <see cref="MatchRecords.Made"/>.
@@ -355,6 +369,7 @@ public sealed class MatchTape : IDisposable
     private readonly bool _windowed;
     private readonly string? _font;
     private MatchRecord? _current;
+    private double _seconds;
     private bool _languagePending;
 
     public MatchTape(bool windowed, string? font)
@@ -394,6 +409,7 @@ public sealed class MatchTape : IDisposable
             Windowed = _windowed,
             Font = _font,
         };
+        _seconds = 0;
         // the language in force; at the boot the launcher has not chosen it yet, and does in the first frame
         _languagePending = !TakeLanguage();
     }
@@ -412,7 +428,8 @@ public sealed class MatchTape : IDisposable
         var m = _current;
         if (m == null) return;
         if (_languagePending) _languagePending = !TakeLanguage();
-        if (m.Frames.Count >= ReplayLimits.Match.MaxFrames)
+        _seconds += f.Dt;
+        if (m.Frames.Count >= ReplayLimits.Match.MaxFrames || _seconds > ReplayLimits.Match.MaxGameSeconds || f.Dt > ReplayLimits.Match.MaxFrameSeconds)
         {
             // longer than any match record may be: it could never be played again, so it is not kept
             _current = null;

@@ -14,6 +14,8 @@ public sealed record MatchReplayOptions
     public int MaxFrames { get; init; } = ReplayLimits.Match.MaxFrames;
     /// <summary>The longest the play may take on the clock; it stops there, refused.</summary>
     public TimeSpan MaxWallTime { get; init; } = TimeSpan.FromSeconds(60);
+    /// <summary>Stops the play, refused, when cancelled (a caller's own deadline or shutdown).</summary>
+    public CancellationToken Cancellation { get; init; }
     /// <summary>What the reader allows (sizes, frames, game time).</summary>
     public ReplayLimits Limits { get; init; } = ReplayLimits.Match;
     /// <summary>Measures text as the window did, for records played in the window with a font; null for the built-in estimate.</summary>
@@ -66,6 +68,13 @@ public sealed class MatchOutcome
 /// record's claim through <see cref="MatchOutcome.AgreesWithClaim"/>, and check the record's own
 /// <see cref="MatchRecord.Autoplay"/>, <see cref="MatchRecord.DevAids"/> and <see cref="MatchRecord.AdsDemo"/>
 /// where those matter (<see cref="MatchRecord.Read(ReadOnlyMemory{byte}, ReplayLimits?)"/> reads one without playing it).
+/// </para>
+/// <para>
+/// A server plays an upload with <c>MatchReplay.Play(bytes, new MatchReplayOptions { RegisterContent = ContentRoot.RegisterAll,
+/// MaxWallTime = ..., Cancellation = ... })</c> and ranks <c>outcome.Result.Player</c> when <c>outcome.AgreesWithClaim</c>.
+/// A record begins at the build of its match's scene: the first match of a run at the boot, a later one after the
+/// boot's start screen is left as an end screen is left, with the match's own seed (<see cref="MatchRecord.Seed"/>);
+/// the game seeds a coming match with a given seed through <see cref="MatchStart.UseSeedForNext"/>.
 /// </para>
 /// </summary>
 public static class MatchReplay
@@ -176,8 +185,13 @@ public static class MatchReplay
         var frames = record.Frames;
         for (; played < frames.Count; played++)
         {
-            if ((played & 63) == 0 && (wall = clock.Elapsed) > options.MaxWallTime)
-                return MatchOutcome.Refused(ReplayRefusal.OverBudget, $"The match took longer than the {options.MaxWallTime.TotalSeconds:0.#} s allowed to play ({played} of {frames.Count} frames played).", record, played, game, wall);
+            if ((played & 63) == 0)
+            {
+                if ((wall = clock.Elapsed) > options.MaxWallTime)
+                    return MatchOutcome.Refused(ReplayRefusal.OverBudget, $"The match took longer than the {options.MaxWallTime.TotalSeconds:0.###} s allowed to play ({played} of {frames.Count} frames played).", record, played, game, wall);
+                if (options.Cancellation.IsCancellationRequested)
+                    return MatchOutcome.Refused(ReplayRefusal.OverBudget, $"The play was called off ({played} of {frames.Count} frames played).", record, played, game, wall);
+            }
             var f = frames[played];
             Input.Apply(f);
             Input.SendPendingPause();
