@@ -50,6 +50,23 @@ public class MatchRecordTests
         return records;
     }
 
+    /// <summary>Runs <paramref name="play"/> in a fresh world on a thread of its own, as the window's game thread would.</summary>
+    private static T InWorld<T>(Func<T> play)
+    {
+        T result = default!;
+        Exception? failed = null;
+        var thread = new Thread(() =>
+        {
+            using var entered = EngineWorld.Enter(new EngineWorld());
+            try { result = play(); }
+            catch (Exception e) { failed = e; }
+        }, 16 << 20);
+        thread.Start();
+        thread.Join();
+        if (failed != null) throw new InvalidOperationException("The play failed.", failed);
+        return result;
+    }
+
     [Fact]
     public async Task A_match_recorded_as_the_third_of_a_run_plays_alone_to_the_same_end_and_the_run_replay_still_plays_the_whole_run()
     {
@@ -101,7 +118,7 @@ public class MatchRecordTests
             Assert.True(forged.Played, forged.Reason);
             Assert.False(forged.AgreesWithClaim);
 
-            var run = HeadlessReplay.Run(path, ContentRoot.RegisterAll, null, null, new StringWriter());
+            var run = InWorld(() => HeadlessReplay.Run(path, ContentRoot.RegisterAll, null, null, new StringWriter()));
             Assert.Null(run.Difference);
             Assert.Equal(records.Select(r => r.Claimed.Digest), run.Digests.Take(3));
         }
