@@ -147,18 +147,19 @@ public sealed class CharacterTemplates : IContentModule
 
         var barBack = new Node("Back", exp);
         var brt = barBack.GetRectTransform();
-        brt.SizeDelta = new Vector2(110, 14);
-        brt.AnchoredPosition = new Vector2(0, -12);
+        // the level's progress: thick enough to read at a glance
+        brt.SizeDelta = new Vector2(136, 20);
+        brt.AnchoredPosition = new Vector2(0, -15);
         var back = barBack.AddComponent<Image>();
-        back.Sprite = SpriteFactory.RoundedRect(110, 14, 7, new Color(0.1f, 0.1f, 0.15f, 0.55f));
+        back.Sprite = SpriteFactory.RoundedRect(136, 20, 10, new Color(0.1f, 0.1f, 0.15f, 0.6f));
         back.RaycastTarget = false;
 
         var bar = new Node("Image", exp);
         var irt = bar.GetRectTransform();
-        irt.SizeDelta = new Vector2(104, 9);
-        irt.AnchoredPosition = new Vector2(0, -12);
+        irt.SizeDelta = new Vector2(128, 13);
+        irt.AnchoredPosition = new Vector2(0, -15);
         var image = bar.AddComponent<Image>();
-        image.Sprite = SpriteFactory.RoundedRect(104, 9, 4.5f, Color.White);
+        image.Sprite = SpriteFactory.RoundedRect(128, 13, 6.5f, Color.White);
         image.Type = ImageType.Filled;
         image.FillMethod = FillMethod.Horizontal;
         image.FillAmount = 0f;

@@ -311,7 +311,7 @@ public static class GameUiBuilder
         line.RichText = false;
         // a long kind name in English sets the line smaller rather than past the reward beside it
         line.ShrinkToWidth = 0.6f;
-        var badge = Panel(card, "NewBest", TopRight, new Vector2(-36, -22), new Vector2(250, 76), Yellow, 38);
+        var badge = Panel(card, "NewBest", TopRight, new Vector2(-36, 18), new Vector2(250, 76), Yellow, 38);
         badge.GetComponent<RectTransform>()!.Pivot = TopRight;
         var text = CenterLabel(badge, "Text", "", 42, Color.FromBytes(190, 70, 30), outline: false);
         badge.SetActive(false);

@@ -79,7 +79,7 @@ public sealed class SwallowFeelTests
             felt.Add((Squash(w.Host, me, rest), crumb, volume, pitch));
         }
         Swallow(() => w.PlaceProp("Pebble", new Vector3(0, 0, 0.9f), new Vector3(0.5f, 0.5f, 0.5f), rank: 1, grade: 1));
-        Swallow(() => w.PlaceProp("Crate", new Vector3(0, 0, 1.2f), new Vector3(1.2f, 1.2f, 1.2f), rank: 6, grade: 3));
+        Swallow(() => w.PlaceProp("Crate", new Vector3(0, 0, 1.6f), new Vector3(2f, 2f, 2f), rank: 6, grade: 3));
         var rival = w.Spawn(player: false, new Vector3(0, 0, 40), skin: 4);
         rival.multiple = 2;
         rival.changeGrade = 100000;
