@@ -232,8 +232,8 @@ public static class TownBuilder
             if (k % 3 == 1)
             {
                 var petal = k % 2 == 0 ? Rgb(255, 150, 180) : Rgb(255, 245, 240);
-                b.Add(bump, Along(t + 0.4f, floor + body + 0.3f, width * 0.46f), new Vector3(0.3f), petal);
-                b.Add(bump, Along(t - 0.5f, floor + body + 0.2f, -width * 0.46f), new Vector3(0.3f), petal);
+                b.AddBox(Along(t + 0.4f, floor + body + 0.3f, width * 0.46f), new Vector3(0.26f), petal);
+                b.AddBox(Along(t - 0.5f, floor + body + 0.2f, -width * 0.46f), new Vector3(0.26f), petal);
             }
         }
         return b.Build("Hedge");

@@ -33,13 +33,16 @@ public sealed class SwallowFeelTests
         new Node("Autopilot").AddComponent<AutoPilot>().Player = me;
         Assert.True(w.Host.RunUntil(() => UIShow.IsStart, 600), "the clock never started");
         Assert.Equal("Lv 1", w.UI.levelNumber!.Content);
+        // the player's progress shows on its bar; rivals show no bar, not even its empty track
+        Assert.True(me.Node.FindChild(CharacterControl.BarTrackPath)!.ActiveInHierarchy);
+        Assert.All(CharacterBase.pellun.Where(c => c.IsAI), c => Assert.False(c.Node.FindChild(CharacterControl.BarTrackPath)!.ActiveSelf));
         float rest = Body(me).LocalScale.Y;
         var sounds = EngineCore.FindObjectOfType<GameSounds>()!;
 
         Assert.True(w.Host.RunUntil(() => me.gulps > 0, 60 * 20), "the player swallowed nothing");
         var eaten = me.EatingTings[^1];
         var crumbs = me.EatEffect!;
-        Assert.InRange(crumbs.LiveCount, 5, 30);
+        Assert.InRange(crumbs.LiveCount, 7, 60);
         var colours = CharacterControl.MainColours(eaten.mesh!.Mesh!);
         foreach (var p in crumbs.Particles)
             Assert.Contains(colours, c => MathF.Abs(c.R - p.Color.R) <= 0.13f && MathF.Abs(c.G - p.Color.G) <= 0.13f && MathF.Abs(c.B - p.Color.B) <= 0.13f);
@@ -79,7 +82,7 @@ public sealed class SwallowFeelTests
             felt.Add((Squash(w.Host, me, rest), crumb, volume, pitch));
         }
         Swallow(() => w.PlaceProp("Pebble", new Vector3(0, 0, 0.9f), new Vector3(0.5f, 0.5f, 0.5f), rank: 1, grade: 1));
-        Swallow(() => w.PlaceProp("Crate", new Vector3(0, 0, 1.6f), new Vector3(2f, 2f, 2f), rank: 6, grade: 3));
+        Swallow(() => w.PlaceProp("Crate", new Vector3(0, 0, 2.1f), new Vector3(3f, 3f, 3f), rank: 6, grade: 3));
         var rival = w.Spawn(player: false, new Vector3(0, 0, 40), skin: 4);
         rival.multiple = 2;
         rival.changeGrade = 100000;

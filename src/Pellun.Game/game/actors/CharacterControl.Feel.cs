@@ -56,10 +56,10 @@ public partial class CharacterControl
         var mouth = eating != null ? eating.Position : Node.Position;
         var at = Vector3.Clamp(mouth, box.Min, box.Max);
         float extent = MathF.Max(box.Size.X, MathF.Max(box.Size.Y, box.Size.Z));
-        int count = (int)MathF.Round(5f + 12f * s);
+        int count = (int)MathF.Round(7f + 14f * s);
         // crumbs big enough to see from the eater's camera, which pulls back as it grows
         float eater = Node.LocalScale.Y;
-        float size = Math.Clamp(MathF.Max(extent * 0.1f, 0.07f * eater), 0.12f, 2.4f);
+        float size = Math.Clamp(MathF.Max(extent * 0.1f, 0.09f * eater), 0.2f, 2.4f);
         float speed = Math.Clamp(2.5f + extent * 0.6f + eater * 0.3f, 2.5f, 14f);
         var colours = prop.mesh?.Mesh is { } m ? MainColours(m) : s_plain;
         // most crumbs in the main colour, the rest in the next ones

@@ -73,6 +73,10 @@ public partial class CharacterControl : Component
 
     private bool _treeWoken;
 
+    /// <summary>The dark track behind the progress bar (content may leave it out); it shows and hides with the bar.</summary>
+    public const string BarTrackPath = "Exp/Back";
+    private Node? _barTrack;
+
     /// <summary>Particles emitted by one level-up burst.</summary>
     public const int UpgradeParticles = 28;
 
@@ -111,6 +115,7 @@ public partial class CharacterControl : Component
         if (playerName != null) playerName.Color = UiPalette.Readable((Color)color);
 
         expInGame = root.FindChild("Exp/Image")?.GetComponent<Image>();
+        _barTrack = root.FindChild(BarTrackPath);
         if (expInGame != null)
         {
             expInGame.FillAmount = 0f;
@@ -241,6 +246,7 @@ public partial class CharacterControl : Component
             if (skinned != null) skinned.Enabled = false;
             eating?.SetActive(false);
             expInGame?.Node.SetActive(false);
+            _barTrack?.SetActive(false);
             if (!IsAI)
             {
                 // every death counts down from the top
@@ -298,7 +304,11 @@ public partial class CharacterControl : Component
         if (skinned != null) skinned.Enabled = true;
         eating?.SetActive(true);
         // rivals never show a progress bar (their set-up hides it)
-        if (!IsAI) expInGame?.Node.SetActive(true);
+        if (!IsAI)
+        {
+            expInGame?.Node.SetActive(true);
+            _barTrack?.SetActive(true);
+        }
         var countdown = UIBase.Instance().RebornTime;
         if (!IsAI && countdown != null) countdown.Content = "3";
     }

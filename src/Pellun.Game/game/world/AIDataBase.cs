@@ -57,6 +57,8 @@ public partial class AIDataBase : MonoSingleton<AIDataBase>
             ?? throw new InvalidOperationException($"Competitor template '{CharacterBase.AIPath[id]}' is missing.");
         var creature = Node.Instantiate(template, parent);
         creature.FindChild("Exp/Image")?.SetActive(false);
+        // and the bar's dark track with it: an empty track under a rival's name reads as a broken bar
+        creature.FindChild(CharacterControl.BarTrackPath)?.SetActive(false);
         if (indicator != null) indicator.TargetToIndicate = creature;
         creature.LocalScale = Vector3.One * MonoSingleton<Init>.Instance().PropConfig!.scale_min;
         creature.Rotation = parent.Rotation;
