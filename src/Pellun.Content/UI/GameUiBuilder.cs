@@ -36,7 +36,8 @@ public static class GameUiBuilder
         scaler.MatchWidthOrHeight = 0.5f;
         // every screen is laid out for at least this much room above the banner, in any window shape
         scaler.MinimumUnits = MinimumUnits;
-        scaler.ReservedBottomPixels = BannerSafeArea.BannerPixels;
+        scaler.ReservedBottomPixels = BannerSafeArea.BannerHeight;
+        scaler.SmallestScreen = BannerSafeArea.SmallestWindow;
     }
 
     /// <summary>

@@ -181,6 +181,21 @@ public sealed class CanvasScaler : Component
     /// <summary>Pixels along the bottom edge that <see cref="MinimumUnits"/> does not count on (a strip kept for something else).</summary>
     public float ReservedBottomPixels { get; set; }
 
+    /// <summary>
+    /// The smallest window the layout is made for. A smaller one (a window manager may ignore the least size) gets
+    /// the layout of this size scaled down, the reserved strip with it, rather than a crowded one. Zero: no limit.
+    /// </summary>
+    public Vector2 SmallestScreen { get; set; }
+
+    /// <summary>How far a screen is below the smallest one it is made for: 1 at or above it, less below.</summary>
+    public static float Shrink(Vector2 screen, Vector2 smallest)
+    {
+        float k = 1f;
+        if (smallest.X > 0f && screen.X > 0f) k = MathF.Min(k, screen.X / smallest.X);
+        if (smallest.Y > 0f && screen.Y > 0f) k = MathF.Min(k, screen.Y / smallest.Y);
+        return k;
+    }
+
     public float ComputeScaleFactor(Vector2 screen)
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ConstantScaleFactor > 0f ? ConstantScaleFactor : 1f;
@@ -190,8 +205,9 @@ public sealed class CanvasScaler : Component
         float lh = MathF.Log2(screen.Y / reference.Y);
         float scale = MathF.Pow(2f, lw + (lh - lw) * _match);
         var min = MinimumUnits;
+        float reserved = MathF.Max(0f, ReservedBottomPixels) * Shrink(screen, SmallestScreen);
         if (min.X > 0f) scale = MathF.Min(scale, screen.X / min.X);
-        if (min.Y > 0f) scale = MathF.Min(scale, MathF.Max(1f, screen.Y - MathF.Max(0f, ReservedBottomPixels)) / min.Y);
+        if (min.Y > 0f) scale = MathF.Min(scale, MathF.Max(1f, screen.Y - reserved) / min.Y);
         return scale;
     }
 }

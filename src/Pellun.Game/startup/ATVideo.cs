@@ -213,7 +213,9 @@ public static class ATVideo
         public void onAdLoad(string unitId)
         {
             Log.Debug("Develop callback   :" + unitId);
-            TopOnSdk.Current.ShowBanner(unitId, new TopOnRect(0, Screen.Height - 100, Screen.Width, 100, true));
+            // 100 pixels high, less on a window below the least size, whose screens are shown scaled down
+            int height = com.brantio.pellun.BannerSafeArea.BannerPixels;
+            TopOnSdk.Current.ShowBanner(unitId, new TopOnRect(0, Screen.Height - height, Screen.Width, height, true));
         }
 
         public void onAdLoadFail(string unitId, string code, string message)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BrantioFramework.Runtime;
 using com.brantio.pellun;
+using Pellun.Content.UI;
 using Pellun.Content.UI.Results;
 using Pellun.Engine;
 
@@ -17,6 +18,7 @@ public class ScreenLayoutTests
         { 800, 600 }, { 1280, 720 }, { 1920, 1080 }, { 2560, 1440 }, { 3840, 2160 },
         { 2560, 600 },  // short and wide
         { 800, 1440 },  // tall and narrow
+        { 500, 400 },   // below the least size, where a window manager ignores it: the least layout scaled down
     };
 
     /// <summary>Every size in each shipped language: English words are longer than Chinese ones.</summary>
@@ -26,13 +28,13 @@ public class ScreenLayoutTests
         {
             var data = new TheoryData<int, int, Language>();
             foreach (var language in Texts.Shipped)
-                foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080), (2560, 1440), (3840, 2160), (2560, 600), (800, 1440) })
+                foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080), (2560, 1440), (3840, 2160), (2560, 600), (800, 1440), (500, 400) })
                     data.Add(w, h, language);
             return data;
         }
     }
 
-    private const float Banner = BannerSafeArea.BannerPixels;
+    private static float Banner => BannerSafeArea.BannerPixels;
 
     private sealed class Sized : IDisposable
     {
@@ -187,6 +189,21 @@ public class ScreenLayoutTests
         host.Step(3);
         AssertAboveBanner(ui.EndUI!, "end");
         foreach (var path in new[] { "Reward/Text", "Reward/Label" }) AssertInside(ui.EndUI!.FindChild("Card")!, ui.EndUI.FindChild(path)!, "end");
+    }
+
+    [Fact]
+    public void A_window_below_the_least_size_gets_the_least_sizes_room_and_a_smaller_banner()
+    {
+        using var s = new Sized(500, 400);
+        // as much room in interface units as at the least size, the banner strip taken off
+        var canvas = s.World.UI.UI!.GetComponent<Canvas>()!;
+        var units = canvas.SizeInUnits;
+        Assert.True(units.X >= GameUiBuilder.MinimumUnits.X - 0.5f, $"{units.X} units across");
+        Assert.True(units.Y - BannerSafeArea.BannerPixels / canvas.ScaleFactor >= GameUiBuilder.MinimumUnits.Y - 0.5f, $"{units.Y} units up");
+        // and the banner takes the share of the window it takes at the least size
+        Assert.Equal(62, BannerSafeArea.BannerPixels);
+        Screen.SetSize(1280, 720);
+        Assert.Equal(BannerSafeArea.BannerHeight, BannerSafeArea.BannerPixels);
     }
 
     [Theory]
@@ -396,7 +413,7 @@ public class ScreenLayoutTests
         var hud = layout.HudRects;
         // every part that shows: the last seconds' count takes the clock's place later
         Assert.Equal(IndicatorLayout.HudParts.Count(p => world.UI.GameUI!.FindChild(p)!.ActiveInHierarchy), hud.Count);
-        Assert.Equal(3, hud.Count);
+        Assert.Equal(4, hud.Count);
         var shown = world.UI.AIShow.Children.Select(c => c.GetComponent<LocationIndicator>()!)
             .Where(i => i.Arrow!.Node.ActiveInHierarchy).ToList();
         Assert.True(shown.Count >= 4, $"only {shown.Count} arrows showed at {w}x{h}");

@@ -18,7 +18,8 @@ internal static class UiLayer
         scaler.MatchWidthOrHeight = 0.5f;
         // room for a message box beside and above the game's banner strip, in a window of any shape
         scaler.MinimumUnits = MinimumUnits;
-        scaler.ReservedBottomPixels = com.brantio.pellun.BannerSafeArea.BannerPixels;
+        scaler.ReservedBottomPixels = com.brantio.pellun.BannerSafeArea.BannerHeight;
+        scaler.SmallestScreen = com.brantio.pellun.BannerSafeArea.SmallestWindow;
     }
 
     public static void SetText(Node root, string path, string text)

@@ -10,8 +10,14 @@ namespace com.brantio.pellun;
 /// </summary>
 public sealed class BannerSafeArea : Component
 {
-    /// <summary>The banner's height in window pixels (it runs the full width of the bottom edge).</summary>
-    public const int BannerPixels = 100;
+    /// <summary>The banner's height in window pixels on a window of the least supported size or larger.</summary>
+    public const int BannerHeight = 100;
+
+    /// <summary>The smallest window the screens are laid out for; a smaller one shows them scaled down.</summary>
+    public static readonly System.Numerics.Vector2 SmallestWindow = new(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+
+    /// <summary>The banner's height in window pixels now (it runs the full width of the bottom edge).</summary>
+    public static int BannerPixels => Math.Max(1, (int)MathF.Round(BannerHeight * CanvasScaler.Shrink(new System.Numerics.Vector2(Screen.Width, Screen.Height), SmallestWindow)));
 
     /// <summary>Full-window backgrounds under this screen that reach down behind the banner.</summary>
     public readonly List<RectTransform> Bleed = new();

@@ -75,7 +75,7 @@ public sealed class IndicatorLayout : Component
     }
 
     /// <summary>The match HUD's parts under the match screen that arrows keep clear of.</summary>
-    public static readonly string[] HudParts = { "GameIn/RankPanel", "GameIn/TimeImg", "GameIn/Kill", "GameIn/EndTime" };
+    public static readonly string[] HudParts = { "GameIn/RankPanel", "GameIn/TimeImg", "GameIn/Kill", "GameIn/Level", "GameIn/EndTime" };
 
     /// <summary>The arrow and its name together, in screen pixels.</summary>
     public Rect Footprint(LocationIndicator ind)
