@@ -59,8 +59,9 @@ internal sealed class ScreenTour : Component
             pilot.restartDelaySeconds = -1f;
         }
         var flow = ui.UI!.GetComponent<UIShow>()!;
-        // the splash goes and the banner comes in the first seconds
-        yield return Wait(3f);
+        // the splash goes and the banner comes in the first seconds (on a busy machine later: the game's clock runs slower)
+        yield return Until(() => EngineCore.FindObjectOfType<SplashComponent>() is not { IsShowing: true }, 60f);
+        yield return Wait(1.5f);
         yield return Capture("1-start");
 
         flow.OpenSkin();

@@ -127,11 +127,10 @@ public static class GameUiBuilder
         var setUp = Rect(start, "SetUp", TopRight, new Vector2(-40, -40), new Vector2(120, 120), TopRight);
         var gearImg = Rect(setUp, "Image", Center, Vector2.Zero, new Vector2(120, 120));
         var gear = Button(gearImg, "Button", "", Blue, Center, Vector2.Zero, new Vector2(120, 120), 40, 60);
-        var cog = Rect(gear.Node, "Cog", Center, new Vector2(0, 2), new Vector2(64, 64));
+        var cog = Rect(gear.Node, "Cog", Center, new Vector2(0, 2), new Vector2(76, 76));
         var cogImg = cog.AddComponent<Image>();
-        cogImg.Sprite = ThickRing;
+        cogImg.Sprite = Gear;
         cogImg.RaycastTarget = false;
-        Disc(gear.Node, "Hub", Center, new Vector2(0, 2), 20, Color.White);
 
         // Skin button at the right
         var skin = Rect(start, "Skin", Right, new Vector2(-80, 40), new Vector2(220, 240), Right);
@@ -326,12 +325,13 @@ public static class GameUiBuilder
     private static void BuildSkinChooser(Node ui)
     {
         var skin = Stretch(ui, "SkinChange");
-        var view = Panel(skin, "Scroll View", Bottom, new Vector2(0, 30), new Vector2(1500, 500), new Color(1f, 0.99f, 0.96f, 0.95f), 48);
+        // a low panel, so the showcase blob above it stays in view
+        var view = Panel(skin, "Scroll View", Bottom, new Vector2(0, 30), new Vector2(1500, 382), new Color(1f, 0.99f, 0.96f, 0.95f), 48);
         view.GetComponent<RectTransform>()!.Pivot = Bottom;
-        Label(view, "Title", Key("Skin.Title"), 52, Ink, TextAnchor.MiddleCenter, Top, new Vector2(0, -60), new Vector2(600, 70), outline: false);
-        var viewport = Rect(view, "Viewport", Bottom, new Vector2(0, 24), new Vector2(1420, 350), Bottom);
+        Label(view, "Title", Key("Skin.Title"), 48, Ink, TextAnchor.MiddleCenter, Top, new Vector2(0, -46), new Vector2(600, 60), outline: false);
+        var viewport = Rect(view, "Viewport", Bottom, new Vector2(0, 24), new Vector2(1420, 268), Bottom);
         viewport.AddComponent<RectMask>();
-        var content = Rect(viewport, "Content", TopLeft, Vector2.Zero, new Vector2(1420, 350), TopLeft);
+        var content = Rect(viewport, "Content", TopLeft, Vector2.Zero, new Vector2(1420, 268), TopLeft);
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Viewport = viewport.GetComponent<RectTransform>();
         scroll.Content = content.GetComponent<RectTransform>();
@@ -339,27 +339,27 @@ public static class GameUiBuilder
         scroll.Vertical = true;
 
         const int perRow = 5;
-        const float w = 260, h = 145, gap = 24;
+        const float w = 260, h = 112, gap = 16;
         for (int k = 0; k < CharacterBase.SkinCount; k++)
         {
             int row = k / perRow, col = k % perRow;
-            var pos = new Vector2(col * (w + gap) + w / 2 + 10, -(row * (h + gap) + h / 2 + 14));
+            var pos = new Vector2(col * (w + 24) + w / 2 + 10, -(row * (h + gap) + h / 2 + 14));
             var colour = SkinColours[k];
             var b = Button(content, "Skin" + k, "", PaperDim, TopLeft, pos, new Vector2(w, h), 36, 32);
             b.Node.GetComponent<RectTransform>()!.Pivot = Center;
             var mark = Stretch(b.Node, "highlight", -8f);
             Fill(mark, Yellow, Rounded(40));
             mark.SiblingIndex = 0;
-            Disc(b.Node, "Rim", Left, new Vector2(70, 6), 104, new Color(0.23f, 0.19f, 0.34f, 0.35f)).GetComponent<RectTransform>()!.Pivot = Center;
-            Disc(b.Node, "Blob", Left, new Vector2(70, 6), 96, colour).GetComponent<RectTransform>()!.Pivot = Center;
+            Disc(b.Node, "Rim", Left, new Vector2(64, 4), 86, new Color(0.23f, 0.19f, 0.34f, 0.35f)).GetComponent<RectTransform>()!.Pivot = Center;
+            Disc(b.Node, "Blob", Left, new Vector2(64, 4), 80, colour).GetComponent<RectTransform>()!.Pivot = Center;
             var eye = k == 6 ? Ink : Color.White;
-            Disc(b.Node, "EyeL", Left, new Vector2(56, 16), 18, eye).GetComponent<RectTransform>()!.Pivot = Center;
-            Disc(b.Node, "EyeR", Left, new Vector2(84, 16), 18, eye).GetComponent<RectTransform>()!.Pivot = Center;
+            Disc(b.Node, "EyeL", Left, new Vector2(52, 13), 15, eye).GetComponent<RectTransform>()!.Pivot = Center;
+            Disc(b.Node, "EyeR", Left, new Vector2(76, 13), 15, eye).GetComponent<RectTransform>()!.Pivot = Center;
             var label = Label(b.Node, "Text", "", 32, Ink, TextAnchor.MiddleCenter, Right, new Vector2(-70, 0), new Vector2(150, 60), outline: false);
             label.RectTransform.Pivot = Center;
             mark.SetActive(false);
         }
-        Button(view, "Return", Key("Skin.Return"), Blue, TopRight, new Vector2(-36, -26), new Vector2(200, 90), 44, 40)
+        Button(view, "Return", Key("Skin.Return"), Blue, TopRight, new Vector2(-30, -14), new Vector2(190, 72), 40, 36)
             .Node.GetComponent<RectTransform>()!.Pivot = TopRight;
         AboveBanner(skin);
     }

@@ -34,6 +34,32 @@ internal static class UiKit
     public static Sprite ThickRing => Cached("ring2", () => SpriteFactory.Ring(256, 40f, Color.White, "ui.ring.thick"));
     public static Sprite Pixel => Cached("px", () => SpriteFactory.Solid(4, 4, Color.White, "ui.pixel"));
 
+    /// <summary>A white cog: a ring with eight square teeth round a hole, for the settings button.</summary>
+    public static Sprite Gear => Cached("gear", () =>
+    {
+        const int size = 128, teeth = 8;
+        const float body = 44f, tip = 60f, hole = 19f;
+        var s = new Sprite("ui.gear", size, size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float a = 0f;
+                // three by three samples a pixel, for soft edges
+                for (int sy = 0; sy < 3; sy++)
+                    for (int sx = 0; sx < 3; sx++)
+                    {
+                        float px = x + (sx + 0.5f) / 3f - size / 2f, py = y + (sy + 0.5f) / 3f - size / 2f;
+                        float r = MathF.Sqrt(px * px + py * py);
+                        float turn = (MathF.Atan2(py, px) / (2f * MathF.PI) * teeth % 1f + 1f) % 1f;
+                        bool tooth = turn > 0.25f && turn < 0.75f;
+                        if (r >= hole && r <= (tooth ? tip : body)) a += 1f / 9f;
+                    }
+                if (a > 0f) s.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        s.MarkChanged();
+        return s;
+    });
+
     public static Node Rect(Node parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot = null)
         => UiBuild.Anchored(parent, name, anchor, pos, size, pivot);
 

@@ -4,15 +4,18 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Startup;
 
-/// <summary>Plain 320 x 100 pixel buttons placed from the top-left corner, for the development demo screens.</summary>
+/// <summary>
+/// Small buttons for the development demo screens, in one column at the left edge from just above the banner
+/// upwards, clear of the title, the tier card and the name field of the start screen.
+/// </summary>
 internal static class DemoButtons
 {
-    public const int Width = 320;
-    public const int Height = 100;
+    public const int Width = 250;
+    public const int Height = 46;
+    public const int Gap = 6;
 
-    /// <summary>Rows of the right column below the ads demo's two buttons: the market's exit, then the ads demo's result line.</summary>
-    public const int MarketRow = 2, ResultRow = 3;
-
+    /// <summary>Slots of the column from the bottom: the ads demo's buttons, the market's exit, then the result line.</summary>
+    public const int MarketSlot = 7, ResultSlot = 8;
     // a sprite carries pixels a back end uploads: each world keeps its own
     private sealed class State { public Sprite? Face; }
     private static readonly WorldLocal<State> s_state = new();
@@ -41,40 +44,61 @@ internal static class DemoButtons
         return root;
     }
 
-    /// <summary>A line of text two buttons wide, for what the last call gave back.</summary>
-    public static Text Line(Node canvas, string name, int x, int y)
+    /// <summary>Where a slot of the column sits: its lower-left corner in window pixels from the lower-left corner.</summary>
+    private static Vector2 Slot(int slot) => new(8, BannerSafeArea.BannerPixels + 8 + slot * (Height + Gap));
+
+    private static RectTransform Place(Node n, int slot, float width)
+    {
+        var rt = n.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = new Vector2(width, Height);
+        rt.AnchoredPosition = Slot(slot);
+        return rt;
+    }
+
+    /// <summary>The line for what the last call gave back, captioned, shown once there is something to say.</summary>
+    public static Text Line(Node canvas, string name, int slot)
     {
         var n = new Node(name, canvas);
-        var rt = n.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
-        rt.SizeDelta = new Vector2(Width * 3 / 2, Height);
-        rt.AnchoredPosition = new Vector2(x, -y);
+        Place(n, slot, Width * 2);
         var back = n.AddComponent<Image>();
         back.Sprite = Face;
         back.Type = ImageType.Sliced;
-        back.Color = new Color(0f, 0f, 0f, 0.55f);
+        back.Color = new Color(0.1f, 0.08f, 0.25f, 0.75f);
         back.RaycastTarget = false;
+        var caption = new Node("Caption", n).AddComponent<Text>();
+        var crt = caption.RectTransform;
+        crt.AnchorMin = Vector2.Zero;
+        crt.AnchorMax = new Vector2(0f, 1f);
+        crt.Pivot = Vector2.Zero;
+        crt.SizeDelta = new Vector2(84, 0);
+        crt.AnchoredPosition = new Vector2(10, 0);
+        caption.FontSize = 20;
+        caption.FontStyle = FontStyle.Bold;
+        caption.Color = UiPalette.Yellow;
+        caption.Alignment = TextAnchor.MiddleLeft;
+        caption.RaycastTarget = false;
+        TextLocalizer.Attach(caption, "Demo.Result");
         var text = new Node("Text", n).AddComponent<Text>();
         var trt = text.RectTransform;
         trt.AnchorMin = Vector2.Zero;
         trt.AnchorMax = Vector2.One;
-        trt.OffsetMin = new Vector2(12, 0);
-        trt.OffsetMax = new Vector2(-12, 0);
+        trt.OffsetMin = new Vector2(100, 0);
+        trt.OffsetMax = new Vector2(-10, 0);
         text.Content = "";
-        text.FontSize = 26;
+        text.FontSize = 20;
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleLeft;
         text.RaycastTarget = false;
+        text.ShrinkToWidth = 0.6f;
+        n.AddComponent<DemoResultLine>().Text = text;
         return text;
     }
 
-    public static Button Add(Node canvas, string label, int x, int y, Action onClick)
+    public static Button Add(Node canvas, string label, int slot, Action onClick)
     {
         var n = new Node(label, canvas);
-        var rt = n.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
-        rt.SizeDelta = new Vector2(Width, Height);
-        rt.AnchoredPosition = new Vector2(x, -y);
+        Place(n, slot, Width);
         var face = n.AddComponent<Image>();
         face.Sprite = Face;
         face.Type = ImageType.Sliced;
@@ -86,16 +110,32 @@ internal static class DemoButtons
         var trt = text.RectTransform;
         trt.AnchorMin = Vector2.Zero;
         trt.AnchorMax = Vector2.One;
-        trt.OffsetMin = trt.OffsetMax = Vector2.Zero;
+        trt.OffsetMin = new Vector2(8, 0);
+        trt.OffsetMax = new Vector2(-8, 0);
         text.Content = label;
-        text.FontSize = 34;
+        text.FontSize = 22;
+        text.FontStyle = FontStyle.Bold;
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
+        text.ShrinkToWidth = 0.6f;
         if (s_Captions.TryGetValue(label, out var key)) TextLocalizer.Attach(text, key);
         return button;
     }
 
     /// <summary>A demo button's caption in the current language.</summary>
     public static string Caption(string label) => s_Captions.TryGetValue(label, out var key) ? Texts.Get(key) : label;
+}
+
+/// <summary>Shows the demo's result line only once a call has said something.</summary>
+internal sealed class DemoResultLine : Component
+{
+    public Text? Text;
+
+    protected override void LateUpdate()
+    {
+        bool shown = Text != null && Text.Content.Length > 0;
+        foreach (var g in Node.GetComponentsInChildren<Graphic>())
+            if (g.Enabled != shown) g.Enabled = shown;
+    }
 }

@@ -110,7 +110,7 @@ public class ScreenLayoutTests
     }
 
     /// <summary>Where a text's letters are on screen: its laid-out lines placed in its box, less the line spacing above and below.</summary>
-    private static Rect Ink(Text t)
+    internal static Rect Ink(Text t)
     {
         var box = t.RectTransform.Rect;
         var screen = t.RectTransform.ScreenRect;

@@ -51,7 +51,9 @@ public class DemoTests
         f.Host.Step();
         var exit = node.GetComponentInChildren<Button>()!;
         Assert.Equal("退出游戏", exit.Node.Name);
-        Assert.Equal(new System.Numerics.Vector2(320, -200), exit.Node.GetComponent<RectTransform>()!.AnchoredPosition);
+        // in the demos' column at the left edge, above the ads demo's seven buttons
+        Assert.Equal(new System.Numerics.Vector2(8, com.brantio.pellun.BannerSafeArea.BannerPixels + 8 + 7 * (Pellun.Game.Startup.DemoButtons.Height + Pellun.Game.Startup.DemoButtons.Gap)),
+            exit.Node.GetComponent<RectTransform>()!.AnchoredPosition);
         exit.OnClick.Invoke();
         Assert.Equal(new[] { "Exit" }, market.Methods);
     }

@@ -28,6 +28,51 @@ public class TestAdOverlayTests
         Assert.Same(SceneManager.PersistentScene, overlay.Node.Scene);
     }
 
+    [Theory]
+    [InlineData(BrantioFramework.Runtime.Language.ChineseSimplified, 800, 600)]
+    [InlineData(BrantioFramework.Runtime.Language.English, 800, 600)]
+    [InlineData(BrantioFramework.Runtime.Language.English, 2560, 1440)]
+    public void The_cards_words_stay_inside_the_countdown_circle_and_the_close_button(BrantioFramework.Runtime.Language language, int w, int h)
+    {
+        Screen.SetSize(w, h);
+        try
+        {
+            using var world = new Pellun.Game.Tests.Results.ResultsWorld();
+            if (language != com.brantio.pellun.Texts.Default) BrantioGame.Game.Localization!.ChangeLanguage(language);
+            var network = TestAdNetwork.Shared;
+            // the end screen's double-reward video, as a player asks for it
+            world.Flow.DoubleReward!.OnClick.Invoke();
+            Assert.True(world.Host.RunUntil(() => network.Showing is { Kind: TestAdKind.RewardedVideo }, 600), "No rewarded video came up.");
+            world.Host.Step();
+            var overlay = network.Overlay!;
+            Assert.True(overlay.CardShown);
+            var card = overlay.Node.FindChild("AdCanvas/Fullscreen/Card")!;
+            void Inside(string box, float margin)
+            {
+                var node = card.FindChild(box)!;
+                var text = node.GetComponentsInChildren<Text>().Single(t => t.Content.Length > 0);
+                var ink = Pellun.Game.Tests.Results.ScreenLayoutTests.Ink(text);
+                var r = node.GetRectTransform().ScreenRect;
+                float m = margin * r.Height;
+                Assert.True(ink.X >= r.X + m && ink.XMax <= r.XMax - m && ink.Y >= r.Y + m * 0.5f && ink.YMax <= r.YMax - m * 0.5f,
+                    $"'{text.Content}' ({ink}) is not well inside '{box}' ({r}) at {w}x{h}");
+            }
+            // while it plays the button closes without the reward; the circle then says it is done
+            Assert.Contains(card.FindChild("Close")!.GetComponentsInChildren<Text>(), t => t.Content == com.brantio.pellun.Texts.Script("Ad.CloseNoReward"));
+            Inside("Close", 0.25f);
+            world.Host.Run(network.Showing!.Duration + 0.2f);
+            Assert.Equal(com.brantio.pellun.Texts.Script("Ad.Done"), overlay.CountdownText);
+            // within the circle's inner square
+            Inside("Countdown", 0.15f);
+            overlay.CloseButton!.OnClick.Invoke();
+        }
+        finally
+        {
+            Prefs.DeleteKey(BrantioFramework.Runtime.Constant.Setting.Language);
+            Screen.SetSize(1280, 720);
+        }
+    }
+
     [Fact]
     public void The_banner_sits_where_it_was_placed_and_its_mark_closes_it()
     {

@@ -139,7 +139,9 @@ public sealed class TestAdOverlay : Component
         m_Ring.Type = ImageType.Filled;
         m_Ring.FillMethod = FillMethod.Radial360;
         m_Ring.FillClockwise = false;
-        m_Count = Label(count, "Seconds", "5", 60, Color.White, new Vector2(0.5f, 0.5f), new Vector2(130, 130));
+        // inside the ring: "Done" and its like are set smaller to stay there
+        m_Count = Label(count, "Seconds", "5", 60, Color.White, new Vector2(0.5f, 0.5f), new Vector2(92, 92));
+        m_Count.ShrinkToWidth = 0.4f;
 
         m_Status = Label(card, "Status", "", 46, Ink, new Vector2(0.5f, 0f), new Vector2(1000, 70), outline: false);
         m_Status.RectTransform.AnchoredPosition = new Vector2(0, 205);
@@ -153,7 +155,9 @@ public sealed class TestAdOverlay : Component
         m_Close.TargetGraphic = closeFace;
         m_Close.Transition = SelectableTransition.Scale;
         m_Close.OnClick.AddListener(() => m_Network?.Showing?.Close());
-        m_CloseLabel = Label(close, "Text", "", 56, Color.White, new Vector2(0.5f, 0.5f), new Vector2(520, 120));
+        // a margin inside the button's rounded ends; a long caption is set smaller
+        m_CloseLabel = Label(close, "Text", "", 56, Color.White, new Vector2(0.5f, 0.5f), new Vector2(520 - 2 * 48, 120));
+        m_CloseLabel.ShrinkToWidth = 0.55f;
         m_Full.SetActive(false);
     }
 

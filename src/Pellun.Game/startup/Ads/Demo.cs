@@ -23,23 +23,21 @@ public sealed class Demo : Component
         };
         var ids = BuildConfiguration.Load()?.DemoPlacements ?? new DemoPlacementIds();
         var canvas = DemoButtons.Canvas(Node, "AdsDemo");
-        // the line of results sits in the right column, below the buttons of both demo screens
-        DebugText ??= DemoButtons.Line(canvas, "DebugText", DemoButtons.Width, DemoButtons.ResultRow * DemoButtons.Height);
-        int h = DemoButtons.Height;
-        Add(canvas, "激励视频", 0, 0, () => BrantioAdsSDK.ShowRewardAd(ids.RewardVideo));
-        Add(canvas, "插屏_大厅", 0, h, () => BrantioAdsSDK.ShowInterstitialAd(ids.InterstitialLobby));
-        Add(canvas, "插屏_游戏内死亡", 0, 2 * h, () => BrantioAdsSDK.ShowInterstitialAd(ids.InterstitialDeath));
-        Add(canvas, "展示顶部横幅", 0, 3 * h, () => BrantioAdsSDK.ShowBanner(ids.Banner, 400, 100, Layout.Top));
-        Add(canvas, "展示底部横幅", 0, 4 * h, () => BrantioAdsSDK.ShowBanner(ids.Banner, 400, 100, Layout.Bottom));
-        int x = DemoButtons.Width;
-        Add(canvas, "隐藏所有横幅", x, 0, BrantioAdsSDK.HideBanner);
-        Add(canvas, "展示全屏视频", x, h, () => BrantioAdsSDK.ShowFullScreenVideo(ids.FullScreenVideo, Orientation.Horizontal));
+        // one column at the left edge, the market's exit and the line of results above these
+        DebugText ??= DemoButtons.Line(canvas, "DebugText", DemoButtons.ResultSlot);
+        Add(canvas, "激励视频", 6, () => BrantioAdsSDK.ShowRewardAd(ids.RewardVideo));
+        Add(canvas, "插屏_大厅", 5, () => BrantioAdsSDK.ShowInterstitialAd(ids.InterstitialLobby));
+        Add(canvas, "插屏_游戏内死亡", 4, () => BrantioAdsSDK.ShowInterstitialAd(ids.InterstitialDeath));
+        Add(canvas, "展示顶部横幅", 3, () => BrantioAdsSDK.ShowBanner(ids.Banner, 400, 100, Layout.Top));
+        Add(canvas, "展示底部横幅", 2, () => BrantioAdsSDK.ShowBanner(ids.Banner, 400, 100, Layout.Bottom));
+        Add(canvas, "隐藏所有横幅", 1, BrantioAdsSDK.HideBanner);
+        Add(canvas, "展示全屏视频", 0, () => BrantioAdsSDK.ShowFullScreenVideo(ids.FullScreenVideo, Orientation.Horizontal));
     }
 
     /// <summary>A button that makes its call and says at once what became of it; the answers arrive later through the callbacks.</summary>
-    private void Add(Node canvas, string label, int x, int y, Action call)
+    private void Add(Node canvas, string label, int slot, Action call)
     {
-        DemoButtons.Add(canvas, label, x, y, () =>
+        DemoButtons.Add(canvas, label, slot, () =>
         {
             bool started = BrantioAdsSDK.HasManager;
             call();

@@ -9,6 +9,6 @@ public sealed class Demo : Pellun.Engine.Component
     {
         var canvas = DemoButtons.Canvas(Node, "MarketDemo");
         // under the ads demo's right column (its second button has the spot the phone layout gives this one)
-        DemoButtons.Add(canvas, "退出游戏", DemoButtons.Width, DemoButtons.MarketRow * DemoButtons.Height, () => BrantioMarketsManager.Instance.Exit());
+        DemoButtons.Add(canvas, "退出游戏", DemoButtons.MarketSlot, () => BrantioMarketsManager.Instance.Exit());
     }
 }
