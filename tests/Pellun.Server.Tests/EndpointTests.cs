@@ -188,4 +188,28 @@ public class EndpointTests
         Assert.Equal(HttpStatusCode.Forbidden, late);
         Assert.Equal("ticket_expired", lateBody.GetProperty("error").GetString());
     }
+
+    [Fact]
+    public async Task The_log_has_a_line_per_request_and_no_token_device_id_ticket_or_record()
+    {
+        using var host = new ServerHost(StoreKind.Sqlite);
+        var a = host.NewClient();
+        await a.LogIn(Device);
+        host.Clock.Advance(TimeSpan.FromMinutes(3));
+        var (ticket, seed) = a.Tickets[0];
+        var upload = FakeVerifier.Upload(seed, 100, claimed: 999);
+        await a.Upload(upload, ticket);
+        await a.Post("/modifyName", ("id", Device), ("playerName", "小明"));
+        await a.Rank("daily");
+        host.VerifyAll();
+        var wrong = host.NewClient();
+        wrong.Token = "a-wrong-token-that-must-not-show";
+        await wrong.Post("/uploadData", ("uploadData", upload.ToField()), ("ticket", ticket));
+        var lines = host.Logs.ToArray();
+        foreach (var path in new[] { "/logIn 200", "/uploadData 202", "/modifyName 200", "/getRankInfo 200", "/uploadData 401" })
+            Assert.Single(lines, l => l.Contains("POST " + path, StringComparison.Ordinal) && l.Contains(" ms", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("refused", StringComparison.Ordinal) && l.Contains(ticket.Split('.')[1], StringComparison.Ordinal));
+        var secrets = new[] { a.Token!, Device, ticket, ticket.Split('.')[6], upload.ToField()[..40], "a-wrong-token-that-must-not-show", "a test key of thirty-two bytes" };
+        foreach (var secret in secrets) Assert.DoesNotContain(lines, l => l.Contains(secret, StringComparison.Ordinal));
+    }
 }

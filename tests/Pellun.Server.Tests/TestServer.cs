@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Pellun.Server.Storage;
 using Pellun.Server;
 using Pellun.Server.Verification;
@@ -110,9 +111,13 @@ public sealed class ServerHost : WebApplicationFactory<Program>
         }
     }
 
+    /// <summary>Every log line the server wrote: its message and every value it carried.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Logs { get; } = new();
+
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         foreach (var (k, v) in _settings) builder.UseSetting(k, v);
+        builder.ConfigureLogging(l => l.AddProvider(new CaptureLogs(Logs)));
         builder.ConfigureTestServices(s =>
         {
             s.AddSingleton<TimeProvider>(Clock);
@@ -200,5 +205,25 @@ public static class HostExtensions
         var t = TicketSigner.New(player, build, host.Clock.GetUtcNow(), TimeSpan.FromHours(24)) with { Seed = seed };
         await host.Store.AddTicketsAsync(new[] { t });
         return host.Get<TicketSigner>().Write(t);
+    }
+}
+
+/// <summary>Keeps each log line with the values of its fields.</summary>
+public sealed class CaptureLogs(System.Collections.Concurrent.ConcurrentQueue<string> lines) : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string category) => new Logger(category, lines);
+
+    public void Dispose() { }
+
+    private sealed class Logger(string category, System.Collections.Concurrent.ConcurrentQueue<string> lines) : Microsoft.Extensions.Logging.ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel level) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel level, Microsoft.Extensions.Logging.EventId id, TState state, Exception? e, Func<TState, Exception?, string> format)
+        {
+            var values = state is IEnumerable<KeyValuePair<string, object?>> kv ? string.Join(" ", kv.Select(p => p.Key + "=" + p.Value)) : "";
+            lines.Enqueue($"{category} {format(state, e)} {values} {e}");
+        }
     }
 }
