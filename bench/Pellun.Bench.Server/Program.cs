@@ -22,7 +22,15 @@ for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
-        case "--store": stores = args[++i] == "both" ? stores : new List<Dialect> { args[i] == "postgres" ? Dialect.Postgres : Dialect.Sqlite }; break;
+        case "--store":
+            stores = args[++i] switch
+            {
+                "both" => stores,
+                "none" => new List<Dialect>(),
+                "postgres" => new List<Dialect> { Dialect.Postgres },
+                _ => new List<Dialect> { Dialect.Sqlite },
+            };
+            break;
         case "--players": players = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--connections": connections = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -44,7 +52,12 @@ var recordBytes = record.ToBytes();
 Console.WriteLine($"match record: {recordBytes.Length / 1024.0:0.0} KB, {record.Frames.Count} frames, score {record.Claimed.Player?.Score}");
 
 string verified = "verification not measured";
-if (verify) verified = Verification(recordBytes, workerCounts ?? new[] { 1, 2, 4, Environment.ProcessorCount / 2 });
+if (verify)
+{
+    var (line, rate, workers) = Verification(recordBytes, workerCounts ?? new[] { 1, 2, 4, Environment.ProcessorCount / 2 });
+    verified = line;
+    await QueueToRanked(recordBytes, record.Seed, workers, rate / 2);
+}
 
 foreach (var store in stores)
 {
@@ -158,7 +171,52 @@ async Task Uploads(Microsoft.AspNetCore.Builder.WebApplication app, HttpClient h
                       $"p50 {sorted[sorted.Length / 2]:0.0} ms, p99 {sorted[(int)(sorted.Length * 0.99)]:0.0} ms ({other} not accepted; load {Load()})");
 }
 
-string Verification(byte[] bytes, int[] counts)
+// uploads at half the verifiers' measured rate, and how long each took from its upload to its ladder rows
+async Task QueueToRanked(byte[] bytes, int seed, int workers, double rate)
+{
+    int count = Math.Max(10, (int)(rate * 20));
+    Console.WriteLine($"\n== queue to ranked: {count} uploads at {rate:0.00} a second (half what {workers} workers play) on SQLite; load {Load()}");
+    string folder = Directory.CreateTempSubdirectory("pellun-bench-queue-").FullName;
+    var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+    await using var app = ServerApp.Build(new[]
+    {
+        "--urls", "http://127.0.0.1:0", "--Pellun:TicketKey", key, "--Pellun:VerifyWorkers", workers.ToString(CultureInfo.InvariantCulture),
+        "--Pellun:RequestsPerSecondPerAddress", "0", "--Pellun:RequestsPerMinutePerPlayer", "0", "--Pellun:QueuedUploadsPerPlayer", "1000000",
+        "--Pellun:AcceptAutoplay", "true", "--Pellun:DataFolder", folder, "--Logging:LogLevel:Default", "Warning",
+    });
+    await app.StartAsync();
+    using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
+    var store = app.Services.GetRequiredService<Store>();
+    var signer = app.Services.GetRequiredService<TicketSigner>();
+    var res = await http.PostAsync("/logIn", new FormUrlEncodedContent(new Dictionary<string, string> { ["platform"] = "None", ["id"] = Seeding.DeviceId(1) }));
+    using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
+    long player = doc.RootElement.GetProperty("player").GetInt64();
+    http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", doc.RootElement.GetProperty("token").GetString());
+    long issued = DateTimeOffset.UtcNow.AddMinutes(-10).ToUnixTimeMilliseconds();
+    var tickets = Enumerable.Range(0, count).Select(_ => TicketSigner.New(player, GameVerifier.BuildName, DateTimeOffset.UtcNow, TimeSpan.FromHours(24)) with { Seed = seed, IssuedAt = issued }).ToList();
+    await store.AddTicketsAsync(tickets);
+    string field = Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    var clock = Stopwatch.StartNew();
+    for (int i = 0; i < count; i++)
+    {
+        var wait = TimeSpan.FromSeconds(i / rate) - clock.Elapsed;
+        if (wait > TimeSpan.Zero) await Task.Delay(wait);
+        var up = await http.PostAsync("/uploadData", new FormUrlEncodedContent(new Dictionary<string, string> { ["uploadData"] = field, ["ticket"] = signer.Write(tickets[i]) }));
+        if ((int)up.StatusCode != 202) throw new InvalidOperationException("upload refused: " + await up.Content.ReadAsStringAsync());
+    }
+    var deadline = DateTime.UtcNow.AddMinutes(5);
+    while (await store.QueuedJobsAsync() > 0 && DateTime.UtcNow < deadline) await Task.Delay(200);
+    using var c = store.Db.Open();
+    var waits = Dapper.SqlMapper.Query<long>(c, "SELECT verified_at - received_at FROM matches WHERE state = 'verified' ORDER BY 1").ToArray();
+    if (waits.Length == 0) Console.WriteLine("none verified");
+    else
+        Console.WriteLine($"from upload to ranked: {waits.Length} of {count} verified, p50 {waits[waits.Length / 2] / 1000.0:0.00} s, p99 {waits[Math.Min(waits.Length - 1, (int)(waits.Length * 0.99))] / 1000.0:0.00} s (load {Load()})");
+    await app.StopAsync();
+    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    try { Directory.Delete(folder, true); } catch (IOException) { }
+}
+
+(string Line, double Rate, int Workers) Verification(byte[] bytes, int[] counts)
 {
     Console.WriteLine($"\n== verification: the record played by the server's verifier on W threads at once; load {Load()}");
     var verifier = new GameVerifier();
@@ -209,7 +267,7 @@ string Verification(byte[] bytes, int[] counts)
     try { verifier.Play(forged, options, TimeSpan.FromMinutes(5)); }
     catch (RecordRefusedException) { }
     Console.WriteLine($"refusing a forged digest (it is played to its end): {clock2.Elapsed.TotalMilliseconds:0} ms");
-    return $"verified {last:0.00} matches a second on {lastCount} workers";
+    return ($"verified {last:0.00} matches a second on {lastCount} workers", last, lastCount);
 }
 
 (double Rps, double P50, double P99, long Errors) Wrk(string url, string body, string? token)
