@@ -39,7 +39,7 @@ public sealed record CommandLine
         "  --lang zh|en       play this run in Chinese or English\n" +
         "  --record FILE      write the run's replay to FILE (the last runs' replays are kept anyway)\n" +
         "  --replay FILE      play a replay file back, as a spectator\n" +
-        "  --window WxH       open the window at this size (800x600 at least), not the last one\n" +
+        "  --window WxH       open the window at this size (800x600 to 16384x16384), not the last one\n" +
         "  --screens DIR      walk through every screen and save a picture of each in DIR, then quit\n" +
         "  --help             show this text";
 
@@ -136,7 +136,7 @@ public sealed record CommandLine
                         || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
                         || w < 800 || h < 600 || w > 16384 || h > 16384)
                     {
-                        error = $"--window needs a size such as 1280x720, at least 800x600, not '{v}'.";
+                        error = $"--window needs a size such as 1280x720, at least 800x600 and at most 16384x16384, not '{v}'.";
                         return null;
                     }
                     result = result with { Window = (w, h) };

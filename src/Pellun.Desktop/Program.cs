@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pellun.Engine;
 using Pellun.Render;
 using Pellun.Render.Text;
@@ -29,6 +30,8 @@ public static class Program
         EngineLog.WriteToConsole = true;
         // claim the data folder before anything reads or writes it (the window's own preferences included)
         DataFolder.Open();
+        // a replay played by a run that was killed left its folder in the temporary folder
+        Pellun.Game.Hosting.ReplayData.RemoveStaleFolders();
         var replay = cl.ReplayPath != null ? ReplayHost.ForReplay(cl.ReplayPath) : ReplayHost.ForRecording();
         if (replay == null) return 2;
         var header = replay.Replay?.Header;
@@ -46,6 +49,8 @@ public static class Program
             Height = header?.Height ?? cl.Window?.Height ?? 720,
             Title = header != null ? "Pellun (replay)" : "Pellun",
         });
+        // a request to end (the desktop's log-out, kill, Ctrl+C in a terminal, a closed terminal) quits as closing the window does
+        using var signals = QuitSignals.Register(window);
         try
         {
             window.Open();
@@ -107,6 +112,43 @@ public static class Program
                 $"ui {t.Ui:0.00} ms, present {t.Present:0.00} ms");
         }
         if (cl.ScreenshotPath != null && !window.ScreenshotSaved) return 1;
+        if (window.CaptureFailures > 0)
+        {
+            Console.Error.WriteLine($"[window] {window.CaptureFailures} picture(s) could not be written.");
+            return 1;
+        }
         return replayCode;
+    }
+}
+
+/// <summary>SIGTERM, SIGINT and SIGHUP end the game by its own quit path: saved, the replay closed, exit code 0.</summary>
+internal sealed class QuitSignals : IDisposable
+{
+    private readonly List<PosixSignalRegistration> _registrations = new();
+
+    public static QuitSignals Register(GameWindow window)
+    {
+        var q = new QuitSignals();
+        foreach (var (signal, name) in new[] { (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGHUP, "SIGHUP") })
+        {
+            try
+            {
+                q._registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    // the first one asks the game's thread to quit; a second one, while that is under way, ends the process at once
+                    context.Cancel = window.RequestClose(name);
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Windows knows no SIGHUP
+            }
+        }
+        return q;
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in _registrations) r.Dispose();
     }
 }

@@ -16,6 +16,7 @@ internal sealed class ReplayHost
     private readonly Replay? _replay;
     private readonly string? _dataDir;
     private ReplayRecorder? _recorder;
+    private string? _recordPath;
     private ReplayPlayer? _player;
     private MatchTaper? _taper;
 
@@ -34,11 +35,25 @@ internal sealed class ReplayHost
     /// <summary>Reads and checks a replay and gives the game the data folder it was recorded with; null (reported) when refused.</summary>
     public static ReplayHost? ForReplay(string path)
     {
+        // a FIFO or a device would hold the start (and the data folder) until something writes to it, or forever
+        switch (FileKind.Of(path, followLinks: true))
+        {
+            case FileKindOf.Missing:
+                Console.Error.WriteLine($"[replay] {path} does not exist.");
+                return null;
+            case FileKindOf.Directory:
+                Console.Error.WriteLine($"[replay] {path} is a folder, not a replay file.");
+                return null;
+            case FileKindOf.Other:
+                Console.Error.WriteLine($"[replay] {path} is not a regular file (a FIFO, a device or a socket); a replay is read from a file.");
+                return null;
+        }
+        string? dir = null;
         try
         {
             var replay = ReplayFile.Read(path);
             replay.CheckBuild(path);
-            string dir = ReplayData.Restore(replay.Header.Files);
+            dir = ReplayData.Restore(replay.Header.Files);
             ReplayData.UseDataFolder(dir);
             if (replay.Header.Font != null && replay.Header.Font != FontTextMeasurer.Identity)
                 Console.Error.WriteLine($"[replay] recorded with the font {replay.Header.Font}, here it is {FontTextMeasurer.Identity}: the interface may lay out differently.");
@@ -47,6 +62,7 @@ internal sealed class ReplayHost
         catch (Exception e) when (e is ReplayRefusedException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("[replay] " + e.Message);
+            if (dir != null) ReplayData.RemoveFolder(dir);
             return null;
         }
     }
@@ -65,19 +81,31 @@ internal sealed class ReplayHost
             Console.Error.WriteLine($"[replay] playing {_replayPath}: {_replay.Frames.Count} frames, {_replay.Seconds:0.0} s, seed {_replay.Header.Start.Seed}");
             return true;
         }
-        string path;
         try
         {
-            path = recordPath ?? ReplayArchive.NewPath(start.Seed);
-            _recorder = ReplayRecorder.Create(path, start, windowed: true, font: FontTextMeasurer.Identity);
+            string? path = recordPath;
+            if (path == null)
+            {
+                path = ReplayArchive.NewPath(start.Seed, out string? why);
+                if (path == null)
+                {
+                    Console.Error.WriteLine($"[replay] This run keeps no replay: {why}.");
+                    _taper = new MatchTaper(windowed: true, font: FontTextMeasurer.Identity);
+                    window.Tap = _taper;
+                    return true;
+                }
+            }
+            _recorder = ReplayRecorder.Create(path, start, windowed: true, font: FontTextMeasurer.Identity, overwrite: recordPath != null);
+            _recordPath = recordPath;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"[replay] Cannot record the run: {e.Message}");
             if (recordPath != null) return false;
-            // the data folder's copy is a convenience: play on without it, still making each match's record
+            // the data folder's copy is a convenience: play on without it, still making each match's record, and say so on screen
             _taper = new MatchTaper(windowed: true, font: FontTextMeasurer.Identity);
             window.Tap = _taper;
+            Init.Notify(Init.ReplayStoppedMessage);
             return true;
         }
         window.Tap = _recorder;
@@ -90,7 +118,10 @@ internal sealed class ReplayHost
         _taper?.Dispose();
         if (_recorder != null)
         {
+            // a recording that could not be written has said so already, and its file is gone
             _recorder.Dispose();
+            // the file asked for with --record is not there: that run failed at what it was asked to do
+            if (_recorder.Stopped) return _recordPath != null ? 1 : 0;
             long size = new FileInfo(_recorder.Path).Length;
             Console.Error.WriteLine($"[replay] recorded {_recorder.FrameCount} frames, {size / 1024.0:0.0} KB, to {_recorder.Path}");
             return 0;
@@ -109,10 +140,7 @@ internal sealed class ReplayHost
                 (_replay!.FinalDigest.Length > 0 ? $" (final state {_replay.FinalDigest})" : ""));
         else
             Console.Error.WriteLine($"[replay] stopped after {_player.FramesPlayed} of {_replay!.Frames.Count} frames; the matches so far agree with the recording");
-        if (_dataDir != null)
-        {
-            try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-        }
+        if (_dataDir != null) ReplayData.RemoveFolder(_dataDir);
         return code;
     }
 }

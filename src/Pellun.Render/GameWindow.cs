@@ -72,6 +72,8 @@ public sealed class GameWindow : IDisposable
         : new(_sum.Engine / _sumFrames, _sum.Scene / _sumFrames, _sum.Ui / _sumFrames, _sum.Present / _sumFrames);
     private readonly Stopwatch _frameClock = new();
     public bool ScreenshotSaved { get; private set; }
+    /// <summary>Pictures asked for with <see cref="RequestCapture"/> that could not be written (each said on standard error).</summary>
+    public int CaptureFailures { get; private set; }
 
     private readonly List<string> _captures = new();
 
@@ -102,6 +104,18 @@ public sealed class GameWindow : IDisposable
     public double FirstFrameSeconds { get; private set; }
 
     public GameWindow(WindowOptions options) => _options = options;
+
+    // set from another thread (a signal handler): the loop ends after the frame it is in, by the usual quit path
+    private volatile string? _closeAsked;
+
+    /// <summary>
+    /// Ends the run as closing the window does (the quit moment, the profile and preferences saved), after the current
+    /// frame; safe from any thread. False when a close was asked for already.
+    /// </summary>
+    public bool RequestClose(string why)
+    {
+        return Interlocked.CompareExchange(ref _closeAsked, why, null) == null;
+    }
 
     /// <summary>Saves the frame being drawn (3D and interface) as a PNG once it is complete.</summary>
     public void RequestCapture(string path) => _captures.Add(path);
@@ -145,6 +159,11 @@ public sealed class GameWindow : IDisposable
         int targetFps = _options.FrameRate == 0 ? Application.TargetFrameRate : Math.Max(0, _options.FrameRate);
         while (true)
         {
+            if (_closeAsked is string why)
+            {
+                Console.Error.WriteLine($"[window] {why}: saving and quitting.");
+                break;
+            }
             if (Raylib.WindowShouldClose() || EngineCore.QuitRequested) break;
             if (_options.MaxFrames > 0 && FramesDrawn >= _options.MaxFrames) break;
             int want = SleepingInBackground ? BackgroundFrameRate
@@ -206,7 +225,8 @@ public sealed class GameWindow : IDisposable
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         if (_captures.Count > 0)
         {
-            foreach (var path in _captures) SaveFrame(path);
+            foreach (var path in _captures)
+                if (!SaveFrame(path)) CaptureFailures++;
             _captures.Clear();
         }
         Rlgl.DrawRenderBatchActive();
@@ -284,6 +304,11 @@ public sealed class GameWindow : IDisposable
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             saved = Raylib.ExportImage(image, full);
             if (!saved) Console.Error.WriteLine($"[window] Could not write the screenshot to {full}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"[window] Could not write the screenshot to {path}: {e.Message}");
+            saved = false;
         }
         finally
         {

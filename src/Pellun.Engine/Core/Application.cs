@@ -36,7 +36,7 @@ public static class Application
 
     /// <summary>
     /// Where the game keeps its files: the folder given to <see cref="UseDataPath"/>, else $PELLUN_DATA_DIR,
-    /// else $XDG_DATA_HOME/pellun, else ~/.local/share/pellun (the OS's own folder elsewhere). Reading it never throws: a folder that cannot be created is reported
+    /// else $XDG_DATA_HOME/pellun (when absolute), else ~/.local/share/pellun (the OS's own folder elsewhere). Reading it never throws: a folder that cannot be created is reported
     /// by <see cref="DataFolder.Open"/>, and writes into it fail where they are made.
     /// </summary>
     public static string PersistentDataPath
@@ -56,8 +56,9 @@ public static class Application
             if (!string.IsNullOrWhiteSpace(env)) path = env;
             else if (OperatingSystem.IsLinux())
             {
+                // a relative XDG_DATA_HOME is invalid and to be ignored, as the XDG base directory rules say
                 string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-                path = !string.IsNullOrWhiteSpace(xdg)
+                path = !string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)
                     ? System.IO.Path.Combine(xdg, "pellun")
                     : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "pellun");
             }

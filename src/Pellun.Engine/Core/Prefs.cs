@@ -16,6 +16,8 @@ public static class Prefs
         public bool Dirty;
         // an unreadable file that could not be moved aside: never written over
         public bool KeepFile;
+        public bool ToldKept;
+        public bool Failing;
     }
 
     private static readonly WorldLocal<Store> s_store = new();
@@ -37,13 +39,19 @@ public static class Prefs
             {
                 if (File.Exists(FilePath))
                 {
-                    var loaded = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(FilePath));
+                    var loaded = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(PatientRead.ReadAllText(FilePath));
                     if (loaded != null) st.Values = new Dictionary<string, JsonElement>(loaded, StringComparer.Ordinal);
                 }
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            catch (JsonException e)
             {
                 KeepAside(e.Message);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // held by another program or denied: not damage, and nothing is known of what it holds
+                st.KeepFile = true;
+                EngineLog.Error($"Preferences file '{FilePath}' could not be read ({e.Message}); the preferences start empty and that file is left as it is.");
             }
             return st.Values;
         }
@@ -116,7 +124,8 @@ public static class Prefs
         if (!DataFolder.CanWrite) return false;
         if (st.KeepFile)
         {
-            EngineLog.Error($"Preferences are not saved: '{FilePath}' could not be read or moved aside, and is not written over.");
+            if (!st.ToldKept) EngineLog.Error($"Preferences are not saved: '{FilePath}' could not be read or moved aside, and is not written over.");
+            st.ToldKept = true;
             return false;
         }
         try
@@ -126,12 +135,19 @@ public static class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            EngineLog.Error($"Preferences could not be saved to '{FilePath}': {e.Message}");
+            // said once until a save works again: a full disk fails every try the same way
+            if (!st.Failing) EngineLog.Error($"Preferences could not be saved to '{FilePath}': {e.Message}. They stay in memory and the next save tries again.");
+            st.Failing = true;
             return false;
         }
+        if (st.Failing) EngineLog.Log($"Preferences are saved to '{FilePath}' again.");
+        st.Failing = false;
         st.Dirty = false;
         return true;
     }
+
+    /// <summary>True while the last try to write the store failed (the disk is full, the folder went read-only).</summary>
+    public static bool SaveFailing => St.Failing;
 
     // An unreadable file goes aside under a name of its own, so a later bad file never replaces an earlier one.
     private static void KeepAside(string why)

@@ -152,15 +152,32 @@ public sealed class Game : Component
     {
         var setting = Setting;
         if (!Present(setting, nameof(SettingComponent))) return;
-        float music = setting!.GetFloat(Constant.Setting.MusicVolume, DefaultMusicVolume);
-        float sound = setting.GetFloat(Constant.Setting.SoundVolume, DefaultSoundVolume);
+        float music = StoredVolume(Constant.Setting.MusicVolume, DefaultMusicVolume, report: true);
+        float sound = StoredVolume(Constant.Setting.SoundVolume, DefaultSoundVolume, report: true);
         if (Present(Audio, nameof(AudioComponent)))
         {
             Audio!.SetVolume(SoundModuleType.Music, music);
             Audio.SetVolume(SoundModuleType.Sound, sound);
             Audio.SetVolume(SoundModuleType.UISound, sound);
         }
-        Device.SetVibratorEnabled(setting.GetBool(Constant.Setting.Vibration, true));
+        Device.SetVibratorEnabled(setting!.GetBool(Constant.Setting.Vibration, true));
+    }
+
+    /// <summary>
+    /// A stored volume, or <paramref name="fallback"/> when there is none, or when the stored one is no volume at all
+    /// (not a number, infinite, below 0 or above 1: nothing a slider can show or a speaker can play); with
+    /// <paramref name="report"/> such a value is logged.
+    /// </summary>
+    public static float StoredVolume(string key, float fallback, bool report = false)
+    {
+        var setting = Setting;
+        if (!setting.IsAlive()) return fallback;
+        float v = setting!.GetFloat(key, fallback);
+        if (float.IsFinite(v) && v is >= 0f and <= 1f) return v;
+        if (report)
+            Log.Warning("Setting '{0}' is {1}, which is no volume from 0 to 1; {2} is used.", key,
+                v.ToString(System.Globalization.CultureInfo.InvariantCulture), fallback.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return fallback;
     }
 
     private static IEnumerator HideSplash()

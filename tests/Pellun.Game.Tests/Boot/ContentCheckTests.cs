@@ -138,6 +138,13 @@ public sealed class ContentCheckTests
             Replace("\"children\"", "\"chidren\""), "AI/MidBe.json: root.chidren is not an entry of BtTaskDef" },
         { "a task list that is null", "AI/HardBe.json",
             Json(n => n["root"]!["children"] = null), "AI/HardBe.json: root.children is null" },
+        { "a 10 MB text in a dictionary: the game never reaches its first frames", "Localization/English/ScriptDictionary.xml",
+            Replace("Value=\"Replay not saved; playing on\"", "Value=\"" + new string('x', 10_000_000) + "\""),
+            "key 'Toast.ReplayStopped (4c0657677b552c3ddda6b01e9d701734)' is a text of 10000000 characters; a text may have at most 4096" },
+        { "a rival name of 5,000 characters", "Database/NameDatabase.json",
+            Json(n => n["FirstWord"]![0] = new string('名', 5000)), "FirstWord[0] is a text of 5000 characters; a text may have at most 4096" },
+        { "a data file of 20 MB", "Config/PellunConfig.json",
+            file => File.AppendAllText(file, new string(' ', 20 << 20)), "Config/PellunConfig.json is 20971" },
         { "a dictionary cut short: texts show their keys", "Localization/English/StaticDictionary.xml",
             file => File.WriteAllText(file, File.ReadAllText(file)[..200]), "Localization/English/StaticDictionary.xml is not a readable dictionary" },
     };

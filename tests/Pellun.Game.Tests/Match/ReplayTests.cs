@@ -225,13 +225,13 @@ public class ReplayTests
     {
         using var data = new TempDataDir();
         Directory.CreateDirectory(data.SaveDir);
-        File.WriteAllText(Path.Combine(data.SaveDir, "marker.txt"), "before");
+        File.WriteAllText(Path.Combine(data.SaveDir, "PlayerInfo.json"), "before");
         File.WriteAllText(Path.Combine(data.Root, DesktopActivity.DeviceIdFile), "a-device");
         Directory.CreateDirectory(Path.Combine(data.Root, ReplayArchive.FolderName));
         File.WriteAllText(Path.Combine(data.Root, ReplayArchive.FolderName, "old" + ReplayArchive.Extension), "x");
 
         var files = ReplayData.Snapshot(data.Root);
-        Assert.Equal(new[] { "Save/marker.txt" }, files.Select(f => f.Name));
+        Assert.Equal(new[] { "Save/PlayerInfo.json" }, files.Select(f => f.Name));
 
         // a name that climbs out of the folder is refused, never written
         var bad = new List<(string, byte[])> { ("../escaped.txt", new byte[] { 1 }) };
@@ -239,7 +239,7 @@ public class ReplayTests
         string restored = ReplayData.Restore(files);
         try
         {
-            Assert.Equal("before", File.ReadAllText(Path.Combine(restored, "Save", "marker.txt")));
+            Assert.Equal("before", File.ReadAllText(Path.Combine(restored, "Save", "PlayerInfo.json")));
         }
         finally
         {
@@ -362,8 +362,8 @@ public class ReplayTests
         using var data = new TempDataDir();
         Directory.CreateDirectory(ReplayArchive.Folder);
         for (int i = 0; i < ReplayArchive.Keep + 2; i++)
-            File.WriteAllText(Path.Combine(ReplayArchive.Folder, $"2026010{i}-000000-000-seed{i}{ReplayArchive.Extension}"), "");
-        string next = ReplayArchive.NewPath(9);
+            File.WriteAllText(Path.Combine(ReplayArchive.Folder, $"2026010{i}-000000-000-seed{i}{ReplayArchive.Extension}"), "PELLUNRP");
+        string next = ReplayArchive.NewPath(9, out _)!;
         File.WriteAllText(next, "");
         var kept = Directory.GetFiles(ReplayArchive.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(ReplayArchive.Keep, kept.Count);

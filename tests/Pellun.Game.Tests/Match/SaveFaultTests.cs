@@ -96,6 +96,9 @@ public class SaveFaultTests
     /// <summary>A file held with an exclusive lock, as another program would; reading it fails until it is let go.</summary>
     private static FileStream Hold(string path) => new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
 
+    /// <summary>A file held by another process (flock -x) that lets it go after <paramref name="time"/>; disposing ends that process.</summary>
+    private static IDisposable HoldFor(string path, TimeSpan time) => FlockHolder.Start(path, time);
+
     public sealed record ProfileFault(
         string Fault,
         Func<Folder, IDisposable?> Before,
@@ -156,14 +159,20 @@ public class SaveFaultTests
             Init.FolderUnusableMessage,
             (d, mem, before) => Assert.Equal("mine", File.ReadAllText(d.Root))),
 
-        new ProfileFault("the profile cannot be read (another program holds it): told it was set aside; the file is kept whole",
+        new ProfileFault("the profile cannot be read (another program holds it past the wait): told progress is not saved; the file stays where it is, as it was",
             d => { Store(d, Good()); return Hold(ProfilePath(d)); },
-            Init.ProfileResetMessage,
+            Init.ProfileKeptMessage,
             (d, mem, before) =>
             {
-                Assert.Equal(Json(Good()), Rijndael.RijndaelDecrypt(File.ReadAllText(Assert.Single(Aside(d))), LocalSave.Key));
-                Assert.Equal(Json(mem), Json(OnDisk()!));
+                Assert.Empty(Aside(d));
+                Assert.Equal(Json(Good()), Json(OnDisk()!));
             }),
+
+        new ProfileFault("the profile is held for a moment by another program: the wait outlasts it and the stored profile is played",
+            d => { Store(d, Good()); return HoldFor(ProfilePath(d), TimeSpan.FromSeconds(1.2)); },
+            null,
+            (d, mem, before) => { Assert.Empty(Aside(d)); Assert.Equal(Json(mem), Json(OnDisk()!)); },
+            StartsFromStored: true),
 
         new ProfileFault("the profile is damaged: told it was set aside; the damaged text is kept",
             d => { Directory.CreateDirectory(d.SaveDir); File.WriteAllText(ProfilePath(d), "~~ not a save ~~"); return null; },
@@ -248,6 +257,12 @@ public class SaveFaultTests
     public static TheoryData<LoadedValue> LoadedValues => new()
     {
         new LoadedValue("a negative tier would crash the tier look-up: the lowest tier", "level", "-3", p => p.level, 0),
+        new LoadedValue("a tier no whole number holds once sent the whole profile aside: the highest tier", "level", "99999999999", p => p.level, TopTier()),
+        new LoadedValue("experience no whole number holds: the most there can be", "exp", "99999999999", p => p.exp, int.MaxValue),
+        new LoadedValue("a best score below what a whole number holds: none", "MaxGrade", "-1e30", p => p.MaxGrade, 0),
+        new LoadedValue("a best score with a fraction: its whole part", "MaxGrade", "12.75", p => p.MaxGrade, 12),
+        new LoadedValue("control characters in a stored name (NUL, a bell, a line break) are not drawn: the name without them", "Name", "\"阿\\u0000呆\\u0007\\n\"", p => p.Name, "阿呆"),
+        new LoadedValue("a name of control characters only: the default name", "Name", "\"\\r\\n\\t\"", p => p.Name, PlayerInfo.DefaultName),
         new LoadedValue("a tier past the table: the highest tier", "level", "999", p => p.level, TopTier()),
         new LoadedValue("a negative division: the first division", "currentSmallRank", "-1", p => p.currentSmallRank, 0),
         new LoadedValue("a division past its tier: the tier's last division", "currentSmallRank", "50", p => p.currentSmallRank, LastDivision(1)),
@@ -333,9 +348,9 @@ public class SaveFaultTests
                 Assert.Equal(new[] { "first", "second" }, copies.Select(File.ReadAllText));
             }),
 
-        new PrefsFault("prefs.json cannot be read (another program holds it): the default volumes; the file is kept whole aside",
-            d => Hold(WithPrefs(d, StoredPrefs) is var f ? PrefsPath(f) : ""), Launcher.DefaultMusicVolume, true,
-            d => Assert.Equal(StoredPrefs, File.ReadAllText(Assert.Single(BadCopies(d))))),
+        new PrefsFault("prefs.json cannot be read (another program holds it past the wait): the default volumes; the file stays as it was and is not written over",
+            d => Hold(WithPrefs(d, StoredPrefs) is var f ? PrefsPath(f) : ""), Launcher.DefaultMusicVolume, false,
+            d => { Assert.Equal(StoredPrefs, File.ReadAllText(PrefsPath(d))); Assert.Empty(BadCopies(d)); }),
 
         new PrefsFault("a folder stands where prefs.json goes: the default volumes; saving fails and the folder is left alone",
             d => { Directory.CreateDirectory(Path.Combine(PrefsPath(d), "kept")); return null; }, Launcher.DefaultMusicVolume, false,

@@ -158,6 +158,42 @@ public class LauncherTests
     }
 
     [Theory]
+    // as prefs.json holds them: the texts for the non-finite ones, and 1e39, which reads as infinity
+    [InlineData("NaN", "0.6")]
+    [InlineData("-Infinity", "Infinity")]
+    [InlineData("1e39", "-1e39")]
+    [InlineData("1.5", "-0.25")]
+    public void A_stored_volume_that_is_no_volume_plays_at_the_default_and_is_logged_once(string music, string sound)
+    {
+        using var w = new LauncherWorld();
+        File.WriteAllText(Path.Combine(DataDirOf(w), "prefs.json"),
+            $"{{\"Setting.MusicVolume\": {Literal(music)}, \"Setting.SoundVolume\": {Literal(sound)}}}");
+        Prefs.Reload();
+        w.Boot();
+        var audio = Launcher.Audio!;
+        Assert.Equal(0.1f, audio[SoundModuleType.Music]);
+        float soundNow = float.Parse(sound, System.Globalization.CultureInfo.InvariantCulture) is var v && float.IsFinite(v) && v is >= 0f and <= 1f ? v : 1f;
+        Assert.Equal(soundNow, audio[SoundModuleType.Sound], 4);
+        Assert.Equal(soundNow, audio[SoundModuleType.UISound], 4);
+        var warnings = w.F.At(LogLevel.Warning).ToList();
+        Assert.Single(warnings, l => l.Contains("'Setting.MusicVolume'"));
+        Assert.Equal(soundNow == 1f ? 1 : 0, warnings.Count(l => l.Contains("'Setting.SoundVolume'")));
+        // the effects slider sets the groups on top of the stored volume: never from a value that is no volume
+        com.brantio.pellun.SoundControl.ApplyEffectVolume(0.5f);
+        Assert.Equal(soundNow * 0.5f, audio[SoundModuleType.Sound], 4);
+        Assert.Equal(warnings.Count, w.F.At(LogLevel.Warning).Count());
+    }
+
+    private static string DataDirOf(LauncherWorld w)
+    {
+        Directory.CreateDirectory(w.DataDir);
+        return w.DataDir;
+    }
+
+    // a number stays a JSON number; the names of the non-finite ones are JSON texts
+    private static string Literal(string v) => double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double d) && double.IsFinite(d) ? v : "\"" + v + "\"";
+
+    [Theory]
     [InlineData(SystemLanguage.English, true, Language.English)]
     [InlineData(SystemLanguage.English, false, Language.ChineseSimplified)]
     [InlineData(SystemLanguage.Japanese, true, Language.ChineseSimplified)]

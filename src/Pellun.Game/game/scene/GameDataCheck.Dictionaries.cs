@@ -37,6 +37,10 @@ public static partial class GameDataCheck
                 {
                     throw new InvalidDataException($"Dictionary '{path}' cannot be read: {e.Message}");
                 }
+                catch (InvalidDataException e)
+                {
+                    throw new InvalidDataException($"Dictionary '{path}': {e.Message}");
+                }
                 foreach (var (key, label) in entries)
                     if (!seen.TryAdd(key, file))
                         throw new InvalidDataException($"Dictionary '{path}': key '{label}' is in '{seen[key]}' as well; only the first file's is used.");
@@ -84,6 +88,9 @@ public static partial class GameDataCheck
                 }
             }
         }
+        foreach (var (key, value) in xml.KeyValue)
+            if (value.Length > MaxTextLength)
+                throw new InvalidDataException($"key '{labels.GetValueOrDefault(key, key)}' is a text of {value.Length} characters; a text may have at most {MaxTextLength}.");
         return xml.KeyValue.Keys.Select(k => (k, labels.GetValueOrDefault(k, k))).ToList();
     }
 }

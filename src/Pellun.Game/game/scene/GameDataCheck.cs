@@ -20,12 +20,19 @@ public static partial class GameDataCheck
     /// <summary>Exit code of a game stopped by broken content.</summary>
     public const int BadContentExitCode = 3;
 
+    /// <summary>The largest content file the game reads (the shipped ones are a few KB).</summary>
+    public const long MaxFileBytes = 16L << 20;
+
+    /// <summary>The longest text of a data file or dictionary, in UTF-16 units (the shipped ones are under a hundred).</summary>
+    public const int MaxTextLength = 4096;
+
     /// <summary>The behaviour trees of the three difficulties.</summary>
     public static readonly string[] TreePaths = { "AI/SmpleBe", "AI/MidBe", "AI/HardBe" };
 
     /// <summary>Checks every asset in turn; throws InvalidDataException naming the first fault.</summary>
     public static void CheckAll(int skinCount)
     {
+        CheckSizes();
         Check(LoadData<PropConfig>("Config/PropConfig", everyField: true));
         Check(LoadData<PellunProperty>("Config/PellunConfig", everyField: true), skinCount);
         Check(LoadData<NameDatabase>("Database/" + nameof(NameDatabase), everyField: true));
@@ -114,6 +121,7 @@ public static partial class GameDataCheck
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            CheckTexts(asset, doc.RootElement, "");
             DataAssetShape.Check(asset, doc.RootElement, typeof(T), everyField);
         }
         catch (JsonException e)
@@ -127,6 +135,44 @@ public static partial class GameDataCheck
         catch (InvalidDataException e) when (e.InnerException is JsonException je)
         {
             throw new InvalidDataException($"{FileName(asset)}: {je.Path} cannot be read: {FirstSentence(je.Message)}", e);
+        }
+    }
+
+    /// <summary>Every file of the content is at most <see cref="MaxFileBytes"/>: one far larger could never be meant, and would stall the start.</summary>
+    public static void CheckSizes()
+    {
+        string root = Resources.RootDirectory;
+        if (!Directory.Exists(root)) return;
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            long size = new FileInfo(file).Length;
+            if (size > MaxFileBytes)
+                throw new InvalidDataException($"{Path.GetRelativePath(root, file).Replace('\\', '/')} is {size} bytes long; a content file may have at most {MaxFileBytes} bytes.");
+        }
+    }
+
+    /// <summary>Every text of a JSON asset, names of members included, is at most <see cref="MaxTextLength"/> long.</summary>
+    private static void CheckTexts(string asset, JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                int n = e.GetString()!.Length;
+                if (n > MaxTextLength) throw Bad(asset, path.Length == 0 ? "the text" : path, $"is a text of {n} characters; a text may have at most {MaxTextLength}");
+                break;
+            case JsonValueKind.Object:
+                foreach (var m in e.EnumerateObject())
+                {
+                    string at = path.Length == 0 ? m.Name : path + "." + m.Name;
+                    if (m.Name.Length > MaxTextLength)
+                        throw Bad(asset, (path.Length == 0 ? "" : path + ".") + m.Name[..40] + "…", $"is a member name of {m.Name.Length} characters; a text may have at most {MaxTextLength}");
+                    CheckTexts(asset, m.Value, at);
+                }
+                break;
+            case JsonValueKind.Array:
+                int k = 0;
+                foreach (var item in e.EnumerateArray()) CheckTexts(asset, item, $"{path}[{k++}]");
+                break;
         }
     }
 
@@ -286,11 +332,15 @@ public static partial class GameDataCheck
                 string asset = Path.GetRelativePath(Resources.RootDirectory, file).Replace('\\', '/');
                 try
                 {
-                    new LocalizationXml(language).ParseLocalizationXml(File.ReadAllText(file));
+                    Entries(File.ReadAllText(file), language);
                 }
                 catch (Exception e) when (e is System.Xml.XmlException or IOException or UnauthorizedAccessException or ArgumentException)
                 {
                     throw new InvalidDataException($"{asset} is not a readable dictionary: {FirstSentence(e.Message)}", e);
+                }
+                catch (InvalidDataException e)
+                {
+                    throw new InvalidDataException($"{asset}: {e.Message}", e);
                 }
             }
         }

@@ -16,9 +16,18 @@ public class Init : MonoSingleton<Init>
     public const string SetupErrorMessage = "Toast.SaveSetup";
     public const string ProfileResetMessage = "Toast.ProfileReset";
     public const string ProfileKeptMessage = "Toast.ProfileKept";
+    public const string ReplayStoppedMessage = "Toast.ReplayStopped";
+    public const string SettingsNotSavedMessage = "Toast.SettingsNotSaved";
+
+    /// <summary>Seconds a notice stays on screen: long enough to be read, however busy the match.</summary>
+    public const float NoticeSeconds = 3f;
 
     /// <summary>Seconds between two notices, so they never rise over each other.</summary>
-    public const float NoticeSpacingSeconds = 1.2f;
+    public const float NoticeSpacingSeconds = NoticeSeconds + 0.2f;
+
+    // notices given before the bootstrap exists (a writer that failed at start), shown once it does
+    private sealed class Early { public readonly List<string> Notices = new(); }
+    private static readonly WorldLocal<Early> s_early = new();
 
     public Node? main_camera;
     public CameraSmoothFollow? floow;
@@ -49,6 +58,8 @@ public class Init : MonoSingleton<Init>
         // The bootstrap of the scene being built is the instance, whatever an earlier world left behind.
         mInstance = this;
         GameDataCheck.CheckOnce(CharacterBase.SkinCount);
+        foreach (var early in s_early.Value.Notices) Tell(early);
+        s_early.Reset();
         switch (DataFolder.Open())
         {
             case DataFolderState.InUse: Tell(FolderInUseMessage); break;
@@ -135,6 +146,17 @@ public class Init : MonoSingleton<Init>
         return false;
     }
 
+    /// <summary>
+    /// Tells the player, once, that one of the game's writers stopped (a script text key): the current bootstrap shows it
+    /// as a toast, or the next one when there is none yet.
+    /// </summary>
+    public static void Notify(string text)
+    {
+        var init = mInstance;
+        if (init.IsAlive()) init!.Tell(text);
+        else if (!s_early.Value.Notices.Contains(text)) s_early.Value.Notices.Add(text);
+    }
+
     /// <summary>Shows a notice (a script text key) as a toast, once, as soon as the splash screen is gone.</summary>
     private void Tell(string text)
     {
@@ -149,7 +171,7 @@ public class Init : MonoSingleton<Init>
         if (splash.IsAlive() && splash!.IsShowing) return;
         var toast = BrantioFramework.Runtime.Game.GetComponent<global::ToastComponent>();
         if (!toast.IsAlive()) return;
-        toast!.MakeText(Texts.Script(m_Notices[0]));
+        toast!.MakeText(Texts.Script(m_Notices[0]), NoticeSeconds);
         m_Notices.RemoveAt(0);
         m_NextNoticeAt = Time.UnscaledTime + NoticeSpacingSeconds;
     }
@@ -170,8 +192,9 @@ public class Init : MonoSingleton<Init>
     internal static PlayerInfo LoadProfile() => LoadProfile(out _);
 
     /// <summary>
-    /// The stored profile, with its values put back in range. A profile that cannot be read or decrypted is moved
-    /// aside (never written over) and a default profile is used; one that cannot even be moved stays as it is and
+    /// The stored profile, with its values put back in range. A profile that is damaged (it reads but does not decrypt
+    /// or parse) is moved aside (never written over) and a default profile is used; one that cannot even be moved, and
+    /// one that cannot be read at all (held by another program past a short wait, or denied), stays as it is and
     /// nothing is saved over it this run. A key problem is a setup error: the file is not touched at all.
     /// <paramref name="notice"/> is what the player should be told, if anything.
     /// </summary>
@@ -192,6 +215,15 @@ public class Init : MonoSingleton<Init>
             return loaded;
         }
         if (result == LocalSave.ReadResult.Missing) return new PlayerInfo();
+        if (result == LocalSave.ReadResult.Unreadable)
+        {
+            // held by another program or denied: nothing is known of its contents, so it is neither moved nor written over
+            LocalSave.KeepUntouched(ProfileFile + ".json");
+            Log.Error("Profile file '{0}' cannot be read ({1}); it is left as it is, this run plays with a default profile and saves nothing over it.",
+                path, why ?? "");
+            notice = ProfileKeptMessage;
+            return new PlayerInfo();
+        }
         if (!DataFolder.CanWrite)
         {
             Log.Error("Profile file '{0}' cannot be read ({1}); it is left as it is and a default profile is used.", path, why ?? "");

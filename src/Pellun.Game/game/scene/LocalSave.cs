@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
+using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using BrantioFramework;
 using BrantioFramework.Runtime;
 using Pellun.Engine;
@@ -132,7 +134,8 @@ public static class LocalSave
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // another program may hold the file for a moment: that says nothing about what is in it
+            text = PatientRead.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -149,7 +152,7 @@ public static class LocalSave
             why = e.Message;
             return ReadResult.Damaged;
         }
-        value = Serialize.DeserializeObject<T>(plain);
+        value = Serialize.DeserializeObject<T>(Serialize.FitWholeNumbers<T>(plain));
         if (value != null) return ReadResult.Loaded;
         why = "not a valid " + typeof(T).Name;
         return ReadResult.Damaged;
@@ -290,4 +293,35 @@ public static class Serialize
     }
 
     public static T? DeserializeObject<T>(string json) where T : class => DeserializeObject(json, typeof(T)) as T;
+
+    /// <summary>
+    /// The JSON object with every whole-number field of T that holds a number the field cannot take (too large,
+    /// too small, or with a fraction) set to the nearest one it can, each logged once; any other text comes back
+    /// as it was. One such value would otherwise fail the whole object.
+    /// </summary>
+    public static string FitWholeNumbers<T>(string json)
+    {
+        JsonObject? o;
+        try
+        {
+            o = JsonNode.Parse(json) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return json;
+        }
+        if (o == null) return json;
+        bool changed = false;
+        foreach (var field in typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (field.FieldType != typeof(int) || o[field.Name] is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) continue;
+            if (v.TryGetValue(out int _)) continue;
+            double d = v.GetValue<double>();
+            int now = (int)Math.Clamp(Math.Truncate(d), int.MinValue, int.MaxValue);
+            Log.Warning("Stored value '{0}' was {1}, which a whole number of its kind cannot hold; {2} is used.", field.Name, v.ToJsonString(), now);
+            o[field.Name] = now;
+            changed = true;
+        }
+        return changed ? o.ToJsonString() : json;
+    }
 }

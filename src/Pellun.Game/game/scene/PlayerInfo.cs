@@ -28,7 +28,7 @@ public class PlayerInfo
     public const int NameLimit = 6;
 
     /// <summary>
-    /// Puts every field back in its range: a missing or blank name becomes the default name and a long one is cut
+    /// Puts every field back in its range: control characters leave the name, a missing or blank name becomes the default name and a long one is cut
     /// to <see cref="NameLimit"/> characters; tier, division and skin go to the nearest valid index (the tier table
     /// and the skin count, when given, bound them from above); experience and best score are at least 0; a volume
     /// is clamped to 0..1, and one that is not a number becomes 1. Each change is logged; gives how many there were.
@@ -42,6 +42,12 @@ public class PlayerInfo
             Log.Warning("Profile value '{0}' was {1}; {2} is used.", field, was, now);
         }
 
+        // a stored name may hold what typing never lets in: NUL, a bell, a line break
+        if (Name != null && Name.Any(char.IsControl))
+        {
+            Changed(nameof(Name), "a text with control characters", "it without them");
+            Name = new string(Name.Where(c => !char.IsControl(c)).ToArray());
+        }
         if (Name == null || string.IsNullOrWhiteSpace(Name))
         {
             Changed(nameof(Name), Name == null ? "missing" : "blank", "'" + DefaultName + "'");

@@ -217,19 +217,39 @@ public sealed class ReplayWriter : IDisposable
     private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private InputFrame _last;
     private bool _ended;
+    private bool _closed;
 
     public int FrameCount { get; private set; }
     public string Path { get; }
 
-    public ReplayWriter(string path, ReplayHeader h)
+    /// <summary>
+    /// Starts the file with its header. Without <paramref name="overwrite"/> an existing file (or a link) at the path is
+    /// an error rather than replaced. A header that cannot be written throws, and leaves no file behind.
+    /// </summary>
+    public ReplayWriter(string path, ReplayHeader h, bool overwrite = true)
     {
         Path = path;
         string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        _file.Write(ReplayFile.Magic);
-        _gz = new GZipStream(_file, CompressionLevel.Optimal);
+        _file = new FileStream(path, overwrite ? FileMode.Create : FileMode.CreateNew, FileAccess.Write, FileShare.Read);
         _w = new BinaryWriter(_chunk);
+        try
+        {
+            _file.Write(ReplayFile.Magic);
+            _gz = new GZipStream(_file, CompressionLevel.Optimal, leaveOpen: true);
+            WriteHeader(h);
+        }
+        catch
+        {
+            Close();
+            try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            _hash.Dispose();
+            throw;
+        }
+    }
+
+    private void WriteHeader(ReplayHeader h)
+    {
         _w.Write(h.Format);
         _w.Write(h.GameVersion);
         _w.Write(h.ContentHash);
@@ -247,6 +267,17 @@ public sealed class ReplayWriter : IDisposable
         }
         _last = new InputFrame { ScreenWidth = h.Width, ScreenHeight = h.Height, Typed = "" };
         Flush();
+    }
+
+    // closes the streams whatever state a failed write left them in
+    private void Close()
+    {
+        if (_closed) return;
+        _closed = true;
+        try { _gz?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        try { _file.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>One frame's input, as far as it differs from the frame before.</summary>
@@ -280,6 +311,7 @@ public sealed class ReplayWriter : IDisposable
         _gz.Write(_hash.GetHashAndReset());
         _gz.Dispose();
         _file.Dispose();
+        _closed = true;
     }
 
     private void Flush()
@@ -295,12 +327,8 @@ public sealed class ReplayWriter : IDisposable
     /// <summary>Without <see cref="End"/> the file stays unfinished: a reader takes it for damaged.</summary>
     public void Dispose()
     {
-        if (!_ended)
-        {
-            _ended = true;
-            _gz.Dispose();
-            _file.Dispose();
-        }
+        _ended = true;
+        Close();
         _hash.Dispose();
         _w.Dispose();
     }

@@ -29,12 +29,15 @@ public sealed class ToastComponent : BrantioFrameworkComponent
         m_TextTemplate = Toasts.LoadTemplate(Node);
     }
 
-    public void MakeText(string text)
+    public void MakeText(string text) => MakeText(text, Toasts.RiseSeconds);
+
+    /// <summary>A toast that stays on screen for <paramref name="seconds"/> (at least its one-second rise).</summary>
+    public void MakeText(string text, float seconds)
     {
         m_ToastDataList.RemoveAll(t => !t.Node.IsAlive());
         foreach (var toast in m_ToastDataList)
             if (toast.Value == text) return;
-        var node = Toasts.Rise(m_TextTemplate, Node, text, finished => m_ToastDataList.RemoveAll(t => t.Node == finished));
+        var node = Toasts.Rise(m_TextTemplate, Node, text, finished => m_ToastDataList.RemoveAll(t => t.Node == finished), seconds);
         if (node != null) m_ToastDataList.Add(new ToastData(text, node));
     }
 }

@@ -2,7 +2,7 @@ using Pellun.Engine;
 
 namespace BrantioFramework.Runtime;
 
-/// <summary>What both toast components share: the template and the one-second rise.</summary>
+/// <summary>What both toast components share: the template and the one-second rise (and, for a notice, the stay after it).</summary>
 internal static class Toasts
 {
     public const string TemplatePath = "UI/Toast";
@@ -18,7 +18,7 @@ internal static class Toasts
     }
 
     /// <summary>Shows a copy of the template with the text and starts its rise; <paramref name="finished"/> runs when it is gone.</summary>
-    public static Node? Rise(Node? template, Node host, string text, Action<Node> finished)
+    public static Node? Rise(Node? template, Node host, string text, Action<Node> finished, float seconds = RiseSeconds)
     {
         if (template == null)
         {
@@ -28,11 +28,18 @@ internal static class Toasts
         var node = Node.Instantiate(template, host);
         UiLayer.SetText(node, "Label", text);
         float end = node.GetRectTransform().AnchoredPosition.Y + RiseDistance;
-        node.TweenLocalMoveY(end, RiseSeconds).OnComplete(() =>
+        void Gone()
         {
             Node.Destroy(node);
             finished(node);
-        });
+        }
+        if (seconds <= RiseSeconds)
+        {
+            node.TweenLocalMoveY(end, RiseSeconds).OnComplete(Gone);
+            return node;
+        }
+        // a notice that must be read rises as every toast does, then stays where it rose to
+        Tweens.Sequence().Append(node.TweenLocalMoveY(end, RiseSeconds)).AppendInterval(seconds - RiseSeconds).OnComplete(Gone);
         return node;
     }
 }

@@ -93,7 +93,7 @@ public class SoundControl : Component
     {
         var audio = BrantioFramework.Runtime.Game.GetComponent<AudioComponent>();
         if (!audio.IsAlive()) return;
-        float stored = BrantioGame.Game.Setting?.GetFloat(Constant.Setting.SoundVolume, BrantioGame.Game.DefaultSoundVolume) ?? 1f;
+        float stored = BrantioGame.Game.StoredVolume(Constant.Setting.SoundVolume, BrantioGame.Game.DefaultSoundVolume);
         audio!.SetVolume(SoundModuleType.Sound, stored * volume);
         audio.SetVolume(SoundModuleType.UISound, stored * volume);
     }

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace Pellun.Game.Tests.Match;
+
+/// <summary>
+/// Another program holding a file: `flock -x FILE sleep S` in a process of its own, as a backup or sync tool would.
+/// Disposing ends that process (by its id) if it still runs.
+/// </summary>
+internal sealed class FlockHolder : IDisposable
+{
+    private readonly Process _process;
+
+    private FlockHolder(Process process) => _process = process;
+
+    public bool Holding => !_process.HasExited;
+
+    /// <summary>Starts the holder and returns once it holds the file.</summary>
+    public static FlockHolder Start(string path, TimeSpan time)
+    {
+        var psi = new ProcessStartInfo("flock") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-x", path, "sleep", time.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        var holder = new FlockHolder(Process.Start(psi) ?? throw new InvalidOperationException("flock did not start"));
+        var clock = Stopwatch.StartNew();
+        while (!IsHeld(path))
+        {
+            if (holder._process.HasExited) throw new InvalidOperationException("flock ended before it held the file: " + holder._process.StandardError.ReadToEnd());
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("flock never held the file");
+            Thread.Sleep(10);
+        }
+        return holder;
+    }
+
+    // a shared open fails while another process holds the exclusive lock
+    private static bool IsHeld(string path)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            try { _process.Kill(); } catch (InvalidOperationException) { }
+        }
+        _process.WaitForExit();
+        _process.Dispose();
+    }
+}
