@@ -59,9 +59,15 @@ internal sealed class ReplayHost
                 Console.Error.WriteLine($"[replay] recorded with the font {replay.Header.Font}, here it is {FontTextMeasurer.Identity}: the interface may lay out differently.");
             return new ReplayHost(path, replay, dir);
         }
-        catch (Exception e) when (e is ReplayRefusedException or IOException or UnauthorizedAccessException)
+        catch (ReplayRefusedException e)
         {
             Console.Error.WriteLine("[replay] " + e.Message);
+            if (dir != null) ReplayData.RemoveFolder(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[replay] {path} cannot be played: {e.Message}");
             if (dir != null) ReplayData.RemoveFolder(dir);
             return null;
         }

@@ -127,7 +127,8 @@ public sealed class Game : Component
         var setting = Setting;
         if (!setting.IsAlive()) return;
         setting!.SetString(Constant.Setting.Language, language.ToString());
-        setting.Save();
+        // a write that fails (a full disk) is logged by the store; the player hears of it once
+        if (!setting.Save() && Prefs.SaveFailing) Init.Notify(Init.SettingsNotSavedMessage);
     }
 
     private static void InitChannel()

@@ -10,7 +10,13 @@ internal sealed class FlockHolder : IDisposable
 {
     private readonly Process _process;
 
-    private FlockHolder(Process process) => _process = process;
+    private readonly string _path;
+
+    private FlockHolder(Process process, string path)
+    {
+        _process = process;
+        _path = path;
+    }
 
     public bool Holding => !_process.HasExited;
 
@@ -20,7 +26,7 @@ internal sealed class FlockHolder : IDisposable
         var psi = new ProcessStartInfo("flock") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "-x", path, "sleep", time.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
-        var holder = new FlockHolder(Process.Start(psi) ?? throw new InvalidOperationException("flock did not start"));
+        var holder = new FlockHolder(Process.Start(psi) ?? throw new InvalidOperationException("flock did not start"), path);
         var clock = Stopwatch.StartNew();
         while (!IsHeld(path))
         {
@@ -39,6 +45,10 @@ internal sealed class FlockHolder : IDisposable
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             return false;
         }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
         catch (IOException)
         {
             return true;
@@ -49,9 +59,13 @@ internal sealed class FlockHolder : IDisposable
     {
         if (!_process.HasExited)
         {
-            try { _process.Kill(); } catch (InvalidOperationException) { }
+            // flock holds the lock in the command it runs as well
+            try { _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         }
         _process.WaitForExit();
         _process.Dispose();
+        // the killed command lets go of the lock a moment after
+        var clock = Stopwatch.StartNew();
+        while (IsHeld(_path) && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(10);
     }
 }

@@ -28,6 +28,8 @@ public class SaveFaultTests
     {
         private readonly HashSet<Node> m_Seen = new();
         public readonly List<string> Texts = new();
+        // when each toast was first and last seen up, in unscaled game seconds
+        private readonly Dictionary<Node, (string Text, float First, float Last)> m_Times = new();
 
         public void Look()
         {
@@ -35,8 +37,16 @@ public class SaveFaultTests
             var toast = BrantioFramework.Runtime.Game.GetComponent<global::ToastComponent>()
                 ?? throw new InvalidOperationException("the boot root has no toast component");
             foreach (var t in toast.ToastDataList)
+            {
                 if (m_Seen.Add(t.Node)) Texts.Add(t.Value);
+                if (!t.Node.IsAlive() || !t.Node.ActiveInHierarchy) continue;
+                m_Times[t.Node] = m_Times.TryGetValue(t.Node, out var was) ? was with { Last = Time.UnscaledTime } : (t.Value, Time.UnscaledTime, Time.UnscaledTime);
+            }
         }
+
+        /// <summary>Seconds each toast of this notice was up.</summary>
+        public float[] SecondsUp(string key)
+            => m_Times.Values.Where(v => v.Text == com.brantio.pellun.Texts.Script(key)).Select(v => v.Last - v.First).ToArray();
 
         /// <summary>The notices among them, as their text keys.</summary>
         public string[] NoticesSeen => Texts.SelectMany(t => Notices.Where(k => com.brantio.pellun.Texts.Script(k) == t)).ToArray();
@@ -230,6 +240,13 @@ public class SaveFaultTests
             shadow.AddExp(reward);
             Assert.Equal((shadow.level, shadow.currentSmallRank, shadow.exp), (mem.level, mem.currentSmallRank, mem.exp));
             Assert.Equal(row.Told == null ? Array.Empty<string>() : new[] { row.Told }, seen.NoticesSeen);
+            // up long enough to be read, not the one second of other toasts
+            if (row.Told != null)
+            {
+                var up = seen.SecondsUp(row.Told);
+                Assert.NotEmpty(up);
+                Assert.All(up, u => Assert.True(u >= Init.NoticeSeconds - 0.1f, $"the notice was up {u:0.00} s"));
+            }
             Assert.DoesNotContain(seen.Texts, t => t.StartsWith("<NoKey>"));
             if (row.Told != null) Assert.NotEmpty(log.At(LogLevel.Error));
             Assert.Equal(0, EngineLog.ExceptionCount);

@@ -136,9 +136,10 @@ public class Init : MonoSingleton<Init>
             m_SaveFailing = false;
             return true;
         }
-        Log.Error("The profile could not be saved ({0}); the progress stays in memory and the next save tries again.", why);
+        // said once until a save works again: a full disk fails every try the same way
         if (!m_SaveFailing)
         {
+            Log.Error("The profile could not be saved ({0}); the progress stays in memory and the next save tries again.", why);
             m_Told.Remove(SaveFailedMessage);
             Tell(SaveFailedMessage);
         }
