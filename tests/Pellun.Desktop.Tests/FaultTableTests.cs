@@ -74,7 +74,7 @@ public sealed record Fault(
         {
             string why = $"a tmpfs cannot be mounted here ({said.Trim()})";
             if (Environment.GetEnvironmentVariable("PELLUN_NO_SKIPS") == "1") Assert.Fail(why);
-            Skip.If(true, why);
+            Assert.Skip(why);
         }
         d.OnCleanup(() => Command("umount", "-l", d.Root));
     }
@@ -112,7 +112,7 @@ public class RunningFaultTests
 {
     public static TheoryData<Fault> Faults => new()
     {
-        new("a disk that fills in the middle of a match: the recording stops with one line, play goes on, the profile on disk stays the good one",
+        new Fault("a disk that fills in the middle of a match: the recording stops with one line, play goes on, the profile on disk stays the good one",
             d => { Fault.TinyDisk(d, "256k"); d.StoreProfile(DataDir.Good()); },
             d => ["--autoplay", "--uncapped", "--frames", "3000", "--seed", "3"],
             0, "[replay] The replay could not be written",
@@ -131,7 +131,7 @@ public class RunningFaultTests
                 Fault.FillDisk(d.Root);
             }),
 
-        new("the profile held by another program (flock -x) all through the start: played without saving; the file stays where it is, untouched",
+        new Fault("the profile held by another program (flock -x) all through the start: played without saving; the file stays where it is, untouched",
             d =>
             {
                 d.StoreProfile(DataDir.Good());
@@ -147,7 +147,7 @@ public class RunningFaultTests
                 d.AssertProfileKept(DataDir.Good());
             }),
 
-        new("a second copy of the game beside a running one: it neither writes nor prunes replays, and the first one's stay",
+        new Fault("a second copy of the game beside a running one: it neither writes nor prunes replays, and the first one's stay",
             d =>
             {
                 for (int day = 1; day <= 5; day++) Fault.GameReplay(d.ReplaysDir, day);
@@ -203,7 +203,7 @@ public class RunningFaultTests
             run.Signal(signal);
         });
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Faults))]
     public void A_fault_while_the_game_runs_stops_only_what_it_hit(Fault row) => row.Run();
 }
@@ -221,7 +221,7 @@ public class DataFolderFaultTests
 
     public static TheoryData<Fault> Faults => new()
     {
-        new("a link in the data folder to a folder outside it: the replay carries the game's own files only",
+        new Fault("a link in the data folder to a folder outside it: the replay carries the game's own files only",
             d =>
             {
                 d.StoreProfile(DataDir.Good());
@@ -239,7 +239,7 @@ public class DataFolderFaultTests
                 Assert.DoesNotContain(replay.Header.Files, f => System.Text.Encoding.UTF8.GetString(f.Data).Contains("SECRET"));
             }),
 
-        new("Replays is a link to a folder elsewhere: nothing is written or deleted through it",
+        new Fault("Replays is a link to a folder elsewhere: nothing is written or deleted through it",
             d =>
             {
                 string outside = Outside(d, "replays");
@@ -255,7 +255,7 @@ public class DataFolderFaultTests
                 Assert.Equal(Enumerable.Range(1, 6).Select(day => $"202601{day:00}-000000-000-seed{900 + day}{ReplayArchive.Extension}"), Fault.Contents(outside).Keys.Order(StringComparer.Ordinal));
             }),
 
-        new("a player's own file among the replays: the oldest of the game's goes, the player's stays",
+        new Fault("a player's own file among the replays: the oldest of the game's goes, the player's stays",
             d =>
             {
                 Directory.CreateDirectory(d.ReplaysDir);
@@ -273,13 +273,13 @@ public class DataFolderFaultTests
                 Assert.Contains(names, n => n.EndsWith("-seed6" + ReplayArchive.Extension));
             }),
 
-        new("--replay given a FIFO: refused at once with exit code 2, nothing waits for a writer",
+        new Fault("--replay given a FIFO: refused at once with exit code 2, nothing waits for a writer",
             d => Assert.Equal(0, Fault.Command("mkfifo", Path.Combine(d.Root, "pipe" + ReplayArchive.Extension)).Code),
             d => ["--replay", Path.Combine(d.Root, "pipe" + ReplayArchive.Extension)],
             2, "is not a regular file",
             (d, run) => { }),
 
-        new("--replay of a file whose profile files cannot be put back: refused with exit code 2, and its temporary folder is gone",
+        new Fault("--replay of a file whose profile files cannot be put back: refused with exit code 2, and its temporary folder is gone",
             d =>
             {
                 var header = new ReplayHeader { GameVersion = GameBuild.Version, ContentHash = GameBuild.ContentHash };
@@ -293,7 +293,7 @@ public class DataFolderFaultTests
             2, "cannot be played",
             (d, run) => Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), $"{ReplayData.TemporaryPrefix}{run.GamePid}-*"))),
 
-        new("replay folders left behind by killed runs: removed at start; one of a process still running stays",
+        new Fault("replay folders left behind by killed runs: removed at start; one of a process still running stays",
             d =>
             {
                 // an id that was just given back, and a process that runs on
@@ -326,7 +326,7 @@ public class DataFolderFaultTests
             }),
     };
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Faults))]
     public void A_hostile_data_folder_or_file_never_leaks_loses_or_hangs(Fault row) => row.Run();
 }
