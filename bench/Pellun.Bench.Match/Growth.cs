@@ -22,6 +22,9 @@ public sealed class Growth
     /// <summary>Kind to the match-clock second at which the first one was swallowed.</summary>
     public Dictionary<string, float> FirstAt = new();
 
+    /// <summary>Standing props (traffic left out) the rivals swallowed.</summary>
+    public int RivalProps;
+
     /// <summary>The player swallowed a Tower; an Office or something ranked at least as high.</summary>
     public bool PlayerTower, PlayerOffice;
 
@@ -50,7 +53,11 @@ public sealed class Growth
                 if (!p.IsAlive() || !_seen.Add(p)) continue;
                 Count(p.Node.Name, cc.IsAI, 1);
                 if (_clockStart >= 0f) FirstAt.TryAdd(p.Node.Name, Time.TimeSinceStart - _clockStart);
-                if (cc.IsAI) continue;
+                if (cc.IsAI)
+                {
+                    if (p.Node.Tag != "MoveCar") RivalProps++;
+                    continue;
+                }
                 if (p.Node.Tag == "Building" && p.value.rank >= BuildingRank)
                     PlayerBuildingRank = Math.Max(PlayerBuildingRank, p.value.rank);
                 if (p.Node.Name == "Tower") PlayerTower = true;
@@ -115,6 +122,9 @@ public sealed class Growth
         if (standing.Count > 0)
             Console.WriteLine($"  props still standing at the end (traffic left out): median {Median(standing):0}%, fewest {standing.Min():0}%, most {standing.Max():0}%");
         Console.WriteLine($"  the player swallowed a Tower in {ok.Count(r => r.Growth.PlayerTower)} of {ok.Count} matches, an Office or bigger in {ok.Count(r => r.Growth.PlayerOffice)} of {ok.Count}");
+        var byRivals = ok.Where(r => r.Growth.PropsAtStart > 0).Select(r => 100.0 * r.Growth.RivalProps / r.Growth.PropsAtStart).ToList();
+        if (byRivals.Count > 0)
+            Console.WriteLine($"  of the props the rivals swallowed a median {Median(byRivals):0}%, fewest {byRivals.Min():0}% (what a player who swallows nothing still sees go)");
         var reached = ok.Where(r => r.Growth.PlayerAtBuildingRank >= 0f).Select(r => (double)r.Growth.PlayerAtBuildingRank).ToList();
         Console.WriteLine($"  the player reached level {BuildingRank} in {reached.Count} of {ok.Count} matches" + (reached.Count > 0 ? $", at a median {Median(reached):0} s of the clock" : ""));
         Console.WriteLine("  player's final levels: " + string.Join(", ", ok.GroupBy(r => r.Growth.PlayerLevel).OrderBy(g => g.Key).Select(g => $"{g.Key} x{g.Count()}")));

@@ -116,6 +116,8 @@ public static class Program
             var kills = ok.SelectMany(r => r.Rivals.Where(x => x.Difficulty == d).Select(x => (double)x.Kills)).ToList();
             Console.WriteLine($"  {d,-7} rivals: mean score {Mean(scores):0.0} (sd {Sd(scores):0.0}), mean level {Mean(levels):0.00}, kills {Mean(kills):0.00}, n={scores.Count}");
         }
+        var order = new[] { "Simple", "Medium", "Hard" }.Select(d => Mean(ok.SelectMany(r => r.Rivals.Where(x => x.Difficulty == d).Select(x => (double)x.Score)))).ToList();
+        Console.WriteLine($"  rivals' mean scores in order Simple < Medium < Hard: {(order[0] < order[1] && order[1] < order[2] ? "held" : "NOT held")}");
         var player = ok.Select(r => (double)r.PlayerScore).ToList();
         Console.WriteLine($"  player: mean score {Mean(player):0.0}, first place in {ok.Count(r => r.PlayerPlace == 1)} of {ok.Count} ({100.0 * ok.Count(r => r.PlayerPlace == 1) / ok.Count:0}%)");
         var factors = ok.Where(r => r.Frames.Length > 0).Select(r => r.Frames.Length / 60.0 / (r.Frames.Sum(x => (double)x) / 1000.0)).OrderBy(x => x).ToList();
