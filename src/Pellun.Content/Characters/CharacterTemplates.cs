@@ -209,7 +209,7 @@ public sealed class CharacterTemplates : IContentModule
         for (int k = 0; k < 5; k++)
         {
             float a = k * MathF.PI * 2f / 5f;
-            var p = new Vector3(MathF.Sin(a) * 0.21f, 0.24f, MathF.Cos(a) * 0.21f);
+            var p = new Vector3(DetMath.Sin(a) * 0.21f, 0.24f, DetMath.Cos(a) * 0.21f);
             b.AddCone(p, 0.14f, 0.2f, deep);
             b.AddSphere(p + new Vector3(0, 0.12f, 0), new Vector3(0.07f), gold);
         }

@@ -71,10 +71,10 @@ public static class FarmAnimations
     {
         Pose = (p, t) =>
         {
-            float s = MathF.Sin(Tau * t);
+            float s = DetMath.Sin(Tau * t);
             p.Translate(BodyPath, new Vector3(0, 0.015f * h * s, 0));
             p.Scale(BodyPath, new Vector3(0, 0.02f * s, 0));
-            p.Rotate(HeadPath, new Vector3(4f * MathF.Sin(Tau * t * 2f), 25f * MathF.Sin(Tau * t), 0));
+            p.Rotate(HeadPath, new Vector3(4f * DetMath.Sin(Tau * t * 2f), 25f * DetMath.Sin(Tau * t), 0));
         },
     };
 
@@ -82,10 +82,10 @@ public static class FarmAnimations
     {
         Pose = (p, t) =>
         {
-            float s = MathF.Sin(Tau * t);
+            float s = DetMath.Sin(Tau * t);
             p.Translate(BodyPath, new Vector3(0, 0.05f * h * MathF.Abs(s), 0));
             p.Rotate(BodyPath, new Vector3(0, 0, 4f * s));
-            p.Rotate(HeadPath, new Vector3(8f * MathF.Sin(Tau * t * 2f), 0, 0));
+            p.Rotate(HeadPath, new Vector3(8f * DetMath.Sin(Tau * t * 2f), 0, 0));
         },
     };
 
@@ -93,7 +93,7 @@ public static class FarmAnimations
     {
         Pose = (p, t) =>
         {
-            float s = MathF.Sin(Tau * t);
+            float s = DetMath.Sin(Tau * t);
             p.Translate(BodyPath, new Vector3(0, 0.12f * h * MathF.Abs(s), 0));
             p.Rotate(BodyPath, new Vector3(lean * 0.5f + lean * 0.5f * s, 0, 0));
             p.Scale(BodyPath, new Vector3(0, 0.06f * s, -0.03f * s));
@@ -109,7 +109,7 @@ public static class FarmAnimations
             {
                 // head down to the grass and back up, nibbling on the way
                 float down = loop ? 1f : MathF.Min(1f, MathF.Min(t, 1f - t) * 6f);
-                float nibble = MathF.Sin(Tau * t * (loop ? 2f : 7f));
+                float nibble = DetMath.Sin(Tau * t * (loop ? 2f : 7f));
                 p.Rotate(HeadPath, new Vector3(down * (50f + 6f * nibble), 0, 0));
                 p.Rotate(BodyPath, new Vector3(down * 4f, 0, 0));
                 p.Translate(BodyPath, new Vector3(0, -0.02f * h * down, 0));
@@ -128,7 +128,7 @@ public static class FarmAnimations
                 float k = MathF.Min(1f, MathF.Min(t, 1f - t) * 8f);
                 p.Translate(BodyPath, new Vector3(0, -0.22f * h * k, 0));
                 p.Scale(BodyPath, new Vector3(0.08f * k, -0.12f * k, 0.05f * k));
-                p.Rotate(HeadPath, new Vector3(-8f * k, 20f * MathF.Sin(Tau * t), 0));
+                p.Rotate(HeadPath, new Vector3(-8f * k, 20f * DetMath.Sin(Tau * t), 0));
             },
         };
         clip.AddEvent(1f, "Idle");
@@ -139,9 +139,9 @@ public static class FarmAnimations
     {
         Pose = (p, t) =>
         {
-            float s = MathF.Sin(Tau * t);
+            float s = DetMath.Sin(Tau * t);
             p.Translate(BodyPath, new Vector3(0, -0.12f * h + 0.02f * h * s, 0));
-            p.Rotate(BodyPath, new Vector3(3f * MathF.Cos(Tau * t), 0, 5f * s));
+            p.Rotate(BodyPath, new Vector3(3f * DetMath.Cos(Tau * t), 0, 5f * s));
             p.Rotate(HeadPath, new Vector3(0, 20f * s, 0));
         },
     };
@@ -151,7 +151,7 @@ public static class FarmAnimations
         Pose = (p, t) =>
         {
             // tips over head first, tail up, and rights itself
-            float k = MathF.Sin(MathF.PI * t);
+            float k = DetMath.Sin(MathF.PI * t);
             p.Translate(BodyPath, new Vector3(0, -0.12f * h - 0.2f * h * k, 0));
             p.Rotate(BodyPath, new Vector3(75f * k, 0, 0));
         },

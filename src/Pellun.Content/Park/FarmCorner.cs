@@ -141,7 +141,7 @@ public static class FarmCorner
         float d = Vector3.Dot(from, to);
         if (d > 0.99999f) return Quaternion.Identity;
         var axis = d < -0.99999f ? Vector3.Normalize(Vector3.Cross(from, MathF.Abs(from.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY)) : Vector3.Normalize(Vector3.Cross(from, to));
-        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(Math.Clamp(d, -1f, 1f)));
+        return DetMath.AxisAngle(axis, DetMath.Acos(Math.Clamp(d, -1f, 1f)));
     }
 
     private static void BuildBuildings(Ctx ctx)
@@ -221,7 +221,7 @@ public static class FarmCorner
     {
         var d = to - from;
         int count = (int)MathF.Round(d.Length() / 2f);
-        float yaw = MathF.Atan2(d.X, d.Z) * MathEx.Rad2Deg + 90f;
+        float yaw = DetMath.Atan2(d.X, d.Z) * MathEx.Rad2Deg + 90f;
         for (int i = 0; i < count; i++)
         {
             if (Array.IndexOf(gaps, i) >= 0) continue;
@@ -365,7 +365,7 @@ public static class FarmCorner
         for (int k = 0; k < 14; k++)
         {
             float a = k / 14f * MathF.PI * 2f;
-            Kind(ctx, PropKinds.Flower, rnd.Next(5), 13f + MathF.Cos(a) * 7.4f, -24f + MathF.Sin(a) * 5.9f, rnd.Next(360));
+            Kind(ctx, PropKinds.Flower, rnd.Next(5), 13f + DetMath.Cos(a) * 7.4f, -24f + DetMath.Sin(a) * 5.9f, rnd.Next(360));
         }
         // flowers along the lane from the gate
         for (float x = 6f; x < HalfWidth - 1f; x += 1.4f)

@@ -192,10 +192,10 @@ public sealed class AnimalLife : Component
         var dir = to / dist;
         float step = MathF.Min(dist, speed * dt);
         // go on, turning towards the way it goes
-        float want = MathF.Atan2(dir.X, dir.Z) * MathEx.Rad2Deg;
+        float want = DetMath.Atan2(dir.X, dir.Z) * MathEx.Rad2Deg;
         var goal = MathEx.Euler(0f, want, 0f);
         Node.SetLocalTransform(new Vector3(pos.X + dir.X * step, pos.Y, pos.Z + dir.Z * step),
-            Quaternion.Slerp(Node.LocalRotation, goal, MathF.Min(1f, dt * 5f)), Node.LocalScale);
+            DetMath.Slerp(Node.LocalRotation, goal, MathF.Min(1f, dt * 5f)), Node.LocalScale);
     }
 }
 
@@ -264,7 +264,7 @@ public sealed class TexTransitionGlow : Component
         _lit = r;
         if (r == null) return;
         float k = r.Material.GetFloat(ChangeTexEffect.ChangeOffsetProperty);
-        r.Material.SetFloat("_Emission", 0.6f * MathF.Sin(MathF.PI * k));
+        r.Material.SetFloat("_Emission", 0.6f * DetMath.Sin(MathF.PI * k));
     }
 }
 

@@ -35,6 +35,14 @@ public static class FarmModels
 
 
     private static Quaternion Rx(float deg) => MathEx.Euler(deg, 0, 0);
+
+    /// <summary>The transforms one after the other (the first applies first).</summary>
+    private static Matrix4x4 Chain(params ReadOnlySpan<Matrix4x4> steps)
+    {
+        var m = steps[0];
+        for (int i = 1; i < steps.Length; i++) m = DetMath.Multiply(m, steps[i]);
+        return m;
+    }
     private static Quaternion Rz(float deg) => MathEx.Euler(0, 0, deg);
 
 
@@ -317,7 +325,7 @@ public static class FarmModels
         // a gable roof from two slabs and the gable ends
         b.Box(V(-2.45f, 5.45f, 0), V(5.4f, 0.3f, 7.6f), Roof, Rz(38));
         b.Box(V(2.45f, 5.45f, 0), V(5.4f, 0.3f, 7.6f), Roof, Rz(-38));
-        b.Add(Mesh.Cube, Matrix4x4.CreateScale(3.3f, 3.3f, 6.9f) * Matrix4x4.CreateRotationZ(MathF.PI / 4f) * Matrix4x4.CreateTranslation(0, 4.4f, 0), BarnRed);
+        b.Add(Mesh.Cube, Chain(Matrix4x4.CreateScale(3.3f, 3.3f, 6.9f), DetMath.RotationZ(MathF.PI / 4f), Matrix4x4.CreateTranslation(0, 4.4f, 0)), BarnRed);
         // big doors with white cross bars
         b.Box(V(0, 1.7f, 3.52f), V(3.6f, 3.4f, 0.08f), Darker(BarnRed, 0.8f));
         b.Box(V(0, 1.7f, 3.58f), V(4.4f, 0.18f, 0.06f), Trim, Rz(43));
@@ -352,12 +360,12 @@ public static class FarmModels
     {
         var wood = Rgb(160, 110, 70);
         var cloth = Rgb(250, 248, 240);
-        b.Cylinder(Smooth, V(0, 0, 0), 0.7f, 0.5f, Rgb(90, 95, 105), toAxis * Rx(90));
+        b.Cylinder(Smooth, V(0, 0, 0), 0.7f, 0.5f, Rgb(90, 95, 105), DetMath.Multiply(toAxis, Rx(90)));
         for (int k = 0; k < 4; k++)
         {
-            var r = toAxis * Rz(k * 90f);
-            b.Add(Mesh.Cube, Matrix4x4.CreateScale(0.18f, 4.2f, 0.12f) * Matrix4x4.CreateTranslation(0, 2.2f, 0) * Matrix4x4.CreateFromQuaternion(r), wood);
-            b.Add(Mesh.Cube, Matrix4x4.CreateScale(0.9f, 3.2f, 0.05f) * Matrix4x4.CreateTranslation(0.5f, 2.6f, 0) * Matrix4x4.CreateFromQuaternion(r), cloth);
+            var r = DetMath.Multiply(toAxis, Rz(k * 90f));
+            b.Add(Mesh.Cube, Chain(Matrix4x4.CreateScale(0.18f, 4.2f, 0.12f), Matrix4x4.CreateTranslation(0, 2.2f, 0), Matrix4x4.CreateFromQuaternion(r)), wood);
+            b.Add(Mesh.Cube, Chain(Matrix4x4.CreateScale(0.9f, 3.2f, 0.05f), Matrix4x4.CreateTranslation(0.5f, 2.6f, 0), Matrix4x4.CreateFromQuaternion(r)), cloth);
         }
         return b;
     });
@@ -368,10 +376,10 @@ public static class FarmModels
         var metal = Rgb(60, 62, 70);
         var gold = Rgb(245, 200, 60);
         var rot = toAxis;
-        b.Add(Mesh.Cube, Matrix4x4.CreateScale(0.08f, 0.08f, 1.6f) * Matrix4x4.CreateFromQuaternion(rot), metal);
-        b.Add(ConeShape, Matrix4x4.CreateScale(0.3f, 0.35f, 0.3f) * Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0, 0.9f) * Matrix4x4.CreateFromQuaternion(rot), gold);
-        b.Add(Mesh.Cube, Matrix4x4.CreateScale(0.04f, 0.4f, 0.45f) * Matrix4x4.CreateTranslation(0, 0, -0.7f) * Matrix4x4.CreateFromQuaternion(rot), gold);
-        return b.Add(Ball, Matrix4x4.CreateScale(0.16f) * Matrix4x4.CreateFromQuaternion(rot), gold);
+        b.Add(Mesh.Cube, Chain(Matrix4x4.CreateScale(0.08f, 0.08f, 1.6f), Matrix4x4.CreateFromQuaternion(rot)), metal);
+        b.Add(ConeShape, Chain(Matrix4x4.CreateScale(0.3f, 0.35f, 0.3f), DetMath.RotationX(MathF.PI / 2f), Matrix4x4.CreateTranslation(0, 0, 0.9f), Matrix4x4.CreateFromQuaternion(rot)), gold);
+        b.Add(Mesh.Cube, Chain(Matrix4x4.CreateScale(0.04f, 0.4f, 0.45f), Matrix4x4.CreateTranslation(0, 0, -0.7f), Matrix4x4.CreateFromQuaternion(rot)), gold);
+        return b.Add(Ball, Chain(Matrix4x4.CreateScale(0.16f), Matrix4x4.CreateFromQuaternion(rot)), gold);
     });
 
     public static Mesh VanePost => Cached("VanePost", b => b
@@ -417,9 +425,9 @@ public static class FarmModels
             {
                 float a = k * MathF.PI * 2f / 10f + ring * 0.4f;
                 float r = 1.9f - ring * 0.45f;
-                float y = 0.4f + ring * 0.9f + MathF.Sin(a * 2f) * 0.15f;
+                float y = 0.4f + ring * 0.9f + DetMath.Sin(a * 2f) * 0.15f;
                 float sz = 0.34f - ring * 0.06f;
-                b.Sphere(Smooth, V(MathF.Cos(a) * r, y, MathF.Sin(a) * r), V(sz, sz, sz), ring == 1 ? Rgb(255, 240, 150) : Rgb(255, 200, 90));
+                b.Sphere(Smooth, V(DetMath.Cos(a) * r, y, DetMath.Sin(a) * r), V(sz, sz, sz), ring == 1 ? Rgb(255, 240, 150) : Rgb(255, 200, 90));
             }
         return b;
     });

@@ -56,7 +56,7 @@ public static class BootScene
             {
                 var p = groups[g][s];
                 var spot = new Node("Spot" + s, group) { LocalPosition = p };
-                float yaw = MathF.Atan2(-p.X, -p.Z) * MathEx.Rad2Deg;
+                float yaw = DetMath.Atan2(-p.X, -p.Z) * MathEx.Rad2Deg;
                 spot.LocalRotation = MathEx.Euler(0, MathF.Round(yaw / 90f) * 90f, 0);
             }
         }

@@ -205,7 +205,7 @@ public static class PropKinds
             .BoxOnGround(V(-0.76f, 0.95f, -0.2f), V(0.02f, 0.4f, 1.7f), Glass)
             .BoxOnGround(V(0.55f, 0.5f, 1.8f), V(0.3f, 0.15f, 0.02f), LampLight)
             .BoxOnGround(V(-0.55f, 0.5f, 1.8f), V(0.3f, 0.15f, 0.02f), LampLight);
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var q = DetMath.AxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         foreach (var (x, z) in new[] { (0.8f, 1.15f), (-0.8f, 1.15f), (0.8f, -1.15f), (-0.8f, -1.15f) })
             b.Add(Cyl, V(x, 0.32f, z), V(0.64f, 0.24f, 0.64f), Tyre, q);
         return b.Build("ParkedCar" + v);
@@ -220,7 +220,7 @@ public static class PropKinds
             .BoxOnGround(V(1.01f, 1.3f, 1.6f), V(0.02f, 0.5f, 0.9f), Glass)
             .BoxOnGround(V(-1.01f, 1.3f, 1.6f), V(0.02f, 0.5f, 0.9f), Glass)
             .BoxOnGround(V(0, 1.1f, -0.4f), V(2.04f, 0.35f, 2.6f), White);
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var q = DetMath.AxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         foreach (var (x, z) in new[] { (0.95f, 1.5f), (-0.95f, 1.5f), (0.95f, -1.5f), (-0.95f, -1.5f) })
             b.Add(Cyl, V(x, 0.36f, z), V(0.72f, 0.26f, 0.72f), Tyre, q);
         return b.Build("Van" + v);
@@ -233,9 +233,9 @@ public static class PropKinds
     {
         int cols = Math.Max(1, (int)(w / 1.8f));
         int rowsZ = Math.Max(1, (int)(d / 1.8f));
-        var facePlusZ = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        var facePlusX = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
-        var faceMinusX = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var facePlusZ = DetMath.AxisAngle(Vector3.UnitY, MathF.PI);
+        var facePlusX = DetMath.AxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+        var faceMinusX = DetMath.AxisAngle(Vector3.UnitY, MathF.PI / 2f);
         for (int f = 0; f < floors; f++)
         {
             float h = floorH * 0.45f;
@@ -266,9 +266,9 @@ public static class PropKinds
         float half = w / 2f + 0.3f;
         float rise = h * 0.45f;
         float slope = MathF.Sqrt(half * half + rise * rise);
-        float ang = MathF.Atan2(rise, half);
-        b.AddBox(V(-half / 2f, h + rise / 2f, 0), V(slope, 0.25f, d + 0.6f), roof, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, ang));
-        b.AddBox(V(half / 2f, h + rise / 2f, 0), V(slope, 0.25f, d + 0.6f), roof, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -ang));
+        float ang = DetMath.Atan2(rise, half);
+        b.AddBox(V(-half / 2f, h + rise / 2f, 0), V(slope, 0.25f, d + 0.6f), roof, DetMath.AxisAngle(Vector3.UnitZ, ang));
+        b.AddBox(V(half / 2f, h + rise / 2f, 0), V(slope, 0.25f, d + 0.6f), roof, DetMath.AxisAngle(Vector3.UnitZ, -ang));
         b.AddBox(V(0, h + rise * 0.35f, 0), V(w * 0.5f, rise * 0.7f, d - 0.1f), Darker(wall, 0.95f));
         b.BoxOnGround(V(w * 0.25f, h, d * 0.2f), V(0.6f, rise * 0.8f, 0.6f), Rgb(170, 90, 70));
         b.BoxOnGround(V(0, 0, d / 2f + 0.03f), V(1.0f, Math.Min(2.0f, h * 0.6f), 0.06f), Door);
@@ -288,7 +288,7 @@ public static class PropKinds
         int stripes = Math.Max(3, (int)(w / 1.2f));
         for (int i = 0; i < stripes; i++)
             b.AddBox(V(-w / 2f + (i + 0.5f) * w / stripes, h * 0.5f, d / 2f + 0.6f), V(w / stripes, 0.12f, 1.3f),
-                i % 2 == 0 ? awning : White, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.35f));
+                i % 2 == 0 ? awning : White, DetMath.AxisAngle(Vector3.UnitX, 0.35f));
         Windows(b, w, d, h * 0.55f, 1, h * 0.4f, Window);
         return b.Build(name + v);
     }

@@ -459,9 +459,9 @@ public static class TownBuilder
         for (int k = 0; k < 6; k++)
         {
             float a = k * MathF.PI / 3f;
-            Place(ctx, PropKinds.Tree, rnd.Next(3), cx + MathF.Cos(a) * 9f, cz + MathF.Sin(a) * 9f, rnd.Next(360));
-            Place(ctx, PropKinds.Bench, rnd.Next(2), cx + MathF.Cos(a + 0.5f) * 5.2f, cz + MathF.Sin(a + 0.5f) * 5.2f, -(a + 0.5f) * MathEx.Rad2Deg - 90f);
-            Place(ctx, PropKinds.Bush, rnd.Next(3), cx + MathF.Cos(a + 0.25f) * 12.5f, cz + MathF.Sin(a + 0.25f) * 12.5f, 0f);
+            Place(ctx, PropKinds.Tree, rnd.Next(3), cx + DetMath.Cos(a) * 9f, cz + DetMath.Sin(a) * 9f, rnd.Next(360));
+            Place(ctx, PropKinds.Bench, rnd.Next(2), cx + DetMath.Cos(a + 0.5f) * 5.2f, cz + DetMath.Sin(a + 0.5f) * 5.2f, -(a + 0.5f) * MathEx.Rad2Deg - 90f);
+            Place(ctx, PropKinds.Bush, rnd.Next(3), cx + DetMath.Cos(a + 0.25f) * 12.5f, cz + DetMath.Sin(a + 0.25f) * 12.5f, 0f);
         }
         FlowerBed(ctx, cx, cz, 3.2f, 3.2f, rnd, 0.6f);
         for (int k = 0; k < 4; k++)

@@ -47,7 +47,7 @@ public sealed class TownDetail : Component
 
     /// <summary>Pixels that <paramref name="size"/> world units cover at <paramref name="distance"/> from the camera.</summary>
     public static float PixelSize(float size, float distance, float fieldOfView, float screenHeight)
-        => size * screenHeight / (2f * MathF.Tan(fieldOfView * MathEx.Deg2Rad / 2f) * MathF.Max(distance, 0.01f));
+        => size * screenHeight / (2f * DetMath.Tan(fieldOfView * MathEx.Deg2Rad / 2f) * MathF.Max(distance, 0.01f));
 
     protected override void LateUpdate()
     {

@@ -191,7 +191,7 @@ public static class CarTemplates
 
     private static MeshBuilder Wheels(MeshBuilder b, float x, float z, float d)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var q = DetMath.AxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         var cyl = Mesh.CreateCylinder(10);
         foreach (var (sx, sz) in new[] { (1, 1), (-1, 1), (1, -1), (-1, -1) })
             b.Add(cyl, new Vector3(sx * x, d / 2f, sz * z), new Vector3(d, 0.26f, d), Tyre, q);

@@ -104,7 +104,7 @@ public sealed class AnimationPose
                 continue;
             }
             var factor = Vector3.Max(Vector3.One + c.Grow, new Vector3(0.01f));
-            node.SetLocalTransform(c.BasePos + c.Move, c.Turn == Vector3.Zero ? c.BaseRot : c.BaseRot * MathEx.Euler(c.Turn), c.BaseScale * factor);
+            node.SetLocalTransform(c.BasePos + c.Move, c.Turn == Vector3.Zero ? c.BaseRot : DetMath.Multiply(c.BaseRot, MathEx.Euler(c.Turn)), c.BaseScale * factor);
             c.WrittenPos = node.LocalPosition;
             c.WrittenScale = node.LocalScale;
             c.WrittenRot = node.LocalRotation;

@@ -17,7 +17,7 @@ public static class ProceduralClips
             Pose = (pose, t) =>
             {
                 var node = pose.Find(path);
-                float s = MathF.Sin(Tau * t);
+                float s = DetMath.Sin(Tau * t);
                 pose.Translate(node, new Vector3(0f, bob * s, 0f));
                 pose.Scale(node, new Vector3(-0.5f * breathe * s, breathe * s, -0.5f * breathe * s));
             },
@@ -30,7 +30,7 @@ public static class ProceduralClips
             Pose = (pose, t) =>
             {
                 // Starts down (squash), swings up (stretch), dies out by the end.
-                float k = -MathF.Sin(Tau * 1.5f * t) * (1f - t) * (1f - t);
+                float k = -DetMath.Sin(Tau * 1.5f * t) * (1f - t) * (1f - t);
                 pose.Scale(pose.Find(path), new Vector3(-0.5f * amount * k, amount * k, -0.5f * amount * k));
             },
         };
@@ -42,7 +42,7 @@ public static class ProceduralClips
             Pose = (pose, t) =>
             {
                 var node = pose.Find(path);
-                float s = MathF.Sin(Tau * t);
+                float s = DetMath.Sin(Tau * t);
                 pose.Translate(node, new Vector3(0f, bob * MathF.Abs(s), 0f));
                 pose.Rotate(node, new Vector3(0f, 0f, swayDegrees * s));
                 pose.Scale(node, new Vector3(0f, 0.5f * bob * MathF.Abs(s), 0f));
@@ -55,7 +55,7 @@ public static class ProceduralClips
         {
             Pose = (pose, t) =>
             {
-                float k = MathF.Sin(MathF.PI * t);
+                float k = DetMath.Sin(MathF.PI * t);
                 pose.Scale(pose.Find(path), new Vector3(amount * k));
             },
         };
@@ -74,6 +74,6 @@ public static class ProceduralClips
     public static AnimationClip Open(string path = "", float amount = 0.6f, float length = 0.3f)
         => new("Open", length, loop: false)
         {
-            Pose = (pose, t) => pose.Scale(pose.Find(path), new Vector3(0f, amount * MathF.Sin(MathF.PI * t), 0f)),
+            Pose = (pose, t) => pose.Scale(pose.Find(path), new Vector3(0f, amount * DetMath.Sin(MathF.PI * t), 0f)),
         };
 }

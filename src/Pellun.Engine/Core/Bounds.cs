@@ -48,7 +48,7 @@ public struct Bounds
     /// <summary>The box that holds this one after a transform.</summary>
     public readonly Bounds Transform(Matrix4x4 m)
     {
-        var c = Vector3.Transform(Center, m);
+        var c = DetMath.Transform(Center, m);
         var e = new Vector3(
             MathF.Abs(m.M11) * Extents.X + MathF.Abs(m.M21) * Extents.Y + MathF.Abs(m.M31) * Extents.Z,
             MathF.Abs(m.M12) * Extents.X + MathF.Abs(m.M22) * Extents.Y + MathF.Abs(m.M32) * Extents.Z,

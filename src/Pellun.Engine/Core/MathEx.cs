@@ -14,7 +14,7 @@ public static class MathEx
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => DetMath.Lerp(a, b, Clamp01(t));
 
     /// <summary>Shortest signed difference between two angles in degrees, in [-180, 180].</summary>
     public static float DeltaAngle(float current, float target)
@@ -68,16 +68,16 @@ public static class MathEx
     /// <summary>Rotation from Euler angles in degrees, applied z, then x, then y.</summary>
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
-        return Quaternion.Normalize(qy * qx * qz);
+        var qy = DetMath.AxisAngle(Vector3.UnitY, y * Deg2Rad);
+        var qx = DetMath.AxisAngle(Vector3.UnitX, x * Deg2Rad);
+        var qz = DetMath.AxisAngle(Vector3.UnitZ, z * Deg2Rad);
+        return Quaternion.Normalize(DetMath.Multiply(DetMath.Multiply(qy, qx), qz));
     }
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
-        => Quaternion.CreateFromAxisAngle(Normalized(axis), degrees * Deg2Rad);
+        => DetMath.AxisAngle(Normalized(axis), degrees * Deg2Rad);
 
     /// <summary>Euler angles in degrees (each in [0, 360)) for the z-x-y order of <see cref="Euler(float,float,float)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
@@ -92,14 +92,14 @@ public static class MathEx
         float x, y, z;
         if (MathF.Abs(sinX) < 0.99999f)
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (xz + wy), 1f - 2f * (xx + yy));
-            z = MathF.Atan2(2f * (xy + wz), 1f - 2f * (xx + zz));
+            x = DetMath.Asin(sinX);
+            y = DetMath.Atan2(2f * (xz + wy), 1f - 2f * (xx + yy));
+            z = DetMath.Atan2(2f * (xy + wz), 1f - 2f * (xx + zz));
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(-(2f * (xz - wy)), 1f - 2f * (yy + zz));
+            x = DetMath.Asin(sinX);
+            y = DetMath.Atan2(-(2f * (xz - wy)), 1f - 2f * (yy + zz));
             z = 0f;
         }
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
@@ -141,13 +141,13 @@ public static class MathEx
     {
         float angle = Angle(from, to);
         if (angle <= maxDegrees || angle == 0f) return to;
-        return Quaternion.Slerp(from, to, maxDegrees / angle);
+        return DetMath.Slerp(from, to, maxDegrees / angle);
     }
 
     public static float Angle(Quaternion a, Quaternion b)
     {
         float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f * Rad2Deg;
+        return dot > 0.999999f ? 0f : DetMath.Acos(dot) * 2f * Rad2Deg;
     }
 
     /// <summary>Unsigned angle between two vectors in degrees.</summary>
@@ -155,11 +155,11 @@ public static class MathEx
     {
         float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
         if (d < 1e-12f) return 0f;
-        return MathF.Acos(Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rad2Deg;
+        return DetMath.Acos(Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rad2Deg;
     }
 
-    public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
+    public static Vector3 Rotate(Quaternion q, Vector3 v) => DetMath.Transform(v, q);
 
     /// <summary>Yaw in degrees [0,360) of a horizontal direction (0 = +z, 90 = +x).</summary>
-    public static float YawOf(Vector3 dir) => Wrap360(MathF.Atan2(dir.X, dir.Z) * Rad2Deg);
+    public static float YawOf(Vector3 dir) => Wrap360(DetMath.Atan2(dir.X, dir.Z) * Rad2Deg);
 }

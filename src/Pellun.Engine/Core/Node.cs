@@ -305,7 +305,7 @@ public sealed class Node
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         if (_parent == null) SetLocalTransform(position, rotation, _localScale);
-        else SetLocalTransform(Vector3.Transform(position, _parent.WorldToLocal), Quaternion.Inverse(_parent.Rotation) * rotation, _localScale);
+        else SetLocalTransform(DetMath.Transform(position, _parent.WorldToLocal), DetMath.Multiply(Quaternion.Inverse(_parent.Rotation), rotation), _localScale);
     }
 
     /// <summary>Sets position, rotation and scale together: one change for everything that watches the transform.</summary>
@@ -339,7 +339,7 @@ public sealed class Node
         {
             if (_inverseDirty)
             {
-                Matrix4x4.Invert(LocalToWorld, out _worldInverse);
+                DetMath.Invert(LocalToWorld, out _worldInverse);
                 _inverseDirty = false;
             }
             return _worldInverse;
@@ -352,7 +352,7 @@ public sealed class Node
         set
         {
             if (_parent == null) LocalPosition = value;
-            else LocalPosition = Vector3.Transform(value, _parent.WorldToLocal);
+            else LocalPosition = DetMath.Transform(value, _parent.WorldToLocal);
         }
     }
 
@@ -362,7 +362,7 @@ public sealed class Node
         set
         {
             if (_parent == null) LocalRotation = value;
-            else LocalRotation = Quaternion.Inverse(_parent.Rotation) * value;
+            else LocalRotation = DetMath.Multiply(Quaternion.Inverse(_parent.Rotation), value);
         }
     }
 
@@ -378,17 +378,17 @@ public sealed class Node
 
     public Vector3 Forward
     {
-        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        get => DetMath.Transform(Vector3.UnitZ, Rotation);
         set => Rotation = MathEx.LookRotation(value);
     }
 
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => DetMath.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => DetMath.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
-    public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(Rotation));
+    public Vector3 TransformPoint(Vector3 local) => DetMath.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => DetMath.Transform(world, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 dir) => DetMath.Transform(dir, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 dir) => DetMath.Transform(dir, Quaternion.Inverse(Rotation));
 
     public void Translate(Vector3 delta, bool worldSpace = false)
         => Position += worldSpace ? delta : TransformDirection(delta);
@@ -397,8 +397,8 @@ public sealed class Node
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
         var q = MathEx.Euler(eulerDegrees);
-        if (worldSpace) Rotation = q * Rotation;
-        else LocalRotation = _localRotation * q;
+        if (worldSpace) Rotation = DetMath.Multiply(q, Rotation);
+        else LocalRotation = DetMath.Multiply(_localRotation, q);
     }
 
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
@@ -447,8 +447,8 @@ public sealed class Node
         local.M41 = _localPosition.X; local.M42 = _localPosition.Y; local.M43 = _localPosition.Z;
         if (_parent != null)
         {
-            _world = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _world = DetMath.Multiply(local, _parent.LocalToWorld);
+            _worldRotation = Quaternion.Normalize(DetMath.Multiply(_parent.Rotation, _localRotation));
         }
         else
         {

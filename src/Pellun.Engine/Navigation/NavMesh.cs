@@ -538,7 +538,7 @@ public static class NavMesh
             var side = len > 1e-5f ? new Vector3(-(b.Z - a.Z), 0, b.X - a.X) / len * (Cell * 0.3f) : Vector3.Zero;
             for (int i = 0; i <= steps; i++)
             {
-                var p = Vector3.Lerp(a, b, i / (float)steps);
+                var p = DetMath.Lerp(a, b, i / (float)steps);
                 if (!Walkable(CellOf(p)) || !Walkable(CellOf(p + side)) || !Walkable(CellOf(p - side))) return false;
             }
             return true;

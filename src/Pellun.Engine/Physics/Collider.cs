@@ -220,7 +220,7 @@ public sealed class CapsuleCollider : Collider
         float r = _radius * across;
         float half = MathF.Max(0f, _height * along * 0.5f - r);
         var c = Node.TransformPoint(_center);
-        var w = Vector3.Transform(axis, Node.Rotation) * half;
+        var w = DetMath.Transform(axis, Node.Rotation) * half;
         return WorldShape.Capsule(c - w, c + w, r);
     }
 }

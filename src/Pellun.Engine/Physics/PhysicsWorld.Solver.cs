@@ -98,7 +98,7 @@ internal static partial class PhysicsWorld
                 float speed = w.Length();
                 if (speed > 1e-7f)
                 {
-                    node.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / speed, speed * dt) * node.Rotation);
+                    node.Rotation = Quaternion.Normalize(DetMath.Multiply(DetMath.AxisAngle(w / speed, speed * dt), node.Rotation));
                     moved = true;
                 }
             }

@@ -35,17 +35,17 @@ internal struct WorldShape
 
     public static WorldShape Box(Vector3 c, Quaternion rot, Vector3 half)
     {
-        var ax = Vector3.Abs(Vector3.Transform(new Vector3(half.X, 0, 0), rot));
-        var ay = Vector3.Abs(Vector3.Transform(new Vector3(0, half.Y, 0), rot));
-        var az = Vector3.Abs(Vector3.Transform(new Vector3(0, 0, half.Z), rot));
+        var ax = Vector3.Abs(DetMath.Transform(new Vector3(half.X, 0, 0), rot));
+        var ay = Vector3.Abs(DetMath.Transform(new Vector3(0, half.Y, 0), rot));
+        var az = Vector3.Abs(DetMath.Transform(new Vector3(0, 0, half.Z), rot));
         var e = ax + ay + az;
         return new WorldShape { Kind = ShapeKind.Box, Center = c, Rotation = rot, Half = half, P0 = c, P1 = c, Min = c - e, Max = c + e };
     }
 
-    public readonly Vector3 ToLocal(Vector3 world) => Vector3.Transform(world - Center, Quaternion.Conjugate(Rotation));
-    public readonly Vector3 DirToLocal(Vector3 dir) => Vector3.Transform(dir, Quaternion.Conjugate(Rotation));
-    public readonly Vector3 ToWorld(Vector3 local) => Center + Vector3.Transform(local, Rotation);
-    public readonly Vector3 DirToWorld(Vector3 dir) => Vector3.Transform(dir, Rotation);
+    public readonly Vector3 ToLocal(Vector3 world) => DetMath.Transform(world - Center, Quaternion.Conjugate(Rotation));
+    public readonly Vector3 DirToLocal(Vector3 dir) => DetMath.Transform(dir, Quaternion.Conjugate(Rotation));
+    public readonly Vector3 ToWorld(Vector3 local) => Center + DetMath.Transform(local, Rotation);
+    public readonly Vector3 DirToWorld(Vector3 dir) => DetMath.Transform(dir, Rotation);
 }
 
 /// <summary>Overlap, distance and ray tests between world shapes.</summary>

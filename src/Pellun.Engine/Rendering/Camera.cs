@@ -40,8 +40,8 @@ public sealed class Camera : Component
     {
         get
         {
-            var world = Matrix4x4.CreateFromQuaternion(Node.Rotation) * Matrix4x4.CreateTranslation(Node.Position);
-            Matrix4x4.Invert(world, out var view);
+            var world = DetMath.Multiply(Matrix4x4.CreateFromQuaternion(Node.Rotation), Matrix4x4.CreateTranslation(Node.Position));
+            DetMath.Invert(world, out var view);
             return view;
         }
     }
@@ -53,7 +53,7 @@ public sealed class Camera : Component
     {
         get
         {
-            float f = 1f / MathF.Tan(FieldOfView * MathEx.Deg2Rad / 2f);
+            float f = 1f / DetMath.Tan(FieldOfView * MathEx.Deg2Rad / 2f);
             float n = Near, fa = Far;
             return new Matrix4x4(
                 f / Aspect, 0, 0, 0,
@@ -63,7 +63,7 @@ public sealed class Camera : Component
         }
     }
 
-    public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;
+    public Matrix4x4 ViewProjectionMatrix => DetMath.Multiply(ViewMatrix, ProjectionMatrix);
 
     /// <summary>Pixels (origin bottom-left, y up); z is the distance along the view, negative behind the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -75,8 +75,8 @@ public sealed class Camera : Component
     /// <summary>Like <see cref="WorldToScreenPoint"/> with x and y in 0..1 across the screen.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var c = Vector3.Transform(world, ViewMatrix);
-        float t = MathF.Tan(FieldOfView * MathEx.Deg2Rad / 2f);
+        var c = DetMath.Transform(world, ViewMatrix);
+        float t = DetMath.Tan(FieldOfView * MathEx.Deg2Rad / 2f);
         float z = MathF.Abs(c.Z) < 1e-6f ? 1e-6f : c.Z;
         float nx = c.X / (z * t * Aspect);
         float ny = c.Y / (z * t);
@@ -90,19 +90,19 @@ public sealed class Camera : Component
 
     public Ray ViewportPointToRay(Vector3 viewport)
     {
-        float t = MathF.Tan(FieldOfView * MathEx.Deg2Rad / 2f);
+        float t = DetMath.Tan(FieldOfView * MathEx.Deg2Rad / 2f);
         var local = new Vector3((viewport.X * 2f - 1f) * t * Aspect, (viewport.Y * 2f - 1f) * t, 1f);
         var rot = Node.Rotation;
-        var dir = Vector3.Normalize(Vector3.Transform(local, rot));
+        var dir = Vector3.Normalize(DetMath.Transform(local, rot));
         return new Ray(Node.Position + dir * Near, dir);
     }
 
     /// <summary>Screen pixel plus distance along the view back to a world point.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        float t = MathF.Tan(FieldOfView * MathEx.Deg2Rad / 2f);
+        float t = DetMath.Tan(FieldOfView * MathEx.Deg2Rad / 2f);
         var local = new Vector3((screen.X / PixelWidth * 2f - 1f) * t * Aspect * screen.Z, (screen.Y / PixelHeight * 2f - 1f) * t * screen.Z, screen.Z);
-        return Node.Position + Vector3.Transform(local, Node.Rotation);
+        return Node.Position + DetMath.Transform(local, Node.Rotation);
     }
 
     /// <summary>The six planes of the view volume (for culling).</summary>

@@ -45,7 +45,7 @@ public static class CameraShake
             float a = CurrentAmplitude;
             if (a <= 0) return Vector3.Zero;
             float t = (float)Time.UnscaledTimeExact * 60f;
-            return new Vector3(MathF.Sin(t * 1.7f) * a, MathF.Cos(t * 2.3f) * a, 0);
+            return new Vector3(DetMath.Sin(t * 1.7f) * a, DetMath.Cos(t * 2.3f) * a, 0);
         }
     }
 

@@ -18,10 +18,10 @@ public readonly struct Frustum
     {
         var pos = cam.Node.Position;
         var rot = cam.Node.Rotation;
-        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
-        var right = Vector3.Transform(Vector3.UnitX, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        float tv = MathF.Tan(cam.FieldOfView * MathEx.Deg2Rad / 2f);
+        var fwd = DetMath.Transform(Vector3.UnitZ, rot);
+        var right = DetMath.Transform(Vector3.UnitX, rot);
+        var up = DetMath.Transform(Vector3.UnitY, rot);
+        float tv = DetMath.Tan(cam.FieldOfView * MathEx.Deg2Rad / 2f);
         float th = tv * cam.Aspect;
         var planes = new Planes();
         planes[0] = Plane(fwd, pos + fwd * cam.Near);

@@ -21,7 +21,7 @@ public sealed class MeshBuilder
     {
         ArgumentNullException.ThrowIfNull(part);
         int first = _v.Count;
-        Matrix4x4.Invert(transform, out var inv);
+        DetMath.Invert(transform, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
         bool mirrored = transform.GetDeterminant() < 0;
         var verts = part.VertexData;
@@ -30,8 +30,8 @@ public sealed class MeshBuilder
         bool tinted = part.HasColors;
         for (int k = 0; k < verts.Length; k++)
         {
-            _v.Add(Vector3.Transform(verts[k], transform));
-            var n = Vector3.TransformNormal(normals[k], normalMatrix);
+            _v.Add(DetMath.Transform(verts[k], transform));
+            var n = DetMath.TransformNormal(normals[k], normalMatrix);
             _n.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
             _c.Add(tinted ? colors[k] * color : color);
         }
@@ -49,7 +49,7 @@ public sealed class MeshBuilder
 
     /// <summary>Adds a part scaled, rotated, then moved (the same order as a node's transform).</summary>
     public MeshBuilder Add(Mesh part, Vector3 position, Vector3 scale, Color color, Quaternion? rotation = null)
-        => Add(part, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity) * Matrix4x4.CreateTranslation(position), color);
+        => Add(part, DetMath.Multiply(DetMath.Multiply(Matrix4x4.CreateScale(scale), Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity)), Matrix4x4.CreateTranslation(position)), color);
 
     public MeshBuilder AddBox(Vector3 center, Vector3 size, Color color, Quaternion? rotation = null)
         => Add(Mesh.Cube, center, size, color, rotation);

@@ -64,7 +64,7 @@ internal static class Primitives
             for (int s = 0; s <= segments; s++)
             {
                 float th = 2f * MathF.PI * s / segments;
-                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
+                var n = new Vector3(DetMath.Sin(phi) * DetMath.Cos(th), DetMath.Cos(phi), DetMath.Sin(phi) * DetMath.Sin(th));
                 b.Add(n * 0.5f, n);
             }
         }
@@ -89,8 +89,8 @@ internal static class Primitives
         for (int s = 0; s < segments; s++)
         {
             float t0 = 2f * MathF.PI * s / segments, t1 = 2f * MathF.PI * (s + 1) / segments;
-            var d0 = new Vector3(MathF.Cos(t0), 0, MathF.Sin(t0));
-            var d1 = new Vector3(MathF.Cos(t1), 0, MathF.Sin(t1));
+            var d0 = new Vector3(DetMath.Cos(t0), 0, DetMath.Sin(t0));
+            var d1 = new Vector3(DetMath.Cos(t1), 0, DetMath.Sin(t1));
             var n0 = Vector3.Normalize(d0 + new Vector3(0, slope, 0));
             var n1 = Vector3.Normalize(d1 + new Vector3(0, slope, 0));
             int a = b.Add(d0 * bottom + new Vector3(0, -0.5f, 0), n0);
@@ -121,7 +121,7 @@ internal static class Primitives
         for (int s = 0; s < segments; s++)
         {
             float t = 2f * MathF.PI * s / segments;
-            b.Add(new Vector3(MathF.Cos(t) * radius, y, MathF.Sin(t) * radius), n);
+            b.Add(new Vector3(DetMath.Cos(t) * radius, y, DetMath.Sin(t) * radius), n);
         }
         for (int s = 0; s < segments; s++)
             b.Tri(centre, first + s, first + (s + 1) % segments, n);
@@ -135,12 +135,12 @@ internal static class Primitives
         for (int i = 0; i <= capRings; i++)
         {
             float phi = MathF.PI / 2f * i / capRings;
-            rowsY.Add((0.5f + MathF.Cos(phi) * 0.5f, MathF.Sin(phi) * 0.5f, MathF.Cos(phi)));
+            rowsY.Add((0.5f + DetMath.Cos(phi) * 0.5f, DetMath.Sin(phi) * 0.5f, DetMath.Cos(phi)));
         }
         for (int i = capRings; i >= 0; i--)
         {
             float phi = MathF.PI / 2f * i / capRings;
-            rowsY.Add((-0.5f - MathF.Cos(phi) * 0.5f, MathF.Sin(phi) * 0.5f, -MathF.Cos(phi)));
+            rowsY.Add((-0.5f - DetMath.Cos(phi) * 0.5f, DetMath.Sin(phi) * 0.5f, -DetMath.Cos(phi)));
         }
         int row = segments + 1;
         foreach (var (y, r, ny) in rowsY)
@@ -148,8 +148,8 @@ internal static class Primitives
             {
                 float th = 2f * MathF.PI * s / segments;
                 float nr = MathF.Sqrt(MathF.Max(0, 1 - ny * ny));
-                var n = new Vector3(nr * MathF.Cos(th), ny, nr * MathF.Sin(th));
-                b.Add(new Vector3(r * MathF.Cos(th), y, r * MathF.Sin(th)), n);
+                var n = new Vector3(nr * DetMath.Cos(th), ny, nr * DetMath.Sin(th));
+                b.Add(new Vector3(r * DetMath.Cos(th), y, r * DetMath.Sin(th)), n);
             }
         for (int k = 0; k < rowsY.Count - 1; k++)
             for (int s = 0; s < segments; s++)

@@ -31,9 +31,9 @@ public static class Easing
         switch (ease)
         {
             case Ease.Linear: return t;
-            case Ease.InSine: return 1f - MathF.Cos(t * halfPi);
-            case Ease.OutSine: return MathF.Sin(t * halfPi);
-            case Ease.InOutSine: return -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
+            case Ease.InSine: return 1f - DetMath.Cos(t * halfPi);
+            case Ease.OutSine: return DetMath.Sin(t * halfPi);
+            case Ease.InOutSine: return -0.5f * (DetMath.Cos(MathF.PI * t) - 1f);
             case Ease.InQuad: return t * t;
             case Ease.OutQuad: return -t * (t - 2f);
             case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : -1f + (4f - 2f * t) * t;
@@ -43,8 +43,8 @@ public static class Easing
             case Ease.InQuart: return t * t * t * t;
             case Ease.OutQuart: { float u = t - 1f; return 1f - u * u * u * u; }
             case Ease.InOutQuart: { if (t < 0.5f) return 8f * t * t * t * t; float u = t - 1f; return 1f - 8f * u * u * u * u; }
-            case Ease.InExpo: return MathF.Pow(2f, 10f * (t - 1f)) - 0.001f * (1f - t);
-            case Ease.OutExpo: return 1f - MathF.Pow(2f, -10f * t) + 0.001f * t;
+            case Ease.InExpo: return DetMath.Pow(2f, 10f * (t - 1f)) - 0.001f * (1f - t);
+            case Ease.OutExpo: return 1f - DetMath.Pow(2f, -10f * t) + 0.001f * t;
             case Ease.InOutExpo:
                 return t < 0.5f ? 0.5f * Evaluate(Ease.InExpo, t * 2f) : 0.5f + 0.5f * Evaluate(Ease.OutExpo, t * 2f - 1f);
             case Ease.InBack: { float s = overshoot; return t * t * ((s + 1f) * t - s); }
@@ -57,8 +57,8 @@ public static class Easing
             {
                 float p = period > 0f ? period : 0.3f;
                 float a = MathF.Max(1f, overshoot == DefaultOvershoot ? 1f : overshoot);
-                float s = p / (2f * MathF.PI) * MathF.Asin(1f / a);
-                return a * MathF.Pow(2f, -10f * t) * MathF.Sin((t - s) * (2f * MathF.PI) / p) + 1f;
+                float s = p / (2f * MathF.PI) * DetMath.Asin(1f / a);
+                return a * DetMath.Pow(2f, -10f * t) * DetMath.Sin((t - s) * (2f * MathF.PI) / p) + 1f;
             }
             case Ease.InOutElastic:
                 return t < 0.5f ? 0.5f * Evaluate(Ease.InElastic, t * 2f, overshoot, period)

@@ -200,7 +200,7 @@ internal sealed class PunchTween : Tween
     protected override void Apply(float eased, int loop, bool backwards, float linear)
     {
         float t = Math.Clamp(eased, 0f, 1f);
-        float wave = MathF.Sin(MathF.PI * _vibrato * t) * (1f - t);
+        float wave = DetMath.Sin(MathF.PI * _vibrato * t) * (1f - t);
         if (wave < 0f) wave *= _elasticity;
         var v = _origin + _punch * wave;
         if (_channel == PunchChannel.Scale) _node.LocalScale = v; else _node.LocalPosition = v;
@@ -239,7 +239,7 @@ internal sealed class ShakeTween : Tween
         for (int k = 1; k < n; k++)
         {
             // Each kick heads roughly opposite to the last, turned by up to the randomness angle.
-            var jitter = RandomUnit(rng) * MathF.Sin(_randomness * MathEx.Deg2Rad);
+            var jitter = RandomUnit(rng) * DetMath.Sin(_randomness * MathEx.Deg2Rad);
             dir = MathEx.Normalized(-dir + jitter);
             if (dir == Vector3.Zero) dir = RandomUnit(rng);
             float fade = _fadeOut ? 1f - k / (float)n : 1f;
@@ -263,6 +263,6 @@ internal sealed class ShakeTween : Tween
     {
         float x = Math.Clamp(eased, 0f, 1f) * (_keys.Length - 1);
         int k = Math.Min((int)x, _keys.Length - 2);
-        _node.LocalPosition = _origin + Vector3.Lerp(_keys[k], _keys[k + 1], x - k);
+        _node.LocalPosition = _origin + DetMath.Lerp(_keys[k], _keys[k + 1], x - k);
     }
 }

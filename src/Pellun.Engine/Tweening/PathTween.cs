@@ -95,7 +95,7 @@ internal sealed class PathGeometry
         double seg = _cum[hi] - _cum[lo];
         float f = seg > 1e-12 ? (float)((distance - _cum[lo]) / seg) : 0f;
         tangent = _tangents[Math.Min(lo, _tangents.Length - 1)];
-        return Vector3.Lerp(_samples[lo], _samples[hi], f);
+        return DetMath.Lerp(_samples[lo], _samples[hi], f);
     }
 
     private Vector3 TangentOf(int segment)
@@ -271,7 +271,7 @@ public sealed class PathTween : Tween
         var rot = _orient ? Orient(pos - offset, dist, backwards ? -tangent : tangent, backwards) : null;
         if (rot is { } r)
         {
-            if (_local) _node.SetLocalTransform(pos, _node.Parent != null ? Quaternion.Inverse(_node.Parent.Rotation) * r : r, _node.LocalScale);
+            if (_local) _node.SetLocalTransform(pos, _node.Parent != null ? DetMath.Multiply(Quaternion.Inverse(_node.Parent.Rotation), r) : r, _node.LocalScale);
             else _node.SetPositionAndRotation(pos, r);
         }
         else if (_local) _node.LocalPosition = pos;
@@ -290,14 +290,14 @@ public sealed class PathTween : Tween
             var look = _geo.PointAt(ahead, out _, ref _aheadHint) - pos;
             if (look.LengthSquared() > 1e-10f) dir = look;
         }
-        if (_local && _node.Parent != null) dir = Vector3.Transform(dir, _node.Parent.Rotation);
+        if (_local && _node.Parent != null) dir = DetMath.Transform(dir, _node.Parent.Rotation);
         if (_yawOnly) dir.Y = 0f;
         if (dir.LengthSquared() < 1e-10f) return null;
         var rot = MathEx.LookRotation(dir, _up);
         if (_forwardAxis is { } axis)
         {
             _forwardFix ??= Quaternion.Inverse(MathEx.LookRotation(axis, _up));
-            rot = Quaternion.Normalize(rot * _forwardFix.Value);
+            rot = Quaternion.Normalize(DetMath.Multiply(rot, _forwardFix.Value));
         }
         return rot;
     }

@@ -56,13 +56,13 @@ internal static class ValueOps
     // Quaternions: "difference" is the rotation taking a to b; adding applies it.
     public static readonly ValueOps<Quaternion> Rotation = new()
     {
-        Lerp = static (a, b, t) => Quaternion.Slerp(a, b, t),
-        Add = static (a, d) => Quaternion.Normalize(d * a),
-        Sub = static (b, a) => Quaternion.Normalize(b * Quaternion.Inverse(a)),
+        Lerp = static (a, b, t) => DetMath.Slerp(a, b, t),
+        Add = static (a, d) => Quaternion.Normalize(DetMath.Multiply(d, a)),
+        Sub = static (b, a) => Quaternion.Normalize(DetMath.Multiply(b, Quaternion.Inverse(a))),
         Times = static (d, k) =>
         {
             var r = Quaternion.Identity;
-            for (int i = 0; i < Math.Min(k, 4096); i++) r = d * r;
+            for (int i = 0; i < Math.Min(k, 4096); i++) r = DetMath.Multiply(d, r);
             return r;
         },
     };

@@ -201,9 +201,9 @@ public sealed class CanvasScaler : Component
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ConstantScaleFactor > 0f ? ConstantScaleFactor : 1f;
         var reference = ReferenceResolution;
         if (reference.X <= 0f || reference.Y <= 0f || screen.X <= 0f || screen.Y <= 0f) return 1f;
-        float lw = MathF.Log2(screen.X / reference.X);
-        float lh = MathF.Log2(screen.Y / reference.Y);
-        float scale = MathF.Pow(2f, lw + (lh - lw) * _match);
+        float lw = DetMath.Log2(screen.X / reference.X);
+        float lh = DetMath.Log2(screen.Y / reference.Y);
+        float scale = DetMath.Pow(2f, lw + (lh - lw) * _match);
         var min = MinimumUnits;
         float reserved = MathF.Max(0f, ReservedBottomPixels) * Shrink(screen, SmallestScreen);
         if (min.X > 0f) scale = MathF.Min(scale, screen.X / min.X);

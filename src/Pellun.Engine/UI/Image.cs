@@ -208,7 +208,7 @@ public sealed class Image : Graphic
             var k = q switch { 0 => new Vector2(0, 0), 1 => new Vector2(1, 0), 2 => new Vector2(1, 1), _ => new Vector2(0, 1) };
             var d = k - c;
             if (d.LengthSquared() < 1e-10f) continue;
-            float ang = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+            float ang = DetMath.Atan2(d.Y, d.X) * 180f / MathF.PI;
             float rel = sweepDeg >= 0 ? Wrap(ang - startDeg) : Wrap(startDeg - ang);
             if (!(rel > 1e-3f && rel < MathF.Abs(sweepDeg) - 1e-3f)) continue;
             int at = corners++;
@@ -243,7 +243,7 @@ public sealed class Image : Graphic
     private static Vector2 BoxHit(Vector2 c, float deg)
     {
         float rad = deg * MathF.PI / 180f;
-        var d = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        var d = new Vector2(DetMath.Cos(rad), DetMath.Sin(rad));
         if (MathF.Abs(d.X) < 1e-6f) d.X = 0;
         if (MathF.Abs(d.Y) < 1e-6f) d.Y = 0;
         float t = float.MaxValue;

@@ -191,10 +191,10 @@ public sealed class RectTransform : Component
         if (corners == null || corners.Length < 4) throw new ArgumentException("Needs an array of four corners.", nameof(corners));
         var r = Rect;
         var m = Node.LocalToWorld;
-        corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
-        corners[1] = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
-        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
-        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m);
+        corners[0] = DetMath.Transform(new Vector3(r.X, r.Y, 0), m);
+        corners[1] = DetMath.Transform(new Vector3(r.X, r.YMax, 0), m);
+        corners[2] = DetMath.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        corners[3] = DetMath.Transform(new Vector3(r.XMax, r.Y, 0), m);
     }
 
     /// <summary>The four corners in screen pixels (same order as <see cref="GetWorldCorners"/>); false when not on screen.</summary>
@@ -209,10 +209,10 @@ public sealed class RectTransform : Component
         var m = UiSystem.LocalToScreen(Node);
         if (m == null) return false;
         var r = Rect;
-        corners[0] = Vector2.Transform(new Vector2(r.X, r.Y), m.Value);
-        corners[1] = Vector2.Transform(new Vector2(r.X, r.YMax), m.Value);
-        corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), m.Value);
-        corners[3] = Vector2.Transform(new Vector2(r.XMax, r.Y), m.Value);
+        corners[0] = DetMath.Transform(new Vector2(r.X, r.Y), m.Value);
+        corners[1] = DetMath.Transform(new Vector2(r.X, r.YMax), m.Value);
+        corners[2] = DetMath.Transform(new Vector2(r.XMax, r.YMax), m.Value);
+        corners[3] = DetMath.Transform(new Vector2(r.XMax, r.Y), m.Value);
         return true;
     }
 
@@ -328,7 +328,7 @@ public static class RectTransformUtility
         localPoint = default;
         var m = UiSystem.LocalToScreen(rect.Node);
         if (m == null || !Matrix3x2.Invert(m.Value, out var inv)) return false;
-        localPoint = Vector2.Transform(screenPoint, inv);
+        localPoint = DetMath.Transform(screenPoint, inv);
         return true;
     }
 

@@ -65,8 +65,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         var m = Matrix3x2.Identity;
         for (var n = content.Node; n != null && n != view.Node; n = n.Parent) m *= UiSystem.Local2D(n);
         var r = content.Rect;
-        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
-        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var a = DetMath.Transform(new Vector2(r.X, r.Y), m);
+        var b = DetMath.Transform(new Vector2(r.XMax, r.YMax), m);
         var min = Vector2.Min(a, b);
         var max = Vector2.Max(a, b);
         // content smaller than the view counts as view-sized, kept at its pivot side
@@ -230,7 +230,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
                     }
                     else if (Inertia)
                     {
-                        vel *= MathF.Pow(DecelerationRate, dt);
+                        vel *= DetMath.Pow(DecelerationRate, dt);
                         if (MathF.Abs(vel) < 1f) vel = 0;
                         pos += vel * dt;
                     }
@@ -248,7 +248,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             if (_dragging && Inertia)
             {
                 var newVel = (Content.AnchoredPosition - _prevPosition) / dt;
-                Velocity = Vector2.Lerp(Velocity, newVel, Math.Min(1f, dt * 10f));
+                Velocity = DetMath.Lerp(Velocity, newVel, Math.Min(1f, dt * 10f));
             }
         }
         var now = Content.AnchoredPosition;

@@ -111,10 +111,10 @@ public static partial class UiSystem
                     break;
                 case RectMask mask:
                     if (mask is Mask mk && !mk.ShowMaskGraphic) showOwn = false;
-                    corners[0] = Vector2.Transform(new Vector2(rect.X, rect.Y), m);
-                    corners[1] = Vector2.Transform(new Vector2(rect.X, rect.YMax), m);
-                    corners[2] = Vector2.Transform(new Vector2(rect.XMax, rect.YMax), m);
-                    corners[3] = Vector2.Transform(new Vector2(rect.XMax, rect.Y), m);
+                    corners[0] = DetMath.Transform(new Vector2(rect.X, rect.Y), m);
+                    corners[1] = DetMath.Transform(new Vector2(rect.X, rect.YMax), m);
+                    corners[2] = DetMath.Transform(new Vector2(rect.XMax, rect.YMax), m);
+                    corners[3] = DetMath.Transform(new Vector2(rect.XMax, rect.Y), m);
                     var b = UiDrawItem.Bounds(corners);
                     childClip = childClip is { } cc ? Intersect(cc, b) : b;
                     break;

@@ -32,7 +32,7 @@ public static partial class UiSystem
                 if (!it.Raycastable) continue;
                 if (it.Clip is { } clip && !clip.Contains(p)) continue;
                 if (!Matrix3x2.Invert(it.LocalToScreen, out var inv)) continue;
-                var local = Vector2.Transform(p, inv);
+                var local = DetMath.Transform(p, inv);
                 if (!it.LocalRect.Contains(local)) continue;
                 if (!it.Graphic.IsRaycastLocationValid(local, it.LocalRect)) continue;
                 if (hits == null) return 1;

@@ -133,8 +133,8 @@ public static partial class UiSystem
         var q = n.LocalRotation;
         if (rotate && (q.X != 0 || q.Y != 0 || q.Z != 0))
         {
-            var x = Vector3.Transform(Vector3.UnitX, q);
-            if (x.X * x.X + x.Y * x.Y > 1e-10f) m *= Matrix3x2.CreateRotation(MathF.Atan2(x.Y, x.X));
+            var x = DetMath.Transform(Vector3.UnitX, q);
+            if (x.X * x.X + x.Y * x.Y > 1e-10f) m *= DetMath.Rotation(DetMath.Atan2(x.Y, x.X));
         }
         var p = n.LocalPosition;
         return m * Matrix3x2.CreateTranslation(p.X, p.Y);

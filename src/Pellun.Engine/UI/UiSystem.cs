@@ -25,7 +25,7 @@ public sealed class UiDrawItem
     public float Scale => new Vector2(LocalToScreen.M11, LocalToScreen.M12).Length();
 
     /// <summary>A local point in screen pixels.</summary>
-    public Vector2 ToScreen(Vector2 local) => Vector2.Transform(local, LocalToScreen);
+    public Vector2 ToScreen(Vector2 local) => DetMath.Transform(local, LocalToScreen);
 
     /// <summary>Screen corners of the rect: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector2[] Corners()

@@ -58,7 +58,7 @@ public static class TierArt
                 // the crown takes the middle on the top rung
                 if (rung >= 6 && Math.Abs(k) < 2) continue;
                 float ang = MathF.PI / 2f + k * 0.42f;
-                var p = centre + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * 78f;
+                var p = centre + new Vector2(DetMath.Cos(ang), DetMath.Sin(ang)) * 78f;
                 c.Star(p, 11f, 0.45f, Gold, GoldDark, 2f);
             }
 
@@ -203,7 +203,7 @@ public static class TierArt
             {
                 float ang = MathF.PI / 2f + k * MathF.PI / 5f;
                 float rr = k % 2 == 0 ? r : r * inner;
-                pts[k] = c + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * rr;
+                pts[k] = c + new Vector2(DetMath.Cos(ang), DetMath.Sin(ang)) * rr;
             }
             Paint(p => PolyDistance(pts, p), _ => fill, rim, rimWidth, c - new Vector2(r), c + new Vector2(r));
         }

@@ -62,6 +62,6 @@ public static class SceneExtension
     {
         var d = point - node.Position.ToVector2();
         if (d == Vector2.Zero) return;
-        node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(d.Y, d.X));
+        node.Rotation = DetMath.AxisAngle(Vector3.UnitZ, DetMath.Atan2(d.Y, d.X));
     }
 }

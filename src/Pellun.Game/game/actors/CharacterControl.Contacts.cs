@@ -11,7 +11,7 @@ public partial class CharacterControl
         if (lyme == null) return false;
         var body = lyme.Position;
         float a = Angles.Vector2ToAngle(body.X - p.X, body.Z - p.Z);
-        var q = MathEx.Euler(0f, a, 0f) * lyme.Rotation;
+        var q = DetMath.Multiply(MathEx.Euler(0f, a, 0f), lyme.Rotation);
         float yaw = MathEx.ToEuler(q).Y;
         return angle_min <= yaw && yaw <= angle_max;
     }

@@ -7,6 +7,6 @@ public class CrownControl : Component
 {
     protected override void Update()
     {
-        Node.LocalRotation = Node.LocalRotation * System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, 3f * MathEx.Deg2Rad);
+        Node.LocalRotation = DetMath.Multiply(Node.LocalRotation, DetMath.AxisAngle(System.Numerics.Vector3.UnitY, 3f * MathEx.Deg2Rad));
     }
 }

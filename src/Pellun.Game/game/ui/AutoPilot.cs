@@ -166,7 +166,7 @@ public class AutoPilot : Component
         {
             // Nothing in reach: wander in a slow circle.
             float a = Now * 0.3f;
-            want = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            want = new Vector3(DetMath.Sin(a), 0f, DetMath.Cos(a));
         }
         want.Y = 0f;
         if (want.LengthSquared() < 1e-4f)
@@ -176,7 +176,7 @@ public class AutoPilot : Component
         }
         // The steering moves the creature in its birth place's frame.
         var parent = me.Node.Parent;
-        var local = parent == null ? want : Vector3.Transform(want, Quaternion.Inverse(parent.Rotation));
+        var local = parent == null ? want : DetMath.Transform(want, Quaternion.Inverse(parent.Rotation));
         var stick = Vector2.Normalize(new Vector2(local.X, local.Z));
         Input.SetGamepadStick(stick);
     }

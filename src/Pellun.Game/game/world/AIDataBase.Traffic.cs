@@ -104,7 +104,7 @@ public partial class AIDataBase
         {
             if (k > 0)
                 for (int s = 1; s < parts; s++)
-                    list.Add(Vector3.Lerp(points[k - 1], points[k], s / (float)parts));
+                    list.Add(DetMath.Lerp(points[k - 1], points[k], s / (float)parts));
             list.Add(points[k]);
         }
         return list;

@@ -58,7 +58,7 @@ public class CameraSmoothFollow : Component
             float yaw = MathEx.LerpAngle(MathEx.ToEuler(cam.Rotation).Y, wantedYaw, rotationDamping * dt);
             float newY = MathEx.Lerp(cam.Position.Y, wantedHeight, heightDamping * dt);
             float rad = yaw * MathEx.Deg2Rad;
-            var p = t.Position - new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * distance * zoom;
+            var p = t.Position - new Vector3(DetMath.Sin(rad), 0f, DetMath.Cos(rad)) * distance * zoom;
             p.Y = newY;
             cam.Position = p;
             cam.LookAt(t.Position, Vector3.UnitY);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pellun.Engine;
 
 namespace BrantioFramework.Runtime;
 
@@ -12,7 +13,7 @@ public static partial class Utility
         /// </summary>
         public static float Vector2ToAngle(Vector2 v)
         {
-            float a = MathF.Atan2(v.Y, v.X) * 57.29578f - 90f + 360f;
+            float a = DetMath.Atan2(v.Y, v.X) * 57.29578f - 90f + 360f;
             return a % 360f;
         }
     }

@@ -114,7 +114,7 @@ public sealed class IndicatorLayout : Component
     private static float EdgeOrder(LocationIndicator ind)
     {
         var at = ind.UiStational?.Position ?? ind.Node.Position;
-        return MathF.Atan2(at.Y - Screen.Height / 2f, at.X - Screen.Width / 2f);
+        return DetMath.Atan2(at.Y - Screen.Height / 2f, at.X - Screen.Width / 2f);
     }
 
     private static Rect Grow(Rect r, float m) => new(r.X - m, r.Y - m, r.Width + 2 * m, r.Height + 2 * m);

@@ -91,10 +91,10 @@ public class LocationIndicator : Component
         var c = new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0f);
         var v = targetPosOnScreen - c;
         if (v.Z < 0) v = -v;
-        float theta = MathF.Atan2(v.Y, v.X) - 1.5707964f;
-        float m = MathF.Cos(theta) / MathF.Sin(theta);
+        float theta = DetMath.Atan2(v.Y, v.X) - 1.5707964f;
+        float m = DetMath.Cos(theta) / DetMath.Sin(theta);
         var bounds = new Vector2(OffScreenPositionOffset * c.X, OffScreenPositionOffset * c.Y);
-        Vector2 q = MathF.Cos(theta) > 0 ? new Vector2(-bounds.Y / m, bounds.Y) : new Vector2(bounds.Y / m, -bounds.Y);
+        Vector2 q = DetMath.Cos(theta) > 0 ? new Vector2(-bounds.Y / m, bounds.Y) : new Vector2(bounds.Y / m, -bounds.Y);
         if (q.X > bounds.X) q = new Vector2(bounds.X, -m * bounds.X);
         else if (q.X < -bounds.X) q = new Vector2(-bounds.X, m * bounds.X);
         var at = new Vector3(q.X + c.X, q.Y + c.Y, 0f);
@@ -102,7 +102,7 @@ public class LocationIndicator : Component
         if (UiRotational != null)
         {
             UiRotational.Position = at;
-            UiRotational.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, theta);
+            UiRotational.Rotation = DetMath.AxisAngle(Vector3.UnitZ, theta);
         }
     }
 }

@@ -12,5 +12,5 @@ internal static class AmbientSpin
     public const float DegreesPerFrame = 0.3f;
 
     public static void Step(Node node)
-        => node.LocalRotation *= MathEx.Euler(DegreesPerFrame, DegreesPerFrame, DegreesPerFrame);
+        => node.LocalRotation = DetMath.Multiply(node.LocalRotation, MathEx.Euler(DegreesPerFrame, DegreesPerFrame, DegreesPerFrame));
 }

@@ -145,7 +145,7 @@ public sealed class MoveOutWanderPlayer : BtAction
         // off the walkable area: fall back along the line of flight to the last walkable spot
         for (int i = 20; i > 0; i--)
         {
-            var p = Vector3.Lerp(own, goal, i / 20f);
+            var p = DetMath.Lerp(own, goal, i / 20f);
             if (NavMesh.SamplePosition(p, out var hit, 2f)) return new Vector3(hit.Position.X, goal.Y, hit.Position.Z);
         }
         return own;
