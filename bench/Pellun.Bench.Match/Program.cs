@@ -16,7 +16,7 @@ namespace Pellun.Bench.Match;
 /// Headless matches from the boot scene with the autopilot at the wheel: the final scores of the simple,
 /// medium and hard rivals, how often the player wins, and the time per frame while the match runs.
 /// Usage: [--matches N] [--seed S] [--jobs J] [--threads] [--idle-rivals] [--idle-player] [--no-warmup] | --one SEED [--idle-rivals] [--idle-player] | --paths N
-/// | --soak N [--seed S] [--profile] [--census] [--spikes] [--jit] (in any order) | --replay FILE | --replay-cost | --replay-speed SEED | --replay-hostile
+/// | --soak N [--seed S] [--profile] [--census] [--spikes] [--jit] (in any order) | --replay FILE | --replay-cost | --replay-speed SEED | --replay-hostile | --record-replay SEED FILE
 /// | --scaling [ROUNDS] [--seed S]
 /// With --threads the J matches at a time run on J threads of this process, each in a world of its own;
 /// without it each match is a child process.
@@ -72,6 +72,7 @@ public static class Program
                 case "--replay-cost": return ReplayCost.Run();
                 case "--replay-hostile": return HostileRecords.Run();
                 case "--replay-speed": return ReplaySpeed.Run(int.Parse(args[++i], CultureInfo.InvariantCulture));
+                case "--record-replay": return ReplaySpeed.RecordToFile(int.Parse(args[i + 1], CultureInfo.InvariantCulture), args[i + 2]);
                 case "--soak": soak = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--profile": profile = true; break;
                 case "--census": census = true; break;

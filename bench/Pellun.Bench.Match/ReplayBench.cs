@@ -176,6 +176,43 @@ internal static class ReplaySpeed
         }
         return p.ExitCode;
     }
+
+    /// <summary>
+    /// --record-replay SEED FILE: one autopilot match recorded headless into the run replay FILE and its match
+    /// record FILE.match, for --replay to play elsewhere (another processor, another build of the runtime).
+    /// </summary>
+    public static int RecordToFile(int seed, string path)
+    {
+        EngineLog.Enabled = false;
+        string data = Path.Combine(Path.GetTempPath(), $"pellun-replay-record-data-{Environment.ProcessId}");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        ReplayData.UseDataFolder(data);
+        _ = new HeadlessHost();
+        var start = new GameStart { Seed = seed, Autoplay = true };
+        MatchRecord? match = null;
+        MatchRecords.Made += r => match ??= r;
+        int frames = 0;
+        using (var rec = ReplayRecorder.Create(path, start, windowed: false, font: null))
+        {
+            if (GameBoot.Start(ContentRoot.RegisterAll, start, Console.Error) != 0) return 1;
+            for (; frames < 60 * 240 && !com.brantio.pellun.UIShow.IsEndUIShow; frames++)
+            {
+                float dt = 1f / 60f;
+                rec.Frame(ref dt);
+                Input.SendPendingPause();
+                EngineCore.Frame(dt);
+            }
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        if (match == null)
+        {
+            Console.Error.WriteLine("the match made no match record");
+            return 1;
+        }
+        File.WriteAllBytes(path + ".match", match.ToBytes());
+        Console.WriteLine($"[record] seed {seed}: {frames} frames into {path} and {path}.match; digest {com.brantio.pellun.MatchDigest.Last}");
+        return 0;
+    }
 }
 
 /// <summary>
