@@ -8,9 +8,8 @@ namespace Pellun.Engine;
 /// processor (.NET never fuses a multiply and an add unless asked), and round to float once at the end.
 /// Floor, ceiling, round, abs, min, max, sqrt and float-to-int conversion (saturating on every processor
 /// since .NET 9) are exact everywhere already and stay as they are.
-/// Error: under 0.51 ulp of the float result over the game's range (the table test measures it); sine,
-/// cosine and tangent keep that for |x| up to 1.6e6, beyond which the reduction loses bits (still the
-/// same bits everywhere).
+/// Error: within 0.5 ulp of the float result plus a hundredth over the sweeps of the tests (nearly always
+/// the nearest float); sine, cosine and tangent reduce large arguments exactly.
 /// </summary>
 public static partial class DetMath
 {
@@ -144,9 +143,39 @@ public static partial class DetMath
     private static double Reduce(float x, out int quadrant)
     {
         double d = x;
+        if (Math.Abs(d) >= 1.6e6) return ReduceLarge(x, out quadrant);
         double k = Math.Round(d * TwoOverPi);
         quadrant = (int)(k - 4.0 * Math.Floor(k * 0.25));
         return ((d - k * PiOver2A) - k * PiOver2B) - k * PiOver2C;
+    }
+
+    // 2/pi in binary, the first 256 bits after the point
+    private static readonly uint[] s_twoOverPi = [0xA2F9836E, 0x4E441529, 0xFC2757D1, 0xF534DDC0, 0xDB629599, 0x3C439041, 0xFE5163AB, 0xDEBBC561];
+
+    /// <summary>
+    /// The same for large |x|, exactly: x = m 2^e with m a 24-bit integer, and x 2/pi mod 4 takes only the 96
+    /// bits of 2/pi from the one worth 2 2^-e on, so an integer product gives the quadrant and 94 bits of fraction.
+    /// </summary>
+    private static double ReduceLarge(float x, out int quadrant)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(x);
+        int e = (int)((bits >> 23) & 0xFF) - 150;
+        ulong m = (bits & 0x7FFFFF) | 0x800000;
+        int first = e - 1;
+        UInt128 w = 0;
+        for (int i = first; i < first + 96; i++)
+        {
+            uint bit = i < 1 ? 0u : (s_twoOverPi[(i - 1) >> 5] >> (31 - ((i - 1) & 31))) & 1u;
+            w = (w << 1) | bit;
+        }
+        UInt128 p = w * m;                               // x 2/pi = p 2^-94 (mod 4)
+        int q = (int)(p >> 94) & 3;
+        double f = (double)(p & ((UInt128.One << 94) - 1)) * 5.048709793414476E-29; // 2^-94
+        if (f >= 0.5) { f -= 1.0; q = (q + 1) & 3; }
+        double r = f * PiOver2;
+        if (x < 0f) { r = -r; q = (4 - q) & 3; }
+        quadrant = q;
+        return r;
     }
 
     // Taylor series on |r| <= pi/4: the first term left out is under 5e-17 of the result

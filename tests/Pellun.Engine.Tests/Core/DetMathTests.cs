@@ -130,7 +130,7 @@ public class DetMathTests(ITestOutputHelper output)
 
     public static TheoryData<string, double, double> Sweeps() => new()
     {
-        { "sin", -1e4, 1e4 }, { "cos", -1e4, 1e4 }, { "sin", -1.6e6, 1.6e6 }, { "tan", -100, 100 }, { "asin", -1, 1 }, { "acos", -1, 1 },
+        { "sin", -1e4, 1e4 }, { "cos", -1e4, 1e4 }, { "sin", -1.6e6, 1.6e6 }, { "sin", 1.6e6, 3e38 }, { "cos", 1e5, 3e38 }, { "tan", -100, 100 }, { "tan", 1e6, 3e38 }, { "asin", -1, 1 }, { "acos", -1, 1 },
         { "atan", -1e3, 1e3 }, { "atan2", -1, 1 }, { "exp", -103, 88.7 }, { "exp2", -149, 127.9 }, { "log", 1e-38, 3e38 },
         { "log2", 1e-38, 3e38 }, { "pow", 1e-3, 1e3 },
     };
