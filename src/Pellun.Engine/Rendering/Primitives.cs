@@ -43,15 +43,17 @@ internal static class Primitives
         for (int axis = 0; axis < 3; axis++)
             for (int s = -1; s <= 1; s += 2)
             {
-                var n = Vector3.Zero;
-                n[axis] = s;
-                var u = Vector3.Zero; u[(axis + 1) % 3] = 1;
-                var w = Vector3.Zero; w[(axis + 2) % 3] = 1;
+                // not n[axis] = s: .NET 10's ARM64 JIT folds a vector element set at a variable index into index 0
+                var n = Axis(axis) * s;
+                var u = Axis((axis + 1) % 3);
+                var w = Axis((axis + 2) % 3);
                 var c = n * h;
                 b.QuadFace(c - u * h - w * h, c + u * h - w * h, c + u * h + w * h, c - u * h + w * h, n);
             }
         return b.Build(name);
     }
+
+    private static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
 
     public static Mesh Sphere(string name, int segments, int rings)
     {

@@ -57,7 +57,7 @@ public class SimulationMathTests
     {
         { nameof(UsesSin), true }, { nameof(UsesQuaternionProduct), true }, { nameof(UsesLerp), true },
         { nameof(UsesMatrixProduct), true }, { nameof(UsesAxisAngle), true }, { nameof(UsesWideVector), true },
-        { nameof(UsesSinAsDelegate), true },
+        { nameof(UsesSinAsDelegate), true }, { nameof(SetsAnElement), true },
         { nameof(UsesExactMaths), false }, { nameof(UsesDetMath), false },
     };
 
@@ -68,6 +68,7 @@ public class SimulationMathTests
     private static Matrix4x4 UsesMatrixProduct(Matrix4x4 a, Matrix4x4 b) => a * b;
     private static Quaternion UsesAxisAngle() => Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
     private static float UsesWideVector(float[] a) => Vector.Sum(new Vector<float>(a));
+    private static Vector3 SetsAnElement(int i) { var v = Vector3.Zero; v[i] = 1f; return v; }
     private static float UsesExactMaths(Vector3 a, Vector3 b, float x) =>
         MathF.Sqrt(x) + MathF.Floor(x) + MathF.Abs(x) + MathF.Max(x, 1f) + MathF.Round(x) + Vector3.Dot(a, b) + Vector3.Normalize(a).Length() + Vector3.Cross(a, b).X + (int)x;
     private static float UsesDetMath(Quaternion a, Vector3 v) => DetMath.Sin(1f) + DetMath.Rotate(DetMath.Multiply(a, a), v).X;
@@ -114,6 +115,8 @@ public class SimulationMathTests
         string? why = null;
         var t = m.DeclaringType;
         if (t is { IsGenericType: true } && t.GetGenericTypeDefinition() == typeof(Vector<>)) why = Describe(m) + ": the width of Vector<T> depends on the processor";
+        else if (m.Name == "set_Item" && (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4)))
+            why = Describe(m) + ": the ARM64 JIT of .NET 10 sets element 0 of a constant vector whatever the index";
         else if (IsRuntimeMaths(m) && s_platformMaths.Contains(m.Name)) why = Describe(m);
         else if (depth < 12)
             foreach (var c in Callees(m))
