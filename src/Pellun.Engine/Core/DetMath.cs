@@ -150,7 +150,7 @@ public static partial class DetMath
     }
 
     // 2/pi in binary, the first 256 bits after the point
-    private static readonly uint[] s_twoOverPi = [0xA2F9836E, 0x4E441529, 0xFC2757D1, 0xF534DDC0, 0xDB629599, 0x3C439041, 0xFE5163AB, 0xDEBBC561];
+    private static ReadOnlySpan<uint> TwoOverPiBits => [0xA2F9836E, 0x4E441529, 0xFC2757D1, 0xF534DDC0, 0xDB629599, 0x3C439041, 0xFE5163AB, 0xDEBBC561];
 
     /// <summary>
     /// The same for large |x|, exactly: x = m 2^e with m a 24-bit integer, and x 2/pi mod 4 takes only the 96
@@ -165,7 +165,7 @@ public static partial class DetMath
         UInt128 w = 0;
         for (int i = first; i < first + 96; i++)
         {
-            uint bit = i < 1 ? 0u : (s_twoOverPi[(i - 1) >> 5] >> (31 - ((i - 1) & 31))) & 1u;
+            uint bit = i < 1 ? 0u : (TwoOverPiBits[(i - 1) >> 5] >> (31 - ((i - 1) & 31))) & 1u;
             w = (w << 1) | bit;
         }
         UInt128 p = w * m;                               // x 2/pi = p 2^-94 (mod 4)
