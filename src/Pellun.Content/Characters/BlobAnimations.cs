@@ -39,7 +39,7 @@ public static class BlobAnimations
             {
                 // the bigger the mouthful, the harder the squash (a rival swallowed hardest)
                 float amount = SquashAmount(pose.Root.GetComponent<Animator>()?.GetFloat(GulpParameter) ?? 0f);
-                float k = -MathF.Sin(MathF.PI * 3f * t) * (1f - t) * (1f - t);
+                float k = -DetMath.Sin(MathF.PI * 3f * t) * (1f - t) * (1f - t);
                 pose.Scale(pose.Find("Lyme"), new Vector3(-0.5f * amount * k, amount * k, -0.5f * amount * k));
                 mouth.Pose!(pose, MathF.Min(1f, t * 1.4f));
             },
