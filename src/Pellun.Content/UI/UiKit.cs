@@ -50,7 +50,7 @@ internal static class UiKit
                     {
                         float px = x + (sx + 0.5f) / 3f - size / 2f, py = y + (sy + 0.5f) / 3f - size / 2f;
                         float r = MathF.Sqrt(px * px + py * py);
-                        float turn = (MathF.Atan2(py, px) / (2f * MathF.PI) * teeth % 1f + 1f) % 1f;
+                        float turn = (DetMath.Atan2(py, px) / (2f * MathF.PI) * teeth % 1f + 1f) % 1f;
                         bool tooth = turn > 0.25f && turn < 0.75f;
                         if (r >= hole && r <= (tooth ? tip : body)) a += 1f / 9f;
                     }
