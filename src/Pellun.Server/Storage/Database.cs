@@ -40,6 +40,29 @@ public sealed class Database : IDisposable
         return new Database(Dialect.Postgres, null, NpgsqlDataSource.Create(b.ConnectionString), describe);
     }
 
+    private readonly SemaphoreSlim _writers = new(1, 1);
+
+    /// <summary>
+    /// SQLite lets one writer in at a time, and a writer that finds it busy sleeps and tries again, so under many
+    /// writers some wait for seconds. This process's writers take turns here instead, in order; PostgreSQL needs none.
+    /// </summary>
+    public async ValueTask<WriteTurn> WriteTurnAsync()
+    {
+        if (Dialect == Dialect.Sqlite) await _writers.WaitAsync();
+        return new WriteTurn(Dialect == Dialect.Sqlite ? _writers : null);
+    }
+
+    public WriteTurn TakeWriteTurn()
+    {
+        if (Dialect == Dialect.Sqlite) _writers.Wait();
+        return new WriteTurn(Dialect == Dialect.Sqlite ? _writers : null);
+    }
+
+    public readonly struct WriteTurn(SemaphoreSlim? held) : IDisposable
+    {
+        public void Dispose() => held?.Release();
+    }
+
     public DbConnection Open()
     {
         if (_pg != null) return _pg.OpenConnection();
@@ -168,6 +191,7 @@ public static class Migrations
     /// <summary>Applies every step the database lacks. Nodes starting together take turns (an advisory lock on PostgreSQL, the write lock on SQLite).</summary>
     public static int Apply(Database db)
     {
+        using var turn = db.TakeWriteTurn();
         using var c = db.Open();
         using var t = db.BeginWrite(c);
         if (db.Dialect == Dialect.Postgres) c.Execute("SELECT pg_advisory_xact_lock(772023)", transaction: t);

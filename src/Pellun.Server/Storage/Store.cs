@@ -25,6 +25,7 @@ public sealed class Store(Database db)
 
     public async Task<PlayerRow> LogInAsync(string deviceHash, string platform, string defaultName, string tokenHash, long now, long expires)
     {
+        using var turn = await Db.WriteTurnAsync();
         await using var c = await Db.OpenAsync();
         await using var t = Db.BeginWrite(c);
         await c.ExecuteAsync("INSERT INTO players (device_hash, platform, name, created_at) VALUES (@deviceHash, @platform, @defaultName, @now) ON CONFLICT (device_hash) DO NOTHING",
@@ -52,12 +53,14 @@ public sealed class Store(Database db)
 
     public async Task<bool> DeleteSessionAsync(string tokenHash)
     {
+        using var turn = await Db.WriteTurnAsync();
         await using var c = await Db.OpenAsync();
         return await c.ExecuteAsync("DELETE FROM sessions WHERE token_hash = @tokenHash", new { tokenHash }) > 0;
     }
 
     public async Task RenameAsync(long player, string name, long now)
     {
+        using var turn = await Db.WriteTurnAsync();
         await using var c = await Db.OpenAsync();
         await using var t = Db.BeginWrite(c);
         await c.ExecuteAsync("UPDATE players SET name = @name WHERE id = @player", new { name, player }, t);
@@ -82,6 +85,7 @@ public sealed class Store(Database db)
 
     public async Task AddTicketsAsync(IEnumerable<TicketRow> tickets)
     {
+        using var turn = await Db.WriteTurnAsync();
         await using var c = await Db.OpenAsync();
         await using var t = Db.BeginWrite(c);
         foreach (var k in tickets)
@@ -96,6 +100,7 @@ public sealed class Store(Database db)
     public async Task<UploadStored> StoreUploadAsync(string ticketId, long player, byte[] record, string recordHash, long now, long playedAt,
         long claimedScore, string claimedDigest, int quota)
     {
+        using var turn = await Db.WriteTurnAsync();
         await using var c = await Db.OpenAsync();
         await using var t = Db.BeginWrite(c);
         var ticket = await c.QuerySingleOrDefaultAsync<TicketUse>(
@@ -132,6 +137,7 @@ public sealed class Store(Database db)
     /// <summary>Takes the oldest job no worker holds (or whose worker's lease ran out); on PostgreSQL nodes skip each other's rows.</summary>
     public JobClaim? ClaimJob(string owner, long now, long leaseUntil)
     {
+        using var turn = Db.TakeWriteTurn();
         using var c = Db.Open();
         using var t = Db.BeginWrite(c);
         var claim = c.QuerySingleOrDefault<JobClaim>(Db.Sql(
@@ -157,6 +163,7 @@ public sealed class Store(Database db)
     public List<string> FinishVerified(string matchId, string owner, long player, long score, long level, long kills, long place, string digest,
         long playedAt, IReadOnlyList<string> boards, long now)
     {
+        using var turn = Db.TakeWriteTurn();
         using var c = Db.Open();
         using var t = Db.BeginWrite(c);
         var changed = new List<string>();
@@ -175,6 +182,7 @@ public sealed class Store(Database db)
     /// <summary>Raises one board row where the score beats it, with its change-log line; true when it did.</summary>
     public bool RaiseBest(string board, long player, long score, long playedAt, string matchId, long now)
     {
+        using var turn = Db.TakeWriteTurn();
         using var c = Db.Open();
         using var t = Db.BeginWrite(c);
         bool up = RaiseBest(c, t, board, player, score, playedAt, matchId, now);
@@ -206,6 +214,7 @@ public sealed class Store(Database db)
 
     public void FinishRefused(string matchId, string reason, long now, string owner)
     {
+        using var turn = Db.TakeWriteTurn();
         using var c = Db.Open();
         using var t = Db.BeginWrite(c);
         c.Execute("UPDATE matches SET state = 'refused', reason = @reason, verified_at = @now, verified_by = @owner WHERE id = @matchId AND state = 'queued'",
