@@ -200,9 +200,9 @@ public sealed class Client(HttpClient http)
 public static class HostExtensions
 {
     /// <summary>A ticket for <paramref name="seed"/>, as if the server had drawn that seed (a recorded match needs its own).</summary>
-    public static async Task<string> TicketFor(this ServerHost host, long player, long seed, string build)
+    public static async Task<string> TicketFor(this ServerHost host, long player, long seed, string build, TimeSpan? age = null)
     {
-        var t = TicketSigner.New(player, build, host.Clock.GetUtcNow(), TimeSpan.FromHours(24)) with { Seed = seed };
+        var t = TicketSigner.New(player, build, host.Clock.GetUtcNow() - (age ?? TimeSpan.Zero), TimeSpan.FromHours(24)) with { Seed = seed };
         await host.Store.AddTicketsAsync(new[] { t });
         return host.Get<TicketSigner>().Write(t);
     }
