@@ -17,7 +17,7 @@ public class MatchRecordTests
     /// An autopilot run of <paramref name="matches"/> matches, recorded headless from the boot as the window records
     /// one, in a world of its own: the run's replay at <paramref name="path"/> and the record of every match.
     /// </summary>
-    private static List<MatchRecord> RecordRun(string path, int seed, int matches, Action? player = null)
+    private static List<MatchRecord> RecordRun(string path, int seed, int matches, Action? player = null, Func<float>? frameTime = null)
     {
         var records = new List<MatchRecord>();
         var thread = new Thread(() =>
@@ -35,7 +35,7 @@ public class MatchRecordTests
                 {
                     // the platform's input for the coming frame, then the frame
                     player?.Invoke();
-                    float dt = 1f / 60f;
+                    float dt = frameTime?.Invoke() ?? 1f / 60f;
                     rec.Frame(ref dt);
                     Input.SendPendingPause();
                     EngineCore.Frame(dt);
@@ -201,7 +201,7 @@ public class MatchRecordTests
     /// </summary>
     private sealed class PointerPlayer
     {
-        private int _onStart, _onEnd, _inMatch, _onBanner;
+        private int _onStart, _onEnd, _inMatch, _onBanner, _matches;
         private Pellun.Game.Standins.Ads.TestAdOverlay? _ads;
 
         private static System.Numerics.Vector2 Centre(Node button)
@@ -241,7 +241,10 @@ public class MatchRecordTests
             if (UIShow.IsGameUIShow && UIShow.IsStart)
             {
                 _onStart = 0;
-                _inMatch++;
+                if (_inMatch++ == 0) _matches++;
+                // in the third match the window goes away for a second and a half, as a busy desktop takes it
+                if (_matches == 3 && _inMatch == 2000) Input.PendingPause = true;
+                if (_matches == 3 && _inMatch == 2090) Input.PendingPause = false;
                 var at = new System.Numerics.Vector2(640, 480) + 90f * new System.Numerics.Vector2(MathF.Cos(_inMatch * 0.01f), MathF.Sin(_inMatch * 0.013f));
                 // a short lift every ten seconds, as a thumb does
                 Input.SetMouse(_inMatch == 1 ? new System.Numerics.Vector2(640, 480) : at, _inMatch % 600 > 10);
@@ -259,15 +262,18 @@ public class MatchRecordTests
     }
 
     [Fact]
-    public void A_match_played_with_the_pointer_as_the_third_of_a_run_plays_alone_to_the_same_end()
+    public void A_match_played_with_the_pointer_at_uneven_frame_times_as_the_third_of_a_run_plays_alone_to_the_same_end()
     {
         string path = TempFile();
         try
         {
             var player = new PointerPlayer();
-            var records = RecordRun(path, seed: 8, matches: 3, player.Drive);
+            // frame times between 1/100 s and 1/25 s in no order, as a busy window gives them
+            var jitter = new Random(5);
+            var records = RecordRun(path, seed: 8, matches: 3, player.Drive, () => 0.01f + (float)jitter.NextDouble() * 0.03f);
             var third = records[2];
             Assert.False(third.Autoplay);
+            Assert.Contains(third.Frames, f => f.Pause == true);
             // the match was played: the player swallowed something
             Assert.True(third.Claimed.Player is { Score: > 0 }, third.Claimed.ToString());
             var alone = MatchReplay.Play(third.ToBytes(), s_options);
