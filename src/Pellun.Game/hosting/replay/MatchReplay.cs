@@ -121,14 +121,6 @@ public static class MatchReplay
     {
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(options);
-        try
-        {
-            record.CheckBuild();
-        }
-        catch (ReplayRefusedException e)
-        {
-            return MatchOutcome.Refused(e.Reason, e.Message, record);
-        }
         if (record.Frames.Count > options.MaxFrames)
             return MatchOutcome.Refused(ReplayRefusal.OverBudget, $"The match holds {record.Frames.Count} frames, more than the {options.MaxFrames} allowed.", record);
 
@@ -156,6 +148,15 @@ public static class MatchReplay
         var clock = Stopwatch.StartNew();
         using var entered = EngineWorld.Enter(new EngineWorld());
         Application.KeepNoFiles();
+        // the build is the world's to say (its version)
+        try
+        {
+            record.CheckBuild();
+        }
+        catch (ReplayRefusedException e)
+        {
+            return MatchOutcome.Refused(e.Reason, e.Message, record);
+        }
         var log = options.Log;
         EngineLog.WriteToConsole = false;
         EngineLog.Enabled = log != null;
