@@ -139,6 +139,28 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void A_text_over_a_creature_high_on_the_screen_climbs_less_rather_than_into_the_hud()
+    {
+        var w = new ActorWorld();
+        var player = w.Spawn(player: true, Vector3.Zero);
+        var cam = Camera.Main!;
+        float top = Screen.Height - ScorePopups.HudBand * ScorePopups.Scale;
+        // lifted in front of the camera, the creature stands near the top edge of the screen
+        var forward = Vector3.Transform(Vector3.UnitZ, cam.Node.Rotation);
+        for (float up = 0f; up < 60f && cam.WorldToScreenPoint(player.crown!.Position).Y < top - 120f; up += 0.5f)
+        {
+            player.Node.Position = cam.Node.Position + forward * 30f + Vector3.UnitY * up;
+            w.Host.Step();
+        }
+        Assert.True(cam.WorldToScreenPoint(player.crown!.Position).Y >= top - 120f, "the creature never came near the top edge");
+        var text = UIBase.Instance().SpawnAddScoreText();
+        player.NodeShow(text, new Color32(72, 200, 100, 255));
+        w.Host.Run(2f);
+        Assert.True(text.Node.Position.Y <= top + 0.5f, $"the text rose to {text.Node.Position.Y}, into the HUD from {top}");
+        Assert.True(text.Node.Position.Y > ScorePopups.StartHeight(cam.WorldToScreenPoint(player.crown!.Position).Y, player.playerName));
+    }
+
+    [Fact]
     public void The_players_level_up_floats_its_growth_line_in_its_colour()
     {
         var w = new ActorWorld();

@@ -350,8 +350,7 @@ public partial class CharacterControl : Component
         shown.Color = c.WithAlpha(0f);
         bool quick = tint.r == 255;
         float half = quick ? 0.5f : 1f;
-        float y1 = sy + (quick ? 75f : 150f) * k;
-        float y2 = sy + (quick ? 150f : 250f) * k;
+        var (y1, y2) = ScorePopups.Climb(sy, (quick ? 75f : 150f) * k, (quick ? 150f : 250f) * k);
 
         var seq = Tweens.Sequence();
         seq.Append(n.TweenMoveY(y1, half));

@@ -93,6 +93,21 @@ public static class ScorePopups
         return live.Lane * LaneWidth * Scale;
     }
 
+    /// <summary>The band along the top edge that the clock and the counters take, in interface units.</summary>
+    public const float HudBand = 150f;
+
+    /// <summary>
+    /// The two heights a text climbs to from its start, made shorter where they would reach into the HUD along the
+    /// top edge (a grown creature's label stands high on the screen).
+    /// </summary>
+    public static (float First, float Second) Climb(float start, float first, float second)
+    {
+        float ceiling = Screen.Height - HudBand * Scale;
+        if (start + second <= ceiling) return (start + first, start + second);
+        float k = Math.Clamp((ceiling - start) / second, 0.1f, 1f);
+        return (start + first * k, start + second * k);
+    }
+
     /// <summary>The height texts start from: the spec's point, or above the creature's label where that is higher.</summary>
     public static float StartHeight(float crownY, Text? label)
     {
