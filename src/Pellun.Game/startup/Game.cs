@@ -167,7 +167,7 @@ public sealed class Game : Component
     /// <summary>
     /// A stored volume, or <paramref name="fallback"/> when there is none, or when the stored one is no volume at all
     /// (not a number, infinite, below 0 or above 1: nothing a slider can show or a speaker can play); with
-    /// <paramref name="report"/> such a value is logged.
+    /// <paramref name="report"/> such a value is logged and dropped from the store.
     /// </summary>
     public static float StoredVolume(string key, float fallback, bool report = false)
     {
@@ -176,8 +176,12 @@ public sealed class Game : Component
         float v = setting!.GetFloat(key, fallback);
         if (float.IsFinite(v) && v is >= 0f and <= 1f) return v;
         if (report)
-            Log.Warning("Setting '{0}' is {1}, which is no volume from 0 to 1; {2} is used.", key,
+        {
+            Log.Warning("Setting '{0}' is {1}, which is no volume from 0 to 1; it is dropped and {2} is used.", key,
                 v.ToString(System.Globalization.CultureInfo.InvariantCulture), fallback.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // back to never set, so the store holds nothing that is no volume once it is saved
+            setting.RemoveSetting(key);
+        }
         return fallback;
     }
 

@@ -178,6 +178,9 @@ public class LauncherTests
         var warnings = w.F.At(LogLevel.Warning).ToList();
         Assert.Single(warnings, l => l.Contains("'Setting.MusicVolume'"));
         Assert.Equal(soundNow == 1f ? 1 : 0, warnings.Count(l => l.Contains("'Setting.SoundVolume'")));
+        // dropped, so the next save leaves the store as if it had never been set
+        Assert.False(Prefs.HasKey(Constant.Setting.MusicVolume));
+        Assert.Equal(soundNow != 1f, Prefs.HasKey(Constant.Setting.SoundVolume));
         // the effects slider sets the groups on top of the stored volume: never from a value that is no volume
         com.brantio.pellun.SoundControl.ApplyEffectVolume(0.5f);
         Assert.Equal(soundNow * 0.5f, audio[SoundModuleType.Sound], 4);

@@ -45,7 +45,7 @@ public class PlayerInfo
         // a stored name may hold what typing never lets in: NUL, a bell, a line break
         if (Name != null && Name.Any(char.IsControl))
         {
-            Changed(nameof(Name), "a text with control characters", "it without them");
+            Changed(nameof(Name), "a text with control characters", "the same text without them");
             Name = new string(Name.Where(c => !char.IsControl(c)).ToArray());
         }
         if (Name == null || string.IsNullOrWhiteSpace(Name))
