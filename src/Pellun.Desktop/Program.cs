@@ -112,9 +112,11 @@ public static class Program
                 $"ui {t.Ui:0.00} ms, present {t.Present:0.00} ms");
         }
         if (cl.ScreenshotPath != null && !window.ScreenshotSaved) return 1;
-        if (window.CaptureFailures > 0)
+        // the screen tour is there for its pictures: one that could not be written fails the run, as --screenshot does
+        int lost = window.CaptureFailures + Pellun.Game.Hosting.ScreenCapture.Failures;
+        if (cl.ScreensFolder != null && lost > 0)
         {
-            Console.Error.WriteLine($"[window] {window.CaptureFailures} picture(s) could not be written.");
+            Console.Error.WriteLine($"[window] {lost} picture(s) could not be written.");
             return 1;
         }
         return replayCode;

@@ -17,7 +17,8 @@ public sealed record Fault(
     int Code,
     string Said,
     Action<DataDir, GameRun> After,
-    Action<DataDir, GameRun>? During = null)
+    Action<DataDir, GameRun>? During = null,
+    Action<DataDir, ProcessStartInfo>? Setup = null)
 {
     public override string ToString() => Case;
 
@@ -26,7 +27,7 @@ public sealed record Fault(
     {
         using var d = new DataDir();
         Arrange(d);
-        using var run = GameRun.Start(d.Root, Args(d));
+        using var run = GameRun.Start(d.Root, Setup == null ? null : psi => Setup(d, psi), Args(d));
         During?.Invoke(d, run);
         int code = run.Exit();
         d.EndBeside();
@@ -329,4 +330,38 @@ public class DataFolderFaultTests
     [Theory]
     [MemberData(nameof(Faults))]
     public void A_hostile_data_folder_or_file_never_leaks_loses_or_hangs(Fault row) => row.Run();
+}
+
+/// <summary>Small points of the command line and the environment, on the real program.</summary>
+public class CommandLineFaultTests
+{
+    public static TheoryData<Fault> CommandLineFaults => new()
+    {
+        new Fault("--screens into a folder that cannot be made (a file is in the way): every failure said, and exit code 1",
+            d => File.WriteAllText(Path.Combine(d.Root, "blocked"), "a file"),
+            d => ["--screens", Path.Combine(d.Root, "blocked", "shots")],
+            1, "picture(s) could not be written",
+            (d, run) => Assert.Contains("Screen capture to", run.Log)),
+
+        new Fault("a relative XDG_DATA_HOME is ignored, as the XDG rules say: the data goes to ~/.local/share/pellun, not below the current folder",
+            d => Directory.CreateDirectory(Path.Combine(d.Root, "home")),
+            d => ["--frames", "30", "--seed", "6"],
+            0, "[replay] recorded",
+            (d, run) =>
+            {
+                Assert.False(Directory.Exists(Path.Combine(d.Root, "relative")), "the data went below the current folder");
+                Assert.True(Directory.Exists(Path.Combine(d.Root, "home", ".local", "share", "pellun", "Replays")), "the data did not go to ~/.local/share/pellun");
+            },
+            Setup: (d, psi) =>
+            {
+                psi.Environment.Remove("PELLUN_DATA_DIR");
+                psi.Environment["XDG_DATA_HOME"] = "relative";
+                psi.Environment["HOME"] = Path.Combine(d.Root, "home");
+                psi.WorkingDirectory = d.Root;
+            }),
+    };
+
+    [Theory]
+    [MemberData(nameof(CommandLineFaults))]
+    public void A_command_line_that_cannot_be_carried_out_says_so_by_its_exit_code(Fault row) => row.Run();
 }

@@ -19,7 +19,10 @@ public sealed class GameRun : IDisposable
     private GameRun(Process process) => _process = process;
 
     /// <summary>Starts the program with <paramref name="args"/> on the data folder <paramref name="data"/>.</summary>
-    public static GameRun Start(string data, params string[] args)
+    public static GameRun Start(string data, params string[] args) => Start(data, null, args);
+
+    /// <summary>As <see cref="Start(string, string[])"/>, with <paramref name="setup"/> changing the start (environment, folder) last.</summary>
+    public static GameRun Start(string data, Action<ProcessStartInfo>? setup, params string[] args)
     {
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo(display ? "sh" : "xvfb-run")
@@ -35,6 +38,7 @@ public sealed class GameRun : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["PELLUN_DATA_DIR"] = data;
         psi.Environment["PELLUN_STATS"] = "1";
+        setup?.Invoke(psi);
         var run = new GameRun(Process.Start(psi) ?? throw new InvalidOperationException("could not start the program"));
         run._process.ErrorDataReceived += (_, e) => run.Add(e.Data);
         run._process.OutputDataReceived += (_, e) => run.Add(e.Data);

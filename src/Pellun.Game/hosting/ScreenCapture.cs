@@ -8,6 +8,12 @@ namespace Pellun.Game.Hosting;
 /// </summary>
 public static class ScreenCapture
 {
+    private sealed class State { public int Failures; }
+    private static readonly WorldLocal<State> s_state = new();
+
+    /// <summary>Captures of this world that could not be written before they reached the window (each logged).</summary>
+    public static int Failures => s_state.Value.Failures;
+
     public static void CaptureScreenshot(string path)
     {
         if (Application.KeepsNoFiles) return;
@@ -20,6 +26,7 @@ public static class ScreenCapture
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("Screen capture to '" + path + "' failed: " + e.Message);
+            s_state.Value.Failures++;
         }
     }
 

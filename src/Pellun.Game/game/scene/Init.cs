@@ -58,8 +58,6 @@ public class Init : MonoSingleton<Init>
         // The bootstrap of the scene being built is the instance, whatever an earlier world left behind.
         mInstance = this;
         GameDataCheck.CheckOnce(CharacterBase.SkinCount);
-        foreach (var early in s_early.Value.Notices) Tell(early);
-        s_early.Reset();
         switch (DataFolder.Open())
         {
             case DataFolderState.InUse: Tell(FolderInUseMessage); break;
@@ -69,6 +67,9 @@ public class Init : MonoSingleton<Init>
         // a match played from its record brings its own profile
         playerInfo = Pellun.Game.Hosting.RunOptions.Current.Profile?.Copy() ?? LoadProfile(out notice);
         if (notice != null) Tell(notice);
+        // what the profile's state says goes first, then what other writers told before the bootstrap was there
+        foreach (var early in s_early.Value.Notices) Tell(early);
+        s_early.Reset();
         camera_main = Node.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
         MonoSingleton<CharacterBase>.Instance().InitData();
         MonoSingleton<AIDataBase>.Instance().InitAIDataBase();
