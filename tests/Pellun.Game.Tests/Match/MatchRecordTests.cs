@@ -143,6 +143,7 @@ public class MatchRecordTests
             Height = 1080,
             Windowed = true,
             Font = "NotoSansCJK#2",
+            Banner = true,
             Frames =
             [
                 new() { Dt = 0.02f, ScreenWidth = 1920, ScreenHeight = 1080, Mouse = new(3.5f, 9f), Buttons = 1, Typed = "名" },
@@ -151,8 +152,8 @@ public class MatchRecordTests
             Claimed = new MatchResult("feedfacefeedface", [new("小黑a", true, 350, 4, 2, 1), new("Rival", false, 120, 2, 0, 2)]),
         };
         var read = MatchRecord.Read(record.ToBytes());
-        Assert.Equal((record.GameVersion, record.ContentHash, record.Number, record.Seed, record.Width, record.Height, record.Windowed, record.Font),
-            (read.GameVersion, read.ContentHash, read.Number, read.Seed, read.Width, read.Height, read.Windowed, read.Font));
+        Assert.Equal((record.GameVersion, record.ContentHash, record.Number, record.Seed, record.Width, record.Height, record.Windowed, record.Font, record.Banner),
+            (read.GameVersion, read.ContentHash, read.Number, read.Seed, read.Width, read.Height, read.Windowed, read.Font, read.Banner));
         Assert.Equal(record.Start, read.Start);
         Assert.True(read.DevAids && read.AdsDemo && !read.Autoplay);
         Assert.Equal(System.Text.Json.JsonSerializer.Serialize(record.Profile, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }),
@@ -245,14 +246,22 @@ public class MatchRecordTests
                 // in the third match the window goes away for a second and a half, as a busy desktop takes it
                 if (_matches == 3 && _inMatch == 2000) Input.PendingPause = true;
                 if (_matches == 3 && _inMatch == 2090) Input.PendingPause = false;
-                var at = new System.Numerics.Vector2(640, 480) + 90f * new System.Numerics.Vector2(MathF.Cos(_inMatch * 0.01f), MathF.Sin(_inMatch * 0.013f));
+                // in the third match the thumb stays high, where the banner was before the player closed it
+                var centre = new System.Numerics.Vector2(640, _matches == 3 ? 80 : 480);
+                var at = centre + (_matches == 3 ? 20f : 90f) * new System.Numerics.Vector2(MathF.Cos(_inMatch * 0.01f), MathF.Sin(_inMatch * 0.013f));
                 // a short lift every ten seconds, as a thumb does
-                Input.SetMouse(_inMatch == 1 ? new System.Numerics.Vector2(640, 480) : at, _inMatch % 600 > 10);
+                Input.SetMouse(_inMatch == 1 ? centre : at, _inMatch % 600 > 10);
                 return;
             }
             if (ui.StartUI is { ActiveSelf: true } && flow.StartGame != null && !flow.IsLoadUIShow)
             {
                 _onStart++;
+                // before the second match the player closes the ad banner with its mark
+                if (_matches == 1 && _ads is { BannerShown: true, BannerCloseButton: { } mark } && _onStart < 100)
+                {
+                    Input.SetMouse(Centre(mark.Node), _onStart % 20 == 10);
+                    return;
+                }
                 // the splash goes after 1.5 s; a player takes a while longer
                 Input.SetMouse(Centre(flow.StartGame.Node), _onStart == 120);
                 return;
@@ -273,6 +282,8 @@ public class MatchRecordTests
             var records = RecordRun(path, seed: 8, matches: 3, player.Drive, () => 0.01f + (float)jitter.NextDouble() * 0.03f);
             var third = records[2];
             Assert.False(third.Autoplay);
+            // the banner lay over the screen as the second match began, and the player closed it on its start screen
+            Assert.True(records[1].Banner && !third.Banner, $"banners as the matches began: {string.Join(", ", records.Select(r => r.Banner))}");
             Assert.Contains(third.Frames, f => f.Pause == true);
             // the match was played: the player swallowed something
             Assert.True(third.Claimed.Player is { Score: > 0 }, third.Claimed.ToString());

@@ -76,6 +76,8 @@ public sealed class MatchRecord
     public bool Windowed { get; init; }
     /// <summary>The font the interface measured its text with, or null for the built-in estimate.</summary>
     public string? Font { get; init; }
+    /// <summary>An ad banner lay over the bottom of the screen as the match began (it takes the presses there).</summary>
+    public bool Banner { get; init; }
     public List<InputFrame> Frames { get; init; } = new();
     /// <summary>The end the game saw when it played the match.</summary>
     public MatchResult Claimed { get; set; } = new("", Array.Empty<CompetitorResult>());
@@ -131,6 +133,7 @@ public sealed class MatchRecord
         w.Write(Height);
         w.Write(Windowed);
         ReplayFile.WriteOptional(w, Font);
+        w.Write(Banner);
         if (frames != null)
         {
             w.Write(frameCount);
@@ -285,6 +288,7 @@ public sealed class MatchRecord
         if (width is < 1 or > 16384 || height is < 1 or > 16384) throw new ReplayRefusedException($"its screen is {width}x{height}");
         bool windowed = r.ReadBoolean();
         string? font = r.ReadBoolean() ? r.ReadString() : null;
+        bool banner = r.ReadBoolean();
 
         int count = r.ReadInt32();
         if (count < 0) throw new ReplayRefusedException($"it counts {count} frames");
@@ -323,6 +327,7 @@ public sealed class MatchRecord
             Height = height,
             Windowed = windowed,
             Font = font,
+            Banner = banner,
             Frames = frames ?? new List<InputFrame>(),
             Claimed = new MatchResult(digest, rows),
         };
@@ -408,6 +413,7 @@ public sealed class MatchTape : IDisposable
             Height = Screen.Height,
             Windowed = _windowed,
             Font = _font,
+            Banner = Standins.Ads.TestAdNetwork.Shared.Banner != null,
         };
         _seconds = 0;
         // the language in force; at the boot the launcher has not chosen it yet, and does in the first frame

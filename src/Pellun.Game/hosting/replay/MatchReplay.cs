@@ -174,7 +174,7 @@ public static class MatchReplay
         var errors = log ?? TextWriter.Null;
         int code = GameBoot.Start(options.RegisterContent, start, errors);
         if (code != 0) return MatchOutcome.Refused(ReplayRefusal.DidNotFinish, $"The game did not start (exit code {code}).", record);
-        if (record.Number > 1 && LeadIn(record.Seed) is string why)
+        if (record.Number > 1 && LeadIn(record.Seed, record.Banner) is string why)
             return MatchOutcome.Refused(ReplayRefusal.DidNotFinish, why, record);
 
         MatchResult? result = null;
@@ -207,11 +207,12 @@ public static class MatchReplay
     }
 
     /// <summary>
-    /// From the boot to the beginning of a later match: the start screen comes up and the splash goes, then the
-    /// game leaves the screen as it does after an end screen, and the scene is built again for the match of
-    /// <paramref name="seed"/>. Null when the match began, else what went wrong.
+    /// From the boot to the beginning of a later match: the start screen comes up and the splash goes, the ad
+    /// banner shows (or, when the player had closed it, goes), then the game leaves the screen as it does after an
+    /// end screen, and the scene is built again for the match of <paramref name="seed"/>. Null when the match
+    /// began, else what went wrong.
     /// </summary>
-    private static string? LeadIn(int seed)
+    private static string? LeadIn(int seed, bool banner)
     {
         var pilot = EngineCore.FindObjectOfType<AutoPilot>();
         int delay = pilot?.startDelayFrames ?? 0;
@@ -225,10 +226,14 @@ public static class MatchReplay
                 var splash = BrantioFramework.Runtime.Game.GetComponent<SplashComponent>();
                 return ui.StartUI is { ActiveSelf: true } && !UIShow.IsStartUIShow && !(splash.IsAlive() && splash!.IsShowing);
             }
+            var ads = Standins.Ads.TestAdNetwork.Shared;
+            bool Settled() => Idle() && (!banner || ads.Banner != null);
             int frames = 0;
-            for (; frames < LeadInFrames && !Idle(); frames++) EngineCore.Frame(1f / 60f);
+            for (; frames < LeadInFrames && !Settled(); frames++) EngineCore.Frame(1f / 60f);
             var flow = ui.UI?.GetComponent<UIShow>();
-            if (!Idle() || flow == null) return $"The game did not reach an idle start screen in {frames} frames.";
+            if (!Settled() || flow == null) return $"The game did not reach an idle start screen{(banner ? " with its banner" : "")} in {frames} frames.";
+            // the player's own close, as its mark does it
+            if (!banner) ads.CloseBanner();
             int before = MatchStart.Number;
             MatchStart.UseSeedForNext(seed);
             flow.EndPressed();
