@@ -57,8 +57,17 @@ public class RivalNameTests
             var chooser = w.UI.UI!.FindChild("Settings/BG/Language")!.GetComponent<LanguageChooser>()!;
             void Choose(Language l) => chooser.Buttons.Single(b => b.Language == l).Button.OnClick.Invoke();
 
+            // the player was just swallowed: the overlay names the eater
+            var eater = CharacterBase.pellun.First(c => c.IsAI).Node;
+            w.UI.RebornEater = eater;
+            w.UI.RebornName!.Content = Texts.Format("Hud.EatenBy", eater.Name);
+            w.UI.ReBorn!.SetActive(true);
+
             Choose(Language.English);
             var english = Names();
+            Assert.Equal(Texts.Format("Hud.EatenBy", eater.Name), w.UI.RebornName.Content);
+            Assert.Matches("^[A-Za-z]+$", eater.Name);
+            w.UI.ReBorn.SetActive(false);
             Assert.All(english, n => Assert.Matches("^[A-Za-z]+$", n));
             Assert.Contains("Player", english);
             Assert.Equal(7, english.Distinct().Count());

@@ -47,6 +47,7 @@ public static class Eat
         {
             var name = UIBase.Instance().RebornName;
             if (name != null) name.Content = Texts.Format("Hud.EatenBy", eater.Node.Name);
+            UIBase.Instance().RebornEater = eater.Node;
             Helper.vibration();
         }
         eater.FeelSwallow(victim);

@@ -24,6 +24,9 @@ public class UIBase : MonoSingleton<UIBase>
     public Node? ReBorn;
     public Text? RebornTime;
     public Text? RebornName;
+
+    /// <summary>Who swallowed the player last, so a language switch can name it again in the rebirth overlay.</summary>
+    public Node? RebornEater;
     public Image? RebornShow;
     public Node? AILocation;
     public Node? ShowOperation;

@@ -245,6 +245,9 @@ public partial class UIShow : Component, ILocalizedView
         if (profile == null) return;
         if (MaxGrade != null) MaxGrade.Content = BestScoreLine(profile.MaxGrade);
         RenameRows();
+        var registry = MonoSingleton<UIBase>.Instance();
+        if (registry.RebornName != null && registry.RebornEater.IsAlive() && registry.ReBorn is { ActiveSelf: true })
+            registry.RebornName.Content = Texts.Format("Hud.EatenBy", registry.RebornEater!.Name);
         if (inputText != null && Texts.PlayerName(inputText.Text) != inputText.Text) inputText.Text = Texts.PlayerName(inputText.Text);
         var names = init.pellunProperty?.PellunName ?? new List<string>();
         for (int k = 0; k < SkinChoose.Length && k < names.Count; k++)

@@ -67,9 +67,13 @@ public sealed class IndicatorLayout : Component
             var n = game.FindChild(path);
             if (n == null || !n.ActiveInHierarchy) continue;
             var r = n.GetRectTransform().ScreenRect;
-            // leaderboard rows may reach past their panel
+            // leaderboard rows may reach past their panel, and their scores past the rows
             foreach (var row in n.Children)
-                if (row.ActiveSelf && row.GetComponent<RectTransform>() is { } rt) r = Union(r, rt.ScreenRect);
+            {
+                if (!row.ActiveSelf || row.GetComponent<RectTransform>() is not { } rt) continue;
+                r = Union(r, rt.ScreenRect);
+                if (row.FindChild("Kill") is { ActiveSelf: true } score) r = Union(r, score.GetRectTransform().ScreenRect);
+            }
             if (r.Width > 0f && r.Height > 0f) into.Add(r);
         }
     }
