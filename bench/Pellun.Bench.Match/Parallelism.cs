@@ -29,9 +29,6 @@ public static class Parallelism
 {
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
-    // the engine and the behaviour trees recurse a little deeper than a thread's default stack is sized for
-    private const int StackBytes = 16 << 20;
-
     /// <summary>A fresh data folder for one match of this run, so a seed plays the same match on every run.</summary>
     private static string DataDir(string root, int seed)
     {
@@ -110,8 +107,8 @@ public static class Parallelism
     }
 
     /// <summary>
-    /// <paramref name="jobs"/> threads of this process take the matches one after another; every match starts
-    /// in a fresh world of its thread, with its own data folder.
+    /// <paramref name="jobs"/> threads of this process take the matches one after another; every match plays
+    /// in a world of its own, with its own data folder.
     /// </summary>
     public static MatchRun OnThreads(int matches, int seed, int jobs, bool idle)
     {
@@ -120,27 +117,22 @@ public static class Parallelism
         // the game's forced collection behind its loading screen would stop every match of the process
         EngineWorld.SideBySide = true;
         int next = -1;
-        var threads = new List<Thread>();
+        var threads = new List<Task<bool>>();
         var pause0 = GC.GetTotalPauseDuration();
         int[] gc0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         long bytes0 = GC.GetTotalAllocatedBytes();
         var clock = Stopwatch.StartNew();
         for (int j = 0; j < Math.Min(jobs, matches); j++)
         {
-            var t = new Thread(() =>
+            threads.Add(WorldThread.Start("match " + j, _ =>
             {
                 int k;
                 while ((k = Interlocked.Increment(ref next)) < matches)
-                {
-                    EngineWorld.StartFresh();
                     results[k] = Program.RunTimed(seed + k, idle, DataDir(root, seed + k));
-                }
-                Application.UseDataPath(null);
-            }, StackBytes) { Name = "match " + j, IsBackground = true };
-            threads.Add(t);
-            t.Start();
+                return true;
+            }));
         }
-        foreach (var t in threads) t.Join();
+        Task.WaitAll(threads);
         var wall = clock.Elapsed.TotalSeconds;
         Remove(root);
         return new MatchRun

@@ -44,6 +44,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // the main thread's world; every match of a run plays in a world of its own
+        using var world = EngineWorld.StartFresh("bench");
         WarmUpFirst = !args.Contains("--no-warmup");
         int matches = 50, seed = 1, jobs = Math.Max(1, Environment.ProcessorCount - 2);
         int? one = null, soak = null, scaling = null;
@@ -214,7 +216,9 @@ public static class Program
     private static MatchResult RunMatch(int seed, bool idleRivals, string? dataDir)
     {
         var result = new MatchResult { Seed = seed };
-        _ = new HeadlessHost();
+        using var world = new EngineWorld("match " + seed.ToString(CultureInfo.InvariantCulture));
+        using var inWorld = EngineWorld.Enter(world);
+        _ = new HeadlessHost(world);
         if (dataDir != null) Application.UseDataPath(dataDir);
         EngineLog.Enabled = EngineLog.WriteToConsole = Environment.GetEnvironmentVariable("PELLUN_BENCH_TRACE") != null;
         SceneManager.SceneLoaded += EnsureTown;

@@ -15,6 +15,7 @@ public static class Program
 
     public static int Main()
     {
+        using var world = EngineWorld.StartFresh("network bench");
         var scenarios = new[]
         {
             new Scenario("time check, 1.5 GB reply without a length", "HTTP/1.1 200 OK\r\nConnection: close", 1_500_000_000L, true),

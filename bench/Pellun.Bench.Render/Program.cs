@@ -53,7 +53,8 @@ public static class Program
             }
         }
 
-        _ = new HeadlessHost(); // fresh engine
+        using var world = EngineWorld.StartFresh("render bench");
+        _ = new HeadlessHost();
         var placements = Layout(boxes);
         using var window = new GameWindow(new WindowOptions { FrameRate = -1, Msaa = msaa, Audio = false, Title = "Pellun render benchmark" });
         window.Open();

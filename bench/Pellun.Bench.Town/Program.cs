@@ -62,6 +62,7 @@ public static class Program
         // headless: logic and physics only
         if (match)
         {
+            using var matchWorld = EngineWorld.StartFresh("headless town");
             _ = new HeadlessHost();
             var world = BuildWorld(view);
             for (int f = 0; f < 120; f++) EngineCore.Frame(1f / 60f);
@@ -95,6 +96,7 @@ public static class Program
         }
 
         if (!window) return 0;
+        using var windowWorld = EngineWorld.StartFresh("window town");
         _ = new HeadlessHost();
         using var win = new GameWindow(new WindowOptions { FrameRate = -1, Audio = false, Title = "Pellun town benchmark", Width = width, Height = height });
         win.Open();

@@ -13,6 +13,7 @@ public class PhysicsBenchmarks
 {
     private const float Dt = 1f / 60f;
     private readonly List<(Node Node, Vector3 Velocity)> _walkers = new();
+    private EngineWorld _world = null!;
     private HeadlessHost _host = null!;
     private Vector3 _rayFrom, _rayTo;
 
@@ -25,6 +26,7 @@ public class PhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        _world = EngineWorld.StartFresh("physics bench");
         _host = new HeadlessHost(Dt);
         var rng = new Random(12345);
         var ground = new Node("Ground") { Position = new Vector3(0, -0.5f, 0) };
@@ -89,7 +91,7 @@ public class PhysicsBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => EngineCore.Reset();
+    public void Cleanup() => _world.Dispose();
 
     private void StepOnce()
     {

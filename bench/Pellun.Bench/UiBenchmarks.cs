@@ -12,11 +12,16 @@ namespace Pellun.Bench;
 [MemoryDiagnoser]
 public class UiBenchmarks
 {
+    private EngineWorld _world = null!;
     private HeadlessHost _host = null!;
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
 
     [GlobalSetup]
     public void Setup()
     {
+        _world = EngineWorld.StartFresh("ui bench");
         _host = new HeadlessHost();
         Screen.SetSize(1280, 720);
         var root = new Node("Canvas");

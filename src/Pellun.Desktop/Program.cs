@@ -27,6 +27,9 @@ public static class Program
             Console.Error.WriteLine($"Unknown market '{cl.Market}'. Markets: {BrantioFramework.Runtime.BuildConfiguration.MarketNames}.");
             return 2;
         }
+        // the one world the window runs, made here and ended with the program
+        using var world = new EngineWorld("game");
+        using var inWorld = EngineWorld.Enter(world);
         EngineLog.WriteToConsole = true;
         // claim the data folder before anything reads or writes it (the window's own preferences included)
         DataFolder.Open();
@@ -83,7 +86,7 @@ public static class Program
                 window.AfterScene -= kick;
                 _ = Pellun.Game.Hosting.WarmupMatch.Start(Pellun.Content.ContentRoot.RegisterAll, before: () => CodeWarmup.Run(
                     [typeof(EngineCore).Assembly, typeof(Pellun.Game.Hosting.GameBoot).Assembly, typeof(Pellun.Content.ContentRoot).Assembly,
-                     typeof(GameWindow).Assembly, typeof(Program).Assembly], CodeWarmup.HalfTheCores));
+                     typeof(GameWindow).Assembly, typeof(Program).Assembly], CodeWarmup.HalfTheCores), reportTo: world);
             };
             window.AfterScene += kick;
         }

@@ -2,7 +2,7 @@ using Pellun.Render.Platform;
 
 namespace Pellun.Desktop.Tests;
 
-public sealed class BackgroundTrackerTests
+public sealed class BackgroundTrackerTests : InFreshWorld
 {
     /// <summary>Window states frame by frame (F focused, U unfocused, M minimised) and the notices sent (p pause, r resume, . none).</summary>
     [Theory]

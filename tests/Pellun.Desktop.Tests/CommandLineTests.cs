@@ -5,7 +5,7 @@ using Pellun.Game.Standins;
 namespace Pellun.Desktop.Tests;
 
 [Collection(ProcessWide.Name)]
-public class CommandLineTests
+public class CommandLineTests : InFreshWorld
 {
     /// <summary>a command line and the whole parse it gives: every option not named keeps its default</summary>
     public static TheoryData<string, CommandLine> Accepted => new()

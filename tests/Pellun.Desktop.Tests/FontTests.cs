@@ -3,7 +3,7 @@ using Pellun.Render.Text;
 namespace Pellun.Desktop.Tests;
 
 [Collection(ProcessWide.Name)]
-public class FontTests
+public class FontTests : InFreshWorld
 {
     private const string NotoBold = "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc";
     private const string LatinOnly = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";

@@ -7,7 +7,7 @@ namespace Pellun.Desktop.Tests;
 /// Keeps the layers as they are drawn: the engine stands alone, Raylib stays in the back end and the
 /// executable, content never reaches the window, and dependencies point down only.
 /// </summary>
-public class LayerTests
+public class LayerTests : InFreshWorld
 {
     private static readonly string Root = FindRoot();
 

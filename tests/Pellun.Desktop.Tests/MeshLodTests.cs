@@ -4,7 +4,7 @@ using Pellun.Render.Rendering;
 
 namespace Pellun.Desktop.Tests;
 
-public class MeshLodTests
+public class MeshLodTests : InFreshWorld
 {
     // a dense ball, red above the middle and white below, with a small black dot on its front
     private static Mesh Ball(float size)

@@ -2,7 +2,7 @@ using Pellun.Render.Rendering;
 
 namespace Pellun.Desktop.Tests;
 
-public class MeshSplitTests
+public class MeshSplitTests : InFreshWorld
 {
     [Theory]
     [InlineData(10, 30, 64)]     // fits: one part

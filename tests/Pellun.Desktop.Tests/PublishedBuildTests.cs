@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Pellun.Desktop.Tests;
 
 /// <summary>The release build, published and unpacked elsewhere, plays a match in the real window.</summary>
-public class PublishedBuildTests
+public class PublishedBuildTests : InFreshWorld
 {
     [Fact]
     public void Published_build_copied_elsewhere_plays_without_dotnet()

@@ -6,7 +6,7 @@ using Pellun.Render.Ui;
 namespace Pellun.Desktop.Tests;
 
 /// <summary>A run recorded in the real window plays again to the same end, headless and in the window.</summary>
-public class ReplayWindowTests
+public class ReplayWindowTests : InFreshWorld
 {
     [Fact]
     public void A_window_autoplay_recording_replays_exactly_headless_and_in_the_window()

@@ -12,7 +12,7 @@ namespace Pellun.Desktop.Tests;
 /// is a constant, a <c>static readonly</c> <see cref="WorldLocal{T}"/>, <c>static readonly</c> of a value that
 /// cannot change, or one of the fields below, each shared on purpose for the reason given.
 /// </summary>
-public class StaticStateTests
+public class StaticStateTests : InFreshWorld
 {
     private const string Table = "a table filled in the type initialiser and only read after";
     private const string Counter = "one id count for the process, taken with Interlocked";
@@ -177,9 +177,8 @@ public class StaticStateTests
         Assert.Equal(Allowed.Count(e => e.Value is Table or Once), tables.Length);
         var before = tables.Select(f => Render(f.GetValue(null))).ToArray();
 
-        OnOwnThread(() =>
+        WorldThread.Run("tables", _ =>
         {
-            EngineWorld.StartFresh();
             string data = Directory.CreateTempSubdirectory("pellun-tables-").FullName;
             try
             {
@@ -215,20 +214,6 @@ public class StaticStateTests
         _ when v.GetType().IsValueType => "(" + string.Join(", ", InstanceFields(v.GetType()).Select(f => Render(f.GetValue(v)))) + ")",
         _ => v.GetType().Name + "#" + RuntimeHelpers.GetHashCode(v),
     };
-
-    // the engine and the behaviour trees recurse deeper than a thread's default stack allows for
-    private static void OnOwnThread(Action run)
-    {
-        Exception? fault = null;
-        var thread = new Thread(() =>
-        {
-            try { run(); }
-            catch (Exception e) { fault = e; }
-        }, 16 << 20) { IsBackground = true };
-        thread.Start();
-        thread.Join();
-        if (fault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(fault).Throw();
-    }
 
     private static IEnumerable<FieldInfo> StaticFields() =>
         GameAssemblies.SelectMany(a => a.GetTypes())

@@ -4,7 +4,7 @@ using Pellun.Render.Text;
 namespace Pellun.Desktop.Tests;
 
 /// <summary>Small hand-built fonts: character maps, collections and damaged files.</summary>
-public class TrueTypeFixtureTests
+public class TrueTypeFixtureTests : InFreshWorld
 {
     private sealed class Writer
     {

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Pellun.Desktop.Tests;
 
 /// <summary>The real window opens the way it was closed: size, and full screen (under Xvfb when there is no display).</summary>
-public class WindowPlacementSmokeTests
+public class WindowPlacementSmokeTests : InFreshWorld
 {
     private static int Run(string data, params string[] args)
     {

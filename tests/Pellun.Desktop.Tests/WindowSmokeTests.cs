@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Pellun.Desktop.Tests;
 
 /// <summary>Runs the real program in a window (under Xvfb when there is no display) and looks at its last frame.</summary>
-public class WindowSmokeTests
+public class WindowSmokeTests : InFreshWorld
 {
     internal static (int Code, string Err) RunProgram(params string[] args) => RunProgramWithHome(null, args);
 

@@ -21,17 +21,26 @@ public enum DataFolderState
 /// The game's claim on its data folder. <see cref="Open"/> takes an exclusive lock file so two copies of the
 /// game never write over each other's progress, and removes temporary files that a killed or failed write
 /// left behind. Each world holds its own claim: two worlds of one process on the same folder are two copies,
-/// and the second reads only. The lock goes with the world's close or with the process.
+/// and the second reads only. The lock goes with the world's end or with the process.
 /// </summary>
 public static partial class DataFolder
 {
     public const string LockFileName = "pellun.lock";
 
-    private sealed class Claim
+    // the lock goes back when its world ends
+    private sealed class Claim : IDisposable
     {
         public FileStream? Lock;
         public DataFolderState State = DataFolderState.Closed;
         public string? Problem;
+
+        public void Dispose()
+        {
+            Lock?.Dispose();
+            Lock = null;
+            State = DataFolderState.Closed;
+            Problem = null;
+        }
     }
 
     private static readonly WorldLocal<Claim> s_claim = new();
@@ -78,14 +87,7 @@ public static partial class DataFolder
     }
 
     /// <summary>Gives the lock back (tests, or a change of folder).</summary>
-    public static void Close()
-    {
-        var c = C;
-        c.Lock?.Dispose();
-        c.Lock = null;
-        c.State = DataFolderState.Closed;
-        c.Problem = null;
-    }
+    public static void Close() => C.Dispose();
 
     private static DataFolderState Refuse(DataFolderState state, string problem)
     {

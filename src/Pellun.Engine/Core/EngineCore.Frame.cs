@@ -18,6 +18,8 @@ public static partial class EngineCore
         Time.TimeExact += scaled;
         Time.UnscaledTimeExact += unscaledDelta;
         Input.BeginFrame();
+        // what other threads handed in since the last frame, stamped with this frame
+        EngineWorld.Current.RunPosted();
 
         long ts = EngineProfiler.Start();
         RunStarts();

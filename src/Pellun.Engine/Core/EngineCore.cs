@@ -10,7 +10,8 @@ namespace Pellun.Engine;
 /// </summary>
 public static partial class EngineCore
 {
-    private sealed class State
+    // a world's end leaves its nodes and components destroyed: one kept elsewhere reads as gone
+    private sealed class State : IDisposable
     {
         public Scene Active = new("Untitled", -1);
         public Scene Persistent = new("DontDestroyOnLoad", -2);
@@ -32,6 +33,22 @@ public static partial class EngineCore
         public double FixedAccumulator;
         public int MaxFixedStepsPerFrame = 4;
         public bool QuitRequested;
+
+        public void Dispose()
+        {
+            foreach (var scene in new[] { Active, Persistent })
+                foreach (var r in scene.RootList.ToArray())
+                    MarkDestroyed(r);
+        }
+    }
+
+    private static void MarkDestroyed(Node root)
+    {
+        foreach (var n in root.SelfAndDescendants())
+        {
+            n.IsDestroyed = true;
+            foreach (var c in n.ComponentList) c.IsDestroyed = true;
+        }
     }
 
     private static readonly WorldLocal<State> s_state = new();
@@ -63,11 +80,7 @@ public static partial class EngineCore
     {
         foreach (var s in LoadedScenes)
             foreach (var r in s.RootList.ToArray())
-                foreach (var n in r.SelfAndDescendants())
-                {
-                    n.IsDestroyed = true;
-                    foreach (var c in n.ComponentList) c.IsDestroyed = true;
-                }
+                MarkDestroyed(r);
         // a fresh state for this world; the step limit is a setting and stays
         int maxSteps = S.MaxFixedStepsPerFrame;
         s_state.Reset().MaxFixedStepsPerFrame = maxSteps;

@@ -1,28 +1,46 @@
 namespace Pellun.Engine;
 
 /// <summary>
-/// Runs the engine of the current thread's world without a window: every step is one frame of a fixed
-/// length. Tests and benchmarks drive time by hand through it. Resetting the engine gives this world a clean
-/// engine (no scene, no routines, tweens, contacts, UI or loaded resources, a fresh clock) and leaves every
-/// other world alone; what was registered (scenes, templates, log listeners) and the settings stay.
+/// Runs a world without a window: every step is one frame of a fixed length, taken inside that world.
+/// Tests and benchmarks drive time by hand through it. The host runs the world it is given, or the one
+/// the calling thread has entered; it neither makes nor ends one: whoever made the world disposes it.
+/// Resetting the engine gives this world a clean engine (no scene, no routines, tweens, contacts, UI or
+/// loaded resources, a fresh clock) and leaves every other world alone; what was registered (scenes,
+/// templates, log listeners) and the settings stay.
 /// </summary>
 public sealed class HeadlessHost
 {
     public float StepSeconds { get; }
 
+    /// <summary>The world the steps run in.</summary>
+    public EngineWorld World { get; }
+
     public HeadlessHost(float stepSeconds = 1f / 60f, bool resetEngine = true)
+        : this(EngineWorld.Current, stepSeconds, resetEngine)
     {
+    }
+
+    public HeadlessHost(EngineWorld world, float stepSeconds = 1f / 60f, bool resetEngine = true)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        World = world;
         StepSeconds = stepSeconds;
+        using var inWorld = EngineWorld.Enter(world);
         if (resetEngine) EngineCore.Reset(keepSceneBuilders: true);
         Application.Platform = RuntimePlatform.Headless;
     }
 
     /// <summary>One frame.</summary>
-    public void Step() => EngineCore.Frame(StepSeconds);
+    public void Step()
+    {
+        using var inWorld = EngineWorld.Enter(World);
+        EngineCore.Frame(StepSeconds);
+    }
 
     public void Step(int frames)
     {
-        for (int i = 0; i < frames; i++) Step();
+        using var inWorld = EngineWorld.Enter(World);
+        for (int i = 0; i < frames; i++) EngineCore.Frame(StepSeconds);
     }
 
     /// <summary>Frames until about the given unscaled seconds have passed.</summary>
@@ -31,14 +49,19 @@ public sealed class HeadlessHost
     /// <summary>Steps until the condition holds; false when it did not within the frame budget.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
     {
+        using var inWorld = EngineWorld.Enter(World);
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Step();
+            EngineCore.Frame(StepSeconds);
         }
         return condition();
     }
 
     /// <summary>Sends the quit moment to every component.</summary>
-    public void Quit() => EngineCore.SendApplicationQuit();
+    public void Quit()
+    {
+        using var inWorld = EngineWorld.Enter(World);
+        EngineCore.SendApplicationQuit();
+    }
 }

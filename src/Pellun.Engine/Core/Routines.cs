@@ -62,10 +62,17 @@ public sealed class Routine : YieldInstruction
 /// <summary>Scheduler of timed routines (C# iterators).</summary>
 public static class Routines
 {
-    private sealed class State
+    // a world's end stops its routines: a handle kept elsewhere reads as done
+    private sealed class State : IDisposable
     {
         public readonly List<Routine> Active = new();
         public readonly List<Routine> Scratch = new();
+
+        public void Dispose()
+        {
+            foreach (var r in Active) Stop(r);
+            Active.Clear();
+        }
     }
 
     private static readonly WorldLocal<State> s_state = new();

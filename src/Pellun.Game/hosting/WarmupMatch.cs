@@ -14,9 +14,6 @@ namespace Pellun.Game.Hosting;
 /// </summary>
 public static class WarmupMatch
 {
-    // the engine and the behaviour trees recurse a little deeper than a thread's default stack is sized for
-    private const int StackBytes = 16 << 20;
-
     /// <summary>What a warm-up match came to: whether it reached the end screen, its frames and its time.</summary>
     public readonly record struct Result(bool Finished, int Frames, TimeSpan Elapsed, string? Error);
 
@@ -30,12 +27,13 @@ public static class WarmupMatch
         int frames = 0;
         bool finished = false;
         string? error = null;
-        using (EngineWorld.Enter(new EngineWorld()))
+        try
         {
-            try
+            // the world ends before its folder goes, its lock with it
+            WorldThread.RunHere("warm-up match", world =>
             {
                 Application.UseDataPath(dir);
-                var host = new HeadlessHost();
+                var host = new HeadlessHost(world);
                 EngineLog.Enabled = false;
                 EngineLog.WriteToConsole = false;
                 int code = GameBoot.Start(registerContent, new GameStart { Seed = seed, Autoplay = true }, TextWriter.Null);
@@ -46,16 +44,13 @@ public static class WarmupMatch
                     if (UIShow.IsEndUIShow) { host.Step(); frames++; finished = true; }
                 }
                 else error = "the game did not start (" + code.ToString(CultureInfo.InvariantCulture) + ")";
-            }
-            catch (Exception e)
-            {
-                // a warm-up that fails costs the player nothing but the warm-up
-                error = e.GetType().Name + ": " + e.Message;
-            }
-            finally
-            {
-                try { Application.UseDataPath(null); } catch (IOException) { }
-            }
+                return true;
+            });
+        }
+        catch (Exception e)
+        {
+            // a warm-up that fails costs the player nothing but the warm-up
+            error = e.GetType().Name + ": " + e.Message;
         }
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
         catch (IOException) { }
@@ -96,21 +91,32 @@ public static class WarmupMatch
         catch (InvalidOperationException) { return false; }
     }
 
-    /// <summary>Plays it on a background thread of its own; the task gives the result.</summary>
-    public static Task<Result> Start(Action registerContent, int seed = 1, Action? before = null)
+    /// <summary>
+    /// Plays it on a background thread of its own; the task gives the result. When <paramref name="reportTo"/>
+    /// is given, the result is handed to that world (its log says how the warm-up went) at its next frame.
+    /// </summary>
+    public static Task<Result> Start(Action registerContent, int seed = 1, Action? before = null, EngineWorld? reportTo = null)
     {
-        var done = new TaskCompletionSource<Result>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
+        var task = WorldThread.Start("warm-up match", _ =>
         {
-            try
-            {
-                before?.Invoke();
-                done.SetResult(Run(registerContent, seed));
-            }
-            catch (Exception e) { done.SetException(e); }
-        }, StackBytes)
-        { IsBackground = true, Name = "warm-up match", Priority = ThreadPriority.BelowNormal };
-        thread.Start();
-        return done.Task;
+            before?.Invoke();
+            return Run(registerContent, seed);
+        }, ThreadPriority.BelowNormal);
+        if (reportTo != null)
+            task.ContinueWith(t => reportTo.Post(() => Report(t)), TaskScheduler.Default);
+        return task;
+    }
+
+    private static void Report(Task<Result> t)
+    {
+        if (t.IsFaulted)
+        {
+            EngineLog.Warning("The warm-up match failed: " + t.Exception!.GetBaseException().Message);
+            return;
+        }
+        var r = t.Result;
+        string seconds = r.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture);
+        if (r.Finished) EngineLog.Log($"[warm-up] a throw-away match played {r.Frames} frames in {seconds} s.");
+        else EngineLog.Warning($"[warm-up] the throw-away match did not finish ({r.Error ?? "out of frames"}) after {seconds} s.");
     }
 }

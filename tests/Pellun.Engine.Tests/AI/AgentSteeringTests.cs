@@ -15,7 +15,7 @@ public sealed class HoldBack : Component
     }
 }
 
-public sealed class AgentSteeringTests
+public sealed class AgentSteeringTests : InFreshWorld
 {
     // 60 x 60 ground with a 10 x 10 block in the middle
     private static void BuildBlockWorld()

@@ -37,7 +37,7 @@ public sealed class SwitchingTask : BtAction
     }
 }
 
-public sealed class BehaviorTreeTests
+public sealed class BehaviorTreeTests : InFreshWorld
 {
     private const string TreeJson = """
     {

@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Engine.Tests.AI;
 
-public sealed class NavigationTests
+public sealed class NavigationTests : InFreshWorld
 {
     // 40 x 40 ground with a wall across the middle that leaves a gap at x > 15
     private static void BuildWallWorld(bool closeGap = false)

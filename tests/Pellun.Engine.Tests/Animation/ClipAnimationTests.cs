@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pellun.Engine.Tests.Animation;
 
-public class ClipAnimationTests
+public class ClipAnimationTests : InFreshWorld
 {
     private const float Step = 1f / 60f;
 

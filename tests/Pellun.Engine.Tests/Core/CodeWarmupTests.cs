@@ -4,7 +4,7 @@ using Pellun.Engine;
 namespace Pellun.Engine.Tests.Core;
 
 /// <summary>The start-up warm-up compiles methods ahead of their first call and runs none of the code it compiles.</summary>
-public sealed class CodeWarmupTests
+public sealed class CodeWarmupTests : InFreshWorld
 {
     [Fact]
     public void Warmed_methods_are_not_compiled_on_their_first_call_and_no_type_initialiser_runs()

@@ -4,7 +4,7 @@ namespace Pellun.Engine.Tests.Core;
 
 /// <summary>How the console sink shows the framework's colour markup: terminal colours on a terminal, plain text elsewhere.</summary>
 [Collection(ProcessWide.Name)]
-public sealed class ConsoleLogTests
+public sealed class ConsoleLogTests : InFreshWorld
 {
     private const string Grey = "\u001b[38;2;136;136;136m", Red = "\u001b[38;2;255;0;16m", Default = "\u001b[39m";
 

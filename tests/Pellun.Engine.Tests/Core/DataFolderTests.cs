@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Pellun.Engine.Tests.Core;
 
 /// <summary>The data folder's lock, its stale temporaries and the atomic write.</summary>
-public class DataFolderTests : IDisposable
+public class DataFolderTests : InFreshWorld
 {
     private readonly string m_Root = Directory.CreateTempSubdirectory("pellun-folder-").FullName;
 
@@ -15,11 +15,12 @@ public class DataFolderTests : IDisposable
         Prefs.Reload();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Application.UseDataPath(null);
         Prefs.Reload();
         try { Directory.Delete(m_Root, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     [Fact]

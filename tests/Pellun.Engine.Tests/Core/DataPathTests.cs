@@ -2,16 +2,17 @@ namespace Pellun.Engine.Tests.Core;
 
 /// <summary>Which folder the game keeps its files in: a folder chosen in code, else the environment's.</summary>
 [Collection(ProcessWide.Name)]
-public class DataPathTests : IDisposable
+public class DataPathTests : InFreshWorld
 {
     private readonly string? m_Before = Environment.GetEnvironmentVariable("PELLUN_DATA_DIR");
     private readonly string m_Root = Directory.CreateTempSubdirectory("pellun-datapath-").FullName;
 
-    public void Dispose()
+    public override void Dispose()
     {
         Environment.SetEnvironmentVariable("PELLUN_DATA_DIR", m_Before);
         Application.UseDataPath(null);
         try { Directory.Delete(m_Root, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     /// <summary>the environment's folder; the folders chosen in code one after another; the folder in use at the end.</summary>

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Pellun.Engine.Tests.Core;
 
-public class EngineWorldTests
+public class EngineWorldTests : InFreshWorld
 {
     [Fact]
     public void Worlds_on_two_threads_keep_their_own_clock()
@@ -13,6 +13,7 @@ public class EngineWorldTests
         var times = new double[2];
         var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
         {
+            using var world = EngineWorld.StartFresh();
             var host = new HeadlessHost(i == 0 ? 0.01f : 0.02f);
             host.Step(100 * (i + 1));
             frames[i] = Time.FrameCount;
@@ -74,6 +75,7 @@ public class EngineWorldTests
     private static WorldSeen RunWorld(int index, Barrier together)
     {
         string me = "w" + index, other = "w" + (1 - index);
+        EngineWorld.StartFresh(me);
         var host = new HeadlessHost(0.02f);
         var lines = new List<string>();
         EngineLog.MessageLogged += (_, m) => lines.Add(m);

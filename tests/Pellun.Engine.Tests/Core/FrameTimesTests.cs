@@ -2,7 +2,7 @@ using Pellun.Engine;
 
 namespace Pellun.Engine.Tests.Core;
 
-public class FrameTimesTests
+public class FrameTimesTests : InFreshWorld
 {
     [Theory]
     [InlineData(0.5, 500)]

@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Engine.Tests.Core;
 
-public sealed class LifecycleTests
+public sealed class LifecycleTests : InFreshWorld
 {
     /// <summary>Writes every moment it receives into a shared journal.</summary>
     private sealed class Probe : Component

@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Engine.Tests.Core;
 
-public sealed class RoutineTests
+public sealed class RoutineTests : InFreshWorld
 {
     private sealed class Host : Component
     {

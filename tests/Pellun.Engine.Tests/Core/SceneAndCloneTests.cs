@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Engine.Tests.Core;
 
-public sealed class SceneAndCloneTests
+public sealed class SceneAndCloneTests : InFreshWorld
 {
     private sealed class Counter : Component
     {

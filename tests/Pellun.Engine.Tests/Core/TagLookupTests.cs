@@ -2,7 +2,7 @@ using Pellun.Engine;
 
 namespace Pellun.Engine.Tests.Core;
 
-public sealed class TagLookupTests
+public sealed class TagLookupTests : InFreshWorld
 {
     private static List<Node> Walk(string tag) => EngineCore.AllNodes().Where(n => n.ActiveInHierarchy && n.Tag == tag).ToList();
 

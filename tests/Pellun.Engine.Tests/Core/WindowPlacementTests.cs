@@ -2,7 +2,7 @@ using Pellun.Engine;
 
 namespace Pellun.Engine.Tests.Core;
 
-public class WindowPlacementTests : IDisposable
+public class WindowPlacementTests : InFreshWorld
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pellun-window-" + Guid.NewGuid().ToString("N"));
 
@@ -12,11 +12,12 @@ public class WindowPlacementTests : IDisposable
         Prefs.Reload();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Prefs.Reload();
         Application.UseDataPath(null);
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pellun.Engine.Tests.Physics;
 
-public sealed class BodyTests
+public sealed class BodyTests : InFreshWorld
 {
     private const float Dt = 1f / 60f;
 

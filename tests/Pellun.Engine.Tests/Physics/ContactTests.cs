@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pellun.Engine.Tests.Physics;
 
-public sealed class ContactTests
+public sealed class ContactTests : InFreshWorld
 {
     public enum BodyKind { None, Kinematic, Dynamic }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pellun.Engine.Tests.Physics;
 
-public sealed class GeometryTests
+public sealed class GeometryTests : InFreshWorld
 {
     // The trigger test's shortcut (an unturned box holding the other's ground plan) must never disagree
     // with the full contact test on whether two shapes touch.

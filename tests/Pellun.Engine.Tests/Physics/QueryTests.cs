@@ -3,7 +3,7 @@ using P = Pellun.Engine.Physics;
 
 namespace Pellun.Engine.Tests.Physics;
 
-public sealed class QueryTests
+public sealed class QueryTests : InFreshWorld
 {
     private static readonly Vector3 From = new(-10, 0, 0);
 

@@ -5,7 +5,7 @@ using P = Pellun.Engine.Physics;
 namespace Pellun.Engine.Tests.Physics;
 
 /// <summary>Two worlds step their own bodies and run their own path searches on two threads at once.</summary>
-public sealed class WorldThreadTests
+public sealed class WorldThreadTests : InFreshWorld
 {
     private const float Dt = 1f / 60f;
     private const int Frames = 240;

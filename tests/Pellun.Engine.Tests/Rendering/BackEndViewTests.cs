@@ -5,7 +5,7 @@ using Pellun.Engine.Tests.Physics;
 namespace Pellun.Engine.Tests.Rendering;
 
 /// <summary>The public views the window's back end draws and plays from.</summary>
-public class BackEndViewTests
+public class BackEndViewTests : InFreshWorld
 {
     public static TheoryData<string> DrawnChanges => new() { "Color", "SetColor", "SetFloat", "RenderMode", "Rim" };
 

@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Engine.Tests.Rendering;
 
-public class CameraTests
+public class CameraTests : InFreshWorld
 {
     private static Camera MakeCamera(Vector3 position, Quaternion rotation, string tag = Camera.MainCameraTag)
     {

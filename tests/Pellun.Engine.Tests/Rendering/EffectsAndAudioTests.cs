@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Engine.Tests.Rendering;
 
-public class EffectsAndAudioTests
+public class EffectsAndAudioTests : InFreshWorld
 {
     [Fact]
     public void Burst_particles_fly_fall_and_die_in_scaled_time()

@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Engine.Tests.Rendering;
 
-public class MeshTests
+public class MeshTests : InFreshWorld
 {
     public static TheoryData<string, Vector3> PrimitiveSizes => new()
     {

@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Engine.Tests.Rendering;
 
-public class SceneLookTests
+public class SceneLookTests : InFreshWorld
 {
     [Fact]
     public void Sun_is_the_first_enabled_directional_light()

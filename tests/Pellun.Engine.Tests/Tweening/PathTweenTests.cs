@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pellun.Engine.Tests.Tweening;
 
-public class PathTweenTests
+public class PathTweenTests : InFreshWorld
 {
     private const float Step = 1f / 60f;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pellun.Engine.Tests.Tweening;
 
-public class SequenceAndTargetTests
+public class SequenceAndTargetTests : InFreshWorld
 {
     private const float Step = 1f / 60f;
 

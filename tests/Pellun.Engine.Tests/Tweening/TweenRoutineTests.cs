@@ -1,6 +1,6 @@
 namespace Pellun.Engine.Tests.Tweening;
 
-public class TweenRoutineTests
+public class TweenRoutineTests : InFreshWorld
 {
     private const float Step = 1f / 60f;
 

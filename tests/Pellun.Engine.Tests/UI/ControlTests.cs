@@ -3,7 +3,7 @@ using static Pellun.Engine.Tests.UI.UiKit;
 
 namespace Pellun.Engine.Tests.UI;
 
-public sealed class ControlTests
+public sealed class ControlTests : InFreshWorld
 {
     private static readonly Vector2 Centre = new(960, 540);
     private static readonly Vector2 Away = new(100, 100);

@@ -3,7 +3,7 @@ using static Pellun.Engine.Tests.UI.UiKit;
 
 namespace Pellun.Engine.Tests.UI;
 
-public sealed class DrawListTests
+public sealed class DrawListTests : InFreshWorld
 {
     [Fact]
     public void World_space_canvases_draw_first_far_to_near_then_overlays_by_order()

@@ -3,7 +3,7 @@ using static Pellun.Engine.Tests.UI.UiKit;
 
 namespace Pellun.Engine.Tests.UI;
 
-public sealed class EventRoutingTests
+public sealed class EventRoutingTests : InFreshWorld
 {
     private sealed class Recorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler,
         IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler

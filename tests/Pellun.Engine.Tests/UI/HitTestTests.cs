@@ -3,7 +3,7 @@ using static Pellun.Engine.Tests.UI.UiKit;
 
 namespace Pellun.Engine.Tests.UI;
 
-public sealed class HitTestTests
+public sealed class HitTestTests : InFreshWorld
 {
     private static readonly Vector2 Centre = new(960, 540);
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pellun.Engine.Tests.UI;
 
-public sealed class ImageTests
+public sealed class ImageTests : InFreshWorld
 {
     private static float Area(List<Vector2> tris)
     {

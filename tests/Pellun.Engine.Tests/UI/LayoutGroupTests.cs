@@ -3,7 +3,7 @@ using static Pellun.Engine.Tests.UI.UiKit;
 
 namespace Pellun.Engine.Tests.UI;
 
-public sealed class LayoutGroupTests
+public sealed class LayoutGroupTests : InFreshWorld
 {
     [Fact]
     public void Vertical_group_stacks_active_children_from_the_top()

@@ -3,7 +3,7 @@ using static Pellun.Engine.Tests.UI.UiKit;
 
 namespace Pellun.Engine.Tests.UI;
 
-public sealed class RectLayoutTests
+public sealed class RectLayoutTests : InFreshWorld
 {
     public static IEnumerable<object[]> AnchorCases => new[]
     {

@@ -1,6 +1,6 @@
 namespace Pellun.Engine.Tests.UI;
 
-public sealed class RichTextTests
+public sealed class RichTextTests : InFreshWorld
 {
     // runs written as text|size|colour|b|i, colour as #RRGGBBAA or "-" for the label's own
     private static string Describe(IEnumerable<TextRun> runs) => string.Join(" ; ", runs.Select(r =>

@@ -4,7 +4,7 @@ using static Pellun.Engine.Tests.UI.UiKit;
 namespace Pellun.Engine.Tests.UI;
 
 /// <summary>Layout with the headless measurer: 0.55 em for Latin, 1 em for CJK, lines 1.2 em high.</summary>
-public sealed class TextLayoutTests
+public sealed class TextLayoutTests : InFreshWorld
 {
     private static Text Label(string content, Vector2 size, float fontSize = 20)
     {

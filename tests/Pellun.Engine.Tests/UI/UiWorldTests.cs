@@ -3,7 +3,7 @@ using static Pellun.Engine.Tests.UI.UiKit;
 
 namespace Pellun.Engine.Tests.UI;
 
-public sealed class UiWorldTests
+public sealed class UiWorldTests : InFreshWorld
 {
     private sealed record Screenful(string Name, Vector2 ButtonAt, int RowItems, int TweenCount);
 

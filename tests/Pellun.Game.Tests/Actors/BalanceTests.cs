@@ -4,7 +4,7 @@ using Pellun.Game.Tests.Match;
 
 namespace Pellun.Game.Tests.Actors;
 
-public class BalanceTests(ITestOutputHelper output)
+public class BalanceTests(ITestOutputHelper output) : InFreshWorld
 {
     [Fact]
     public void An_autopiloted_player_reaches_level_six_in_one_match_and_leaves_most_of_the_town()

@@ -5,7 +5,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Actors;
 
-public class CameraTests
+public class CameraTests : InFreshWorld
 {
     private static (ActorWorld w, CameraSmoothFollow follow, Node target) Follow()
     {

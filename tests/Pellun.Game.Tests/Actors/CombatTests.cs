@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Actors;
 
-public class CombatTests
+public class CombatTests : InFreshWorld
 {
     private static (ActorWorld w, CharacterControl eater, CharacterControl victim) Bump(int eaterLevel, int victimLevel, bool playerEats = true)
     {

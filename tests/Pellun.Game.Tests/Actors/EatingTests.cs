@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Actors;
 
-public class EatingTests
+public class EatingTests : InFreshWorld
 {
     private static readonly Vector3 Small = new(0.5f, 0.5f, 0.5f);
 

@@ -5,7 +5,7 @@ using Pellun.Engine;
 namespace Pellun.Game.Tests.Actors;
 
 /// <summary>What the player sees: floating texts, the kill counter and the rebirth overlay.</summary>
-public class FeedbackTests
+public class FeedbackTests : InFreshWorld
 {
     private static CharacterControl Rival(ActorWorld w, int level, Vector3 at)
     {

@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Actors;
 
-public class GrowthTests
+public class GrowthTests : InFreshWorld
 {
     // The worked thresholds below (5, 20, 30, ... 100, then 220 ... 400) take a step of 10 per level;
     // the shipped tuning has a step of its own.

@@ -5,7 +5,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Actors;
 
-public class PropTests
+public class PropTests : InFreshWorld
 {
     [Theory]
     [InlineData(199f, 1, 0.5f)]

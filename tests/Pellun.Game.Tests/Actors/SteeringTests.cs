@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Actors;
 
-public class SteeringTests
+public class SteeringTests : InFreshWorld
 {
     [Theory]
     [InlineData(0f, 1f, 0f)]

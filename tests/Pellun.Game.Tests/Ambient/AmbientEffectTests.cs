@@ -5,7 +5,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Ambient;
 
-public class AmbientEffectTests
+public class AmbientEffectTests : InFreshWorld
 {
     [Theory]
     [InlineData(AnimatorType.Idle)]

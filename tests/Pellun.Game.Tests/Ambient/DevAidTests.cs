@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Ambient;
 
-public class DevAidTests
+public class DevAidTests : InFreshWorld
 {
     [Fact]
     public void Path_walker_follows_the_found_path_at_its_speed_and_stops_at_the_end()

@@ -5,7 +5,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Ambient;
 
-public class FarmAnimalTests
+public class FarmAnimalTests : InFreshWorld
 {
     private static readonly string[] AllTriggers = { "Idle", "Walk", "Run", "Sit", "Eat", "AngryRun", "Swim", "Dive" };
 

@@ -10,7 +10,7 @@ using Pellun.Game.Tests.Actors;
 
 namespace Pellun.Game.Tests.Ambient;
 
-public class FarmCornerTests
+public class FarmCornerTests : InFreshWorld
 {
     private static readonly string[] Animals = { "Bull", "Chick", "Cow", "Duck", "Goat", "Hen", "Horse", "Pig", "Rabbit", "Rooster", "Sheep" };
 

@@ -9,7 +9,7 @@ namespace Pellun.Game.Tests.Boot;
 /// The content check before the first scene, over a copy of the shipped content with one file broken per case:
 /// the game must stop with one line that names the file and the entry, never start broken.
 /// </summary>
-public sealed class ContentCheckTests
+public sealed class ContentCheckTests : InFreshWorld
 {
     /// <summary>A copy of the shipped content the resources are read from while it lives.</summary>
     private sealed class BrokenContent : IDisposable

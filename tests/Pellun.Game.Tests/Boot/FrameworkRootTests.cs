@@ -6,7 +6,7 @@ using Launcher = BrantioGame.Game;
 namespace Pellun.Game.Tests.Boot;
 
 /// <summary>The boot scene's framework root as the launcher finds it.</summary>
-public sealed class FrameworkRootTests
+public sealed class FrameworkRootTests : InFreshWorld
 {
     [Fact]
     public void The_launcher_finds_every_built_in_component_and_the_splash_goes_after_a_second_and_a_half()

@@ -5,7 +5,7 @@ using Pellun.Game.Tests.Match;
 
 namespace Pellun.Game.Tests.Boot;
 
-public sealed class GameSoundsTests
+public sealed class GameSoundsTests : InFreshWorld
 {
     private static GameSounds Sounds() => EngineCore.FindObjectOfType<GameSounds>()!;
 

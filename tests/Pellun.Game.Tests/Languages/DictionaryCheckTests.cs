@@ -6,7 +6,7 @@ using Pellun.Engine;
 namespace Pellun.Game.Tests.Languages;
 
 /// <summary>The load-time check of the shipped dictionaries, and spoilt copies of them.</summary>
-public sealed class DictionaryCheckTests
+public sealed class DictionaryCheckTests : InFreshWorld
 {
     public DictionaryCheckTests()
     {

@@ -9,7 +9,7 @@ using Launcher = BrantioGame.Game;
 namespace Pellun.Game.Tests.Languages;
 
 /// <summary>The real game in English and back: every text the player sees follows the language.</summary>
-public sealed partial class LanguageTests
+public sealed partial class LanguageTests : InFreshWorld
 {
     [GeneratedRegex(@"[\u3000-\u303F\u3400-\u9FFF\uF900-\uFAFF\uFF00-\uFFEF]")]
     private static partial Regex Chinese();

@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Match;
 
-public class AutoplayMatchTests
+public class AutoplayMatchTests : InFreshWorld
 {
     [Fact]
     public void The_autopilot_plays_from_the_start_button_to_the_end_screen_and_into_the_next_match()

@@ -5,7 +5,7 @@ using Pellun.Game.Tests.Actors;
 
 namespace Pellun.Game.Tests.Match;
 
-public class DataTests
+public class DataTests : InFreshWorld
 {
     private static void UseContent()
     {

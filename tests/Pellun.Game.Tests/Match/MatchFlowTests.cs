@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Match;
 
-public class MatchFlowTests
+public class MatchFlowTests : InFreshWorld
 {
     [Fact]
     public void Boot_shows_the_start_screen_with_a_default_profile()
@@ -21,7 +21,7 @@ public class MatchFlowTests
     }
 }
 
-public class MatchStageTimingTests
+public class MatchStageTimingTests : InFreshWorld
 {
     private static string PanelTime(MatchWorld w) => w.UI.GameUI!.FindChild("Panel/Time")!.GetComponent<Text>()!.Content;
 

@@ -5,7 +5,7 @@ using Pellun.Engine;
 namespace Pellun.Game.Tests.Match;
 
 /// <summary>The one pause: Esc and the settings panel during a match, and the window going to the background.</summary>
-public sealed class PauseTests
+public sealed class PauseTests : InFreshWorld
 {
     private static void PressEsc(MatchWorld w)
     {

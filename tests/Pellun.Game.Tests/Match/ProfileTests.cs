@@ -4,7 +4,7 @@ using Pellun.Game.Tests.Framework.Core;
 
 namespace Pellun.Game.Tests.Match;
 
-public class ProfileTests
+public class ProfileTests : InFreshWorld
 {
     [Fact]
     public void Default_profile_serialises_in_field_order_and_round_trips()
@@ -108,7 +108,7 @@ public class ProfileTests
         => new() { Name = name, Icon = "", Star = "", Divisions = reqs.Select(r => new Division { PromotionRequire = r }).ToList() };
 }
 
-public class SaveKeyTests
+public class SaveKeyTests : InFreshWorld
 {
     private const string ConfiguredKey = "MarbleQuietRiverStonesNorth_Kite";
 

@@ -8,7 +8,7 @@ using Pellun.Game.Standins;
 
 namespace Pellun.Game.Tests.Match;
 
-public class ReplayTests
+public class ReplayTests : InFreshWorld
 {
     private static void FreshGame()
     {
@@ -204,6 +204,7 @@ public class ReplayTests
             RunOptions? otherAtFirst = null, otherAfter = null;
             var other = new Thread(() =>
             {
+                using var own = EngineWorld.StartFresh();
                 otherAtFirst = RunOptions.Current;
                 RunOptions.Use(new RunOptions { Seed = 2, Autoplay = true });
                 otherAfter = RunOptions.Current;

@@ -4,7 +4,7 @@ using Pellun.Engine;
 namespace Pellun.Game.Tests.Match;
 
 /// <summary>The rivals' first decisions are spread over the clock's first frames, and every rival is soon on its way.</summary>
-public sealed class RivalWakeTests
+public sealed class RivalWakeTests : InFreshWorld
 {
     [Theory]
     [InlineData(4)]

@@ -12,7 +12,7 @@ namespace Pellun.Game.Tests.Match;
 /// The disk and the stored files at fault, tried on the real game: it boots, a match starts and ends, the restart
 /// brings the start screen back, the player is told once what could not be done, and nothing stored gets worse.
 /// </summary>
-public class SaveFaultTests
+public class SaveFaultTests : InFreshWorld
 {
     /// <summary>A profile with progress worth keeping.</summary>
     private static PlayerInfo Good() => new() { Name = "阿呆", level = 1, currentSmallRank = 1, exp = 40, backgroundMusic = 0.5f, Id = 2, MaxGrade = 300 };
@@ -295,9 +295,10 @@ public class SaveFaultTests
         new LoadedValue("a long name of emoji is cut between them, never inside one", "Name", "\"\U0001F600\U0001F601\U0001F602\U0001F603\U0001F604\U0001F605\U0001F606\"", p => p.Name, "\U0001F600\U0001F601\U0001F602\U0001F603\U0001F604\U0001F605"),
     };
 
-    private static int TopTier() => Resources.Load<TierDatabase>("Database/TierDatabase")!.Tiers.Count - 1;
+    // the cases are listed before any test's world exists: the tier table is read in a world of its own
+    private static int TopTier() => WorldThread.RunHere("tiers", _ => Resources.Load<TierDatabase>("Database/TierDatabase")!.Tiers.Count - 1);
 
-    private static int LastDivision(int tier) => Resources.Load<TierDatabase>("Database/TierDatabase")!.Tiers[tier].Divisions.Count - 1;
+    private static int LastDivision(int tier) => WorldThread.RunHere("tiers", _ => Resources.Load<TierDatabase>("Database/TierDatabase")!.Tiers[tier].Divisions.Count - 1);
 
     [Theory]
     [MemberData(nameof(LoadedValues))]

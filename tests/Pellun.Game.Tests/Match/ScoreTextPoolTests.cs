@@ -4,7 +4,7 @@ using Pellun.Engine;
 namespace Pellun.Game.Tests.Match;
 
 /// <summary>The floating score texts are made while the match loads, not in the frames of the first bites.</summary>
-public sealed class ScoreTextPoolTests
+public sealed class ScoreTextPoolTests : InFreshWorld
 {
     [Fact]
     public void The_pool_is_full_before_the_countdown_and_the_first_bites_make_no_node()

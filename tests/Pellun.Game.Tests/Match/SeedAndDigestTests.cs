@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Match;
 
-public class SeedAndDigestTests
+public class SeedAndDigestTests : InFreshWorld
 {
     private static float[] Floats(int n)
     {

@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using com.brantio.pellun;
 using Pellun.Content;
 using Pellun.Engine;
@@ -6,15 +5,11 @@ using Pellun.Game.Hosting;
 
 namespace Pellun.Game.Tests.Match;
 
-public class SideBySideMatchTests
+public class SideBySideMatchTests : InFreshWorld
 {
-    // the engine and the behaviour trees recurse deeper than a thread's default stack allows for
-    private const int StackBytes = 16 << 20;
-
-    /// <summary>An autopilot match from the real boot scene in a fresh world of the calling thread, with a data folder of its own.</summary>
+    /// <summary>An autopilot match from the real boot scene in the calling thread's world, with a data folder of its own.</summary>
     private static string Play(int seed)
     {
-        EngineWorld.StartFresh();
         string data = Directory.CreateTempSubdirectory("pellun-side-").FullName;
         try
         {
@@ -40,26 +35,13 @@ public class SideBySideMatchTests
     /// <summary>One match per seed, each on a thread of its own, all started at the same moment.</summary>
     private static string[] OnThreads(params int[] seeds)
     {
-        var digests = new string[seeds.Length];
-        var faults = new Exception?[seeds.Length];
         using var start = new Barrier(seeds.Length);
-        var threads = seeds.Select((seed, i) => new Thread(() =>
+        var matches = seeds.Select(seed => WorldThread.Start("match seed " + seed, _ =>
         {
-            try
-            {
-                start.SignalAndWait();
-                digests[i] = Play(seed);
-            }
-            catch (Exception e)
-            {
-                faults[i] = e;
-            }
-        }, StackBytes) { Name = "match seed " + seed, IsBackground = true }).ToList();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
-        foreach (var e in faults)
-            if (e != null) ExceptionDispatchInfo.Capture(e).Throw();
-        return digests;
+            if (!start.SignalAndWait(TimeSpan.FromMinutes(5))) throw new TimeoutException("the other match never started");
+            return Play(seed);
+        })).ToArray();
+        return Task.WhenAll(matches).GetAwaiter().GetResult();
     }
 
     [Fact]

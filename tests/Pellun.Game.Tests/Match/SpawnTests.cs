@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Match;
 
-public class SpawnTests
+public class SpawnTests : InFreshWorld
 {
     private static readonly Difficulty[] Expected = { Difficulty.Simple, Difficulty.Simple, Difficulty.Simple, Difficulty.Medium, Difficulty.Medium, Difficulty.Hard };
 

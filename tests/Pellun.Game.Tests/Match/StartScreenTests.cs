@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Match;
 
-public class StartScreenTests
+public class StartScreenTests : InFreshWorld
 {
     [Theory]
     [InlineData("一二三四五六七八", "一二三四五六")]

@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Match;
 
-public class TagLookupInMatchTests
+public class TagLookupInMatchTests : InFreshWorld
 {
     [Fact]
     public void Tag_lookups_in_a_running_match_find_what_a_walk_of_the_scene_finds()

@@ -4,7 +4,7 @@ using Pellun.Engine;
 namespace Pellun.Game.Tests.Match;
 
 /// <summary>The engine's side of drawing the real screens allocates nothing once they have settled.</summary>
-public class UiDrawAllocationTests
+public class UiDrawAllocationTests : InFreshWorld
 {
     private readonly List<System.Numerics.Vector2> _tris = new();
     private readonly List<ImageSlice> _slices = new();

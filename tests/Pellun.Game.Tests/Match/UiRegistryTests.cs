@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Match;
 
-public class UiRegistryTests
+public class UiRegistryTests : InFreshWorld
 {
     [Fact]
     public void ChooseUI_shows_one_registered_screen_and_leaves_overlays_alone()

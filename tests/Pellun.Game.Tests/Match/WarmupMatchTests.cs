@@ -6,7 +6,7 @@ using Pellun.Game.Hosting;
 namespace Pellun.Game.Tests.Match;
 
 /// <summary>The throw-away match the game plays while its menu shows stays in its own world.</summary>
-public sealed class WarmupMatchTests
+public sealed class WarmupMatchTests : InFreshWorld
 {
     private static string PlayToTheEnd(MatchWorld w)
     {

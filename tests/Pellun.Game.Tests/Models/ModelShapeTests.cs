@@ -11,7 +11,7 @@ namespace Pellun.Game.Tests.Models;
 /// of every position, colour and index. After a deliberate change to a model, run the tests with
 /// PELLUN_RECORD_SHAPES=1 to record the new shapes.
 /// </summary>
-public class ModelShapeTests
+public class ModelShapeTests : InFreshWorld
 {
     private static readonly string[] Animals =
         ["Cow", "Bull", "Horse", "Pig", "Sheep", "Goat", "Hen", "Rooster", "Chick", "Duck", "Rabbit", "Dog", "Cat"];

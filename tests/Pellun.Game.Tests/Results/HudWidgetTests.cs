@@ -5,7 +5,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Results;
 
-public class LocationIndicatorTests
+public class LocationIndicatorTests : InFreshWorld
 {
     private sealed class Rig : IDisposable
     {
@@ -107,7 +107,7 @@ public class LocationIndicatorTests
     }
 }
 
-public class HudTests
+public class HudTests : InFreshWorld
 {
     [Fact]
     public void The_sorter_draws_nearer_labels_last_and_keeps_level_ones_in_order()
@@ -203,7 +203,7 @@ public class HudTests
     }
 }
 
-public class SettingsPanelTests
+public class SettingsPanelTests : InFreshWorld
 {
     [Fact]
     public void F3_shows_and_hides_the_frame_counter()

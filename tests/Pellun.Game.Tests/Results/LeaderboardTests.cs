@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Results;
 
-public class LeaderboardTests
+public class LeaderboardTests : InFreshWorld
 {
     private static string Cell(Node row, string child) => row.FindChild(child)!.GetComponent<Text>()!.Content;
 

@@ -6,7 +6,7 @@ using Pellun.Game.Tests.Match;
 
 namespace Pellun.Game.Tests.Results;
 
-public class ResultsTableTests
+public class ResultsTableTests : InFreshWorld
 {
     /// <summary>Records what the end screen asks of the ad network.</summary>
     private sealed class FakeAds : IEndScreenAds

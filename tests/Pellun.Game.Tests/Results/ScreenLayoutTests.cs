@@ -11,7 +11,7 @@ namespace Pellun.Game.Tests.Results;
 /// Reads the laid-out rectangles of the real screens at window sizes from the smallest to 4K: everything the
 /// player must read or press lies inside the window and above the banner strip along the bottom edge.
 /// </summary>
-public class ScreenLayoutTests
+public class ScreenLayoutTests : InFreshWorld
 {
     public static TheoryData<int, int> Sizes => new()
     {

@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Results;
 
-public class SoakTests
+public class SoakTests : InFreshWorld
 {
     /// <summary>Every node in the engine by path, with how many share the path.</summary>
     private static Dictionary<string, int> Census()

@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Results;
 
-public class TierDisplayTests
+public class TierDisplayTests : InFreshWorld
 {
     private static RankUI Display(ResultsWorld w) => w.UI.StartUI!.FindChild("Exp")!.GetComponent<RankUI>()!;
 

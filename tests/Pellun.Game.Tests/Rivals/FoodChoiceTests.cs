@@ -6,7 +6,7 @@ using Pellun.Game.Tests.Match;
 namespace Pellun.Game.Tests.Rivals;
 
 /// <summary>The rivals' food choice over the real town.</summary>
-public sealed class FoodChoiceTests
+public sealed class FoodChoiceTests : InFreshWorld
 {
     [Fact]
     public void Without_a_grade_weight_a_rival_picks_the_nearest_edible_unclaimed_prop_of_the_town()

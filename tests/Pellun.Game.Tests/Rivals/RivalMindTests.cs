@@ -8,7 +8,7 @@ namespace Pellun.Game.Tests.Rivals;
 /// The moving tasks with agents that really walk, the food choice with weights, the fall-back to the simple
 /// tree and the shipped trees. Records are template assets (they never wake); their agents are live nodes.
 /// </summary>
-public sealed class RivalMindTests : IDisposable
+public sealed class RivalMindTests : InFreshWorld
 {
     private readonly HeadlessHost _host;
     // a prop's start makes the game's bootstrap, which reads the profile of the data folder: a fresh one, not the user's
@@ -26,12 +26,13 @@ public sealed class RivalMindTests : IDisposable
         NavMesh.Build(new NavBuildSettings { Area = new Bounds(Vector3.Zero, new Vector3(400, 1, 400)) });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         CharacterBase.players.Clear();
         Prop.PropDic.Clear();
         NavMesh.Clear();
         _data.Dispose();
+        base.Dispose();
     }
 
     private static CharacterControl Creature(string name, Vector3 at, int level)

@@ -7,14 +7,17 @@ using Pellun.Game.Tests.Actors;
 namespace Pellun.Game.Tests.Rivals;
 
 /// <summary>The rivals' walkable area built from a town: what blocks, what opens when swallowed, agents around buildings.</summary>
-public sealed class TownNavigationTests : IDisposable
+public sealed class TownNavigationTests : InFreshWorld
 {
-    private readonly ActorWorld _world = new();
+    private readonly ActorWorld _world;
 
-    public void Dispose()
+    public TownNavigationTests() => _world = new();
+
+    public override void Dispose()
     {
         NavMesh.Clear();
         ActorWorld.ClearRegistries();
+        base.Dispose();
     }
 
     private Prop Solid(Node parent, string name, Vector3 at, Vector3 size, string tag = "Untagged", int rank = 9)

@@ -7,23 +7,25 @@ using Pellun.Game.Tests.Actors;
 namespace Pellun.Game.Tests.Rivals;
 
 /// <summary>Car spawning per spawn point, cars stopping and queueing, walkers pausing.</summary>
-public sealed class TrafficTests : IDisposable
+public sealed class TrafficTests : InFreshWorld
 {
-    private readonly ActorWorld _world = new();
+    private readonly ActorWorld _world;
     private readonly AIDataBase _db;
 
     public TrafficTests()
     {
+        _world = new();
         CarMove.StopCar.Clear();
         _db = AIDataBase.Instance();
         _db.car.Clear();
         _world.Config.PellunOfConfig["TestCar"] = new PropConfigValue { name = "TestCar", rank = 50, grade = 3, scale_up = 0.3f };
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         CarMove.StopCar.Clear();
         ActorWorld.ClearRegistries();
+        base.Dispose();
     }
 
     private static Node CarTemplate(string name = "TestCar")

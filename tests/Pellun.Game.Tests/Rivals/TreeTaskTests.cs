@@ -8,24 +8,27 @@ namespace Pellun.Game.Tests.Rivals;
 /// The rivals' tree tasks on small fixtures. Creatures here are template assets: their components
 /// never wake, so the tasks see plain records and the test drives the ticks.
 /// </summary>
-public sealed class TreeTaskTests : IDisposable
+public sealed class TreeTaskTests : InFreshWorld
 {
-    private readonly HeadlessHost _host = new();
-    private readonly IDisposable _assets = EngineCore.AssetScope();
+    private readonly HeadlessHost _host;
+    private readonly IDisposable _assets;
 
     public TreeTaskTests()
     {
+        _host = new();
+        _assets = EngineCore.AssetScope();
         CharacterBase.players.Clear();
         Prop.PropDic.Clear();
         NavMesh.Build(new NavBuildSettings { Area = new Bounds(Vector3.Zero, new Vector3(400, 1, 400)) });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         _assets.Dispose();
         CharacterBase.players.Clear();
         Prop.PropDic.Clear();
         NavMesh.Clear();
+        base.Dispose();
     }
 
     private static CharacterControl Creature(string name, Vector3 at, int level, bool withAgent = true)

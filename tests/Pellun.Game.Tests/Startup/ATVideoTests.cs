@@ -34,7 +34,7 @@ internal sealed class FakeRewardGame : IRewardedVideoGame
     public void ShowTargetTier() => Steps.Add("tier");
 }
 
-public class ATVideoTests
+public class ATVideoTests : InFreshWorld
 {
     private const string Placement = "reward-TopOn";
 

@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Startup;
 
-public class AdConfigTests
+public class AdConfigTests : InFreshWorld
 {
     [Theory]
     [InlineData(MarketPlatform.IOS, "TopOnSDK_IOS", AdsPlatform.TopOn)]

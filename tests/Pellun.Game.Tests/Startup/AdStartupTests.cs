@@ -7,7 +7,7 @@ using Pellun.Game.Standins.Ads;
 
 namespace Pellun.Game.Tests.Startup;
 
-public class AdStartupTests
+public class AdStartupTests : InFreshWorld
 {
     [Theory]
     [InlineData(AdsPlatform.Vivo, true)]

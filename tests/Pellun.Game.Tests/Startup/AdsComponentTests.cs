@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Startup;
 
-public class AdsComponentTests
+public class AdsComponentTests : InFreshWorld
 {
     public enum Request
     {

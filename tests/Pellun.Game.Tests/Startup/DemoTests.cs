@@ -6,7 +6,7 @@ using Pellun.Game.Platform;
 
 namespace Pellun.Game.Tests.Startup;
 
-public class DemoTests
+public class DemoTests : InFreshWorld
 {
     [Fact]
     public void The_ads_demo_sends_each_button_to_its_test_placement_and_shows_what_came_back()

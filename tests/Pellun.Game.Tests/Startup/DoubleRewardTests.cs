@@ -8,7 +8,7 @@ using Pellun.Game.Tests.Results;
 namespace Pellun.Game.Tests.Startup;
 
 /// <summary>A whole match on the shipped build, then the end screen's rewarded video through the test network.</summary>
-public class DoubleRewardTests
+public class DoubleRewardTests : InFreshWorld
 {
     [Theory]
     [InlineData(true, 2)]

@@ -92,7 +92,7 @@ internal sealed class LauncherWorld : IDisposable
     }
 }
 
-public class LauncherTests
+public class LauncherTests : InFreshWorld
 {
     [Fact]
     public void Start_up_fills_every_built_in_property_from_the_registry_then_runs_in_order()

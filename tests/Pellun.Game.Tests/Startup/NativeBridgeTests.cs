@@ -6,7 +6,7 @@ using Pellun.Game.Platform;
 
 namespace Pellun.Game.Tests.Startup;
 
-public class NativeBridgeTests
+public class NativeBridgeTests : InFreshWorld
 {
     private static List<string> Listen()
     {
@@ -107,16 +107,24 @@ public class NativeBridgeTests
         _ = BrantioAdsReceiver.GetInstance;
         var native = (DesktopAdsNativeClass)NativeBridge.Open(BrantioAdsManager.JavaClassName)!;
         var world = EngineWorld.Current;
+        Exception? unnamed = null, fault = null;
+        bool posted = false;
         var other = new Thread(() =>
         {
-            // the native side's own thread: one answer names the world, one does not
-            NativeBridge.SendMessage(world, "BrantioAdsReceiver", "OnJavaCallback", DesktopAdsNativeClass.Message("InterstitialShow", "from afar"));
-            NativeBridge.SendMessage("BrantioAdsReceiver", "OnJavaCallback", DesktopAdsNativeClass.Message("InterstitialShow", "lost"));
-            // the desktop ad class answers into the world that opened it
-            native.CallStatic("showRewardAd", "rv");
+            fault = Record.Exception(() =>
+            {
+                // the native side's own thread: one answer names the world; one does not, and has no world to go to
+                posted = NativeBridge.SendMessage(world, "BrantioAdsReceiver", "OnJavaCallback", DesktopAdsNativeClass.Message("InterstitialShow", "from afar"));
+                unnamed = Record.Exception(() => NativeBridge.SendMessage("BrantioAdsReceiver", "OnJavaCallback", DesktopAdsNativeClass.Message("InterstitialShow", "lost")));
+                // the desktop ad class answers into the world that opened it
+                native.CallStatic("showRewardAd", "rv");
+            });
         });
         other.Start();
         other.Join();
+        Assert.Null(fault);
+        Assert.True(posted);
+        Assert.Contains("NativeBridge.SendMessage needs a world", Assert.IsType<NoWorldException>(unnamed).Message);
         Assert.Empty(heard);
         f.Host.Step();
         Assert.Equal(new[] { "InterstitialShow:from afar", "RewardVideoError:ad side not started" }, heard);

@@ -31,7 +31,7 @@ internal sealed class EventLog : ITopOnRewardedVideoListener, ITopOnInterstitial
     public void onInterstitialAdFailedToShow(string unitId) => Events.Add("i.showfail");
 }
 
-public class TestAdNetworkTests
+public class TestAdNetworkTests : InFreshWorld
 {
     private sealed class Init : ITopOnInitListener
     {

@@ -3,7 +3,7 @@ using Pellun.Game.Standins.Ads;
 
 namespace Pellun.Game.Tests.Startup;
 
-public class TestAdOverlayTests
+public class TestAdOverlayTests : InFreshWorld
 {
     [Fact]
     public void The_card_counts_down_and_its_close_button_closes_the_ad()

@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Town;
 
-public class TownDetailTests
+public class TownDetailTests : InFreshWorld
 {
     // at 55 degrees and 720 pixels one unit covers about 692 pixels at distance 1
     private sealed class Street

@@ -415,10 +415,12 @@ public static class HeadlessReplay
             log.WriteLine("[replay] " + e.Message);
             return new Result(2, 0, 0, 0, Array.Empty<string>(), e.Message, "");
         }
-        string? dataBefore = Application.ChosenDataPath;
+        // a world of its own, as the recording game started in one
+        using var world = new EngineWorld("replay");
+        using var inWorld = EngineWorld.Enter(world);
         try
         {
-            _ = new HeadlessHost();
+            _ = new HeadlessHost(world);
             ReplayData.UseDataFolder(data);
             // the window's own per-frame work runs as it did when recorded
             Application.Platform = h.Windowed ? RuntimePlatform.Desktop : RuntimePlatform.Headless;
@@ -449,7 +451,8 @@ public static class HeadlessReplay
         }
         finally
         {
-            Application.UseDataPath(dataBefore);
+            // the folder's lock goes back before the folder goes
+            Application.UseDataPath(null);
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

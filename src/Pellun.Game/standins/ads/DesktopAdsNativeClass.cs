@@ -157,6 +157,7 @@ public sealed class DesktopAdsNativeClass : INativeClass
         return false;
     }
 
+    // answers go through the world's inbox, from whichever thread called
     private void Send(string methodName, string parameter)
         => NativeBridge.SendMessage(m_World, ReceiverNode, ReceiverMethod, Message(methodName, parameter));
 

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 using Pellun.Engine;
 using Pellun.Game.Standins.Ads;
@@ -22,10 +21,9 @@ public static class NativeBridge
     private sealed class State
     {
         public readonly Dictionary<string, Func<INativeClass>> Classes = DesktopClasses();
-        // filled from any thread, emptied on the world's own
-        public readonly ConcurrentQueue<(string Node, string Method, string Message)> Messages = new();
+        // filled and emptied on the world's own thread: other threads' messages come in through the world's inbox
+        public readonly Queue<(string Node, string Method, string Message)> Messages = new();
         public Node? Pump;
-        public volatile int MainThread = Environment.CurrentManagedThreadId;
     }
 
     private static readonly WorldLocal<State> s_state = new();
@@ -42,28 +40,30 @@ public static class NativeBridge
     {
         var s = S;
         if (!s.Classes.TryGetValue(className, out var factory)) return null;
-        s.MainThread = Environment.CurrentManagedThreadId;
         EnsurePump(s);
         return factory();
     }
 
-    /// <summary>Posts a message for the public method of that name (one text argument) on the node of that name.</summary>
-    public static void SendMessage(string nodeName, string methodName, string message) => Post(S, nodeName, methodName, message);
-
     /// <summary>
-    /// Posts a message into the given world from any thread (the native side answers on threads of its own);
-    /// the world delivers it on its own thread during its next frame.
+    /// Posts a message for the public method of that name (one text argument) on the node of that name, from
+    /// the world's own thread; it is delivered during the next frame.
     /// </summary>
-    public static void SendMessage(EngineWorld world, string nodeName, string methodName, string message)
+    public static void SendMessage(string nodeName, string methodName, string message)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        Post(s_state.In(world), nodeName, methodName, message);
+        var s = S;
+        s.Messages.Enqueue((nodeName, methodName, message ?? string.Empty));
+        EnsurePump(s);
     }
 
-    private static void Post(State s, string nodeName, string methodName, string message)
+    /// <summary>
+    /// Posts a message into the given world from any thread (the native side answers on threads of its own):
+    /// the world takes it in at the start of its next frame and delivers it in that frame. False when the
+    /// world has ended.
+    /// </summary>
+    public static bool SendMessage(EngineWorld world, string nodeName, string methodName, string message)
     {
-        s.Messages.Enqueue((nodeName, methodName, message ?? string.Empty));
-        if (Environment.CurrentManagedThreadId == s.MainThread && ReferenceEquals(s, S)) EnsurePump(s);
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Post(() => SendMessage(nodeName, methodName, message));
     }
 
     /// <summary>Messages posted and not yet delivered.</summary>

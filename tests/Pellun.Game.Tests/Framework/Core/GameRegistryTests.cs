@@ -4,7 +4,7 @@ using Registry = BrantioFramework.Runtime.Game;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
-public class GameRegistryTests
+public class GameRegistryTests : InFreshWorld
 {
     private class ServiceA : BrantioFrameworkComponent
     {

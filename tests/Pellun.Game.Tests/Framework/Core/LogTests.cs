@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
-public class LogTests
+public class LogTests : InFreshWorld
 {
     public static TheoryData<string, LogLevel, string> Cases => new()
     {

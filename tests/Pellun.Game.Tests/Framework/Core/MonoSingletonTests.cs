@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
-public class MonoSingletonTests
+public class MonoSingletonTests : InFreshWorld
 {
     private sealed class Panel : MonoSingleton<Panel>
     {

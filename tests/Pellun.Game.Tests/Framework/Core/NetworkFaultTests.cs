@@ -9,7 +9,7 @@ namespace Pellun.Game.Tests.Framework.Core;
 /// Servers on 127.0.0.1 that misbehave, met by the network time check and by the game server client: each fault
 /// ends in exactly one callback that says what went wrong, within the time limit, and frames go on meanwhile.
 /// </summary>
-public sealed class NetworkFaultTests : IDisposable
+public sealed class NetworkFaultTests : InFreshWorld
 {
     private const int Cap = 64 * 1024;
     private readonly HeadlessHost m_Host;
@@ -22,10 +22,11 @@ public sealed class NetworkFaultTests : IDisposable
         FrameworkSettings.OverrideForTests(new FrameworkSettings { NetworkTimeTimeoutSeconds = 20f, ServerTimeoutSeconds = 20f, NetworkReplyMaxBytes = Cap });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         FrameworkSettings.OverrideForTests(null);
         Registry.ClearForTests();
+        base.Dispose();
     }
 
     private static Func<Stream, CancellationToken, Task> Raw(string head, string body = "")

@@ -6,7 +6,7 @@ using Registry = BrantioFramework.Runtime.Game;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
-public class NetworkTimeTests : IDisposable
+public class NetworkTimeTests : InFreshWorld
 {
     private readonly HeadlessHost m_Host;
     private readonly Component m_Runner;
@@ -19,7 +19,11 @@ public class NetworkTimeTests : IDisposable
         m_Runner = Utility.FrameDelay.Instance();
     }
 
-    public void Dispose() => FrameworkSettings.OverrideForTests(null);
+    public override void Dispose()
+    {
+        FrameworkSettings.OverrideForTests(null);
+        base.Dispose();
+    }
 
     private static void UseServer(string address, float timeout = 5f)
         => FrameworkSettings.OverrideForTests(new FrameworkSettings { NetworkTimeServer = address, NetworkTimeTimeoutSeconds = timeout });

@@ -4,7 +4,7 @@ using Registry = BrantioFramework.Runtime.Game;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
-public class ObjectPoolTests
+public class ObjectPoolTests : InFreshWorld
 {
     private sealed class Item
     {

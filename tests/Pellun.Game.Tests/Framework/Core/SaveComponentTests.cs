@@ -7,7 +7,7 @@ using Registry = BrantioFramework.Runtime.Game;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
-public class SaveComponentTests : IDisposable
+public class SaveComponentTests : InFreshWorld
 {
     public sealed class Profile
     {
@@ -20,19 +20,21 @@ public class SaveComponentTests : IDisposable
 
     private const string Key32 = "fedcba9876543210FEDCBA9876543210";
 
-    private readonly TempDataDir m_Data = new();
+    private readonly TempDataDir m_Data;
 
     public SaveComponentTests()
     {
+        m_Data = new();
         _ = new HeadlessHost();
         Registry.ClearForTests();
         FrameworkSettings.OverrideForTests(new FrameworkSettings { SaveDirPath = "/Save/", SaveKey = Key32 });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         FrameworkSettings.OverrideForTests(null);
         m_Data.Dispose();
+        base.Dispose();
     }
 
     private static SaveComponent NewComponent() => new Node("Framework").AddComponent<SaveComponent>();

@@ -4,7 +4,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
-public class SceneExtensionTests
+public class SceneExtensionTests : InFreshWorld
 {
     private sealed class Marker : Component
     {

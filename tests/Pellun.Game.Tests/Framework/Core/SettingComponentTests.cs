@@ -4,7 +4,7 @@ using Registry = BrantioFramework.Runtime.Game;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
-public class SettingComponentTests : IDisposable
+public class SettingComponentTests : InFreshWorld
 {
     private sealed class Probe
     {
@@ -12,22 +12,21 @@ public class SettingComponentTests : IDisposable
         public string b = "";
     }
 
-    private readonly TempDataDir m_Data = new();
+    private readonly TempDataDir m_Data;
     private readonly SettingComponent m_Setting;
-    private readonly (int, bool, int, int, int, int) m_Saved =
-        (Application.TargetFrameRate, Application.RunInBackground, Screen.SleepTimeout, QualitySettings.AntiAliasing, QualitySettings.VSyncCount, QualitySettings.ShadowQuality);
 
     public SettingComponentTests()
     {
+        m_Data = new();
         _ = new HeadlessHost();
         Registry.ClearForTests();
         m_Setting = new Node("Framework").AddComponent<SettingComponent>();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        (Application.TargetFrameRate, Application.RunInBackground, Screen.SleepTimeout, QualitySettings.AntiAliasing, QualitySettings.VSyncCount, QualitySettings.ShadowQuality) = m_Saved;
         m_Data.Dispose();
+        base.Dispose();
     }
 
     [Fact]

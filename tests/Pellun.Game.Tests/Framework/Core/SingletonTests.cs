@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
-public class SingletonTests
+public class SingletonTests : InFreshWorld
 {
     private sealed class Counted : Singleton<Counted>
     {
@@ -76,17 +76,20 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Concurrent_first_reads_in_one_world_make_exactly_one_instance_and_another_world_has_its_own()
+    public void Threads_taking_turns_in_one_world_share_its_instance_and_another_world_has_its_own()
     {
         const int threads = 16;
-        var world = new EngineWorld();
-        using var start = new Barrier(threads);
+        using var world = new EngineWorld();
+        var turn = new object();
         var seen = new Slow[threads];
         var workers = Enumerable.Range(0, threads).Select(i => new Thread(() =>
         {
-            using var _ = EngineWorld.Enter(world);
-            start.SignalAndWait();
-            seen[i] = Slow.Instance;
+            // a world runs on one thread at a time: they go in one after the other
+            lock (turn)
+            {
+                using var _ = EngineWorld.Enter(world);
+                seen[i] = Slow.Instance;
+            }
         })).ToArray();
         foreach (var t in workers) t.Start();
         foreach (var t in workers) t.Join();
@@ -94,7 +97,11 @@ public class SingletonTests
         Assert.All(seen, s => Assert.Same(seen[0], s));
 
         Slow? other = null;
-        var elsewhere = new Thread(() => other = Slow.Instance);
+        var elsewhere = new Thread(() =>
+        {
+            using var own = EngineWorld.StartFresh();
+            other = Slow.Instance;
+        });
         elsewhere.Start();
         elsewhere.Join();
         Assert.NotNull(other);

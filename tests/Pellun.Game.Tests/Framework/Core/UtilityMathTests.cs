@@ -3,7 +3,7 @@ using BrantioFramework.Runtime;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
-public class UtilityMathTests
+public class UtilityMathTests : InFreshWorld
 {
     [Theory]
     [InlineData(0f, 1f, 0f)]

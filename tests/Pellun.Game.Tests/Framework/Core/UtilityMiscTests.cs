@@ -5,7 +5,7 @@ using Registry = BrantioFramework.Runtime.Game;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
-public class UtilityMiscTests
+public class UtilityMiscTests : InFreshWorld
 {
     [Theory]
     [InlineData(3, 3)]

@@ -2,7 +2,7 @@ using BrantioFramework.Runtime;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
-public class UtilityRandomTests
+public class UtilityRandomTests : InFreshWorld
 {
     private enum Three
     {

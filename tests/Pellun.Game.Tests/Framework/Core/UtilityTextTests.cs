@@ -2,7 +2,7 @@ using BrantioFramework.Runtime;
 
 namespace Pellun.Game.Tests.Framework.Core;
 
-public class UtilityTextTests
+public class UtilityTextTests : InFreshWorld
 {
     [Fact]
     public void Format_fills_numbered_placeholders()

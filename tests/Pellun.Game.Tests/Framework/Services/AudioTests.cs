@@ -5,24 +5,26 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Framework.Services;
 
-public sealed class AudioTests : IDisposable
+public sealed class AudioTests : InFreshWorld
 {
-    private readonly ServiceFixture _f = new();
+    private readonly ServiceFixture _f;
     private readonly AudioComponent _audio;
     private readonly SoundGroupHelper _sounds;
 
     public AudioTests()
     {
+        _f = new();
         ContentRoot.RegisterAll();
         _audio = _f.Add<AudioComponent>("Audio");
         _sounds = _audio.AddSoundGroup(SoundModuleType.Sound, 1f);
         _audio.AddSoundGroup(SoundModuleType.UISound, 1f);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         new SoundModule().Register(); // a test may have replaced a clip
         _f.Dispose();
+        base.Dispose();
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Pellun.Game.Standins;
 
 namespace Pellun.Game.Tests.Framework.Services;
 
-public sealed class DeviceTests : IDisposable
+public sealed class DeviceTests : InFreshWorld
 {
     private sealed class RecordingActivity : IDeviceActivity
     {
@@ -28,19 +28,20 @@ public sealed class DeviceTests : IDisposable
         public void SetLogEnabled(bool enabled) => Calls.Add("log " + enabled);
     }
 
-    private readonly ServiceFixture _f = new();
+    private readonly ServiceFixture _f;
     private readonly RecordingActivity _activity = new();
     private readonly RecordingSdk _sdk = new();
     private readonly string _data = Path.Combine(Path.GetTempPath(), "pellun-device-" + Guid.NewGuid().ToString("N"));
 
     public DeviceTests()
     {
+        _f = new();
         Application.UseDataPath(_data);
         Device.SetForTests(_activity, _sdk);
         CameraShake.Stop();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Device.SetForTests(null, null);
         FrameworkSettings.OverrideForTests(null);
@@ -48,6 +49,7 @@ public sealed class DeviceTests : IDisposable
         Application.UseDataPath(null);
         _f.Dispose();
         try { Directory.Delete(_data, true); } catch (IOException) { }
+        base.Dispose();
     }
 
     [Fact]

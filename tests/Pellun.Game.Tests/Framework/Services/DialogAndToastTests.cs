@@ -4,13 +4,21 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Framework.Services;
 
-public sealed class DialogAndToastTests : IDisposable
+public sealed class DialogAndToastTests : InFreshWorld
 {
-    private readonly ServiceFixture _f = new();
+    private readonly ServiceFixture _f;
 
-    public DialogAndToastTests() => ContentRoot.RegisterAll();
+    public DialogAndToastTests()
+    {
+        _f = new();
+        ContentRoot.RegisterAll();
+    }
 
-    public void Dispose() => _f.Dispose();
+    public override void Dispose()
+    {
+        _f.Dispose();
+        base.Dispose();
+    }
 
     private static Button[] Buttons(Node dialog)
         => dialog.FindChild("Panel/DialogBtn")!.Children.Select(c => c.GetComponent<Button>()!).ToArray();

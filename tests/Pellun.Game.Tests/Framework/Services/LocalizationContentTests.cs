@@ -5,15 +5,23 @@ using Pellun.Engine;
 namespace Pellun.Game.Tests.Framework.Services;
 
 /// <summary>Lint of the shipped dictionaries.</summary>
-public sealed class LocalizationContentTests : IDisposable
+public sealed class LocalizationContentTests : InFreshWorld
 {
     private static readonly Language[] s_Shipped = { Language.ChineseSimplified, Language.English };
     private static readonly string[] s_Files = { "StaticDictionary", "ScriptDictionary", "DataDictionary" };
-    private readonly ServiceFixture _f = new();
+    private readonly ServiceFixture _f;
 
-    public LocalizationContentTests() => ContentRoot.RegisterAll();
+    public LocalizationContentTests()
+    {
+        _f = new();
+        ContentRoot.RegisterAll();
+    }
 
-    public void Dispose() => _f.Dispose();
+    public override void Dispose()
+    {
+        _f.Dispose();
+        base.Dispose();
+    }
 
     private static HashSet<string> Keys(Language language, string file)
     {

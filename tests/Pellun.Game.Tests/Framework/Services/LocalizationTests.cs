@@ -5,14 +5,17 @@ using Pellun.Game.Standins;
 
 namespace Pellun.Game.Tests.Framework.Services;
 
-public sealed class LocalizationTests : IDisposable
+public sealed class LocalizationTests : InFreshWorld
 {
-    private readonly ServiceFixture _f = new();
+    private readonly ServiceFixture _f;
 
-    public void Dispose()
+    public LocalizationTests() => _f = new();
+
+    public override void Dispose()
     {
         RunOptions.Use(new RunOptions());
         _f.Dispose();
+        base.Dispose();
     }
 
     private static string Doc(params (string Language, (string Key, string Value)[] Entries)[] dictionaries)

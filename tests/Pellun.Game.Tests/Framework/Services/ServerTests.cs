@@ -6,7 +6,7 @@ using Pellun.Engine;
 
 namespace Pellun.Game.Tests.Framework.Services;
 
-public sealed class ServerTests : IDisposable
+public sealed class ServerTests : InFreshWorld
 {
     private sealed record Received(string Method, string Path, string? ContentType, string Body);
 
@@ -59,21 +59,23 @@ public sealed class ServerTests : IDisposable
         }
     }
 
-    private readonly ServiceFixture _f = new();
+    private readonly ServiceFixture _f;
     private readonly FakeServer _server = new();
     private readonly ServerComponent _c;
 
     public ServerTests()
     {
+        _f = new();
         _c = _f.Add<ServerComponent>();
         _c.UseLocalHost = true;
         _c.Port = _server.Port.ToString();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         _server.Dispose();
         _f.Dispose();
+        base.Dispose();
     }
 
     private static int FreePort()

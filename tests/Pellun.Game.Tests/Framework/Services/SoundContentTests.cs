@@ -4,7 +4,7 @@ using Pellun.Content.Audio;
 namespace Pellun.Game.Tests.Framework.Services;
 
 /// <summary>Lint of the synthesized sounds.</summary>
-public sealed class SoundContentTests
+public sealed class SoundContentTests : InFreshWorld
 {
     public static TheoryData<string> Names()
     {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using BrantioFramework.Runtime.Market;
 using Pellun.Engine;
 
@@ -9,7 +8,8 @@ public sealed class ServerComponent : BrantioFrameworkComponent
 {
     private static readonly HttpClient s_Client = HttpReply.NewClient();
 
-    private readonly ConcurrentQueue<(int Frame, Action Completion)> m_Completions = new();
+    // filled and emptied on the world's own thread
+    private readonly Queue<(int Frame, Action Completion)> m_Completions = new();
     private int m_Pending;
 
     public bool UseLocalHost;
@@ -52,14 +52,17 @@ public sealed class ServerComponent : BrantioFrameworkComponent
 
     protected override void Update() => DrainCompletions();
 
-    /// <summary>Hands finished requests to their callbacks, on the main thread, a frame after they finished.</summary>
+    /// <summary>
+    /// Hands finished requests to their callbacks, on the main thread: an answer reaches the world at the
+    /// start of the frame after it came, stamped with that frame, and its callback runs in that frame's update.
+    /// </summary>
     internal void DrainCompletions()
     {
         int frame = Time.FrameCount;
         int count = m_Completions.Count;
         for (int i = 0; i < count; i++)
         {
-            if (!m_Completions.TryPeek(out var item) || item.Frame >= frame) break;
+            if (!m_Completions.TryPeek(out var item) || item.Frame > frame) break;
             m_Completions.TryDequeue(out _);
             Interlocked.Decrement(ref m_Pending);
             try
@@ -83,8 +86,8 @@ public sealed class ServerComponent : BrantioFrameworkComponent
 
     private async Task SendAsync(ServerRequest request, Action<ServerRequest>? completed)
     {
-        // Outcome fields are filled here and published to the main thread through the queue.
-        // The reply comes back on a pool thread: the frame it arrived in is read from this world's clock.
+        // The reply comes back on a pool thread, which hands it to the world; the world's own thread stamps it
+        // with its frame and fills the request's fields.
         var world = EngineWorld.Current;
         HttpOutcome outcome;
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -92,15 +95,15 @@ public sealed class ServerComponent : BrantioFrameworkComponent
         else
             outcome = await HttpReply.SendAsync(s_Client, () => new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(request.Form) },
                 TimeoutSeconds, MaxReplyBytes).ConfigureAwait(false);
-        int frame;
-        using (EngineWorld.Enter(world)) frame = Time.FrameCount;
-        m_Completions.Enqueue((frame, () =>
-        {
-            request.ResponseCode = outcome.Code;
-            request.Error = outcome.Error;
-            request.Text = outcome.Text;
-            request.IsDone = true;
-            completed?.Invoke(request);
-        }));
+        // a world that has ended takes no answer
+        if (!world.Post(() => m_Completions.Enqueue((Time.FrameCount, () =>
+            {
+                request.ResponseCode = outcome.Code;
+                request.Error = outcome.Error;
+                request.Text = outcome.Text;
+                request.IsDone = true;
+                completed?.Invoke(request);
+            }))))
+            Interlocked.Decrement(ref m_Pending);
     }
 }
