@@ -20,9 +20,8 @@ public class MatchRecordTests
     private static List<MatchRecord> RecordRun(string path, int seed, int matches, Action? player = null, Func<float>? frameTime = null)
     {
         var records = new List<MatchRecord>();
-        var thread = new Thread(() =>
+        WorldThread.Run("recorded run", _ =>
         {
-            using var entered = EngineWorld.Enter(new EngineWorld());
             using var data = new TempDataDir();
             _ = new HeadlessHost();
             EngineLog.Enabled = false;
@@ -43,9 +42,7 @@ public class MatchRecordTests
             }
             Assert.Equal(0, EngineLog.ExceptionCount);
             Input.SetMouse(System.Numerics.Vector2.Zero, false);
-        }, 16 << 20);
-        thread.Start();
-        thread.Join();
+        });
         Assert.Equal(matches, records.Count);
         return records;
     }

@@ -6,7 +6,7 @@ using Launcher = BrantioGame.Game;
 namespace Pellun.Game.Tests.Match;
 
 /// <summary>The competitors' names: never twice in one match, and in the current language from the moment it is chosen.</summary>
-public class RivalNameTests
+public class RivalNameTests : InFreshWorld
 {
     private static List<string> Names() => CharacterBase.pellun.Select(c => c.Node.Name).ToList();
 

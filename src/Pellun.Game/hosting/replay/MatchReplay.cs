@@ -79,8 +79,6 @@ public sealed class MatchOutcome
 /// </summary>
 public static class MatchReplay
 {
-    // the engine and the behaviour trees recurse a little deeper than a thread's default stack is sized for
-    private const int StackBytes = 16 << 20;
     // frames the boot may take to reach an idle start screen (the splash stays 1.5 s)
     private const int LeadInFrames = 60 * 10;
 
@@ -124,29 +122,19 @@ public static class MatchReplay
         if (record.Frames.Count > options.MaxFrames)
             return MatchOutcome.Refused(ReplayRefusal.OverBudget, $"The match holds {record.Frames.Count} frames, more than the {options.MaxFrames} allowed.", record);
 
-        MatchOutcome? outcome = null;
-        Exception? failure = null;
-        var thread = new Thread(() =>
+        try
         {
-            try
-            {
-                outcome = PlayInWorld(record, options);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-        }, StackBytes)
-        { IsBackground = true, Name = "match replay" };
-        thread.Start();
-        thread.Join();
-        return outcome ?? MatchOutcome.Refused(ReplayRefusal.DidNotFinish, "The game failed while it played the match: " + failure, record);
+            return WorldThread.Run("match replay", _ => PlayInWorld(record, options));
+        }
+        catch (Exception e)
+        {
+            return MatchOutcome.Refused(ReplayRefusal.DidNotFinish, "The game failed while it played the match: " + e, record);
+        }
     }
 
     private static MatchOutcome PlayInWorld(MatchRecord record, MatchReplayOptions options)
     {
         var clock = Stopwatch.StartNew();
-        using var entered = EngineWorld.Enter(new EngineWorld());
         Application.KeepNoFiles();
         // the build is the world's to say (its version)
         try
