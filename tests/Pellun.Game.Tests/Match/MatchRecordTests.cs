@@ -20,10 +20,10 @@ public class MatchRecordTests
     private static List<MatchRecord> RecordRun(string path, int seed, int matches, Action? player = null, Func<float>? frameTime = null)
     {
         var records = new List<MatchRecord>();
-        WorldThread.Run("recorded run", _ =>
+        WorldThread.Run("recorded run", world =>
         {
             using var data = new TempDataDir();
-            _ = new HeadlessHost();
+            _ = new HeadlessHost(world);
             EngineLog.Enabled = false;
             MatchRecords.Made += records.Add;
             var start = new GameStart { Seed = seed, Autoplay = player == null };
