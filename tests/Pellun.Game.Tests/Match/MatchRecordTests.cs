@@ -7,7 +7,7 @@ using Pellun.Game.Standins;
 
 namespace Pellun.Game.Tests.Match;
 
-public class MatchRecordTests
+public class MatchRecordTests : InFreshWorld
 {
     private static readonly MatchReplayOptions s_options = new() { RegisterContent = ContentRoot.RegisterAll, MaxWallTime = TimeSpan.FromMinutes(5) };
 
@@ -295,7 +295,7 @@ public class MatchRecordTests
     }
 }
 
-public class HostileRecordTests
+public class HostileRecordTests : InFreshWorld
 {
     private static readonly InputFrame s_frame = new() { Dt = 1f / 60f, ScreenWidth = 1280, ScreenHeight = 720, Typed = "" };
 
@@ -425,7 +425,7 @@ public class HostileRecordTests
     }
 }
 
-public class HostileReplayFileTests
+public class HostileReplayFileTests : InFreshWorld
 {
     /// <summary>A run replay's body: its header with <paramref name="files"/> profile files, then what <paramref name="rest"/> writes.</summary>
     private static byte[] Replay(Action<BinaryWriter> files, Action<BinaryWriter> rest)

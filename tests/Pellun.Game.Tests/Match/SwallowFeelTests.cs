@@ -7,7 +7,7 @@ using Pellun.Game.Tests.Actors;
 namespace Pellun.Game.Tests.Match;
 
 /// <summary>What a swallow feels like: the gulp's squash, the crumbs, the sound, and the level in the HUD.</summary>
-public sealed class SwallowFeelTests
+public sealed class SwallowFeelTests : InFreshWorld
 {
     private static Node Body(CharacterControl c) => c.Node.FindChild("Lyme/Lyme")!;
 
@@ -99,7 +99,7 @@ public sealed class SwallowFeelTests
 }
 
 /// <summary>The end screen tells what the player swallowed, and whether its score is a new best.</summary>
-public sealed class MatchStoryTests
+public sealed class MatchStoryTests : InFreshWorld
 {
     [Theory]
     [InlineData(true, "ChineseSimplified", "新纪录!")]

@@ -8,7 +8,7 @@ using Pellun.Game.Tests.Match;
 namespace Pellun.Game.Tests.Town;
 
 /// <summary>The town ends at a hedge round its outer roads (and round the farm beyond its west gate); nothing gets past it.</summary>
-public sealed class TownEdgeTests
+public sealed class TownEdgeTests : InFreshWorld
 {
     private static float H => TownBuilder.HalfSize;
 
