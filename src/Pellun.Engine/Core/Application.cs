@@ -17,7 +17,6 @@ public static class Application
         public RuntimePlatform Platform = RuntimePlatform.Headless;
         public int TargetFrameRate = 60;
         public bool RunInBackground;
-        public string Version = "1.0.0";
         public string Identifier = "com.brantio.pellun";
         public string ProductName = "Pellun";
         public Action<string>? OpenUrlHandler;
@@ -30,7 +29,8 @@ public static class Application
     public static bool IsEditor => false;
     public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
     public static bool RunInBackground { get => S.RunInBackground; set => S.RunInBackground = value; }
-    public static string Version { get => S.Version; set => S.Version = value; }
+    /// <summary>The game's version: a fact of the build, the same for every world and for a thread in none.</summary>
+    public static string Version => "1.0.0";
     public static string Identifier { get => S.Identifier; set => S.Identifier = value; }
     public static string ProductName { get => S.ProductName; set => S.ProductName = value; }
 
