@@ -4,7 +4,7 @@ using Pellun.Game.Hosting;
 namespace Pellun.Game.Tests.Match;
 
 /// <summary>The stamp a replay carries names the game's code and content, not the folder it was built in.</summary>
-public class BuildStampTests : InFreshWorld
+public class BuildStampTests
 {
     private static readonly string[] s_Stamped = { "Pellun.Engine.dll", "Pellun.Game.dll", "Pellun.Content.dll" };
 
