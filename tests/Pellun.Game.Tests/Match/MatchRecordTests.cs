@@ -7,7 +7,7 @@ using Pellun.Game.Standins;
 
 namespace Pellun.Game.Tests.Match;
 
-public class MatchRecordTests : InFreshWorld
+public class MatchRecordTests
 {
     private static readonly MatchReplayOptions s_options = new() { RegisterContent = ContentRoot.RegisterAll, MaxWallTime = TimeSpan.FromMinutes(5) };
 
@@ -48,21 +48,7 @@ public class MatchRecordTests : InFreshWorld
     }
 
     /// <summary>Runs <paramref name="play"/> in a fresh world on a thread of its own, as the window's game thread would.</summary>
-    private static T InWorld<T>(Func<T> play)
-    {
-        T result = default!;
-        Exception? failed = null;
-        var thread = new Thread(() =>
-        {
-            using var entered = EngineWorld.Enter(new EngineWorld());
-            try { result = play(); }
-            catch (Exception e) { failed = e; }
-        }, 16 << 20);
-        thread.Start();
-        thread.Join();
-        if (failed != null) throw new InvalidOperationException("The play failed.", failed);
-        return result;
-    }
+    private static T InWorld<T>(Func<T> play) => WorldThread.Run("play", _ => play());
 
     [Fact]
     public async Task A_match_recorded_as_the_third_of_a_run_plays_alone_to_the_same_end_and_the_run_replay_still_plays_the_whole_run()
