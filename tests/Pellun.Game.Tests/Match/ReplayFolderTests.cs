@@ -8,7 +8,7 @@ namespace Pellun.Game.Tests.Match;
 /// What the replay writer may touch in the data folder and the temporary folder: only what the game wrote, never
 /// through a link, never anything that is not a regular file.
 /// </summary>
-public class ReplayFolderTests
+public class ReplayFolderTests : InFreshWorld
 {
     private static string GameName(int day) => $"202601{day:00}-000000-000-seed{day}{ReplayArchive.Extension}";
 
