@@ -44,14 +44,20 @@ internal static class DemoButtons
         return root;
     }
 
+    /// <summary>Window pixels the start screen's tier card takes along the top edge, which the column stays under.</summary>
+    private const int TopRoom = 150;
+
+    /// <summary>A slot's height: the full one, or less on a low window, so the nine slots stay under the tier card.</summary>
+    private static int SlotHeight => Math.Clamp((Screen.Height - BannerSafeArea.BannerPixels - 8 - TopRoom) / (ResultSlot + 1) - Gap, 28, Height);
+
     /// <summary>Where a slot of the column sits: its lower-left corner in window pixels from the lower-left corner.</summary>
-    private static Vector2 Slot(int slot) => new(8, BannerSafeArea.BannerPixels + 8 + slot * (Height + Gap));
+    private static Vector2 Slot(int slot) => new(8, BannerSafeArea.BannerPixels + 8 + slot * (SlotHeight + Gap));
 
     private static RectTransform Place(Node n, int slot, float width)
     {
         var rt = n.AddComponent<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(width, Height);
+        rt.SizeDelta = new Vector2(width, SlotHeight);
         rt.AnchoredPosition = Slot(slot);
         return rt;
     }

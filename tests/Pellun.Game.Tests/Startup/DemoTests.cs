@@ -52,8 +52,9 @@ public class DemoTests : InFreshWorld
         var exit = node.GetComponentInChildren<Button>()!;
         Assert.Equal("退出游戏", exit.Node.Name);
         // in the demos' column at the left edge, above the ads demo's seven buttons
-        Assert.Equal(new System.Numerics.Vector2(8, com.brantio.pellun.BannerSafeArea.BannerPixels + 8 + 7 * (Pellun.Game.Startup.DemoButtons.Height + Pellun.Game.Startup.DemoButtons.Gap)),
-            exit.Node.GetComponent<RectTransform>()!.AnchoredPosition);
+        var at = exit.Node.GetComponent<RectTransform>()!;
+        Assert.Equal(8f, at.AnchoredPosition.X);
+        Assert.Equal(com.brantio.pellun.BannerSafeArea.BannerPixels + 8 + 7 * (at.SizeDelta.Y + Pellun.Game.Startup.DemoButtons.Gap), at.AnchoredPosition.Y);
         exit.OnClick.Invoke();
         Assert.Equal(new[] { "Exit" }, market.Methods);
     }
@@ -85,6 +86,8 @@ public class DemoTests : InFreshWorld
             Assert.NotNull(ads.DebugText);
             var line = ads.DebugText!.Node.Parent!.GetRectTransform().ScreenRect;
             Assert.True(line.Y >= com.brantio.pellun.BannerSafeArea.BannerPixels && line.XMax <= w + 0.5f);
+            // the column stays under the start screen's tier card at the top left
+            Assert.True(line.YMax <= h - 150 + 0.5f, $"the demo column reaches {line.YMax} of {h} px, over the tier card");
             foreach (var b in buttons) Assert.False(IndicatorOverlap(line, b.Node.GetRectTransform().ScreenRect), $"the result line covers '{b.Node.Name}'");
             buttons.First(b => b.Node.Name == "展示全屏视频").OnClick.Invoke();
             Assert.Equal("展示全屏视频：SDK未启动，未发出", ads.DebugText.Content);
