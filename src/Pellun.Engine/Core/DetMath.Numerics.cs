@@ -39,17 +39,22 @@ public static partial class DetMath
 
     public static Vector3 Transform(Vector3 v, Quaternion q) => Rotate(q, v);
 
+    // The matrix operations go a row at a time in Vector4 lanes: the same multiplies and adds in the same
+    // order as the scalar formulas, lane by lane, so the same bits, four at a time.
+
     /// <summary>The point p through m (row vectors, as System.Numerics: p * m).</summary>
-    public static Vector3 Transform(Vector3 p, in Matrix4x4 m) => new(
-        p.X * m.M11 + p.Y * m.M21 + p.Z * m.M31 + m.M41,
-        p.X * m.M12 + p.Y * m.M22 + p.Z * m.M32 + m.M42,
-        p.X * m.M13 + p.Y * m.M23 + p.Z * m.M33 + m.M43);
+    public static Vector3 Transform(Vector3 p, in Matrix4x4 m)
+    {
+        var r = m.X * p.X + m.Y * p.Y + m.Z * p.Z + m.W;
+        return new Vector3(r.X, r.Y, r.Z);
+    }
 
     /// <summary>The direction d through m, without its translation.</summary>
-    public static Vector3 TransformNormal(Vector3 d, in Matrix4x4 m) => new(
-        d.X * m.M11 + d.Y * m.M21 + d.Z * m.M31,
-        d.X * m.M12 + d.Y * m.M22 + d.Z * m.M32,
-        d.X * m.M13 + d.Y * m.M23 + d.Z * m.M33);
+    public static Vector3 TransformNormal(Vector3 d, in Matrix4x4 m)
+    {
+        var r = m.X * d.X + m.Y * d.Y + m.Z * d.Z;
+        return new Vector3(r.X, r.Y, r.Z);
+    }
 
     public static Vector2 Transform(Vector2 p, in Matrix3x2 m) => new(
         p.X * m.M11 + p.Y * m.M21 + m.M31,
@@ -58,23 +63,12 @@ public static partial class DetMath
     /// <summary>The matrix product a * b (a first, then b).</summary>
     public static Matrix4x4 Multiply(in Matrix4x4 a, in Matrix4x4 b)
     {
-        Matrix4x4 r;
-        r.M11 = a.M11 * b.M11 + a.M12 * b.M21 + a.M13 * b.M31 + a.M14 * b.M41;
-        r.M12 = a.M11 * b.M12 + a.M12 * b.M22 + a.M13 * b.M32 + a.M14 * b.M42;
-        r.M13 = a.M11 * b.M13 + a.M12 * b.M23 + a.M13 * b.M33 + a.M14 * b.M43;
-        r.M14 = a.M11 * b.M14 + a.M12 * b.M24 + a.M13 * b.M34 + a.M14 * b.M44;
-        r.M21 = a.M21 * b.M11 + a.M22 * b.M21 + a.M23 * b.M31 + a.M24 * b.M41;
-        r.M22 = a.M21 * b.M12 + a.M22 * b.M22 + a.M23 * b.M32 + a.M24 * b.M42;
-        r.M23 = a.M21 * b.M13 + a.M22 * b.M23 + a.M23 * b.M33 + a.M24 * b.M43;
-        r.M24 = a.M21 * b.M14 + a.M22 * b.M24 + a.M23 * b.M34 + a.M24 * b.M44;
-        r.M31 = a.M31 * b.M11 + a.M32 * b.M21 + a.M33 * b.M31 + a.M34 * b.M41;
-        r.M32 = a.M31 * b.M12 + a.M32 * b.M22 + a.M33 * b.M32 + a.M34 * b.M42;
-        r.M33 = a.M31 * b.M13 + a.M32 * b.M23 + a.M33 * b.M33 + a.M34 * b.M43;
-        r.M34 = a.M31 * b.M14 + a.M32 * b.M24 + a.M33 * b.M34 + a.M34 * b.M44;
-        r.M41 = a.M41 * b.M11 + a.M42 * b.M21 + a.M43 * b.M31 + a.M44 * b.M41;
-        r.M42 = a.M41 * b.M12 + a.M42 * b.M22 + a.M43 * b.M32 + a.M44 * b.M42;
-        r.M43 = a.M41 * b.M13 + a.M42 * b.M23 + a.M43 * b.M33 + a.M44 * b.M43;
-        r.M44 = a.M41 * b.M14 + a.M42 * b.M24 + a.M43 * b.M34 + a.M44 * b.M44;
+        Vector4 bx = b.X, by = b.Y, bz = b.Z, bw = b.W;
+        Matrix4x4 r = default;
+        r.X = bx * a.M11 + by * a.M12 + bz * a.M13 + bw * a.M14;
+        r.Y = bx * a.M21 + by * a.M22 + bz * a.M23 + bw * a.M24;
+        r.Z = bx * a.M31 + by * a.M32 + bz * a.M33 + bw * a.M34;
+        r.W = bx * a.M41 + by * a.M42 + bz * a.M43 + bw * a.M44;
         return r;
     }
 

@@ -35,14 +35,42 @@ public sealed class Camera : Component
     public float PixelHeight => Math.Max(1, Screen.Height);
     public float Aspect => PixelWidth / PixelHeight;
 
+    // the view matrix and the tangent of half the field of view, kept until the node moves or the angle changes:
+    // the HUD asks for many screen points a frame
+    private Matrix4x4 _view;
+    private int _viewStamp;
+    private bool _viewKnown;
+    private float _tanOf = float.NaN, _tan;
+
     /// <summary>World to camera space: x right, y up, z forward (distance along the view).</summary>
     public Matrix4x4 ViewMatrix
     {
         get
         {
-            var world = DetMath.Multiply(Matrix4x4.CreateFromQuaternion(Node.Rotation), Matrix4x4.CreateTranslation(Node.Position));
-            DetMath.Invert(world, out var view);
-            return view;
+            int stamp = Node.TransformVersion;
+            if (!_viewKnown || stamp != _viewStamp)
+            {
+                var world = DetMath.Multiply(Matrix4x4.CreateFromQuaternion(Node.Rotation), Matrix4x4.CreateTranslation(Node.Position));
+                DetMath.Invert(world, out _view);
+                _viewStamp = stamp;
+                _viewKnown = true;
+            }
+            return _view;
+        }
+    }
+
+    /// <summary>tan(FieldOfView / 2).</summary>
+    private float TanHalfFov
+    {
+        get
+        {
+            float f = FieldOfView;
+            if (f != _tanOf)
+            {
+                _tan = DetMath.Tan(f * MathEx.Deg2Rad / 2f);
+                _tanOf = f;
+            }
+            return _tan;
         }
     }
 
@@ -53,7 +81,7 @@ public sealed class Camera : Component
     {
         get
         {
-            float f = 1f / DetMath.Tan(FieldOfView * MathEx.Deg2Rad / 2f);
+            float f = 1f / TanHalfFov;
             float n = Near, fa = Far;
             return new Matrix4x4(
                 f / Aspect, 0, 0, 0,
@@ -76,7 +104,7 @@ public sealed class Camera : Component
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var c = DetMath.Transform(world, ViewMatrix);
-        float t = DetMath.Tan(FieldOfView * MathEx.Deg2Rad / 2f);
+        float t = TanHalfFov;
         float z = MathF.Abs(c.Z) < 1e-6f ? 1e-6f : c.Z;
         float nx = c.X / (z * t * Aspect);
         float ny = c.Y / (z * t);
@@ -90,7 +118,7 @@ public sealed class Camera : Component
 
     public Ray ViewportPointToRay(Vector3 viewport)
     {
-        float t = DetMath.Tan(FieldOfView * MathEx.Deg2Rad / 2f);
+        float t = TanHalfFov;
         var local = new Vector3((viewport.X * 2f - 1f) * t * Aspect, (viewport.Y * 2f - 1f) * t, 1f);
         var rot = Node.Rotation;
         var dir = Vector3.Normalize(DetMath.Transform(local, rot));
@@ -100,7 +128,7 @@ public sealed class Camera : Component
     /// <summary>Screen pixel plus distance along the view back to a world point.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        float t = DetMath.Tan(FieldOfView * MathEx.Deg2Rad / 2f);
+        float t = TanHalfFov;
         var local = new Vector3((screen.X / PixelWidth * 2f - 1f) * t * Aspect * screen.Z, (screen.Y / PixelHeight * 2f - 1f) * t * screen.Z, screen.Z);
         return Node.Position + DetMath.Transform(local, Node.Rotation);
     }

@@ -196,14 +196,23 @@ public sealed class CanvasScaler : Component
         return k;
     }
 
+    private Vector2 _powScreen, _powReference;
+    private float _powMatch = float.NaN, _pow;
+
     public float ComputeScaleFactor(Vector2 screen)
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ConstantScaleFactor > 0f ? ConstantScaleFactor : 1f;
         var reference = ReferenceResolution;
         if (reference.X <= 0f || reference.Y <= 0f || screen.X <= 0f || screen.Y <= 0f) return 1f;
-        float lw = DetMath.Log2(screen.X / reference.X);
-        float lh = DetMath.Log2(screen.Y / reference.Y);
-        float scale = DetMath.Pow(2f, lw + (lh - lw) * _match);
+        // asked for by every element's screen transform, many times a frame: the powers only when their inputs change
+        if (screen != _powScreen || reference != _powReference || _match != _powMatch)
+        {
+            float lw = DetMath.Log2(screen.X / reference.X);
+            float lh = DetMath.Log2(screen.Y / reference.Y);
+            _pow = DetMath.Pow(2f, lw + (lh - lw) * _match);
+            (_powScreen, _powReference, _powMatch) = (screen, reference, _match);
+        }
+        float scale = _pow;
         var min = MinimumUnits;
         float reserved = MathF.Max(0f, ReservedBottomPixels) * Shrink(screen, SmallestScreen);
         if (min.X > 0f) scale = MathF.Min(scale, screen.X / min.X);
