@@ -17,7 +17,7 @@ public class MatchRecordTests
     /// An autopilot run of <paramref name="matches"/> matches, recorded headless from the boot as the window records
     /// one, in a world of its own: the run's replay at <paramref name="path"/> and the record of every match.
     /// </summary>
-    private static List<MatchRecord> RecordRun(string path, int seed, int matches, Action? player = null, Func<float>? frameTime = null)
+    private static List<MatchRecord> RecordRun(string path, int seed, int matches, Action? player = null, Func<float>? frameTime = null, Func<PlayerInfo>? profile = null)
     {
         var records = new List<MatchRecord>();
         WorldThread.Run("recorded run", world =>
@@ -26,7 +26,8 @@ public class MatchRecordTests
             _ = new HeadlessHost(world);
             EngineLog.Enabled = false;
             MatchRecords.Made += records.Add;
-            var start = new GameStart { Seed = seed, Autoplay = player == null };
+            ContentRoot.RegisterAll();
+            var start = new GameStart { Seed = seed, Autoplay = player == null, Profile = profile?.Invoke() };
             using (var rec = ReplayRecorder.Create(path, start, windowed: false, font: null))
             {
                 Assert.Equal(0, GameBoot.Start(ContentRoot.RegisterAll, start, Console.Error));
@@ -185,7 +186,12 @@ public class MatchRecordTests
     /// </summary>
     private sealed class PointerPlayer
     {
-        private int _onStart, _onEnd, _inMatch, _onBanner, _matches;
+        private int _onStart, _onEnd, _inMatch, _onBanner, _matches, _blind;
+
+        /// <summary>Presses start once as soon as the start screen shows, whatever lies over it.</summary>
+        public bool Hasty;
+        /// <summary>Promotion banners it closed.</summary>
+        public int PromotionsClosed;
         private Pellun.Game.Standins.Ads.TestAdOverlay? _ads;
 
         private static System.Numerics.Vector2 Centre(Node button)
@@ -199,6 +205,13 @@ public class MatchRecordTests
             var ui = MonoSingleton<UIBase>.Instance();
             var flow = ui.UI?.GetComponent<UIShow>();
             if (flow == null) return;
+            bool onStart = ui.StartUI is { ActiveSelf: true } && flow.StartGame != null && !flow.IsLoadUIShow && !UIShow.IsGameUIShow && !UIShow.IsEndUIShow;
+            _blind = onStart ? _blind + 1 : 0;
+            if (Hasty && (_blind == 10 || _blind == 11))
+            {
+                Input.SetMouse(Centre(flow.StartGame!.Node), _blind == 10);
+                return;
+            }
             // an ad over the game, and a promotion banner, take every press until their button closes them
             _ads ??= EngineCore.FindObjectOfType<Pellun.Game.Standins.Ads.TestAdOverlay>();
             if (_ads is { CardShown: true, CloseButton: { Interactable: true } close })
@@ -210,6 +223,7 @@ public class MatchRecordTests
             if (banner != null)
             {
                 Input.SetMouse(Centre(banner.Return!.Node), ++_onBanner % 60 == 30);
+                if (_onBanner % 60 == 31) PromotionsClosed++;
                 return;
             }
             _onBanner = 0;
@@ -250,6 +264,33 @@ public class MatchRecordTests
                 return;
             }
             Input.SetMouse(new System.Numerics.Vector2(640, 360), false);
+        }
+    }
+
+    [Fact]
+    public void A_match_after_a_promotion_plays_alone_with_the_promotion_banner_over_its_start_screen()
+    {
+        string path = TempFile();
+        try
+        {
+            var player = new PointerPlayer { Hasty = true };
+            // one point short of the next tier: the first match promotes, and the second's start screen says so
+            var records = RecordRun(path, seed: 12, matches: 2, player.Drive, profile: () =>
+            {
+                var tiers = Database.Get<TierDatabase>()!;
+                int last = tiers.Tiers[0].Divisions!.Count - 1;
+                return new PlayerInfo { Name = "Brink", level = 0, currentSmallRank = last, exp = tiers.GetPromotionRequire(0, last) - 1 };
+            });
+            var second = records[1];
+            Assert.Equal(1, second.Profile.level);
+            Assert.True(player.PromotionsClosed > 0, "no promotion banner showed");
+            var alone = MatchReplay.Play(second.ToBytes(), s_options);
+            Assert.True(alone.Played, alone.Reason);
+            Assert.True(alone.AgreesWithClaim, $"played {alone.Result}, claimed {second.Claimed}");
+        }
+        finally
+        {
+            File.Delete(path);
         }
     }
 

@@ -78,6 +78,8 @@ public sealed class MatchRecord
     public string? Font { get; init; }
     /// <summary>An ad banner lay over the bottom of the screen as the match began (it takes the presses there).</summary>
     public bool Banner { get; init; }
+    /// <summary>The start screen's tier card as the match began: it runs from there to the profile's tier, a promotion banner included.</summary>
+    public TierShown Tier { get; init; }
     public List<InputFrame> Frames { get; init; } = new();
     /// <summary>The end the game saw when it played the match.</summary>
     public MatchResult Claimed { get; set; } = new("", Array.Empty<CompetitorResult>());
@@ -134,6 +136,11 @@ public sealed class MatchRecord
         w.Write(Windowed);
         ReplayFile.WriteOptional(w, Font);
         w.Write(Banner);
+        w.Write(Tier.Tier);
+        w.Write(Tier.Division);
+        w.Write(Tier.Exp);
+        w.Write(Tier.Bar);
+        w.Write(Tier.Fill);
         if (frames != null)
         {
             w.Write(frameCount);
@@ -289,6 +296,8 @@ public sealed class MatchRecord
         bool windowed = r.ReadBoolean();
         string? font = r.ReadBoolean() ? r.ReadString() : null;
         bool banner = r.ReadBoolean();
+        var tier = new TierShown(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadSingle(), r.ReadSingle());
+        if (!float.IsFinite(tier.Bar) || !float.IsFinite(tier.Fill)) throw new ReplayRefusedException("its tier card's bar is not a number");
 
         int count = r.ReadInt32();
         if (count < 0) throw new ReplayRefusedException($"it counts {count} frames");
@@ -328,6 +337,7 @@ public sealed class MatchRecord
             Windowed = windowed,
             Font = font,
             Banner = banner,
+            Tier = tier,
             Frames = frames ?? new List<InputFrame>(),
             Claimed = new MatchResult(digest, rows),
         };
@@ -414,11 +424,14 @@ public sealed class MatchTape : IDisposable
             Windowed = _windowed,
             Font = _font,
             Banner = Standins.Ads.TestAdNetwork.Shared.Banner != null,
+            Tier = TierCard()?.Shown ?? default,
         };
         _seconds = 0;
         // the language in force; at the boot the launcher has not chosen it yet, and does in the first frame
         _languagePending = !TakeLanguage();
     }
+
+    internal static RankUI? TierCard() => EngineCore.FindObjectOfType<UIBase>()?.StartUI?.FindChild("Exp")?.GetComponent<RankUI>();
 
     private bool TakeLanguage()
     {

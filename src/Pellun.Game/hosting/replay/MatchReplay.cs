@@ -162,7 +162,7 @@ public static class MatchReplay
         var errors = log ?? TextWriter.Null;
         int code = GameBoot.Start(options.RegisterContent, start, errors);
         if (code != 0) return MatchOutcome.Refused(ReplayRefusal.DidNotFinish, $"The game did not start (exit code {code}).", record);
-        if (record.Number > 1 && LeadIn(record.Seed, record.Banner) is string why)
+        if (record.Number > 1 && LeadIn(record) is string why)
             return MatchOutcome.Refused(ReplayRefusal.DidNotFinish, why, record);
 
         MatchResult? result = null;
@@ -200,8 +200,10 @@ public static class MatchReplay
     /// end screen, and the scene is built again for the match of <paramref name="seed"/>. Null when the match
     /// began, else what went wrong.
     /// </summary>
-    private static string? LeadIn(int seed, bool banner)
+    private static string? LeadIn(MatchRecord record)
     {
+        int seed = record.Seed;
+        bool banner = record.Banner;
         var pilot = EngineCore.FindObjectOfType<AutoPilot>();
         int delay = pilot?.startDelayFrames ?? 0;
         // the pilot would press start on this screen: the match to play begins after it
@@ -222,6 +224,8 @@ public static class MatchReplay
             if (!Settled() || flow == null) return $"The game did not reach an idle start screen{(banner ? " with its banner" : "")} in {frames} frames.";
             // the player's own close, as its mark does it
             if (!banner) ads.CloseBanner();
+            // the tier card where the end screen left it: the start screen runs it to the profile's tier from there
+            MatchTape.TierCard()?.Show(record.Tier);
             int before = MatchStart.Number;
             MatchStart.UseSeedForNext(seed);
             flow.EndPressed();

@@ -121,6 +121,23 @@ public class RankUI : Component
 
     private float BarValue => Exp_Slider?.Value ?? 0f;
 
+    /// <summary>What the card shows now: tier, division, experience, the bar's value and its fill.</summary>
+    public TierShown Shown => new(TierIndex, DivisionIndex, CurrentExp, BarValue, Fill?.FillAmount ?? 0f);
+
+    /// <summary>Shows <paramref name="shown"/> at once (a match played again from its record starts where its card stood).</summary>
+    public void Show(TierShown shown)
+    {
+        TierIndex = shown.Tier;
+        DivisionIndex = shown.Division;
+        CurrentExp = shown.Exp;
+        ShowIcon(TierIndex);
+        if (Exp_Slider != null) Exp_Slider.Value = shown.Bar;
+        if (Fill != null) Fill.FillAmount = shown.Fill;
+        int req = Tiers.GetPromotionRequire(TierIndex, DivisionIndex);
+        if (Progress != null) Progress.Content = string.Format("{0}/{1}", (int)(shown.Bar * req), req);
+        UpdateStars();
+    }
+
     private void SetBar(float v)
     {
         if (Exp_Slider != null) Exp_Slider.Value = v;
@@ -173,3 +190,6 @@ public class RankUI : Component
         }
     }
 }
+
+/// <summary>What a tier card shows: its animation to the profile's tier starts from here.</summary>
+public readonly record struct TierShown(int Tier, int Division, int Exp, float Bar, float Fill);
