@@ -29,13 +29,6 @@ public static class ContentRoot
         RegisterModules();
     }
 
-    /// <summary>Registers every module again, after an engine reset forgot the registrations (tests).</summary>
-    public static void RegisterAgain()
-    {
-        s_state.Value.Registered = true;
-        RegisterModules();
-    }
-
     private static void RegisterModules()
     {
         Resources.RootDirectory = ResourceDirectory;

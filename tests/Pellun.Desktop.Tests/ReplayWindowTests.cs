@@ -29,7 +29,6 @@ public class ReplayWindowTests : InFreshWorld
 
             var log = new StringWriter();
             var headless = HeadlessReplay.Run(file, ContentRoot.RegisterAll, new FontTextMeasurer(), FontTextMeasurer.Identity, log);
-            EngineCore.Reset();
             Assert.True(headless.ExitCode == 0, headless.Difference + "\n" + log);
             Assert.Equal(replay.FinalDigest, headless.FinalDigest);
 

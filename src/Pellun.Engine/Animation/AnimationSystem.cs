@@ -89,12 +89,4 @@ internal static class AnimationSystem
         }
         animators.RemoveRange(w, animators.Count - w);
     }
-
-    internal static void Reset()
-    {
-        var s = S;
-        foreach (var a in s.Animators)
-            if (a != null) a.Slot = -1;
-        s_state.Reset();
-    }
 }

@@ -20,6 +20,4 @@ public sealed class AudioListener : Component
 
     /// <summary>True while the whole output is paused.</summary>
     public static bool Pause { get => s_ears.Value.Pause; set => s_ears.Value.Pause = value; }
-
-    internal static void Reset() => s_ears.Reset();
 }

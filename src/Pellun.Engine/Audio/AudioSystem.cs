@@ -53,17 +53,4 @@ internal static class AudioSystem
         }
         if (!s.HasOutput) s.OneShots.Clear();
     }
-
-    // an output that opened on this world keeps playing it: the reset leaves HasOutput as it is
-    internal static void Reset()
-    {
-        var s = S;
-        s.Sources.Clear();
-        s.OneShots.Clear();
-        AudioListener.Reset();
-        // the drawing registries and scene look belong to the same reset
-        RenderRegistry.Reset();
-        RenderSettings.Reset();
-        CameraShake.Stop();
-    }
 }

@@ -74,25 +74,4 @@ public static partial class EngineCore
     }
 
     // ------------------------------------------------------------ reset
-
-    /// <summary>Forgets every scene, node, routine and queued work of this world; for tests and fresh starts.</summary>
-    public static void Reset(bool keepSceneBuilders = false)
-    {
-        foreach (var s in LoadedScenes)
-            foreach (var r in s.RootList.ToArray())
-                MarkDestroyed(r);
-        // a fresh state for this world; the step limit is a setting and stays
-        int maxSteps = S.MaxFixedStepsPerFrame;
-        s_state.Reset().MaxFixedStepsPerFrame = maxSteps;
-        Routines.Reset();
-        Time.Reset();
-        SceneManager.Reset(keepSceneBuilders);
-        PhysicsWorld.Reset();
-        TweenRunner.Reset();
-        UiSystem.Reset();
-        AnimationSystem.Reset();
-        AudioSystem.Reset();
-        Input.Reset();
-        Resources.ClearCache();
-    }
 }

@@ -3,10 +3,8 @@ namespace Pellun.Engine;
 /// <summary>
 /// Runs a world without a window: every step is one frame of a fixed length, taken inside that world.
 /// Tests and benchmarks drive time by hand through it. The host runs the world it is given, or the one
-/// the calling thread has entered; it neither makes nor ends one: whoever made the world disposes it.
-/// Resetting the engine gives this world a clean engine (no scene, no routines, tweens, contacts, UI or
-/// loaded resources, a fresh clock) and leaves every other world alone; what was registered (scenes,
-/// templates, log listeners) and the settings stay.
+/// the calling thread has entered; it neither makes nor ends one: whoever made the world disposes it, and
+/// a clean engine is a new world.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -15,18 +13,17 @@ public sealed class HeadlessHost
     /// <summary>The world the steps run in.</summary>
     public EngineWorld World { get; }
 
-    public HeadlessHost(float stepSeconds = 1f / 60f, bool resetEngine = true)
-        : this(EngineWorld.Current, stepSeconds, resetEngine)
+    public HeadlessHost(float stepSeconds = 1f / 60f)
+        : this(EngineWorld.Current, stepSeconds)
     {
     }
 
-    public HeadlessHost(EngineWorld world, float stepSeconds = 1f / 60f, bool resetEngine = true)
+    public HeadlessHost(EngineWorld world, float stepSeconds = 1f / 60f)
     {
         ArgumentNullException.ThrowIfNull(world);
         World = world;
         StepSeconds = stepSeconds;
         using var inWorld = EngineWorld.Enter(world);
-        if (resetEngine) EngineCore.Reset(keepSceneBuilders: true);
         Application.Platform = RuntimePlatform.Headless;
     }
 

@@ -154,22 +154,6 @@ public static partial class Input
         Array.Copy(s.Mouse, s.MousePrev, 3);
         s.MouseWheel = 0;
     }
-
-    // clears what was fed; the joystick (and its radius) stays the same object
-    internal static void Reset()
-    {
-        var s = S;
-        s.Down.Clear(); s.Pressed.Clear(); s.Released.Clear();
-        Array.Clear(s.Mouse); Array.Clear(s.MousePrev);
-        s.Typed.Clear();
-        s.TypedText = "";
-        s.Gamepad = Vector2.Zero;
-        s.MousePosition = Vector2.Zero;
-        s.MouseWheel = 0;
-        s.Joystick.Release();
-        s.Joystick.Enabled = true;
-        s.PendingPause = null;
-    }
 }
 
 /// <summary>

@@ -115,13 +115,6 @@ public static class Routines
             if (r.Owner != null && r.Owner.Node == node) Stop(r);
     }
 
-    internal static void Reset()
-    {
-        var active = S.Active;
-        foreach (var r in active) Stop(r);
-        active.Clear();
-    }
-
     private enum Phase { Frame, EndOfFrame, Fixed }
 
     internal static void RunFramePhase() => Run(Phase.Frame);

@@ -125,13 +125,4 @@ public static class SceneManager
             h?.Invoke(op);
         }
     }
-
-    internal static void Reset(bool keepBuilders)
-    {
-        var s = S;
-        s.Pending.Clear();
-        s.SceneLoaded = null;
-        s.SceneBuilding = null;
-        if (!keepBuilders) s.Builders.Clear();
-    }
 }

@@ -36,6 +36,4 @@ public static class Time
         get => C.TimeScale;
         set => C.TimeScale = value < 0f ? 0f : value;
     }
-
-    internal static void Reset() => s_clock.Reset();
 }

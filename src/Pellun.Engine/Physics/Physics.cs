@@ -33,8 +33,6 @@ public static class Physics
         }
     }
 
-    internal static void ResetSettings() => s_settings.Reset();
-
     /// <summary>Stops (or restarts) contacts and blocking between two layers. Ray casts are not affected.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => PhysicsWorld.IgnoreLayerCollision(layer1, layer2, ignore);
 

@@ -363,43 +363,6 @@ internal static partial class PhysicsWorld
 
     // ------------------------------------------------------------------ reset
 
-    /// <summary>Empties this world's physics in place. The stamp runs on: colliders that outlive the reset keep theirs.</summary>
-    internal static void Reset()
-    {
-        var s = S;
-        foreach (var c in s.Colliders)
-        {
-            if (c == null) continue;
-            c.Registered = false; c.WorldSlot = -1; c.Body = null; c.Pairs.Clear(); c.CellsAll = c.CellsLive = default;
-            if (c.Node != null) c.Node.ColliderCount = 0;
-        }
-        foreach (var c in s.Moved) c.Queued = false;
-        s.Moved.Clear();
-        foreach (var b in s.Bodies)
-            if (b != null) { b.Registered = false; b.WorldSlot = -1; b.ColliderList.Clear(); }
-        s.Colliders.Clear();
-        s.Bodies.Clear();
-        s.Grid.Clear();
-        s.Live.Clear();
-        s.Pairs.Clear();
-        s.Active.Clear();
-        s.Candidates.Clear();
-        s.Enters.Clear();
-        s.Exits.Clear();
-        s.PendingExits.Clear();
-        s.Receivers.Clear();
-        s.Pushed.Clear();
-        Array.Clear(s.IgnoreLayers);
-        s.Serial = 0;
-        s.Step = 0;
-        s.NeedsCompact = false;
-        s.ColliderHoles = 0;
-        s.SyncedChange = int.MinValue;
-        s.Delivering = false;
-        s.ShapesDirty = false;
-        Physics.ResetSettings();
-    }
-
     // ------------------------------------------------------------------ queries
 
     internal static List<Collider?> Colliders => S.Colliders;

@@ -54,10 +54,4 @@ internal static class RenderRegistry
         s.Cameras.RemoveAll(static c => c.IsDestroyed);
         s.Bursts.RemoveAll(static c => c.IsDestroyed);
     }
-
-    internal static void Reset()
-    {
-        var s = s_lists.Value;
-        s.Renderers.Clear(); s.Shadows.Clear(); s.Lights.Clear(); s.Cameras.Clear(); s.Bursts.Clear();
-    }
 }

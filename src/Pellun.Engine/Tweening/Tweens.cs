@@ -89,8 +89,6 @@ public static class Tweens
         TweenRunner.ForTarget(target, list.Add);
         return list;
     }
-
-    internal static void ResetDefaults() => s_defaults.Reset();
 }
 
 /// <summary>Runs every live tween once a frame (EngineCore calls it after routines).</summary>
@@ -145,14 +143,6 @@ internal static class TweenRunner
             if (gone) t.InRunner = false;
             return gone;
         });
-    }
-
-    internal static void Reset()
-    {
-        var tweens = Live;
-        foreach (var t in tweens) t.KillQuietly();
-        tweens.Clear();
-        Tweens.ResetDefaults();
     }
 
     private static bool Matches(Tween t, object target)

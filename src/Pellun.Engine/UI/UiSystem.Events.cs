@@ -187,11 +187,4 @@ public static partial class UiSystem
             catch (Exception e) { EngineLog.Exception(e); }
         }
     }
-
-    // a fresh UI for this world; the text measurer the renderer installed stays
-    internal static void Reset()
-    {
-        var measurer = S.Measurer;
-        s_ui.Reset().Measurer = measurer;
-    }
 }

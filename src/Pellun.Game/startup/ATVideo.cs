@@ -156,7 +156,6 @@ public static class ATVideo
         }
     }
 
-    internal static void ResetForTests() => s_state.Reset();
 
     /// <summary>Rewarded-video events. Closing a video credits the end screen's experience and restarts the game.</summary>
     public sealed class ATCallbackListener : ITopOnRewardedVideoListener

@@ -199,8 +199,4 @@ public sealed class Game : Component
         return false;
     }
 
-    internal static void ResetForTests()
-    {
-        s_state.Reset();
-    }
 }

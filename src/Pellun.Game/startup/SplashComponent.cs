@@ -85,7 +85,6 @@ public sealed class SplashComponent : BrantioFrameworkComponent
         Log.Debug("m_CurrentAdsPlatform" + platform);
     }
 
-    internal static void ResetForTests() => s_state.Reset();
 
     /// <summary>Hears the ad network's start-up; on success a rewarded video is preloaded, not shown.</summary>
     public sealed class InitListener : ITopOnInitListener

@@ -104,9 +104,14 @@ public class EngineWorldTests : InFreshWorld
         int firstAlive = first.Count(n => n.IsAlive());
         // read before the reset below, which forgets loaded objects
         bool sameAsset = ReferenceEquals(asset, Resources.Load<object>("Test/Only_" + me));
+        int exceptionsBefore = 0;
         if (index == 1)
         {
-            // a reset here forgets this world's scene only; the other world goes on counting
+            // a new world here forgets this world's scene only; the other world goes on counting
+            exceptionsBefore = EngineLog.ExceptionCount;
+            EngineWorld.StartFresh(me + " again");
+            EngineLog.MessageLogged += (_, m) => lines.Add(m);
+            Resources.Register("Test/Only_" + me, () => new object());
             host = new HeadlessHost(0.02f);
             Build(3);
         }
@@ -117,7 +122,7 @@ public class EngineWorldTests : InFreshWorld
         }
         var counters = EngineCore.FindObjectsOfType<Counter>();
         return new WorldSeen(counters.Count, EngineCore.FindAllWithTag("Counted").Count(), counters.Select(c => c.Updates).ToArray(), lines, Routines.Count,
-            EngineLog.ExceptionCount, Resources.Exists("Test/Only_" + other) || EngineCore.AllNodes().Any(n => n.Name.StartsWith(other, StringComparison.Ordinal)),
+            exceptionsBefore + EngineLog.ExceptionCount, Resources.Exists("Test/Only_" + other) || EngineCore.AllNodes().Any(n => n.Name.StartsWith(other, StringComparison.Ordinal)),
             sameAsset, asset, firstAlive);
     }
 

@@ -39,12 +39,13 @@ public class SceneLookTests : InFreshWorld
     }
 
     [Fact]
-    public void Engine_reset_restores_the_scene_look_and_forgets_drawables()
+    public void A_new_world_has_the_default_scene_look_and_none_of_the_old_ones_drawables()
     {
         _ = new HeadlessHost();
         RenderSettings.FogEnd = 5f;
         RenderSettings.SkyColor = Color.Red;
         new Node("R").AddComponent<MeshRenderer>().Mesh = Mesh.Cube;
+        using var fresh = EngineWorld.StartFresh();
         _ = new HeadlessHost();
         Assert.NotEqual(5f, RenderSettings.FogEnd);
         Assert.NotEqual(Color.Red, RenderSettings.SkyColor);

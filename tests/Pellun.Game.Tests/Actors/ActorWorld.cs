@@ -28,8 +28,6 @@ internal sealed class ActorWorld
         Host = new HeadlessHost();
         ContentRoot.RegisterAll();
         Resources.RootDirectory = ContentRoot.ResourceDirectory;
-        ClearRegistries();
-
         // a copy of the shipped tuning of this world's own: tests change entries, and the loaded asset is shared
         Config = CopyOf(Resources.Load<PropConfig>("Config/PropConfig")!);
         using (EngineCore.AssetScope())
@@ -38,7 +36,6 @@ internal sealed class ActorWorld
         Init.playerInfo = new PlayerInfo();
         SingletonHook.Set(Init);
 
-        BrantioFramework.Runtime.Game.ClearForTests();
         var pools = new Node("BrantioFramework").AddComponent<ObjectPoolComponent>();
         Assert.Same(pools, BrantioFramework.Runtime.Game.GetComponent<ObjectPoolComponent>());
         // a registry of this world's own, whatever earlier tests left behind
@@ -78,15 +75,6 @@ internal sealed class ActorWorld
     /// <summary>A deep copy of a tuning asset, to change without touching the loaded one.</summary>
     public static PropConfig CopyOf(PropConfig c)
         => System.Text.Json.JsonSerializer.Deserialize<PropConfig>(System.Text.Json.JsonSerializer.Serialize(c, Resources.JsonOptions), Resources.JsonOptions)!;
-
-    public static void ClearRegistries()
-    {
-        Prop.PropDic.Clear();
-        Prop.EatThings.Clear();
-        CharacterBase.players.Clear();
-        CharacterBase.pellun.Clear();
-        CharacterBase.Sum = 1;
-    }
 
     /// <summary>A creature from a shipped template at a spot, the player's or a rival's, facing +z.</summary>
     public CharacterControl Spawn(bool player, Vector3 at, int skin = 2, string? name = null)

@@ -176,7 +176,6 @@ public class FeedbackTests : InFreshWorld
     {
         var w = new ActorWorld();
         UIBase.Instance().AddScoreObjectPool = null;
-        BrantioFramework.Runtime.Game.ClearForTests();
         var player = w.Spawn(player: true, Vector3.Zero);
         var prop = w.PlaceProp("Pebble", new Vector3(0, 0, 0.9f), new Vector3(0.5f, 0.5f, 0.5f), rank: 1, grade: 4);
         w.Host.Step(2);

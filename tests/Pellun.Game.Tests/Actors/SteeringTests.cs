@@ -73,7 +73,7 @@ public class SteeringTests : InFreshWorld
     public void Distance_per_second_follows_speed_and_tuning_not_the_frame_rate(float step)
     {
         var w = new ActorWorld();
-        var host = new HeadlessHost(step, resetEngine: false);
+        var host = new HeadlessHost(step);
         var cc = w.Spawn(player: true, Vector3.Zero);
         Input.SetGamepadStick(new Vector2(0, 1));
         host.Run(1f);

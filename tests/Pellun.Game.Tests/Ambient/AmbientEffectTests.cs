@@ -176,6 +176,7 @@ public class AmbientEffectTests : InFreshWorld
 
     private static Quaternion After(Type spinner, float fps, float seconds)
     {
+        using var world = EngineWorld.StartFresh();
         var host = new HeadlessHost(1f / fps);
         var n = new Node("Vane");
         n.AddComponent(spinner);

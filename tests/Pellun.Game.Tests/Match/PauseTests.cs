@@ -83,6 +83,7 @@ public sealed class PauseTests : InFreshWorld
             w.Host.Run(2.1f);
             Assert.True(w.Flow.i <= clock - 2);
         }
+        using (EngineWorld.StartFresh())
         using (var w = new MatchWorld())
         {
             w.Host.Step(2);

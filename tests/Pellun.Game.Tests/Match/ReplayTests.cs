@@ -10,23 +10,14 @@ namespace Pellun.Game.Tests.Match;
 
 public class ReplayTests : InFreshWorld
 {
-    private static void FreshGame()
+    /// <summary>A game starts in a world of its own, on the test's data folder; ending it ends the world.</summary>
+    private static EngineWorld FreshGame()
     {
+        string? data = Application.ChosenDataPath;
+        var world = EngineWorld.StartFresh("game");
+        Application.UseDataPath(data);
         _ = new HeadlessHost();
-        BrantioFramework.Runtime.Game.ClearForTests();
-        MatchWorld.ResetStatics();
-        EngineLog.ResetExceptionCount();
-        Database.Forget<NameDatabase>();
-        Database.Forget<TierDatabase>();
-    }
-
-    private static void EndGame()
-    {
-        Time.TimeScale = 1f;
-        MatchWorld.ResetStatics();
-        Input.SetGamepadStick(Vector2.Zero);
-        EngineCore.Reset();
-        BrantioFramework.Runtime.Game.ClearForTests();
+        return world;
     }
 
     private static string TempFile() => Path.Combine(Path.GetTempPath(), $"pellun-replay-test-{Guid.NewGuid():N}{ReplayArchive.Extension}");
@@ -34,7 +25,7 @@ public class ReplayTests : InFreshWorld
     /// <summary>Boots the real game headless and records it, a frame of <paramref name="dt"/> at a time, until <paramref name="done"/>.</summary>
     private static (List<string> Digests, string Final) Record(string path, GameStart start, Func<int, float> dt, Func<int, bool> done, Func<int, bool?>? pause = null)
     {
-        FreshGame();
+        using var game = FreshGame();
         var digests = new List<string>();
         void Listen(string d) => digests.Add(d);
         MatchDigest.Reported += Listen;
@@ -61,22 +52,11 @@ public class ReplayTests : InFreshWorld
         finally
         {
             MatchDigest.Reported -= Listen;
-            EndGame();
         }
     }
 
     private static HeadlessReplay.Result Play(string path, StringWriter? log = null)
-    {
-        FreshGame();
-        try
-        {
-            return HeadlessReplay.Run(path, MatchWorld.RegisterContent, null, null, log ?? new StringWriter());
-        }
-        finally
-        {
-            EndGame();
-        }
-    }
+        => HeadlessReplay.Run(path, MatchWorld.RegisterContent, null, null, log ?? new StringWriter());
 
     [Fact]
     public void An_autopilot_match_at_uneven_frame_times_and_a_trip_away_from_the_window_replays_to_the_recorded_digest()
@@ -154,8 +134,8 @@ public class ReplayTests : InFreshWorld
         var left = new RunOptions();
         bool Boot(GameStart start, bool capture)
         {
-            FreshGame();
-            // two runs in one world: the second finds what the first chose (the test's own resets aside)
+            var game = FreshGame();
+            // the second run starts with what the first chose
             RunOptions.Use(left);
             try
             {
@@ -168,7 +148,7 @@ public class ReplayTests : InFreshWorld
             finally
             {
                 left = RunOptions.Current;
-                EndGame();
+                game.Dispose();
             }
         }
         Assert.True(Boot(choice.With(plain), choice.Captures), name + " given, but not in force");
@@ -342,7 +322,7 @@ public class ReplayTests : InFreshWorld
             Assert.Equal(header.Start, r.Header.Start);
 
             // and what a frame holds is what the engine reads back
-            EngineCore.Reset();
+            using var fresh = EngineWorld.StartFresh();
             Input.Apply(frames[2]);
             Assert.True(Input.GetKey(Key.W) && Input.GetKeyDown(Key.Backspace) && Input.GetKeyUp(Key.F12) && !Input.GetKeyDown(Key.W));
             Assert.Equal(frames[2].Mouse, Input.MousePosition);
@@ -353,7 +333,6 @@ public class ReplayTests : InFreshWorld
         finally
         {
             File.Delete(path);
-            EngineCore.Reset();
         }
     }
 

@@ -34,6 +34,7 @@ public class SeedAndDigestTests : InFreshWorld
 
     private static (string Digest, string Log) AutopilotMatch(int seed)
     {
+        using var world = EngineWorld.StartFresh();
         var log = new List<string>();
         void Listen(LogLevel _, string m) { if (m.StartsWith("[match]", StringComparison.Ordinal)) log.Add(m); }
         EngineLog.MessageLogged += Listen;

@@ -87,6 +87,7 @@ public class SpawnTests : InFreshWorld
         var spots = new HashSet<string>();
         for (int seed = 1; seed <= 8; seed++)
         {
+            using var world = EngineWorld.StartFresh();
             using var w = new MatchWorld(seed);
             w.Host.Step(2);
             w.PressStart();

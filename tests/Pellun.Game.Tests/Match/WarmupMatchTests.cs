@@ -18,7 +18,9 @@ public sealed class WarmupMatchTests : InFreshWorld
     public void A_warm_up_match_plays_to_its_end_and_the_players_match_plays_as_without_it()
     {
         string alone;
-        using (var w = new MatchWorld(seed: 11, autoplay: true)) alone = PlayToTheEnd(w);
+        using (EngineWorld.StartFresh())
+        using (var w = new MatchWorld(seed: 11, autoplay: true))
+            alone = PlayToTheEnd(w);
 
         using var world = new MatchWorld(seed: 11, autoplay: true);
         world.Host.Step(30);   // the player's run is at its start screen when the warm-up plays

@@ -7,7 +7,7 @@ namespace Pellun.Game.Tests.Results;
 
 public class LocationIndicatorTests : InFreshWorld
 {
-    private sealed class Rig : IDisposable
+    private sealed class Rig
     {
         public readonly HeadlessHost Host = new();
         public readonly Node Player, Target;
@@ -38,8 +38,6 @@ public class LocationIndicatorTests : InFreshWorld
         }
 
         public bool ArrowShown => Indicator.Arrow!.Node.ActiveSelf;
-
-        public void Dispose() => EngineCore.Reset();
     }
 
     [Theory]
@@ -52,7 +50,7 @@ public class LocationIndicatorTests : InFreshWorld
     [InlineData(121f, 0f, 0f, false)]
     public void An_arrow_shows_only_for_a_near_rival_out_of_view(float x, float y, float z, bool shown)
     {
-        using var rig = new Rig(Vector3.Zero, new Vector3(x, y, z));
+        var rig = new Rig(Vector3.Zero, new Vector3(x, y, z));
         rig.Host.Step();
         Assert.Equal(shown, rig.ArrowShown);
         if (shown)
@@ -67,7 +65,7 @@ public class LocationIndicatorTests : InFreshWorld
     [Fact]
     public void A_rival_far_to_the_right_puts_the_arrow_on_the_right_edge_pointing_right()
     {
-        using var rig = new Rig(Vector3.Zero, new Vector3(110f, 0f, 40f));
+        var rig = new Rig(Vector3.Zero, new Vector3(110f, 0f, 40f));
         rig.Host.Step();
         var at = rig.Stational.Position;
         Assert.Equal(1280f, at.X, 1);
@@ -86,7 +84,7 @@ public class LocationIndicatorTests : InFreshWorld
     [InlineData(-5000f, 360f, 10f, 0f, 360f)]        // left edge
     public void The_arrow_is_placed_on_the_edge_towards_the_target(float tx, float ty, float tz, float x, float y)
     {
-        using var rig = new Rig(Vector3.Zero, new Vector3(0, 0, 60));
+        var rig = new Rig(Vector3.Zero, new Vector3(0, 0, 60));
         rig.Indicator.OffScreenPositionOffset = 1f;
         rig.Indicator.UpdateOffScreen(new Vector3(tx, ty, tz));
         Assert.Equal(x, rig.Stational.Position.X, 1);
@@ -96,7 +94,7 @@ public class LocationIndicatorTests : InFreshWorld
     [Fact]
     public void An_indicator_whose_rival_is_gone_keeps_its_last_state()
     {
-        using var rig = new Rig(Vector3.Zero, new Vector3(0f, 0f, -50f));
+        var rig = new Rig(Vector3.Zero, new Vector3(0f, 0f, -50f));
         rig.Host.Step();
         Assert.True(rig.ArrowShown);
         var at = rig.Stational.Position;
@@ -121,7 +119,6 @@ public class HudTests : InFreshWorld
         var d = new Node("d", hud) { Position = new Vector3(0, 0, 0f) };
         host.Step();
         Assert.Equal("c a b d", string.Join(" ", hud.Children.Select(n => n.Name)));
-        EngineCore.Reset();
     }
 
     [Fact]
@@ -140,7 +137,6 @@ public class HudTests : InFreshWorld
         Assert.Equal(93f, face.Position.Y, 3);
         fx.OnPointerUp(e);
         Assert.Equal(100f, face.Position.Y, 3);
-        EngineCore.Reset();
     }
 
     [Fact]
@@ -154,7 +150,6 @@ public class HudTests : InFreshWorld
         Assert.Equal("0", text.Content);
         host.Step(20);
         Assert.InRange(float.Parse(text.Content), 55f, 65f);
-        EngineCore.Reset();
     }
 
     [Fact]
@@ -179,7 +174,6 @@ public class HudTests : InFreshWorld
         finally
         {
             EngineLog.MessageLogged -= Listen;
-            EngineCore.Reset();
         }
     }
 
@@ -199,7 +193,6 @@ public class HudTests : InFreshWorld
         host.Run(2.5f);
         Assert.InRange(n.Position.Y, 500.5f, 999.5f);
         Assert.True(text.Color.A > 0.1f);
-        EngineCore.Reset();
     }
 }
 

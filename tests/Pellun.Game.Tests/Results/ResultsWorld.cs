@@ -6,22 +6,23 @@ using Pellun.Game.Tests.Match;
 
 namespace Pellun.Game.Tests.Results;
 
-/// <summary>The real game booted headless in a fresh engine, its data in a temporary folder; any number per process.</summary>
+/// <summary>The real game booted headless in the test's world, its data in a temporary folder.</summary>
 internal sealed class ResultsWorld : IDisposable
 {
-    public readonly HeadlessHost Host;
-    public readonly TempDataDir Data = new();
+    public HeadlessHost Host { get; private set; }
+    public readonly TempDataDir Data;
+    // the world a restart began, ended with this
+    private EngineWorld? _restarted;
 
     public ResultsWorld(int seed = 7)
     {
+        Data = new TempDataDir();
         Host = new HeadlessHost();
         Boot(seed);
     }
 
     private void Boot(int seed)
     {
-        BrantioFramework.Runtime.Game.ClearForTests();
-        MatchWorld.ResetStatics();
         Utility.Random.SetSeed(seed);
         CharacterBase.GroupRandom = new Random(seed);
         MatchWorld.RegisterContent();
@@ -29,16 +30,16 @@ internal sealed class ResultsWorld : IDisposable
         Host.Step(2);
     }
 
-    /// <summary>Quits the game as a player would and starts it again on the same data folder.</summary>
+    /// <summary>Quits the game as a player would and starts it again on the same data folder, in a new world.</summary>
     public void Restart(int seed = 7)
     {
         EngineCore.SendApplicationQuit();
         Prefs.Save();
-        MatchWorld.ResetStatics();
-        EngineCore.Reset();
-        Prefs.Reload();
-        LocalSave.ResetKey();
-        Screen.FullScreenRequest = null;
+        // the closed game's world ends, and its lock on the folder with it
+        EngineWorld.Current.Dispose();
+        _restarted = EngineWorld.StartFresh("results again");
+        Application.UseDataPath(Data.Root);
+        Host = new HeadlessHost();
         Boot(seed);
     }
 
@@ -56,11 +57,7 @@ internal sealed class ResultsWorld : IDisposable
 
     public void Dispose()
     {
-        MatchWorld.ResetStatics();
-        UIShow.Ads = new TopOnEndScreenAds();
-        EngineCore.Reset();
-        BrantioFramework.Runtime.Game.ClearForTests();
-        Screen.FullScreenRequest = null;
         Data.Dispose();
+        _restarted?.Dispose();
     }
 }

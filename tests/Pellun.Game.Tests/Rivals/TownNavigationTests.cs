@@ -16,7 +16,6 @@ public sealed class TownNavigationTests : InFreshWorld
     public override void Dispose()
     {
         NavMesh.Clear();
-        ActorWorld.ClearRegistries();
         base.Dispose();
     }
 

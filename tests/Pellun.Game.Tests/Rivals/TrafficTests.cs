@@ -24,7 +24,6 @@ public sealed class TrafficTests : InFreshWorld
     public override void Dispose()
     {
         CarMove.StopCar.Clear();
-        ActorWorld.ClearRegistries();
         base.Dispose();
     }
 

@@ -38,8 +38,6 @@ internal sealed class StartupFixture : IDisposable
     public StartupFixture(TestAdSettings? settings = null)
     {
         Host = new HeadlessHost();
-        BrantioFramework.Runtime.Game.ClearForTests();
-        StartupState.ResetForTests();
         Network = new TestAdNetwork(settings ?? Quick());
         Sdk = new DesktopTopOnSdk(Network);
         TopOnSdk.Current = Sdk;
@@ -99,12 +97,7 @@ internal sealed class StartupFixture : IDisposable
 
     public int Count(string text) => Lines.Count(l => l.Text == text);
 
-    public void Dispose()
-    {
-        EngineLog.MessageLogged -= OnLine;
-        StartupState.ResetForTests();
-        BrantioFramework.Runtime.Game.ClearForTests();
-    }
+    public void Dispose() => EngineLog.MessageLogged -= OnLine;
 
     private void OnLine(LogLevel level, string text) => Lines.Add((level, text));
 }

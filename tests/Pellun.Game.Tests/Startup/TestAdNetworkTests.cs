@@ -209,7 +209,7 @@ public class TestAdNetworkTests : InFreshWorld
     }
 
     [Fact]
-    public void After_an_engine_reset_the_network_and_the_native_messages_work_again()
+    public void After_its_node_is_destroyed_the_network_and_the_native_messages_work_again()
     {
         var (f, log) = Started();
         using var _ = f;
@@ -219,7 +219,8 @@ public class TestAdNetworkTests : InFreshWorld
         f.Sdk.ShowInterstitial("in");
         Assert.NotNull(f.Network.Showing);
 
-        new HeadlessHost();
+        Node.Destroy(Node.Find("TestAdNetwork"));
+        f.Host.Step();
         var heard = new List<string?>();
         BrantioAdsCallback.InterstitialShowCallback = heard.Add;
         BrantioAdsSDK.ShowInterstitialAd("in2");

@@ -37,7 +37,7 @@ public static class Game
 
     public static T? GetComponent<T>() where T : BrantioFrameworkComponent => GetComponent(typeof(T)) as T;
 
-    /// <summary>Empties the registry; only for tests that build several worlds in one process.</summary>
+    /// <summary>Empties the registry (tests that need a world without the components a fixture made).</summary>
     internal static void ClearForTests() => BrantioFrameworkComponentsDic.Clear();
 }
 

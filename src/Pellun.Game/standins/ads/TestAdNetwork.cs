@@ -339,7 +339,6 @@ public sealed class TestAdNetwork
     /// <summary>The placeholders on the screen, made with the network's node.</summary>
     public TestAdOverlay? Overlay { get; private set; }
 
-    internal static void ResetForTests() => s_state.Reset();
 
     private sealed class PendingLoad
     {

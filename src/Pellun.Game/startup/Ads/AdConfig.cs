@@ -54,7 +54,6 @@ public sealed class AdConfig
         _ => null,
     };
 
-    internal static void ResetForTests() => s_state.Reset();
 
     internal static void SetForTests(AdConfig config) => s_state.Value.Loaded = config;
 }

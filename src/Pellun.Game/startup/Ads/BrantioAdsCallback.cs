@@ -17,5 +17,4 @@ public static class BrantioAdsCallback
     public static Action<string?>? RewardVideoErrorCallback { get => S.RewardVideoError; set => S.RewardVideoError = value; }
     public static Action<string?>? InterstitialShowCallback { get => S.InterstitialShow; set => S.InterstitialShow = value; }
 
-    internal static void ResetForTests() => s_state.Reset();
 }

@@ -58,5 +58,4 @@ public sealed class BrantioAdsManager
         jc.CallStatic(method, args);
     }
 
-    internal static void ResetForTests() => s_state.Reset();
 }

@@ -133,5 +133,4 @@ public sealed class BrantioAdsReceiver : Component
         if (s.Instance == this) s.Instance = null;
     }
 
-    internal static void ResetForTests() => s_state.Reset();
 }

@@ -43,5 +43,4 @@ public static class BrantioAdsSDK
 
     internal static bool HasManager => s_state.Value.Manager != null;
 
-    internal static void ResetForTests() => s_state.Reset();
 }

@@ -32,9 +32,4 @@ public sealed class BrantioMarketsManager : Singleton<BrantioMarketsManager>
         jc.CallStatic(method, args);
     }
 
-    internal static void ResetForTests()
-    {
-        mInstance = null;
-        s_state.Reset();
-    }
 }

@@ -118,8 +118,6 @@ public static class NativeBridge
         [DesktopMarketNativeClass.ClassName] = () => new DesktopMarketNativeClass(),
     };
 
-    /// <summary>Drops queued messages and puts the desktop classes back (tests).</summary>
-    internal static void ResetForTests() => s_state.Reset();
 
     /// <summary>Delivers the native side's messages once per frame.</summary>
     private sealed class Pump : Component

@@ -134,5 +134,4 @@ public static class TopOnSdk
         set => s_state.Value.Current = value;
     }
 
-    internal static void ResetForTests() => s_state.Reset();
 }

@@ -17,7 +17,6 @@ public class GameRegistryTests : InFreshWorld
     public GameRegistryTests()
     {
         _ = new HeadlessHost();
-        Registry.ClearForTests();
     }
 
     [Fact]

@@ -17,7 +17,6 @@ public sealed class NetworkFaultTests : InFreshWorld
     public NetworkFaultTests()
     {
         m_Host = new HeadlessHost();
-        Registry.ClearForTests();
         // long enough that a loaded machine cannot turn a test's answer into a time-out; the time-out rows set 1 s
         FrameworkSettings.OverrideForTests(new FrameworkSettings { NetworkTimeTimeoutSeconds = 20f, ServerTimeoutSeconds = 20f, NetworkReplyMaxBytes = Cap });
     }
@@ -25,7 +24,6 @@ public sealed class NetworkFaultTests : InFreshWorld
     public override void Dispose()
     {
         FrameworkSettings.OverrideForTests(null);
-        Registry.ClearForTests();
         base.Dispose();
     }
 

@@ -15,7 +15,6 @@ public class NetworkTimeTests : InFreshWorld
     public NetworkTimeTests()
     {
         m_Host = new HeadlessHost();
-        Registry.ClearForTests();
         m_Runner = Utility.FrameDelay.Instance();
     }
 

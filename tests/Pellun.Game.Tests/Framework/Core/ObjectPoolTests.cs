@@ -25,7 +25,6 @@ public class ObjectPoolTests : InFreshWorld
     public ObjectPoolTests()
     {
         m_Host = new HeadlessHost(Step);
-        Registry.ClearForTests();
         m_Component = new Node("Framework").AddComponent<ObjectPoolComponent>();
     }
 

@@ -26,7 +26,6 @@ public class SaveComponentTests : InFreshWorld
     {
         m_Data = new();
         _ = new HeadlessHost();
-        Registry.ClearForTests();
         FrameworkSettings.OverrideForTests(new FrameworkSettings { SaveDirPath = "/Save/", SaveKey = Key32 });
     }
 

@@ -19,7 +19,6 @@ public class SettingComponentTests : InFreshWorld
     {
         m_Data = new();
         _ = new HeadlessHost();
-        Registry.ClearForTests();
         m_Setting = new Node("Framework").AddComponent<SettingComponent>();
     }
 
@@ -84,7 +83,7 @@ public class SettingComponentTests : InFreshWorld
     [Fact]
     public void Paused_time_stops_scaled_routines()
     {
-        var host = new HeadlessHost(0.05f, resetEngine: false);
+        var host = new HeadlessHost(0.05f);
         bool fired = false;
         m_Setting.StartRoutine(Wait());
         m_Setting.PauseGame();

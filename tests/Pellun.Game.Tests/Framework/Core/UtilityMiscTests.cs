@@ -162,7 +162,6 @@ public class UtilityMiscTests : InFreshWorld
     public void Waits_last_their_game_time_seconds()
     {
         var host = new HeadlessHost(0.05f);
-        Registry.ClearForTests();
         bool done = false;
         Utility.FrameDelay.Instance().StartRoutine(Wait());
         host.Step(9);

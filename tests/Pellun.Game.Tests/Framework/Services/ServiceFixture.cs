@@ -12,7 +12,6 @@ internal sealed class ServiceFixture : IDisposable
     public ServiceFixture()
     {
         Host = new HeadlessHost();
-        BrantioFramework.Runtime.Game.ClearForTests();
         EngineLog.Enabled = true;
         EngineLog.MessageLogged += OnLine;
     }
@@ -26,7 +25,6 @@ internal sealed class ServiceFixture : IDisposable
     public void Dispose()
     {
         EngineLog.MessageLogged -= OnLine;
-        BrantioFramework.Runtime.Game.ClearForTests();
     }
 
     private void OnLine(LogLevel level, string text) => Lines.Add((level, text));
