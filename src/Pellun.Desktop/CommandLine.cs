@@ -24,6 +24,8 @@ public sealed record CommandLine
     public (int Width, int Height)? Window { get; init; }
     /// <summary>Folder for a picture of every screen (the game walks through them by itself).</summary>
     public string? ScreensFolder { get; init; }
+    /// <summary>The game server of this run ("http://host:port"), instead of the one the settings name.</summary>
+    public string? Server { get; init; }
 
     public const string Usage =
         "Usage: Pellun.Desktop [options]\n" +
@@ -41,6 +43,7 @@ public sealed record CommandLine
         "  --replay FILE      play a replay file back, as a spectator\n" +
         "  --window WxH       open the window at this size (800x600 to 16384x16384), not the last one\n" +
         "  --screens DIR      walk through every screen and save a picture of each in DIR, then quit\n" +
+        "  --server URL       play on the ladder of the game server at URL (http://host:port)\n" +
         "  --help             show this text";
 
     /// <summary>
@@ -149,6 +152,13 @@ public sealed record CommandLine
                     result = result with { ScreensFolder = v };
                     break;
                 }
+                case "--server":
+                {
+                    string? address = com.brantio.pellun.LadderAddress.Parse(Value(), out string? why);
+                    if (address == null) { error = "--server: " + why; return null; }
+                    result = result with { Server = address };
+                    break;
+                }
                 case "--dev-aids" when inline == null: result = result with { DevAids = true }; break;
                 case "--ads-demo" when inline == null: result = result with { AdsDemo = true }; break;
                 case "--autoplay" when inline == null: result = result with { Autoplay = true }; break;
@@ -160,9 +170,9 @@ public sealed record CommandLine
                     return null;
             }
         }
-        if (result.ReplayPath != null && (result.RecordPath != null || result.Seed != null || result.Autoplay || result.Market != null || result.DevAids || result.AdsDemo || result.Demo || result.Language != null || result.Window != null || result.ScreensFolder != null))
+        if (result.ReplayPath != null && (result.RecordPath != null || result.Seed != null || result.Autoplay || result.Market != null || result.DevAids || result.AdsDemo || result.Demo || result.Language != null || result.Window != null || result.ScreensFolder != null || result.Server != null))
         {
-            error = "--replay plays the run as it was recorded: its seed, autoplay, market, language and aids come from the file, and it opens at the recorded size, so it takes none of --record, --seed, --autoplay, --market, --lang, --dev-aids, --ads-demo, --demo, --window or --screens.";
+            error = "--replay plays the run as it was recorded: its seed, autoplay, market, language and aids come from the file, and it opens at the recorded size, so it takes none of --record, --seed, --autoplay, --market, --lang, --dev-aids, --ads-demo, --demo, --window, --screens or --server.";
             return null;
         }
         if (result.ScreenshotPath != null && result.Frames == 0)

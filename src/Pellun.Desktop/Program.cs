@@ -39,6 +39,12 @@ public static class Program
         if (replay == null) return 2;
         var header = replay.Replay?.Header;
         var start = header?.Start ?? cl.ToGameStart(com.brantio.pellun.RunSeed.FromClock(), Pellun.Game.Standins.DeviceLanguage.Current);
+        // the ladder, only when a server is set (for this run, or in the deployment's settings), never for a replay:
+        // each match is played on a seed the server handed out, the first on one kept from an earlier run
+        string? ladder = header == null && !cl.Demo
+            ? cl.Server ?? com.brantio.pellun.LadderAddress.FromSettings(BrantioFramework.Runtime.FrameworkSettings.Current)
+            : null;
+        if (ladder != null && com.brantio.pellun.LadderClient.Open(ladder) is int ticketSeed) start = start with { Seed = ticketSeed };
 
         if (!cl.Demo && GameEntry.CheckContent() is int bad and not 0) return bad;
         using var window = new GameWindow(new WindowOptions
@@ -69,6 +75,7 @@ public static class Program
             window.RequestCapture(path);
             return true;
         });
+        if (game && ladder != null) com.brantio.pellun.LadderClient.Current?.Attach();
         DemoScene? demo = null;
         if (!game) demo = DemoScene.Build(window, start.Autoplay);
         // the statistics, only when asked for (tests and measurements)

@@ -24,6 +24,7 @@ public class CommandLineTests : InFreshWorld
         { "--replay=a.pellunreplay --frames 10", new CommandLine { ReplayPath = "a.pellunreplay", Frames = 10 } },
         { "--market oppo --ads-demo --dev-aids", new CommandLine { Market = "oppo", AdsDemo = true, DevAids = true } },
         { "--screens out/shots --lang zh", new CommandLine { ScreensFolder = "out/shots", Language = "zh" } },
+        { "--server http://127.0.0.1:5080/ --autoplay", new CommandLine { Server = "http://127.0.0.1:5080", Autoplay = true } },
     };
 
     [Theory]
@@ -74,6 +75,9 @@ public class CommandLineTests : InFreshWorld
     [InlineData("--replay r.pellunreplay --lang en", "takes none of")]
     [InlineData("--replay r.pellunreplay --window 800x600", "takes none of")]
     [InlineData("--screens shots --replay r.pellunreplay", "takes none of")]
+    [InlineData("--server http://127.0.0.1:5080 --replay r.pellunreplay", "takes none of")]
+    [InlineData("--server 127.0.0.1:5080", "--server: A server address is")]
+    [InlineData("--server", "--server: A server address is")]
     [InlineData("--window", "--window needs a size")]
     [InlineData("--window 1280", "--window needs a size such as 1280x720, at least 800x600 and at most 16384x16384, not '1280'")]
     [InlineData("--window 99999x99999", "at most 16384x16384")]

@@ -8,7 +8,7 @@ namespace Pellun.Game.Tests.Framework.Services;
 
 public sealed class ServerTests : InFreshWorld
 {
-    private sealed record Received(string Method, string Path, string? ContentType, string Body);
+    private sealed record Received(string Method, string Path, string? ContentType, string Body, string? Authorization = null);
 
     /// <summary>A real HTTP server on the loopback that answers every request with a fixed status and body.</summary>
     private sealed class FakeServer : IDisposable
@@ -37,7 +37,8 @@ public sealed class ServerTests : InFreshWorld
                 try { ctx = await _listener.GetContextAsync(); }
                 catch (Exception) { return; }
                 using var reader = new StreamReader(ctx.Request.InputStream);
-                var received = new Received(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, ctx.Request.ContentType, await reader.ReadToEndAsync());
+                var received = new Received(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, ctx.Request.ContentType, await reader.ReadToEndAsync(),
+                    ctx.Request.Headers["Authorization"]);
                 lock (Requests) Requests.Add(received);
                 ctx.Response.StatusCode = Status;
                 var bytes = System.Text.Encoding.UTF8.GetBytes(Body);
@@ -123,6 +124,33 @@ public sealed class ServerTests : InFreshWorld
             ("/modifyName", "id=id9&playerName=%E5%B0%8F%E6%98%8E"),
             ("/uploadData", "uploadData=%7B%22a%22%3A1%7D"),
         }, got.Select(r => (r.Path, r.Body)));
+    }
+
+    [Fact]
+    public void The_calls_for_a_configured_server_add_their_fields_after_the_others_and_the_session_token_as_a_header()
+    {
+        var answers = new List<string>();
+        _c.LogIn(MarketPlatform.Oppo, "dev");
+        _c.SessionToken = "tok";
+        _c.LogIn(MarketPlatform.Oppo, "dev", "1.0/abc", r => answers.Add(r.Url));
+        _c.LogOut(MarketPlatform.Oppo, "dev", r => answers.Add(r.Url));
+        _c.UploadData("UEVM", "t1.x", r => answers.Add(r.Url));
+        _c.GetRankInfo("weekly", 25, (r, t) => answers.Add(t));
+        _c.GetTicket("1.0/abc", r => answers.Add(r.Url));
+        Settle(6);
+        _f.Host.Step(3);
+
+        Assert.Equal(5, answers.Count);
+        var got = _server.Snapshot().OrderBy(r => r.Path, StringComparer.Ordinal).ThenBy(r => r.Body, StringComparer.Ordinal).ToArray();
+        Assert.Equal(new[]
+        {
+            ("/getRankInfo", "rankType=weekly&top=25", "Bearer tok"),
+            ("/getTicket", "build=1.0%2Fabc", "Bearer tok"),
+            ("/logIn", "platform=Oppo&id=dev", null),
+            ("/logIn", "platform=Oppo&id=dev&build=1.0%2Fabc", "Bearer tok"),
+            ("/logOut", "platform=Oppo&id=dev", "Bearer tok"),
+            ("/uploadData", "uploadData=UEVM&ticket=t1.x", "Bearer tok"),
+        }, got.Select(r => (r.Path, r.Body, r.Authorization)));
     }
 
     [Theory]

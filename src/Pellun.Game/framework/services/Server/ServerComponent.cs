@@ -22,6 +22,9 @@ public sealed class ServerComponent : BrantioFrameworkComponent
     /// <summary>Largest reply body read, in bytes; a larger reply fails.</summary>
     public long MaxReplyBytes;
 
+    /// <summary>The session token of a logged-in player, sent as a bearer token with every request when set; never logged.</summary>
+    public string? SessionToken;
+
     public ServerComponent()
     {
         var settings = FrameworkSettings.Current;
@@ -49,6 +52,26 @@ public sealed class ServerComponent : BrantioFrameworkComponent
 
     public void ModifyName(string playerName, string id, Action<ServerRequest>? completed)
         => Post("/modifyName", completed, ("id", id), ("playerName", playerName));
+
+    // The calls below add what a configured server reads besides the fields above: answers for log-in, log-out
+    // and upload, the build a log-in asks tickets for, the ticket an upload was played on, the length of a board.
+
+    public void LogIn(MarketPlatform platform, string id, string build, Action<ServerRequest>? completed)
+        => Post("/logIn", completed, ("platform", platform.ToString()), ("id", id), ("build", build));
+
+    public void LogOut(MarketPlatform platform, string id, Action<ServerRequest>? completed)
+        => Post("/logOut", completed, ("platform", platform.ToString()), ("id", id));
+
+    public void UploadData(string str, string ticket, Action<ServerRequest>? completed)
+        => Post("/uploadData", completed, ("uploadData", str), ("ticket", ticket));
+
+    public void GetRankInfo(string rankType, int top, Action<ServerRequest, string>? completed)
+        => Post("/getRankInfo", completed == null ? null : r => completed(r, rankType), ("rankType", rankType),
+            ("top", top.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    /// <summary>Asks for unused match tickets of <paramref name="build"/> (the server fills up to its number).</summary>
+    public void GetTicket(string build, Action<ServerRequest>? completed)
+        => Post("/getTicket", completed, ("build", build));
 
     protected override void Update() => DrainCompletions();
 
@@ -81,10 +104,10 @@ public sealed class ServerComponent : BrantioFrameworkComponent
         var form = fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value ?? string.Empty)).ToArray();
         var request = new ServerRequest(Url + path, form);
         Interlocked.Increment(ref m_Pending);
-        _ = SendAsync(request, completed);
+        _ = SendAsync(request, SessionToken, completed);
     }
 
-    private async Task SendAsync(ServerRequest request, Action<ServerRequest>? completed)
+    private async Task SendAsync(ServerRequest request, string? token, Action<ServerRequest>? completed)
     {
         // The reply comes back on a pool thread, which hands it to the world; the world's own thread stamps it
         // with its frame and fills the request's fields.
@@ -93,8 +116,12 @@ public sealed class ServerComponent : BrantioFrameworkComponent
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             outcome = new HttpOutcome(0, "Invalid server address '" + request.Url + "'.", string.Empty, false);
         else
-            outcome = await HttpReply.SendAsync(s_Client, () => new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(request.Form) },
-                TimeoutSeconds, MaxReplyBytes).ConfigureAwait(false);
+            outcome = await HttpReply.SendAsync(s_Client, () =>
+            {
+                var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = new FormUrlEncodedContent(request.Form) };
+                if (!string.IsNullOrEmpty(token)) message.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+                return message;
+            }, TimeoutSeconds, MaxReplyBytes).ConfigureAwait(false);
         // a world that has ended takes no answer
         if (!world.Post(() => m_Completions.Enqueue((Time.FrameCount, () =>
             {

@@ -1,0 +1,111 @@
+using com.brantio.pellun;
+using Pellun.Content;
+using Pellun.Engine;
+using Pellun.Game.Hosting;
+
+namespace Pellun.Client.Tests;
+
+/// <summary>What a headless run saw, for the test to read after it ended.</summary>
+public sealed class RunLog
+{
+    public readonly List<MatchRecord> Records = new();
+    public readonly List<string> Lines = new();
+    public readonly List<string> Toasts = new();
+    public int? TicketSeed;
+    public LadderBoard? Board;
+    public int Uploaded, Refused, Waiting;
+    public LadderState State;
+}
+
+/// <summary>
+/// The game as the desktop starts it with --server, headless and steered by the autopilot, in a world of its own on a
+/// thread of its own, in a given data folder: the ladder opens before the boot (a kept ticket seeds the first match),
+/// attaches after it, and the run goes on until <c>until</c> says so (or a minute and a half of wall time passes).
+/// </summary>
+public static class GameRun
+{
+    public static readonly LadderOptions Quick = new() { RetryFirstSeconds = 0.2, RetryMaxSeconds = 1, NameCheckSeconds = 0.2 };
+
+    /// <summary>The best score of the first <paramref name="matches"/> matches of the run, once it played that many.</summary>
+    public static long? Best(RunLog log, int matches) => log.Records.Count < matches ? null : log.Records.Take(matches).Max(r => (long)r.Claimed.Player!.Value.Score);
+
+    public static RunLog Play(string dataDir, string address, Func<RunLog, LadderClient, bool> until, Action<LadderClient, RunLog>? each = null, double seconds = 240)
+    {
+        var log = new RunLog();
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var entered = EngineWorld.Enter(new EngineWorld());
+                Application.UseDataPath(dataDir);
+                Prefs.Reload();
+                LocalSave.ResetKey();
+                EngineLog.WriteToConsole = false;
+                EngineLog.MessageLogged += (_, m) => { lock (log.Lines) log.Lines.Add(m); };
+                _ = new HeadlessHost();
+                MatchRecords.Made += log.Records.Add;
+                DataFolder.Open();
+                try
+                {
+                    log.TicketSeed = LadderClient.Open(address, Quick);
+                    using var tape = new MatchTape(windowed: false, font: null);
+                    var errors = new StringWriter();
+                    Assert.True(GameBoot.Start(ContentRoot.RegisterAll, new GameStart { Seed = log.TicketSeed ?? 77, Autoplay = true }, errors) == 0, errors.ToString());
+                    var client = LadderClient.Current!;
+                    client.Attach();
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    for (int f = 0; ; f++)
+                    {
+                        const float dt = 1f / 60f;
+                        tape.Frame(Input.Capture(dt));
+                        Input.SendPendingPause();
+                        EngineCore.Frame(dt);
+                        each?.Invoke(client, log);
+                        if (until(log, client)) break;
+                        if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"The run did not get there in {seconds} s: {client.State}, {log.Records.Count} matches, {client.Uploaded} sent, {client.Waiting} waiting.\n" + string.Join("\n", log.Lines.TakeLast(30)));
+                        // waiting on the network: give the loopback time instead of spinning through matches
+                        if (f % 8 == 0) Thread.Sleep(1);
+                    }
+                    log.Uploaded = client.Uploaded;
+                    log.Refused = client.Refused;
+                    log.Waiting = client.Waiting;
+                    log.State = client.State;
+                    Assert.Equal(0, EngineLog.ExceptionCount);
+                }
+                finally
+                {
+                    LadderClient.Close();
+                    DataFolder.Close();
+                    Application.UseDataPath(null);
+                }
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        }, 16 << 20);
+        thread.Start();
+        thread.Join();
+        if (failure != null) throw new Xunit.Sdk.XunitException("The headless run failed: " + failure);
+        return log;
+    }
+
+    /// <summary>Asks for a board once now and then until <paramref name="enough"/> takes one (kept in the log).</summary>
+    public static Action<LadderClient, RunLog> PollBoard(string rankType, Func<LadderBoard, RunLog, bool> enough)
+    {
+        bool asking = false;
+        var every = System.Diagnostics.Stopwatch.StartNew();
+        return (client, log) =>
+        {
+            if (log.Board != null || asking || !client.IsLoggedIn || client.Waiting > 0 || every.Elapsed.TotalSeconds < 0.3) return;
+            asking = true;
+            every.Restart();
+            client.FetchBoard(rankType, b =>
+            {
+                asking = false;
+                if (enough(b, log)) log.Board = b;
+            });
+        };
+    }
+}

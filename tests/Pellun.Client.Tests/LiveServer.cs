@@ -1,0 +1,56 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Pellun.Server;
+
+namespace Pellun.Client.Tests;
+
+/// <summary>
+/// The real game server on 127.0.0.1, in this process, on SQLite in a folder of its own. It ranks autopilot matches
+/// and takes uploads at once after their ticket (the game here plays much faster than the clock): the server's two
+/// settings for tests. Stopped and started again on the same port and folder, it is the same server.
+/// </summary>
+public sealed class LiveServer : IAsyncDisposable
+{
+    private WebApplication? _app;
+
+    public LiveServer()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        Port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        Folder = Directory.CreateTempSubdirectory("pellun-client-server-").FullName;
+    }
+
+    public int Port { get; }
+    public string Folder { get; }
+    public string Address => "http://127.0.0.1:" + Port;
+
+    public async Task StartAsync()
+    {
+        _app = ServerApp.Build(new[]
+        {
+            "--urls", Address, "--data", Folder,
+            "--Pellun:AcceptAutoplay=true", "--Pellun:MinMatchSeconds=0", "--Pellun:VerifyWorkers=1",
+            "--Pellun:RequestsPerSecondPerAddress=0", "--Pellun:RequestsPerMinutePerPlayer=0", "--Pellun:ChangePollMilliseconds=50",
+            "--Logging:LogLevel:Default=Warning",
+        });
+        await _app.StartAsync(TestContext.Current.CancellationToken);
+    }
+
+    public async Task StopAsync()
+    {
+        if (_app == null) return;
+        await _app.StopAsync(TestContext.Current.CancellationToken);
+        await _app.DisposeAsync();
+        _app = null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
