@@ -63,7 +63,6 @@ public sealed class LadderBoard
 public sealed class LadderClient
 {
     public const string FolderName = "Ladder";
-    public static readonly string[] RankTypes = { "daily", "weekly", "all" };
 
     private sealed class Slot { public LadderClient? Client; }
     private static readonly WorldLocal<Slot> s_slot = new();
