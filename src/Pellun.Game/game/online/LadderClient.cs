@@ -153,7 +153,8 @@ public sealed class LadderClient
 
     private double Now => _clock.Elapsed.TotalSeconds;
 
-    private double Backoff(int failures) => Math.Min(_options.RetryMaxSeconds, _options.RetryFirstSeconds * Math.Pow(2, Math.Max(0, failures - 1)));
+    // doubling from the first wait, up to the longest
+    private double Backoff(int failures) => Math.Min(_options.RetryMaxSeconds, _options.RetryFirstSeconds * (1L << Math.Clamp(failures - 1, 0, 30)));
 
     // ------------------------------------------------------------ matches
 
