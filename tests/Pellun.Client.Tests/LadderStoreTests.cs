@@ -34,6 +34,7 @@ public sealed class LadderStoreTests : IDisposable
     [Fact]
     public void The_shipped_settings_name_no_server_and_a_deployment_that_sets_one_points_the_component_at_it()
     {
+        using var entered = EngineWorld.Enter(new EngineWorld());
         string json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Config", "FrameworkSettings.json"));
         var shipped = System.Text.Json.JsonSerializer.Deserialize<FrameworkSettings>(json, new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
         Assert.Null(LadderAddress.FromSettings(shipped));
@@ -50,6 +51,7 @@ public sealed class LadderStoreTests : IDisposable
     [Fact]
     public void Kept_tickets_survive_a_restart_are_taken_once_and_are_not_given_again_by_the_servers_list()
     {
+        using var entered = EngineWorld.Enter(new EngineWorld());
         var now = DateTimeOffset.UtcNow;
         var book = new TicketBook(_folder, "http://a:1", "b1");
         book.Replace(new[] { T("late", 2, 20), T("soon", 1, 2), T("gone", 3, -1) }, now);
