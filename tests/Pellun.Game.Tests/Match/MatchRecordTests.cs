@@ -150,12 +150,8 @@ public class MatchRecordTests
     [Fact]
     public void A_world_that_keeps_no_files_plays_a_match_and_leaves_nothing_on_disk()
     {
-        string? path = null;
-        DataFolderState state = DataFolderState.Closed;
-        string device = "";
-        var thread = new Thread(() =>
+        var (path, state, device) = WorldThread.Run("no files", world =>
         {
-            using var entered = EngineWorld.Enter(new EngineWorld());
             Application.KeepNoFiles();
             _ = new HeadlessHost();
             EngineLog.Enabled = false;
@@ -169,12 +165,8 @@ public class MatchRecordTests
             Assert.Equal(1, Init.Instance().playerInfo!.level);
             Prefs.SetInt("Setting.Kept", 1);
             Assert.False(Prefs.Save());
-            device = new Pellun.Game.Standins.DesktopActivity().getUniqueID();
-            path = Application.PersistentDataPath;
-            state = DataFolder.State;
-        }, 16 << 20);
-        thread.Start();
-        thread.Join();
+            return (Application.PersistentDataPath, DataFolder.State, new DesktopActivity().getUniqueID());
+        });
         Assert.Equal(DataFolderState.Memory, state);
         Assert.False(Directory.Exists(path), path + " was made");
         Assert.Equal("unknown", device);
