@@ -2,7 +2,8 @@
 # Plays the same matches on this x64 machine and on ARM64 (a self-contained linux-arm64 build run by
 # qemu-user-static) and checks that they come out bit for bit the same:
 #   - the maths and mesh tests (the deterministic functions' recorded table among them) pass on ARM64;
-#   - autopilot matches recorded on x64 replay on ARM64 to the recorded digests, and the other way round.
+#   - autopilot matches recorded on x64 replay on ARM64 to the recorded digests (the run replay and the
+#     match alone from its record), and the other way round.
 # Both builds carry the same game assemblies (copied from the x64 one), so both carry one build stamp.
 #   scripts/arm64-crosscheck.sh [SEEDS...]     (default: seeds 1 and 2; a match takes a minute or two under qemu)
 # As root it installs what it needs (qemu-user-static and the ARM64 C libraries, from Debian's packages).
@@ -58,15 +59,19 @@ for s in "${seeds[@]}"; do
     if [ "$from" = x64 ]; then rec=$("$work/x64/Pellun.Bench.Match" --record-replay "$s" "$file")
     else rec=$(arm "$work/arm64/Pellun.Bench.Match" --record-replay "$s" "$file"); fi
     want=$(echo "$rec" | digest)
-    set +e
-    if [ "$to" = x64 ]; then out=$("$work/x64/Pellun.Bench.Match" --replay "$file" 2>&1)
-    else out=$(arm "$work/arm64/Pellun.Bench.Match" --replay "$file" 2>&1); fi
-    rc=$?
-    set -e
-    got=$(echo "$out" | grep '^\[match\]' | digest)
-    if [ "$rc" = 0 ] && [ "$got" = "$want" ]; then verdict=same; else verdict=DIFFERENT; failed=1; fi
-    echo "[arm64] seed $s recorded on $from (digest $want), replayed on $to: digest ${got:-none}, exit $rc: $verdict"
-    [ "$verdict" = same ] || echo "$out" | tail -3
+    # the run replay, then the match alone from its record
+    for what in run match; do
+      play="$file"; [ "$what" = match ] && play="$file.match"
+      set +e
+      if [ "$to" = x64 ]; then out=$("$work/x64/Pellun.Bench.Match" --replay "$play" 2>&1)
+      else out=$(arm "$work/arm64/Pellun.Bench.Match" --replay "$play" 2>&1); fi
+      rc=$?
+      set -e
+      got=$(echo "$out" | grep '^\[match\].*digest' | digest)
+      if [ "$rc" = 0 ] && [ "$got" = "$want" ]; then verdict=same; else verdict=DIFFERENT; failed=1; fi
+      echo "[arm64] seed $s recorded on $from (digest $want), its $what replay played on $to: digest ${got:-none}, exit $rc: $verdict"
+      [ "$verdict" = same ] || echo "$out" | tail -3
+    done
   done
 done
 [ "$failed" = 0 ] && echo "[arm64] x64 and ARM64 agree" || echo "[arm64] x64 and ARM64 differ" >&2
