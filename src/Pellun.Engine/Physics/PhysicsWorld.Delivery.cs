@@ -62,18 +62,31 @@ internal static partial class PhysicsWorld
             {
                 var c = receivers[i];
                 if (c.IsDestroyed || !c.EnableCalled || c.Node != node || !node.ActiveInHierarchy) continue;
-                switch (kind)
-                {
-                    case PairKind.Trigger when enter: EngineCore.Invoke(c, x => x.OnTriggerEnter(other)); break;
-                    case PairKind.Trigger: EngineCore.Invoke(c, x => x.OnTriggerExit(other)); break;
-                    case PairKind.Collision when enter: EngineCore.Invoke(c, x => x.OnCollisionEnter(collision!)); break;
-                    default: EngineCore.Invoke(c, x => x.OnCollisionExit(collision!)); break;
-                }
+                Call(c, kind, enter, other, collision);
             }
         }
         finally
         {
             receivers.RemoveRange(start, receivers.Count - start);
+        }
+    }
+
+    // called directly, not through a closure: a contact allocates nothing to reach its receivers
+    private static void Call(Component c, PairKind kind, bool enter, Collider other, Collision? collision)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case PairKind.Trigger when enter: c.OnTriggerEnter(other); break;
+                case PairKind.Trigger: c.OnTriggerExit(other); break;
+                case PairKind.Collision when enter: c.OnCollisionEnter(collision!); break;
+                default: c.OnCollisionExit(collision!); break;
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
         }
     }
 }

@@ -164,6 +164,22 @@ public static class NodeTweens
         return TweenRunner.Add(new PathTween(node, waypoints, durationOrSpeed, pathType, true, resolution));
     }
 
+    // ---------------------------------------------------------------- pose
+
+    /// <summary>
+    /// Scales, turns and moves the node in its parent's space to the given ends together over one duration, with
+    /// the default ease, from the values it has when the tween starts; then calls <paramref name="done"/> with
+    /// <paramref name="state"/>. The same as the three tweens TweenScale, TweenLocalRotateQuaternion and
+    /// TweenLocalMove made one after the other, the last one calling back, but the tween comes from a pool and
+    /// goes back to it once it has ended, so the caller gets no handle: it is stopped by killing the node's tweens.
+    /// </summary>
+    public static void TweenLocalPose(this Node node, Vector3 scale, Quaternion rotation, Vector3 position, float duration,
+        Action<object?>? done = null, object? state = null)
+    {
+        Require(node);
+        TweenRunner.Add(LocalPoseTween.Rent(node, scale, rotation, position, duration, done, state));
+    }
+
     // ---------------------------------------------------------------- control
 
     /// <summary>Kills the node's tweens; returns how many.</summary>
@@ -264,5 +280,77 @@ internal sealed class ShakeTween : Tween
         float x = Math.Clamp(eased, 0f, 1f) * (_keys.Length - 1);
         int k = Math.Min((int)x, _keys.Length - 2);
         _node.LocalPosition = _origin + DetMath.Lerp(_keys[k], _keys[k + 1], x - k);
+    }
+}
+
+/// <summary>Local scale, rotation and position of a node tweened as one; pooled (see <see cref="NodeTweens.TweenLocalPose"/>).</summary>
+internal sealed class LocalPoseTween : Tween
+{
+    private sealed class Pool { public readonly Stack<LocalPoseTween> Free = new(); }
+
+    private static readonly WorldLocal<Pool> s_pool = new();
+
+    private Node? _node;
+    private Vector3 _scale0, _scale1, _position0, _position1;
+    private Quaternion _rotation0, _rotation1;
+    private Action<object?>? _done;
+    private object? _state;
+    private readonly Action _complete;
+
+    private LocalPoseTween() => _complete = Completed;
+
+    internal static LocalPoseTween Rent(Node node, Vector3 scale, Quaternion rotation, Vector3 position, float duration,
+        Action<object?>? done, object? state)
+    {
+        var free = s_pool.Value.Free;
+        LocalPoseTween t;
+        if (free.Count > 0)
+        {
+            t = free.Pop();
+            t.ResetForReuse();
+        }
+        else t = new LocalPoseTween();
+        t._node = node;
+        t._scale1 = scale;
+        t._rotation1 = rotation;
+        t._position1 = position;
+        t._done = done;
+        t._state = state;
+        t.Duration = MathF.Max(0f, duration);
+        t.Target = node;
+        t.CompleteCallback = t._complete;
+        return t;
+    }
+
+    /// <summary>Taken back by the runner once it has dropped the killed tween; nothing else holds one.</summary>
+    internal void Return()
+    {
+        _node = null;
+        _done = null;
+        _state = null;
+        s_pool.Value.Free.Push(this);
+    }
+
+    private void Completed()
+    {
+        var done = _done;
+        if (done != null) done(_state);
+    }
+
+    protected override void Startup()
+    {
+        var n = _node!;
+        _scale0 = n.LocalScale;
+        _rotation0 = n.LocalRotation;
+        _position0 = n.LocalPosition;
+    }
+
+    protected override void Apply(float eased, int loop, bool backwards, float linear)
+    {
+        var n = _node!;
+        // the value tweens' own arithmetic, in their order, so that the values are those of the three tweens
+        n.LocalScale = ValueOps.Vector3.Lerp(_scale0, _scale1, eased);
+        n.LocalRotation = ValueOps.Rotation.Lerp(_rotation0, _rotation1, eased);
+        n.LocalPosition = ValueOps.Vector3.Lerp(_position0, _position1, eased);
     }
 }

@@ -163,6 +163,28 @@ public abstract class Tween
         _killed = true;
     }
 
+    /// <summary>Back to the state of a tween just made, for a pooled tween taken again.</summary>
+    internal void ResetForReuse()
+    {
+        _position = 0;
+        _delayElapsed = 0;
+        _started = _killed = _complete = _paused = false;
+        _completedLoops = 0;
+        ParentSequence = null;
+        StartCallback = UpdateCallback = StepCompleteCallback = CompleteCallback = KillCallback = null;
+        CustomEase = null;
+        Target = Id = null;
+        Delay = 0f;
+        Ease = Tweens.DefaultEase;
+        EaseOvershoot = Easing.DefaultOvershoot;
+        EasePeriod = Easing.DefaultPeriod;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        IsUnscaled = false;
+        AutoKill = Tweens.DefaultAutoKill;
+        TimeScale = 1f;
+    }
+
     // ------------------------------------------------------------------ driving
 
     /// <summary>One update of a top-level tween.</summary>

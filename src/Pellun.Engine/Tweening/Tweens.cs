@@ -60,9 +60,13 @@ public static class Tweens
     public static TweenSequence Sequence() => TweenRunner.Add(new TweenSequence());
 
     /// <summary>Kills every tween whose target or id is the object, nested ones included. Returns how many.</summary>
-    public static int Kill(object target, bool complete = false) => TweenRunner.ForTarget(target, t => t.Kill(complete));
+    public static int Kill(object target, bool complete = false) => TweenRunner.ForTarget(target, complete ? s_killComplete : s_kill);
 
-    public static int KillAll(bool complete = false) => TweenRunner.ForAll(t => t.Kill(complete));
+    public static int KillAll(bool complete = false) => TweenRunner.ForAll(complete ? s_killComplete : s_kill);
+
+    // made once: killing a target's tweens allocates nothing
+    private static readonly Action<Tween> s_kill = static t => t.Kill(false);
+    private static readonly Action<Tween> s_killComplete = static t => t.Kill(true);
 
     /// <summary>Completes every tween of the target (firing its completion callbacks).</summary>
     public static int Complete(object target) => TweenRunner.ForTarget(target, t => t.Complete());
@@ -140,7 +144,11 @@ internal static class TweenRunner
         tweens.RemoveAll(static t =>
         {
             bool gone = t.IsKilled || t.ParentSequence != null;
-            if (gone) t.InRunner = false;
+            if (gone)
+            {
+                t.InRunner = false;
+                if (t is LocalPoseTween pose) pose.Return();
+            }
             return gone;
         });
     }
@@ -152,8 +160,12 @@ internal static class TweenRunner
     {
         if (target == null) return 0; // nothing is the target of a tween without one
         int n = 0;
-        foreach (var t in Live.ToArray())
+        // the tweens live at the call: those the actions make are appended and left alone, and nothing is
+        // removed before the next update, so no copy of the list is needed
+        var live = Live;
+        for (int i = 0, count = live.Count; i < count && i < live.Count; i++)
         {
+            var t = live[i];
             if (t.IsKilled || t.ParentSequence != null) continue;
             if (Matches(t, target)) { action(t); n++; }
             else if (!topLevelOnly && t is TweenSequence s) n += s.ForNested(target, action, Matches);
@@ -164,8 +176,10 @@ internal static class TweenRunner
     internal static int ForAll(Action<Tween> action)
     {
         int n = 0;
-        foreach (var t in Live.ToArray())
+        var live = Live;
+        for (int i = 0, count = live.Count; i < count && i < live.Count; i++)
         {
+            var t = live[i];
             if (t.IsKilled || t.ParentSequence != null) continue;
             action(t);
             n++;

@@ -131,15 +131,27 @@ public class Prop : Component
         }
 
         var rnd = CharacterControl.Random;
-        Node.TweenScale(Vector3.One * value.scale_up * 0.2f, time);
+        var scale = Vector3.One * value.scale_up * 0.2f;
         Node.SetParent(parent.eating, true);
-        Node.TweenLocalRotate(new Vector3(rnd.Range(-90f, 90f), rnd.Range(-180f, 180f), rnd.Range(-90f, 90f)), time);
-        Node.TweenLocalMove(new Vector3(rnd.Range(-0.8f, 0.8f), 0f, rnd.Range(-0.8f, 0.8f)), time)
-            .OnComplete(() =>
-            {
-                parent.EatTings.Add(Node);
-                parent.EatingTings.Remove(this);
-            });
+        var turn = MathEx.Euler(new Vector3(rnd.Range(-90f, 90f), rnd.Range(-180f, 180f), rnd.Range(-90f, 90f)));
+        var place = new Vector3(rnd.Range(-0.8f, 0.8f), 0f, rnd.Range(-0.8f, 0.8f));
+        // one pooled tween for the three, with no closure: a swallow allocates nothing here
+        _eater = parent;
+        Node.TweenLocalPose(scale, turn, place, time, s_inside, this);
+    }
+
+    private CharacterControl? _eater;
+
+    private static readonly Action<object?> s_inside = static o => ((Prop)o!).Inside();
+
+    // the swallow animation has ended: the prop rides inside its eater
+    private void Inside()
+    {
+        var eater = _eater;
+        _eater = null;
+        if (eater == null) return;
+        eater.EatTings.Add(Node);
+        eater.EatingTings.Remove(this);
     }
 
     /// <summary>Gives the prop the see-through look while it hides the player.</summary>
