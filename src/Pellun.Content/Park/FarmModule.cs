@@ -13,7 +13,7 @@ public sealed class FarmModule : IContentModule
     public void Register() => Attach();
 
 
-    /// <summary>Subscribes to scene loads (once per engine life: an engine reset drops the subscription).</summary>
+    /// <summary>Subscribes to scene loads (once per world: each world keeps its own subscriptions).</summary>
     public static void Attach()
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;

@@ -43,7 +43,7 @@ internal static class RenderRegistry
         renderers.RemoveAt(renderers.Count - 1);
     }
 
-    /// <summary>Drops entries whose components were destroyed without being disabled (engine reset).</summary>
+    /// <summary>Drops entries whose components were destroyed without being disabled.</summary>
     internal static void Prune()
     {
         var s = s_lists.Value;

@@ -20,7 +20,7 @@ public static class Tweens
     /// <summary>Ease of new value tweens (sequences and path and shake tweens start linear).</summary>
     public static Ease DefaultEase { get => D.Ease; set => D.Ease = value; }
     public static bool DefaultAutoKill { get => D.AutoKill; set => D.AutoKill = value; }
-    /// <summary>Random source of shakes; reseeded by an engine reset so runs repeat.</summary>
+    /// <summary>Random source of shakes; each world starts its own from the same seed, so runs repeat.</summary>
     public static Random Random { get => D.Random; set => D.Random = value; }
 
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration)

@@ -322,7 +322,7 @@ public sealed class TestAdNetwork
         if (m_Driver.IsAlive()) return;
         if (m_Driver != null)
         {
-            // The engine was reset under the network: what was on the screen or on its way went with it.
+            // The network's node was destroyed under it: what was on the screen or on its way went with it.
             m_Ready.Clear();
             m_Loads.Clear();
             m_Events.Clear();
