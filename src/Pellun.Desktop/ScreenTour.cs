@@ -7,7 +7,7 @@ namespace Pellun.Desktop;
 
 /// <summary>
 /// Walks through every screen of the game by itself and saves a picture of each (--screens DIR): start, skin
-/// chooser, settings, a dialog, loading, countdown, a match in progress, its last seconds and the end screen.
+/// chooser, settings, the ladder (with --server), a dialog, loading, countdown, a match in progress, its last seconds and the end screen.
 /// The pictures are named after the window size, to compare layouts side by side.
 /// </summary>
 internal sealed class ScreenTour : Component
@@ -74,6 +74,22 @@ internal sealed class ScreenTour : Component
         yield return Wait(0.3f);
         yield return Capture("3-settings");
         ui.CloseSettings();
+
+        // the ladder, when the run has a server: each tab once its board came (or the server did not answer)
+        var ladder = ui.UI!.FindChild("Ladder")?.GetComponent<LadderScreen>();
+        if (ladder != null && LadderClient.Current != null)
+        {
+            yield return Until(() => LadderClient.Current.State != LadderState.Connecting, 10f);
+            ladder.Open();
+            for (int tab = 0; tab < LadderScreen.Boards.Count; tab++)
+            {
+                ladder.Choose(tab);
+                yield return Until(() => ladder.Board != null, 10f);
+                yield return Wait(0.3f);
+                yield return Capture("3-ladder-" + LadderScreen.Boards[tab]);
+            }
+            ladder.Close();
+        }
 
         var dialog = BrantioGame.Game.Dialog?.Show(Texts.Get("Dialog.Tips"), Texts.Get("Dialog.LeaveTown"), BrantioFramework.Runtime.DialogButton.YesNoCancel, null,
             new[] { Texts.Get("Dialog.Cancel"), Texts.Get("Dialog.Yes"), Texts.Get("Dialog.No") });

@@ -1,3 +1,4 @@
+using BrantioFramework.Runtime;
 using com.brantio.pellun;
 using Pellun.Content;
 using Pellun.Engine;
@@ -15,6 +16,8 @@ public sealed class RunLog
     public LadderBoard? Board;
     public int Uploaded, Refused, Waiting;
     public LadderState State;
+    /// <summary>What the test read off the screen while the run was on.</summary>
+    public readonly List<string> Shown = new();
 }
 
 /// <summary>
@@ -89,6 +92,48 @@ public static class GameRun
         thread.Join();
         if (failure != null) throw new Xunit.Sdk.XunitException("The headless run failed: " + failure);
         return log;
+    }
+
+    /// <summary>The ladder screen of the run.</summary>
+    public static LadderScreen Ladder() => MonoSingleton<UIBase>.Instance().UI!.FindChild("Ladder")!.GetComponent<LadderScreen>()!;
+
+    /// <summary>
+    /// After <paramref name="matches"/> matches the autopilot stays on the start screen, and once they were sent the
+    /// ladder screen opens on <paramref name="tab"/> and asks again now and then until <paramref name="enough"/> takes
+    /// what it shows.
+    /// </summary>
+    public static Action<LadderClient, RunLog> WatchLadder(int matches, int tab, Func<LadderBoard, RunLog, bool> enough)
+    {
+        var every = System.Diagnostics.Stopwatch.StartNew();
+        return (client, log) =>
+        {
+            if (log.Board != null || log.Records.Count < matches) return;
+            var pilot = EngineCore.FindObjectOfType<AutoPilot>();
+            if (pilot != null) pilot.startDelayFrames = int.MaxValue;
+            var ui = MonoSingleton<UIBase>.Instance();
+            if (client.Uploaded + client.Refused < matches || ui.StartUI is not { ActiveSelf: true }) return;
+            var screen = Ladder();
+            if (!screen.IsOpen)
+            {
+                screen.Open();
+                screen.Choose(tab);
+            }
+            if (screen.Board is { } b && enough(b, log))
+            {
+                log.Board = b;
+                foreach (var row in screen.Rows.Append(screen.MyRow!).Where(r => r.ActiveSelf))
+                    log.Shown.Add(string.Join("|", new[] { "Rank", "Name", "Score" }.Select(n => row.FindChild(n)!.GetComponent<Text>()!.Content))
+                        + (row.FindChild("Back")!.GetComponent<Image>()!.Color == screen.MyRowColor ? " (me)" : ""));
+                log.Shown.Add(screen.Footer!.Content);
+                log.Shown.Add(screen.Status!.Content);
+                return;
+            }
+            if (every.Elapsed.TotalSeconds > 0.5)
+            {
+                every.Restart();
+                screen.Choose(tab);
+            }
+        };
     }
 
     /// <summary>Asks for a board once now and then until <paramref name="enough"/> takes one (kept in the log).</summary>

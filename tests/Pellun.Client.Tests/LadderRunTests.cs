@@ -1,4 +1,5 @@
 using com.brantio.pellun;
+using Pellun.Engine;
 
 namespace Pellun.Client.Tests;
 
@@ -40,7 +41,7 @@ public sealed class LadderRunTests
 
             var run = GameRun.Play(data, server.Address,
                 (log, c) => log.Records.Count >= 2 && c.Uploaded >= 2 && log.Board != null,
-                GameRun.PollBoard("daily", (b, log) => b.Me != null && b.Me.Value.Score == GameRun.Best(log, 2)));
+                GameRun.WatchLadder(2, 0, (b, log) => b.Me != null && b.Me.Value.Score == GameRun.Best(log, 2)));
             // both matches were played on the server's seeds, the first on a ticket kept from the run before
             Assert.NotNull(run.TicketSeed);
             Assert.Equal(run.TicketSeed, run.Records[0].Seed);
@@ -51,6 +52,11 @@ public sealed class LadderRunTests
             Assert.Equal(best, me.Score);
             Assert.True(me.IsMe);
             Assert.Contains(run.Board.Top, r => r.IsMe && r.Rank == 1);
+            // on the screen: the player's row at the top, marked, and the rank below
+            Assert.StartsWith("1|", run.Shown[0]);
+            Assert.EndsWith("|" + best + " (me)", run.Shown[0]);
+            Assert.Contains("1", run.Shown[^2]);
+            Assert.Equal("", run.Shown[^1]);
             AssertNoSecrets(run, data);
         }
         finally
