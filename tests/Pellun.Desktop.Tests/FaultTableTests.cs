@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Pellun.Game.Hosting;
+using Pellun.Testing;
 
 namespace Pellun.Desktop.Tests;
 

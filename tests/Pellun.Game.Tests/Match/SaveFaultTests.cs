@@ -5,6 +5,7 @@ using Pellun.Engine;
 using Pellun.Game.Tests.Framework.Core;
 using Rijndael = com.brantio.pellun.Rijndael;
 using Launcher = BrantioGame.Game;
+using Pellun.Testing;
 
 namespace Pellun.Game.Tests.Match;
 

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 
-namespace Pellun.Game.Tests.Match;
+namespace Pellun.Testing;
 
 /// <summary>
 /// Another program holding a file: `flock -x FILE sleep S` in a process of its own, as a backup or sync tool would.
 /// Disposing ends that process (by its id) if it still runs.
 /// </summary>
-internal sealed class FlockHolder : IDisposable
+public sealed class FlockHolder : IDisposable
 {
     private readonly Process _process;
 
@@ -19,6 +19,9 @@ internal sealed class FlockHolder : IDisposable
     }
 
     public bool Holding => !_process.HasExited;
+
+    /// <summary>Holds the file until disposed (ten minutes at the most).</summary>
+    public static FlockHolder Hold(string path) => Start(path, TimeSpan.FromMinutes(10));
 
     /// <summary>Starts the holder and returns once it holds the file.</summary>
     public static FlockHolder Start(string path, TimeSpan time)
