@@ -130,6 +130,8 @@ public class RunningFaultTests
             During: (d, run) =>
             {
                 Fault.WaitForReplay(d, run);
+                // the file appears before its header is written; the game starts only once it is, so fill after that
+                Assert.True(run.WaitFor(l => l.Contains("[game] run seed 3"), TimeSpan.FromSeconds(120)), "the game did not start\n" + run.Log);
                 Fault.FillDisk(d.Root);
             }),
 
