@@ -10,10 +10,14 @@ public sealed class ServerTests : InFreshWorld
 {
     private sealed record Received(string Method, string Path, string? ContentType, string Body, string? Authorization = null);
 
-    /// <summary>A real HTTP server on the loopback that answers every request with a fixed status and body.</summary>
+    /// <summary>
+    /// A real HTTP server on the loopback that answers every request with a fixed status and body. Its port is the one
+    /// the system gave its socket, held from the start: no other test can be on it.
+    /// </summary>
     private sealed class FakeServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
         private readonly Task _loop;
         public readonly List<Received> Requests = new();
         public int Status = 200;
@@ -21,9 +25,8 @@ public sealed class ServerTests : InFreshWorld
 
         public FakeServer()
         {
-            Port = FreePort();
-            _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
             _listener.Start();
+            Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
             _loop = Task.Run(Serve);
         }
 
@@ -31,20 +34,61 @@ public sealed class ServerTests : InFreshWorld
 
         private async Task Serve()
         {
-            while (_listener.IsListening)
+            while (!_stop.IsCancellationRequested)
             {
-                HttpListenerContext ctx;
-                try { ctx = await _listener.GetContextAsync(); }
+                TcpClient client;
+                try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
                 catch (Exception) { return; }
-                using var reader = new StreamReader(ctx.Request.InputStream);
-                var received = new Received(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, ctx.Request.ContentType, await reader.ReadToEndAsync(),
-                    ctx.Request.Headers["Authorization"]);
-                lock (Requests) Requests.Add(received);
-                ctx.Response.StatusCode = Status;
-                var bytes = System.Text.Encoding.UTF8.GetBytes(Body);
-                await ctx.Response.OutputStream.WriteAsync(bytes);
-                ctx.Response.Close();
+                _ = Task.Run(() => Answer(client));
             }
+        }
+
+        // one request a connection, then the connection closes
+        private async Task Answer(TcpClient client)
+        {
+            using var _ = client;
+            try
+            {
+                var stream = client.GetStream();
+                var bytes = new List<byte>();
+                var buffer = new byte[4096];
+                int headEnd;
+                while ((headEnd = HeadEnd(bytes)) < 0)
+                {
+                    int n = await stream.ReadAsync(buffer, _stop.Token);
+                    if (n == 0) return;
+                    bytes.AddRange(buffer.AsSpan(0, n));
+                }
+                var lines = System.Text.Encoding.ASCII.GetString(bytes.GetRange(0, headEnd).ToArray()).Split("\r\n");
+                var headers = lines.Skip(1).Select(l => l.Split(':', 2)).Where(kv => kv.Length == 2)
+                    .ToDictionary(kv => kv[0].Trim(), kv => kv[1].Trim(), StringComparer.OrdinalIgnoreCase);
+                int length = headers.TryGetValue("Content-Length", out var cl) ? int.Parse(cl) : 0;
+                while (bytes.Count < headEnd + 4 + length)
+                {
+                    int n = await stream.ReadAsync(buffer, _stop.Token);
+                    if (n == 0) return;
+                    bytes.AddRange(buffer.AsSpan(0, n));
+                }
+                var line = lines[0].Split(' ');
+                var received = new Received(line[0], new Uri("http://127.0.0.1" + line[1]).AbsolutePath, headers.GetValueOrDefault("Content-Type"),
+                    System.Text.Encoding.UTF8.GetString(bytes.GetRange(headEnd + 4, length).ToArray()), headers.GetValueOrDefault("Authorization"));
+                lock (Requests) Requests.Add(received);
+                var body = System.Text.Encoding.UTF8.GetBytes(Body);
+                var head = System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} Answer\r\nContent-Type: text/plain\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+                await stream.WriteAsync(head, _stop.Token);
+                await stream.WriteAsync(body, _stop.Token);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
+            {
+                // the client hung up, or the server stopped
+            }
+        }
+
+        private static int HeadEnd(List<byte> b)
+        {
+            for (int i = 0; i + 3 < b.Count; i++)
+                if (b[i] == '\r' && b[i + 1] == '\n' && b[i + 2] == '\r' && b[i + 3] == '\n') return i;
+            return -1;
         }
 
         public Received[] Snapshot()
@@ -54,8 +98,8 @@ public sealed class ServerTests : InFreshWorld
 
         public void Dispose()
         {
+            _stop.Cancel();
             _listener.Stop();
-            _listener.Close();
             _loop.Wait(2000);
         }
     }
@@ -79,14 +123,6 @@ public sealed class ServerTests : InFreshWorld
         base.Dispose();
     }
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     /// <summary>Steps frames until nothing is outstanding (and the server saw the expected count).</summary>
     private void Settle(int requests)
@@ -254,7 +290,10 @@ public sealed class ServerTests : InFreshWorld
     public void An_unreachable_server_or_a_bad_address_reaches_the_callback_as_an_error()
     {
         var got = new List<ServerRequest>();
-        _c.Port = FreePort().ToString();
+        // a port bound here but never listening: connecting to it is refused, and no other test can take it meanwhile
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _c.Port = ((IPEndPoint)closed.LocalEndPoint!).Port.ToString();
         _c.ModifyName("n", "i", got.Add);
         _c.UseLocalHost = false;
         _c.Domain = "";
