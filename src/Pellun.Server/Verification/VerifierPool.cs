@@ -18,6 +18,10 @@ public sealed class VerifierPool(Store store, RankIndex index, IMatchVerifier ve
     private readonly List<Thread> _threads = new();
     private readonly string _node = Environment.MachineName + ":" + Environment.ProcessId + ":" + Guid.NewGuid().ToString("N")[..6];
     private long _verified, _refused;
+    // held (shared) by a worker while it uses the store or the log; Stop takes it whole, so no worker uses either once
+    // the host goes on to dispose them, even one whose play outlived the stop
+    private readonly ReaderWriterLockSlim _gate = new();
+    private bool _closed;
 
     public int Workers => _threads.Count;
     public long Verified => Interlocked.Read(ref _verified);
@@ -58,7 +62,11 @@ public sealed class VerifierPool(Store store, RankIndex index, IMatchVerifier ve
             }
             catch (Exception e)
             {
-                log.LogError("Verification worker failed: {Error}", e.Message);
+                if (Enter())
+                {
+                    try { log.LogError("Verification worker failed: {Error}", e.Message); }
+                    finally { _gate.ExitReadLock(); }
+                }
                 worked = false;
             }
             if (!worked)
@@ -73,19 +81,29 @@ public sealed class VerifierPool(Store store, RankIndex index, IMatchVerifier ve
     public bool RunOne()
     {
         var o = options.Value;
-        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var job = store.ClaimJob(_node, now, now + (long)(o.VerifyLeaseSeconds * 1000));
-        if (job == null) return false;
-        var match = store.LoadMatch(job.MatchId);
-        if (match == null || match.State != "queued")
+        MatchRow match;
+        if (!Enter()) return false;
+        try
         {
-            store.FinishRefused(job.MatchId, "no such queued match", now, _node);
-            return true;
+            long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            var job = store.ClaimJob(_node, now, now + (long)(o.VerifyLeaseSeconds * 1000));
+            if (job == null) return false;
+            var found = store.LoadMatch(job.MatchId);
+            if (found == null || found.State != "queued")
+            {
+                store.FinishRefused(job.MatchId, "no such queued match", now, _node);
+                return true;
+            }
+            if (job.Attempts > MaxAttempts)
+            {
+                Refuse(found, $"could not be played in {MaxAttempts} tries");
+                return true;
+            }
+            match = found;
         }
-        if (job.Attempts > MaxAttempts)
+        finally
         {
-            Refuse(match, $"could not be played in {MaxAttempts} tries");
-            return true;
+            _gate.ExitReadLock();
         }
         var clockWatch = Stopwatch.StartNew();
         VerifiedScore outcome;
@@ -97,9 +115,26 @@ public sealed class VerifierPool(Store store, RankIndex index, IMatchVerifier ve
         }
         catch (Exception e) when (e is RecordRefusedException or ApiError)
         {
-            Refuse(match, e.Message);
+            if (!Enter()) return true;
+            try { Refuse(match, e.Message); }
+            finally { _gate.ExitReadLock(); }
             return true;
         }
+        // stopped while playing: the lease runs out and the job is played again
+        if (!Enter()) return true;
+        try
+        {
+            Settle(match, outcome, clockWatch);
+        }
+        finally
+        {
+            _gate.ExitReadLock();
+        }
+        return true;
+    }
+
+    private void Settle(MatchRow match, VerifiedScore outcome, Stopwatch clockWatch)
+    {
         var at = DateTimeOffset.FromUnixTimeMilliseconds(match.PlayedAt);
         var boards = Periods.BoardsOf(at);
         var changed = store.FinishVerified(match.Id, _node, match.PlayerId, outcome.Score, outcome.Level, outcome.Kills, outcome.Place, outcome.Digest,
@@ -108,7 +143,15 @@ public sealed class VerifierPool(Store store, RankIndex index, IMatchVerifier ve
         Interlocked.Increment(ref _verified);
         log.LogInformation("Match {Match} verified: score {Score}, place {Place}, {Ms} ms, boards raised {Boards}", match.Id, outcome.Score, outcome.Place,
             clockWatch.ElapsedMilliseconds, changed.Count);
-        return true;
+    }
+
+    // false once stopped; else the gate is held (shared) until the caller lets it go
+    private bool Enter()
+    {
+        _gate.EnterReadLock();
+        if (!_closed) return true;
+        _gate.ExitReadLock();
+        return false;
     }
 
     private void Refuse(MatchRow match, string why)
@@ -125,6 +168,10 @@ public sealed class VerifierPool(Store store, RankIndex index, IMatchVerifier ve
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         _stop.Cancel();
         foreach (var t in _threads) t.Join(TimeSpan.FromSeconds(5));
+        // a worker still inside the store or the log finishes that; none goes in after
+        _gate.EnterWriteLock();
+        _closed = true;
+        _gate.ExitWriteLock();
     }
 
     // the threads may still be in a play that outlives the host's stop: they end with the process
