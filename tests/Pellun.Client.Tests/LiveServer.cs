@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Pellun.Server;
 
@@ -8,7 +6,8 @@ namespace Pellun.Client.Tests;
 /// <summary>
 /// The real game server on 127.0.0.1, in this process, on SQLite in a folder of its own. It ranks autopilot matches
 /// and takes uploads at once after their ticket (the game here plays much faster than the clock): the server's two
-/// settings for tests. Stopped and started again on the same port and folder, it is the same server.
+/// settings for tests. Its first start takes a port from the system as it binds; stopped and started again on that port
+/// and folder, it is the same server.
 /// </summary>
 public sealed class LiveServer : IAsyncDisposable
 {
@@ -16,14 +15,11 @@ public sealed class LiveServer : IAsyncDisposable
 
     public LiveServer()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        Port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
         Folder = Directory.CreateTempSubdirectory("pellun-client-server-").FullName;
     }
 
-    public int Port { get; }
+    /// <summary>The port the first start bound (0 before it).</summary>
+    public int Port { get; private set; }
     public string Folder { get; }
     public string Address => "http://127.0.0.1:" + Port;
 
@@ -31,12 +27,13 @@ public sealed class LiveServer : IAsyncDisposable
     {
         _app = ServerApp.Build(new[]
         {
-            "--urls", Address, "--data", Folder,
+            "--urls", Port == 0 ? "http://127.0.0.1:0" : Address, "--data", Folder,
             "--Pellun:AcceptAutoplay=true", "--Pellun:MinMatchSeconds=0", "--Pellun:VerifyWorkers=1",
             "--Pellun:RequestsPerSecondPerAddress=0", "--Pellun:RequestsPerMinutePerPlayer=0", "--Pellun:ChangePollMilliseconds=50",
             "--Logging:LogLevel:Default=Warning",
         });
         await _app.StartAsync(TestContext.Current.CancellationToken);
+        if (Port == 0) Port = new Uri(_app.Urls.Single()).Port;
     }
 
     public async Task StopAsync()
