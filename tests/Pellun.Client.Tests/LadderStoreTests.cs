@@ -57,12 +57,18 @@ public sealed class LadderStoreTests : IDisposable
         book.Replace(new[] { T("late", 2, 20), T("soon", 1, 2), T("gone", 3, -1) }, now);
         Assert.Equal(2, book.UnusedCount(now));
 
+        // a match that never reached its end gives its ticket back at the next start
+        Assert.Equal(1, book.Take(now)!.Seed);
         var again = new TicketBook(_folder, "http://a:1", "b1");
-        Assert.Equal(1, again.Take(now)!.Seed);
+        Assert.Equal(2, again.UnusedCount(now));
+        var played = again.Take(now)!;
+        Assert.Equal(1, played.Seed);
+        again.Played(played);
         // the server still lists the ticket played on until the upload reaches it
         again.Replace(new[] { T("soon", 1, 2), T("late", 2, 20), T("new", 4, 24) }, now);
         Assert.Equal(new[] { 2, 4 }, new[] { again.Take(now)!.Seed, again.Take(now)!.Seed }.Order());
         Assert.Null(again.Take(now));
+        Assert.Equal(2, new TicketBook(_folder, "http://a:1", "b1").UnusedCount(now));
 
         // another server's or build's tickets are of no use
         Assert.Equal(0, new TicketBook(_folder, "http://other:1", "b1").UnusedCount(now));

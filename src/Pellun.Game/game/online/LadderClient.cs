@@ -172,6 +172,7 @@ public sealed class LadderClient
         if (ticket != null && ticket.Seed == record.Seed && _queue != null)
         {
             if (_queue.Add(Address, ticket.Text, record.Number, record.ToBytes())) _nextUploadAt = 0;
+            _tickets?.Played(ticket);
         }
         else
         {

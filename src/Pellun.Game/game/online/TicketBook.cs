@@ -20,6 +20,8 @@ public sealed class TicketBook
     private readonly string _build;
     private readonly List<LadderTicket> _unused = new();
     private readonly List<LadderTicket> _used = new();
+    // taken for the match being played: kept on disk as unused, so a match that never ends gives its ticket back
+    private readonly List<LadderTicket> _taken = new();
     private bool _toldWriteFailed;
 
     public TicketBook(string folder, string server, string build)
@@ -40,9 +42,16 @@ public sealed class TicketBook
         if (_unused.Count == 0) return null;
         var t = _unused.OrderBy(x => x.Expires).First();
         _unused.Remove(t);
-        _used.Add(t);
-        Save();
+        _taken.Add(t);
         return t;
+    }
+
+    /// <summary>The match played on <paramref name="ticket"/> reached its end and waits to be sent: the ticket is used.</summary>
+    public void Played(LadderTicket ticket)
+    {
+        _taken.Remove(ticket);
+        if (!_used.Contains(ticket)) _used.Add(ticket);
+        Save();
     }
 
     /// <summary>The server's list of this player's unused tickets; those already played on here stay used.</summary>
@@ -50,7 +59,7 @@ public sealed class TicketBook
     {
         _unused.Clear();
         foreach (var t in fromServer)
-            if (t.Expires > now && !_used.Any(u => u.Text == t.Text) && !_unused.Any(u => u.Text == t.Text) && _unused.Count < MaxTickets)
+            if (t.Expires > now && !_used.Any(u => u.Text == t.Text) && !_taken.Any(u => u.Text == t.Text) && !_unused.Any(u => u.Text == t.Text) && _unused.Count < MaxTickets)
                 _unused.Add(t);
         Drop(now);
         Save();
@@ -114,7 +123,7 @@ public sealed class TicketBook
                 w.WriteStartObject();
                 w.WriteString("server", _server);
                 w.WriteString("build", _build);
-                Write(w, "unused", _unused);
+                Write(w, "unused", _unused.Concat(_taken).ToList());
                 Write(w, "used", _used);
                 w.WriteEndObject();
             }
