@@ -108,7 +108,7 @@ public static class ScorePopups
         return (start + first * k, start + second * k);
     }
 
-    /// <summary>The height texts start from: the spec's point, or above the creature's label where that is higher.</summary>
+    /// <summary>The height texts start from: the crown's point, or above the creature's label where that is higher.</summary>
     public static float StartHeight(float crownY, Text? label)
     {
         if (label == null || !label.IsAlive() || !label.IsActiveAndEnabled) return crownY;
