@@ -54,7 +54,7 @@ Console.WriteLine($"match record: {recordBytes.Length / 1024.0:0.0} KB, {record.
 string verified = "verification not measured";
 if (verify)
 {
-    var (line, rate, workers) = Verification(recordBytes, workerCounts ?? new[] { 1, 2, 4, Environment.ProcessorCount / 2 });
+    var (line, rate, workers) = Verification(recordBytes, workerCounts ?? new[] { 1, 2, 4, Environment.ProcessorCount / 2, Environment.ProcessorCount - 1 });
     verified = line;
     await QueueToRanked(recordBytes, record.Seed, workers, rate / 2);
 }
@@ -115,6 +115,8 @@ async Task<(double Rps, double P99)> Store(Dialect store)
     }
 
     double worstRps = double.MaxValue, worstP99 = 0;
+    // the server's first seconds compile its paths and grow its pools: not measured
+    Wrk(url + "/getRankInfo", "rankType=daily", null);
     foreach (var (name, who) in new[] { ("top 10 only", 0L), ("near the top", top), ("in the middle", middle), ("at the bottom", bottom) })
     {
         string? token = who == 0 ? null : await Token(who);
@@ -126,11 +128,35 @@ async Task<(double Rps, double P99)> Store(Dialect store)
     var login = Wrk(url + "/logIn", "platform=None&id=" + Seeding.DeviceId(middle), null);
     Console.WriteLine($"logIn (a returning player): {login.Rps:0} requests/s, p50 {login.P50:0.00} ms, p99 {login.P99:0.00} ms ({login.Errors} errors)");
 
-    await Uploads(app, http, recordBytes, record.Seed);
+    await Uploads(app, http, UploadBody(), record.Seed);
     await app.StopAsync();
     Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     try { Directory.Delete(folder, true); } catch (IOException) { }
     return (worstRps, worstP99);
+}
+
+// The uploads' record: the recorded match with its pointer moved by a pixel here and there until the form body is
+// at least 80 KB, as a busy player's match is; these uploads are stored and queued, never played, so the moves
+// change only the size.
+byte[] UploadBody()
+{
+    const int Target = 80 * 1024;
+    static int BodyOf(byte[] b) => "uploadData=".Length + (b.Length * 4 + 2) / 3 + 200;
+    if (BodyOf(recordBytes) >= Target) return recordBytes;
+    var copy = MatchRecord.Read(recordBytes);
+    var noise = new Random(7);
+    byte[] bytes = recordBytes;
+    for (int i = 0; BodyOf(bytes) < Target && i < copy.Frames.Count; i += 16)
+    {
+        for (int k = i; k < Math.Min(i + 16, copy.Frames.Count); k++)
+        {
+            var f = copy.Frames[k];
+            f.Mouse += new System.Numerics.Vector2(noise.Next(-1, 2), noise.Next(-1, 2));
+            copy.Frames[k] = f;
+        }
+        if ((i & 255) == 0) bytes = copy.ToBytes();
+    }
+    return copy.ToBytes();
 }
 
 async Task Uploads(Microsoft.AspNetCore.Builder.WebApplication app, HttpClient http, byte[] bytes, int seed)
@@ -167,7 +193,7 @@ async Task Uploads(Microsoft.AspNetCore.Builder.WebApplication app, HttpClient h
     })));
     double s = clock.Elapsed.TotalSeconds;
     var sorted = latencies.Order().ToArray();
-    Console.WriteLine($"uploadData ({bytes.Length / 1024.0:0} KB records, {Uploaders} at once, stored and queued, not played): {accepted / s:0} accepted/s, " +
+    Console.WriteLine($"uploadData ({(field.Length + 11) / 1024.0:0} KB bodies, {bytes.Length / 1024.0:0} KB records, {Uploaders} at once, stored and queued, not played): {accepted / s:0} accepted/s, " +
                       $"p50 {sorted[sorted.Length / 2]:0.0} ms, p99 {sorted[(int)(sorted.Length * 0.99)]:0.0} ms ({other} not accepted; load {Load()})");
 }
 
