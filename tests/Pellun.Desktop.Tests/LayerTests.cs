@@ -54,10 +54,13 @@ public class LayerTests : InFreshWorld
     // what each layer may reach, directly or through others
     [Theory]
     [InlineData("Pellun.Engine", "")]
-    [InlineData("Pellun.Game", "Pellun.Engine")]
-    [InlineData("Pellun.Content", "Pellun.Engine Pellun.Game")]
+    [InlineData("Pellun.Net", "")]
+    [InlineData("Pellun.Game", "Pellun.Engine Pellun.Net")]
+    [InlineData("Pellun.Content", "Pellun.Engine Pellun.Game Pellun.Net")]
     [InlineData("Pellun.Render", "Pellun.Engine")]
-    [InlineData("Pellun.Desktop", "Pellun.Engine Pellun.Game Pellun.Content Pellun.Render")]
+    [InlineData("Pellun.Desktop", "Pellun.Engine Pellun.Game Pellun.Content Pellun.Render Pellun.Net")]
+    // the server plays matches with the game's own engine and content, and never draws
+    [InlineData("Pellun.Server", "Pellun.Engine Pellun.Game Pellun.Content Pellun.Net")]
     public void Each_layer_reaches_only_the_layers_below_it(string layer, string allowed)
     {
         var src = All("src");
@@ -70,6 +73,13 @@ public class LayerTests : InFreshWorld
     public void The_engine_takes_no_packages()
     {
         Assert.Empty(All("src")["Pellun.Engine"].Packages);
+    }
+
+    // the rooms' transport is a library made for game networking, and nothing else comes into the network layer
+    [Fact]
+    public void The_network_layer_takes_only_its_transport()
+    {
+        Assert.Equal(new[] { "LiteNetLib" }, All("src")["Pellun.Net"].Packages);
     }
 
     // the back ends and benches read the engine through its public drawing and audio views only
