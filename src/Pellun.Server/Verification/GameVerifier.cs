@@ -28,9 +28,11 @@ public sealed class GameVerifier : IMatchVerifier
     public RecordSummary Inspect(byte[] record, ServerOptions o)
     {
         MatchRecord r;
+        int frames;
+        double seconds;
         try
         {
-            r = MatchRecord.Read(record, Limits(o));
+            (r, frames, seconds) = MatchRecord.Inspect(record, Limits(o));
         }
         catch (ReplayRefusedException e)
         {
@@ -45,7 +47,7 @@ public sealed class GameVerifier : IMatchVerifier
             };
         }
         var player = r.Claimed.Player;
-        return new RecordSummary(r.GameVersion + "/" + r.ContentHash, r.Seed, r.Autoplay, r.AdsDemo, r.DevAids, r.Frames.Count, r.Seconds,
+        return new RecordSummary(r.GameVersion + "/" + r.ContentHash, r.Seed, r.Autoplay, r.AdsDemo, r.DevAids, frames, seconds,
             player?.Score ?? 0, r.Claimed.Digest);
     }
 

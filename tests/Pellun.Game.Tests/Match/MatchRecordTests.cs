@@ -428,12 +428,19 @@ public class HostileRecordTests : InFreshWorld
             Assert.Null(refused);
             Assert.True(Small().Claimed.SameAs(MatchRecord.Read(bytes).Claimed));
             Assert.Equal(ReplayRefusal.OtherBuild, MatchReplay.Play(bytes, new MatchReplayOptions { RegisterContent = () => { } }).Refusal);
+            var (seen, frames, seconds) = MatchRecord.Inspect(bytes);
+            var read = MatchRecord.Read(bytes);
+            Assert.Equal((read.Frames.Count, read.Seconds, read.Seed), (frames, seconds, seen.Seed));
+            Assert.Empty(seen.Frames);
             return;
         }
         Assert.True(refused != null, name + ": read as a record");
         Assert.True(reason == refused.Reason, $"{name}: refused as {refused.Reason}: {refused.Message}");
         Assert.Contains(says, refused.Message);
         Assert.True(allocated < 2 << 20, $"{name}: {allocated / 1024} KB allocated to refuse it");
+        // the one-pass look a server takes first refuses it alike
+        var looked = Assert.Throws<ReplayRefusedException>(() => MatchRecord.Inspect(bytes));
+        Assert.Equal(reason, looked.Reason);
 
         // and the entry point says the same without throwing, from bytes and from a stream
         var outcome = MatchReplay.Play(bytes, new MatchReplayOptions { RegisterContent = () => throw new InvalidOperationException("nothing may play") });

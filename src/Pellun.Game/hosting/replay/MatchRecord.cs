@@ -228,9 +228,25 @@ public sealed class MatchRecord
         // read in place where the bytes are an array's, as they nearly always are
         var array = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(stored, out var segment) ? segment : new ArraySegment<byte>(stored.ToArray());
         using var view = new MemoryStream(array.Array!, array.Offset, array.Count, writable: false);
-        Pass(view, limits, keep: false);
+        Pass(view, limits, keep: false, out _);
         view.Position = 0;
-        return Pass(view, limits, keep: true);
+        return Pass(view, limits, keep: true, out _);
+    }
+
+    /// <summary>
+    /// Checks a stored record as <see cref="Read(ReadOnlyMemory{byte}, ReplayLimits?)"/> does, in one pass that keeps
+    /// no frame: the record comes back with an empty frame list, beside how many frames and game seconds it holds.
+    /// For a look at a record before it is worth playing (a server's first checks of an upload).
+    /// </summary>
+    public static (MatchRecord Record, int Frames, double Seconds) Inspect(ReadOnlyMemory<byte> stored, ReplayLimits? limits = null)
+    {
+        limits ??= ReplayLimits.Match;
+        if (stored.Length - Magic.Length > limits.MaxCompressedBytes)
+            throw Refuse($"it is {stored.Length} bytes, more than the {limits.MaxCompressedBytes} a match record may be", ReplayRefusal.TooLarge);
+        var array = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(stored, out var segment) ? segment : new ArraySegment<byte>(stored.ToArray());
+        using var view = new MemoryStream(array.Array!, array.Offset, array.Count, writable: false);
+        var record = Pass(view, limits, keep: false, out var budget);
+        return (record, budget.Count, budget.Seconds);
     }
 
     /// <summary>Reads a record from a stream (at most the compressed limit is taken from it), as <see cref="Read(ReadOnlyMemory{byte}, ReplayLimits?)"/>.</summary>
@@ -254,15 +270,18 @@ public sealed class MatchRecord
     private static ReplayRefusedException Refuse(string why, ReplayRefusal reason = ReplayRefusal.Damaged)
         => new($"The match record is refused: {why}.", reason);
 
-    private static MatchRecord Pass(Stream stored, ReplayLimits limits, bool keep)
+    private static MatchRecord Pass(Stream stored, ReplayLimits limits, bool keep, out FrameBudget budget)
     {
         try
         {
-            return BoundedReader.Guard(() =>
+            FrameBudget counted = default;
+            var record = BoundedReader.Guard(() =>
             {
                 using var r = BoundedReader.Open(stored, Magic, "a Pellun match record", limits);
-                return Parse(r, limits, keep);
+                return Parse(r, limits, keep, out counted);
             });
+            budget = counted;
+            return record;
         }
         catch (ReplayRefusedException e) when (!e.Message.StartsWith("The match record", StringComparison.Ordinal))
         {
@@ -270,7 +289,7 @@ public sealed class MatchRecord
         }
     }
 
-    private static MatchRecord Parse(BoundedReader r, ReplayLimits limits, bool keep)
+    private static MatchRecord Parse(BoundedReader r, ReplayLimits limits, bool keep, out FrameBudget budget)
     {
         int format = r.ReadInt32();
         if (format != CurrentFormat)
@@ -304,7 +323,7 @@ public sealed class MatchRecord
         if (count > limits.MaxFrames) throw new ReplayRefusedException($"it holds {count} frames, more than the {limits.MaxFrames} of one match", ReplayRefusal.TooManyFrames);
         if ((long)count * LeastFrameBytes > r.Left) throw new ReplayRefusedException($"it counts {count} frames, more than its bytes can hold", ReplayRefusal.TooLarge);
         var frames = keep ? new List<InputFrame>(count) : null;
-        var budget = new FrameBudget(limits);
+        budget = new FrameBudget(limits);
         var f = new InputFrame { Typed = "" };
         for (int i = 0; i < count; i++)
         {

@@ -92,6 +92,9 @@ internal sealed class BoundedReader : IDisposable
     private readonly long _max;
     private readonly int _maxText;
     private readonly byte[] _buf = new byte[256];
+    // inflated bytes come in chunks: a frame's many small fields are copied out of it, not read and hashed one by one
+    private readonly byte[] _in = new byte[16 * 1024];
+    private int _pos, _len, _hashedTo;
     private byte[]? _text;
     private long _read;
 
@@ -108,19 +111,43 @@ internal sealed class BoundedReader : IDisposable
     private void Fill(Span<byte> into, bool hash = true)
     {
         if (into.Length > Left) throw new ReplayRefusedException($"it inflates to more than {_max} bytes", ReplayRefusal.TooLarge);
+        if (!hash) HashConsumed();
         int got = 0;
         while (got < into.Length)
         {
-            int n = _source.Read(into[got..]);
-            if (n == 0) throw new ReplayRefusedException("it ends in the middle of a record (was the recording cut short?)");
+            if (_pos == _len) Refill(hash);
+            int n = Math.Min(_len - _pos, into.Length - got);
+            _in.AsSpan(_pos, n).CopyTo(into[got..]);
+            _pos += n;
             got += n;
         }
         _read += into.Length;
-        if (hash) _hash.AppendData(into);
+        if (!hash) _hashedTo = _pos;
+    }
+
+    // the bytes taken from the chunk so far go into the checksum
+    private void HashConsumed()
+    {
+        if (_pos > _hashedTo) _hash.AppendData(_in.AsSpan(_hashedTo, _pos - _hashedTo));
+        _hashedTo = _pos;
+    }
+
+    private void Refill(bool hash)
+    {
+        if (hash) HashConsumed();
+        _pos = _len = _hashedTo = 0;
+        int n = _source.Read(_in);
+        if (n == 0) throw new ReplayRefusedException("it ends in the middle of a record (was the recording cut short?)");
+        _len = n;
     }
 
     public byte ReadByte()
     {
+        if (_pos < _len && Left > 0)
+        {
+            _read++;
+            return _in[_pos++];
+        }
         Fill(_buf.AsSpan(0, 1));
         return _buf[0];
     }
@@ -134,18 +161,39 @@ internal sealed class BoundedReader : IDisposable
 
     public int ReadInt32()
     {
+        if (_len - _pos >= 4 && Left >= 4)
+        {
+            var v = BinaryPrimitives.ReadInt32LittleEndian(_in.AsSpan(_pos));
+            _pos += 4;
+            _read += 4;
+            return v;
+        }
         Fill(_buf.AsSpan(0, 4));
         return BinaryPrimitives.ReadInt32LittleEndian(_buf);
     }
 
     public ulong ReadUInt64()
     {
+        if (_len - _pos >= 8 && Left >= 8)
+        {
+            var v = BinaryPrimitives.ReadUInt64LittleEndian(_in.AsSpan(_pos));
+            _pos += 8;
+            _read += 8;
+            return v;
+        }
         Fill(_buf.AsSpan(0, 8));
         return BinaryPrimitives.ReadUInt64LittleEndian(_buf);
     }
 
     public float ReadSingle()
     {
+        if (_len - _pos >= 4 && Left >= 4)
+        {
+            var v = BinaryPrimitives.ReadSingleLittleEndian(_in.AsSpan(_pos));
+            _pos += 4;
+            _read += 4;
+            return v;
+        }
         Fill(_buf.AsSpan(0, 4));
         return BinaryPrimitives.ReadSingleLittleEndian(_buf);
     }
@@ -206,13 +254,14 @@ internal sealed class BoundedReader : IDisposable
     public void CheckEnd()
     {
         Span<byte> expected = stackalloc byte[32];
+        HashConsumed();
         _hash.GetHashAndReset(expected);
         Span<byte> stored = stackalloc byte[32];
         if (stored.Length > Left) throw new ReplayRefusedException($"it inflates to more than {_max} bytes", ReplayRefusal.TooLarge);
         Fill(stored, hash: false);
         if (!stored.SequenceEqual(expected))
             throw new ReplayRefusedException("its contents do not match their checksum (was the recording cut short or changed?)");
-        if (_source.Read(_buf, 0, 1) != 0) throw new ReplayRefusedException("data follows its checksum");
+        if (_pos < _len || _source.Read(_buf, 0, 1) != 0) throw new ReplayRefusedException("data follows its checksum");
     }
 
     public void Dispose() => _hash.Dispose();
