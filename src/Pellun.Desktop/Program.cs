@@ -44,7 +44,7 @@ public static class Program
         string? ladder = header == null && !cl.Demo
             ? cl.Server ?? com.brantio.pellun.LadderAddress.FromSettings(BrantioFramework.Runtime.FrameworkSettings.Current)
             : null;
-        if (ladder != null && com.brantio.pellun.LadderClient.Open(ladder) is int ticketSeed) start = start with { Seed = ticketSeed };
+        if (ladder != null && com.brantio.pellun.LadderClient.Open(ladder, start) is int ticketSeed) start = start with { Seed = ticketSeed };
 
         if (!cl.Demo && GameEntry.CheckContent() is int bad and not 0) return bad;
         using var window = new GameWindow(new WindowOptions

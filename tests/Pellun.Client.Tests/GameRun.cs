@@ -14,7 +14,7 @@ public sealed class RunLog
     public readonly List<string> Toasts = new();
     public int? TicketSeed;
     public LadderBoard? Board;
-    public int Uploaded, Refused, Waiting;
+    public int Uploaded, Refused, Waiting, Tickets;
     public LadderState State;
     /// <summary>What the test read off the screen while the run was on.</summary>
     public readonly List<string> Shown = new();
@@ -27,12 +27,18 @@ public sealed class RunLog
 /// </summary>
 public static class GameRun
 {
-    public static readonly LadderOptions Quick = new() { RetryFirstSeconds = 0.2, RetryMaxSeconds = 1, NameCheckSeconds = 0.2 };
+    /// <summary>Short waits; the autopilot's matches are sent, as the test server ranks them.</summary>
+    public static readonly LadderOptions Quick = new() { RetryFirstSeconds = 0.2, RetryMaxSeconds = 1, NameCheckSeconds = 0.2, SendAutoplay = true };
 
     /// <summary>The best score of the first <paramref name="matches"/> matches of the run, once it played that many.</summary>
     public static long? Best(RunLog log, int matches) => log.Records.Count < matches ? null : log.Records.Take(matches).Max(r => (long)r.Claimed.Player!.Value.Score);
 
-    public static RunLog Play(string dataDir, string address, Func<RunLog, LadderClient, bool> until, Action<LadderClient, RunLog>? each = null, double seconds = 240)
+    /// <summary>
+    /// Plays the run; <paramref name="record"/> names a file to record its replay in, as the desktop does; <paramref name="start"/>
+    /// changes the run's options (the autopilot plays unless it says otherwise), <paramref name="options"/> the ladder's.
+    /// </summary>
+    public static RunLog Play(string dataDir, string address, Func<RunLog, LadderClient, bool> until, Action<LadderClient, RunLog>? each = null, double seconds = 240,
+        string? record = null, Func<GameStart, GameStart>? start = null, LadderOptions? options = null)
     {
         var log = new RunLog();
         Exception? failure = null;
@@ -51,17 +57,21 @@ public static class GameRun
                 DataFolder.Open();
                 try
                 {
-                    log.TicketSeed = LadderClient.Open(address, Quick);
-                    using var tape = new MatchTape(windowed: false, font: null);
+                    var run = new GameStart { Seed = 77, Autoplay = true };
+                    run = start?.Invoke(run) ?? run;
+                    log.TicketSeed = LadderClient.Open(address, run, options ?? Quick);
+                    run = run with { Seed = log.TicketSeed ?? run.Seed };
+                    IFrameTap tap = record != null ? ReplayRecorder.Create(record, run, windowed: false, font: null) : new MatchTaper(windowed: false, font: null);
+                    using var closing = (IDisposable)tap;
                     var errors = new StringWriter();
-                    Assert.True(GameBoot.Start(ContentRoot.RegisterAll, new GameStart { Seed = log.TicketSeed ?? 77, Autoplay = true }, errors) == 0, errors.ToString());
+                    Assert.True(GameBoot.Start(ContentRoot.RegisterAll, run, errors) == 0, errors.ToString());
                     var client = LadderClient.Current!;
                     client.Attach();
                     var clock = System.Diagnostics.Stopwatch.StartNew();
                     for (int f = 0; ; f++)
                     {
-                        const float dt = 1f / 60f;
-                        tape.Frame(Input.Capture(dt));
+                        float dt = 1f / 60f;
+                        tap.Frame(ref dt);
                         Input.SendPendingPause();
                         EngineCore.Frame(dt);
                         each?.Invoke(client, log);
@@ -73,6 +83,7 @@ public static class GameRun
                     log.Uploaded = client.Uploaded;
                     log.Refused = client.Refused;
                     log.Waiting = client.Waiting;
+                    log.Tickets = client.Tickets;
                     log.State = client.State;
                     Assert.Equal(0, EngineLog.ExceptionCount);
                 }

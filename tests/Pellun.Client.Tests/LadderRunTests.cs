@@ -114,6 +114,96 @@ public sealed class LadderRunTests
     }
 
     [Fact]
+    public async Task A_recorded_run_whose_matches_were_played_on_tickets_replays_to_the_same_digests()
+    {
+        await using var server = new LiveServer();
+        await server.StartAsync();
+        string data = NewDataDir();
+        string replayPath = Path.Combine(data, "run.pellunreplay");
+        try
+        {
+            FirstRun(data, server.Address);
+            var run = GameRun.Play(data, server.Address, (log, _) => log.Records.Count >= 2, record: replayPath);
+            // the second match too was played on a ticket's seed, not on the one the run's seed gives it
+            Assert.Equal(run.TicketSeed, run.Records[0].Seed);
+            Assert.NotEqual(RunSeed.ForMatch(run.Records[0].Seed, 2), run.Records[1].Seed);
+
+            var log = new StringWriter();
+            var replay = WorldThread.Run("replay", _ => Pellun.Game.Hosting.HeadlessReplay.Run(replayPath, Pellun.Content.ContentRoot.RegisterAll, null, null, log));
+            Assert.True(replay.ExitCode == 0, replay.Difference + "\n" + log);
+            Assert.Equal(run.Records.Select(r => r.Claimed.Digest), replay.Digests);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>Runs whose matches the server refuses for their switches, and the ladder options they ran with.</summary>
+    public static TheoryData<string, bool, bool, bool> RefusedRuns => new()
+    {
+        { "the autopilot", true, false, false },
+        { "the development aids", false, true, false },
+        { "the ads demo", false, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedRuns))]
+    public async Task A_run_the_server_would_refuse_for_its_switches_spends_no_ticket_and_sends_nothing(string what, bool autoplayNotSent, bool devAids, bool adsDemo)
+    {
+        await using var server = new LiveServer();
+        await server.StartAsync();
+        string data = NewDataDir();
+        try
+        {
+            FirstRun(data, server.Address);
+            int kept = new TicketBook(Path.Combine(data, LadderClient.FolderName), server.Address, LadderClientBuild()).UnusedCount(DateTimeOffset.UtcNow);
+            Assert.True(kept >= 3, $"{kept} tickets kept");
+
+            // the autopilot plays every row; only the first row's ladder leaves it unsent, as a player's game does
+            var options = autoplayNotSent ? GameRun.Quick with { SendAutoplay = false } : GameRun.Quick;
+            var run = GameRun.Play(data, server.Address, (log, c) => log.Records.Count >= 2 && c.IsLoggedIn,
+                start: s => s with { DevAids = devAids, AdsDemo = adsDemo }, options: options);
+            Assert.Null(run.TicketSeed);
+            Assert.Equal(0, run.Uploaded);
+            Assert.Equal(0, run.Refused);
+            Assert.Equal(0, run.Waiting);
+            Assert.Equal(kept, run.Tickets);
+            Assert.Equal(kept, new TicketBook(Path.Combine(data, LadderClient.FolderName), server.Address, LadderClientBuild()).UnusedCount(DateTimeOffset.UtcNow));
+            Assert.Equal(1, Count(run, "do not go on the ladder: they are played with " + what + " on"));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static string LadderClientBuild() => Pellun.Game.Hosting.GameBuild.Version + "/" + Pellun.Game.Hosting.GameBuild.ContentHash;
+
+    [Fact]
+    public async Task An_upload_the_server_asks_to_send_later_waits_as_long_as_its_Retry_After_says()
+    {
+        // no room in the server's queue for this player: it answers 429 with a Retry-After of a minute
+        await using var server = new LiveServer("--Pellun:QueuedUploadsPerPlayer=0");
+        await server.StartAsync();
+        string data = NewDataDir();
+        try
+        {
+            FirstRun(data, server.Address);
+            double wait = 0;
+            var run = GameRun.Play(data, server.Address, (log, c) => (wait = c.UploadWaitSeconds) > 0);
+            Assert.True(wait >= 58, $"the next try comes in {wait:0.0} s");
+            Assert.Equal(1, run.Waiting);
+            Assert.Equal(0, run.Refused);
+            Assert.Equal(1, Count(run, "is sent again in 60 s, as the server asked (429 quota_full)"));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
     public void A_device_without_an_id_of_its_own_never_logs_in_nor_sends_anything()
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
@@ -131,8 +221,9 @@ public sealed class LadderRunTests
                     Pellun.Engine.Application.KeepNoFiles();
                     Pellun.Engine.EngineLog.WriteToConsole = false;
                     _ = new Pellun.Engine.HeadlessHost();
-                    Assert.Null(LadderClient.Open(address, GameRun.Quick));
-                    Assert.Equal(0, Pellun.Game.Hosting.GameBoot.Start(Pellun.Content.ContentRoot.RegisterAll, new Pellun.Game.Hosting.GameStart { Seed = 3, Autoplay = true }, TextWriter.Null));
+                    var start = new Pellun.Game.Hosting.GameStart { Seed = 3, Autoplay = true };
+                    Assert.Null(LadderClient.Open(address, start, GameRun.Quick));
+                    Assert.Equal(0, Pellun.Game.Hosting.GameBoot.Start(Pellun.Content.ContentRoot.RegisterAll, start, TextWriter.Null));
                     LadderClient.Current!.Attach();
                     for (int f = 0; f < 240; f++) Pellun.Engine.EngineCore.Frame(1f / 60f);
                     state = LadderClient.Current.State;

@@ -12,10 +12,13 @@ namespace Pellun.Client.Tests;
 public sealed class LiveServer : IAsyncDisposable
 {
     private WebApplication? _app;
+    private readonly string[] _settings;
 
-    public LiveServer()
+    /// <param name="settings">More of the server's settings, as "--Pellun:Name=value".</param>
+    public LiveServer(params string[] settings)
     {
         Folder = Directory.CreateTempSubdirectory("pellun-client-server-").FullName;
+        _settings = settings;
     }
 
     /// <summary>The port the first start bound (0 before it).</summary>
@@ -25,13 +28,14 @@ public sealed class LiveServer : IAsyncDisposable
 
     public async Task StartAsync()
     {
-        _app = ServerApp.Build(new[]
-        {
+        _app = ServerApp.Build(
+        [
             "--urls", Port == 0 ? "http://127.0.0.1:0" : Address, "--data", Folder,
             "--Pellun:AcceptAutoplay=true", "--Pellun:MinMatchSeconds=0", "--Pellun:VerifyWorkers=1",
             "--Pellun:RequestsPerSecondPerAddress=0", "--Pellun:RequestsPerMinutePerPlayer=0", "--Pellun:ChangePollMilliseconds=50",
             "--Logging:LogLevel:Default=Warning",
-        });
+            .. _settings,
+        ]);
         await _app.StartAsync(TestContext.Current.CancellationToken);
         if (Port == 0) Port = new Uri(_app.Urls.Single()).Port;
     }

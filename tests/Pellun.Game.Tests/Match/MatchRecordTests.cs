@@ -489,6 +489,13 @@ public class HostileReplayFileTests : InFreshWorld
         w.Write("");
     };
 
+    private static void Seed(BinaryWriter w, int match, int seed)
+    {
+        w.Write((byte)4);
+        w.Write(match);
+        w.Write(seed);
+    }
+
     public static IEnumerable<object[]> Cases()
     {
         var small = ReplayLimits.Run with { MaxInflatedBytes = 1 << 20, MaxFrames = 1000, MaxGameSeconds = 60 };
@@ -503,6 +510,9 @@ public class HostileReplayFileTests : InFreshWorld
             ("a bomb of typed frames", () => Replay(NoFiles, Frames(8000, 0.001f, new string('a', 4000))), small, ReplayRefusal.TooLarge, "inflates to more than"),
             ("too many frames", () => Replay(NoFiles, Frames(1001, 0f)), small, ReplayRefusal.TooManyFrames, "more than 1000 frames"),
             ("too much game time", () => Replay(NoFiles, Frames(1000, 0.1f)), small, ReplayRefusal.TooLong, "more than 60 s of play"),
+            ("a match seed before the first frame", () => Replay(NoFiles, w => { Seed(w, 1, 5); Frames(1, 0.01f)(w); }), ReplayLimits.Run, ReplayRefusal.None, ""),
+            ("a flood of match seeds without frames", () => Replay(NoFiles, w => { for (int i = 1; i <= 100_000; i++) Seed(w, i, i); Frames(1, 0.01f)(w); }), ReplayLimits.Run, ReplayRefusal.Damaged, "match 2 began after 0 frames"),
+            ("a match seed out of order", () => Replay(NoFiles, w => { Seed(w, 1, 5); Seed(w, 1, 6); Frames(1, 0.01f)(w); }), ReplayLimits.Run, ReplayRefusal.Damaged, "following match 1"),
         }.Select(c => new object[] { c.Item1, c.Item2, c.Item3, c.Item4, c.Item5 });
     }
 

@@ -3,8 +3,11 @@ using System.Text;
 
 namespace BrantioFramework.Runtime;
 
-/// <summary>What an HTTP request came to: the status (0 without an answer), the error if any, and the body's text.</summary>
-internal readonly record struct HttpOutcome(long Code, string? Error, string Text, bool Success);
+/// <summary>
+/// What an HTTP request came to: the status (0 without an answer), the error if any, the body's text, and how long a
+/// refusing server asked to wait before the next try (its Retry-After), if it said.
+/// </summary>
+internal readonly record struct HttpOutcome(long Code, string? Error, string Text, bool Success, TimeSpan? RetryAfter = null);
 
 /// <summary>
 /// Sends one request and reads its reply off the main thread, within a time limit and a size limit. Never throws:
@@ -26,7 +29,7 @@ internal static class HttpReply
             long code = (long)response.StatusCode;
             var (text, bodyError) = await ReadTextAsync(response.Content, maxBytes, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                return new HttpOutcome(code, "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase, text, false);
+                return new HttpOutcome(code, "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase, text, false, RetryAfterOf(response));
             return new HttpOutcome(code, bodyError, text, bodyError == null);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
@@ -46,6 +49,15 @@ internal static class HttpReply
     }
 
     private static HttpOutcome Failed(string error) => new(0, error, string.Empty, false);
+
+    /// <summary>The wait a Retry-After header asks for, in seconds or as a date; none for a date gone by or a header that does not read.</summary>
+    private static TimeSpan? RetryAfterOf(HttpResponseMessage response)
+    {
+        var after = response.Headers.RetryAfter;
+        if (after?.Delta is TimeSpan delta) return delta;
+        if (after?.Date is DateTimeOffset date) return date > DateTimeOffset.UtcNow ? date - DateTimeOffset.UtcNow : TimeSpan.Zero;
+        return null;
+    }
 
     /// <summary>The body as text in its declared character set, or an error when it is too large or cannot be decoded.</summary>
     private static async Task<(string Text, string? Error)> ReadTextAsync(HttpContent content, long maxBytes, CancellationToken token)

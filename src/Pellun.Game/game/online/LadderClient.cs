@@ -32,6 +32,11 @@ public sealed record LadderOptions
     public int Top { get; init; } = 10;
     /// <summary>How often the profile's name is compared with the server's, in seconds.</summary>
     public double NameCheckSeconds { get; init; } = 1;
+    /// <summary>
+    /// Plays the autopilot's matches on tickets and sends them, for a server that ranks them (tests and benches run
+    /// one); a player's server never does, so by default they keep no ticket.
+    /// </summary>
+    public bool SendAutoplay { get; init; }
 }
 
 /// <summary>One row of a ladder board.</summary>
@@ -81,16 +86,20 @@ public sealed class LadderClient
     private LadderTicket? _playing;     // the ticket of the match being played
     private bool _awaitingMatch;        // an end screen passed without a ticket for the next match
 
+    // null when the run's matches can go on the ladder, else why not (the switches the server refuses)
+    private readonly string? _unranked;
+
     private bool _loggingIn, _uploading, _fetchingTickets, _renaming;
     private double _nextLogInAt, _nextUploadAt, _nextTicketsAt, _nextNameCheckAt;
     private int _logInFailures, _uploadFailures, _ticketFailures;
     private string? _serverName;
     private bool _toldUnreachable;
 
-    private LadderClient(string address, LadderOptions options)
+    private LadderClient(string address, GameStart start, LadderOptions options)
     {
         Address = address;
         _options = options;
+        _unranked = Unranked(start.Autoplay && !options.SendAutoplay, start.DevAids, start.AdsDemo);
         Build = GameBuild.Version + "/" + GameBuild.ContentHash;
         _deviceId = Application.KeepsNoFiles ? "unknown" : Device.CurrentActivity.getUniqueID();
         State = _deviceId == "unknown" ? LadderState.NoDevice : LadderState.Connecting;
@@ -121,18 +130,31 @@ public sealed class LadderClient
     public bool IsLoggedIn => State == LadderState.Online;
 
     /// <summary>
-    /// Sets up the ladder for the run about to boot, in the current world, and returns the seed the first match
-    /// is to be played with (a kept ticket's), or null when no ticket is kept. Call it before the boot, with the
-    /// data folder in use; then <see cref="Attach"/> once the boot scene stands.
+    /// Sets up the ladder for the run about to boot with <paramref name="start"/>, in the current world, and returns
+    /// the seed the first match is to be played with (a kept ticket's), or null when no ticket is kept or the run's
+    /// matches cannot go on the ladder (the autopilot, the development aids or the ads demo is on: the server refuses
+    /// those, so they spend no ticket). Call it before the boot, with the data folder in use; then
+    /// <see cref="Attach"/> once the boot scene stands.
     /// </summary>
-    public static int? Open(string address, LadderOptions? options = null)
+    public static int? Open(string address, GameStart start, LadderOptions? options = null)
     {
-        var client = new LadderClient(address, options ?? new LadderOptions());
+        var client = new LadderClient(address, start, options ?? new LadderOptions());
         s_slot.Value.Client = client;
         MatchRecords.Made += client.OnMatchMade;
         MatchStart.Began += client.OnMatchBegan;
-        client._pending = client._tickets?.Take(DateTimeOffset.UtcNow);
+        if (client._unranked != null) EngineLog.Log($"[ladder] this run's matches do not go on the ladder: they are played with {client._unranked} on, so they spend no ticket");
+        else client._pending = client._tickets?.Take(DateTimeOffset.UtcNow);
         return client._pending?.Seed;
+    }
+
+    /// <summary>Why matches played with these switches are not sent, or null when they are.</summary>
+    private static string? Unranked(bool autoplay, bool devAids, bool adsDemo)
+    {
+        var on = new List<string>();
+        if (autoplay) on.Add("the autopilot");
+        if (devAids) on.Add("the development aids");
+        if (adsDemo) on.Add("the ads demo");
+        return on.Count == 0 ? null : string.Join(" and ", on);
     }
 
     /// <summary>Hooks the client to the framework's server component and starts logging in.</summary>
@@ -156,6 +178,16 @@ public sealed class LadderClient
     // doubling from the first wait, up to the longest
     private double Backoff(int failures) => Math.Min(_options.RetryMaxSeconds, _options.RetryFirstSeconds * (1L << Math.Clamp(failures - 1, 0, 30)));
 
+    /// <summary>The longest a server's Retry-After is heeded: a ticket lasts a day, and a match on it counts only within it.</summary>
+    public const double MaxRetryAfterSeconds = 24 * 3600;
+
+    // the back-off, or longer when the server said how long to wait
+    private double Wait(ServerRequest r, double backoff, double unsaid = 0)
+        => Math.Max(backoff, r.RetryAfter is TimeSpan after ? Math.Min(after.TotalSeconds, MaxRetryAfterSeconds) : unsaid);
+
+    /// <summary>Seconds until the next try to send a waiting match (0 when one may go now).</summary>
+    public double UploadWaitSeconds => Math.Max(0, _nextUploadAt - Now);
+
     // ------------------------------------------------------------ matches
 
     private void OnMatchBegan()
@@ -169,7 +201,13 @@ public sealed class LadderClient
     {
         var ticket = _playing;
         _playing = null;
-        if (ticket != null && ticket.Seed == record.Seed && _queue != null)
+        if (Unranked(record.Autoplay && !_options.SendAutoplay, record.DevAids, record.AdsDemo) is { } why)
+        {
+            // the server would refuse it: the ticket stays for a match that counts
+            if (ticket != null) _tickets?.GiveBack(ticket);
+            if (_unranked == null) EngineLog.Log($"[ladder] match {record.Number} does not go on the ladder: it was played with {why} on");
+        }
+        else if (ticket != null && ticket.Seed == record.Seed && _queue != null)
         {
             if (_queue.Add(Address, ticket.Text, record.Number, record.ToBytes())) _nextUploadAt = 0;
             _tickets?.Played(ticket);
@@ -184,6 +222,7 @@ public sealed class LadderClient
     /// <summary>Seeds the coming match with a kept ticket, if one is left.</summary>
     private void PrepareNextMatch()
     {
+        if (_unranked != null) return;
         _pending = _tickets?.Take(DateTimeOffset.UtcNow);
         if (_pending != null) MatchStart.UseSeedForNext(_pending.Seed);
         _awaitingMatch = _pending == null;
@@ -249,7 +288,7 @@ public sealed class LadderClient
             State = LadderState.Offline;
             Unreachable(r);
             // a refusal (not a fault of the network or the server) is not tried again often
-            double wait = r.ResponseCode is >= 400 and < 500 and not 429 ? _options.RetryMaxSeconds : Backoff(_logInFailures);
+            double wait = r.ResponseCode is >= 400 and < 500 and not 429 ? _options.RetryMaxSeconds : Wait(r, Backoff(_logInFailures));
             if (r.ResponseCode != 0 && r.ResponseCode < 500) EngineLog.Warning($"[ladder] the log-in was refused ({r.ResponseCode} {ErrorCode(r)})");
             _nextLogInAt = Now + wait;
         });
@@ -293,7 +332,7 @@ public sealed class LadderClient
             }
             _ticketFailures++;
             Unreachable(r);
-            _nextTicketsAt = Now + (r.ResponseCode == 422 ? _options.RetryMaxSeconds : Backoff(_ticketFailures));
+            _nextTicketsAt = Now + (r.ResponseCode == 422 ? _options.RetryMaxSeconds : Wait(r, Backoff(_ticketFailures)));
         });
     }
 
@@ -326,7 +365,10 @@ public sealed class LadderClient
             {
                 _uploadFailures++;
                 Unreachable(r);
-                _nextUploadAt = Now + Math.Max(code == 429 ? 30 : 0, Backoff(_uploadFailures));
+                // a 429 that says not how long waits half a minute
+                double wait = Wait(r, Backoff(_uploadFailures), unsaid: code == 429 ? 30 : 0);
+                _nextUploadAt = Now + wait;
+                if (r.RetryAfter != null) EngineLog.Log($"[ladder] match {entry.Number} is sent again in {wait:0} s, as the server asked ({code} {error})");
                 return;
             }
             _queue!.Remove(entry);
@@ -360,7 +402,7 @@ public sealed class LadderClient
                 EngineLog.Warning($"[ladder] the new name was refused ({r.ResponseCode} {ErrorCode(r)})");
                 return;
             }
-            _nextNameCheckAt = Now + Backoff(2);
+            _nextNameCheckAt = Now + Wait(r, Backoff(2));
         });
     }
 

@@ -54,6 +54,12 @@ public sealed class TicketBook
         Save();
     }
 
+    /// <summary>The match taken <paramref name="ticket"/> for will not be sent: the ticket is unused again.</summary>
+    public void GiveBack(LadderTicket ticket)
+    {
+        if (_taken.Remove(ticket) && !_unused.Contains(ticket)) _unused.Add(ticket);
+    }
+
     /// <summary>The server's list of this player's unused tickets; those already played on here stay used.</summary>
     public void Replace(IEnumerable<LadderTicket> fromServer, DateTimeOffset now)
     {

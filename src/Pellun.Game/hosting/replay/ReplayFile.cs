@@ -9,7 +9,7 @@ namespace Pellun.Game.Hosting;
 public sealed class ReplayHeader
 {
     /// <summary>The layout of the file this build writes and reads.</summary>
-    public const int CurrentFormat = 1;
+    public const int CurrentFormat = 2;
 
     public int Format = CurrentFormat;
     public string GameVersion = "";
@@ -26,13 +26,13 @@ public sealed class ReplayHeader
 
 /// <summary>
 /// A replay file: "PELLUNRP", then a gzip stream of the header, one record per frame (only what changed
-/// since the frame before), the digest of each match that ended, an end record with the frame count and
-/// the final state's digest, and a SHA-256 of everything before it.
+/// since the frame before), the seed of each match as it began, the digest of each match that ended, an end
+/// record with the frame count and the final state's digest, and a SHA-256 of everything before it.
 /// </summary>
 public static class ReplayFile
 {
     internal static readonly byte[] Magic = "PELLUNRP"u8.ToArray();
-    internal const byte FrameTag = FrameCodec.FrameTag, DigestTag = 2, EndTag = 3;
+    internal const byte FrameTag = FrameCodec.FrameTag, DigestTag = 2, EndTag = 3, SeedTag = 4;
 
     /// <summary>
     /// Reads and checks a whole replay within <see cref="ReplayLimits.Run"/>. Throws <see cref="ReplayRefusedException"/>
@@ -122,6 +122,7 @@ public static class ReplayFile
         var replay = new Replay(h);
         var budget = new FrameBudget(limits);
         var f = new InputFrame { Typed = "" };
+        int lastMatch = 0;
         while (true)
         {
             byte tag = r.ReadByte();
@@ -137,6 +138,16 @@ public static class ReplayFile
             {
                 string digest = r.ReadString(keep);
                 if (keep) replay.Digests.Add((budget.Count, digest));
+                continue;
+            }
+            if (tag == SeedTag)
+            {
+                int match = r.ReadInt32(), seed = r.ReadInt32();
+                // one match begins at a time, so they come in order, and at most one a frame
+                if (match <= lastMatch || match > budget.Count + 1)
+                    throw new ReplayRefusedException($"it says match {match} began after {budget.Count} frames, following match {lastMatch}");
+                lastMatch = match;
+                if (keep) replay.Seeds.Add((match, seed));
                 continue;
             }
             if (tag != FrameTag) throw new ReplayRefusedException($"it holds a record of unknown kind {tag}");
@@ -193,6 +204,24 @@ public sealed class Replay(ReplayHeader header)
     public List<(int Frame, string Digest)> Digests { get; } = new();
     /// <summary>The digest of the state after the last frame ("" when no match had begun).</summary>
     public string FinalDigest { get; set; } = "";
+    /// <summary>The seed each match began with, by its number in the run.</summary>
+    public List<(int Match, int Seed)> Seeds { get; } = new();
+
+    /// <summary>The seed match <paramref name="match"/> began with in the recording, if it began.</summary>
+    public int? SeedOf(int match)
+    {
+        // the reader keeps them in the order of their matches
+        int lo = 0, hi = Seeds.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int at = Seeds[mid].Match;
+            if (at == match) return Seeds[mid].Seed;
+            if (at < match) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return null;
+    }
 
     /// <summary>Seconds of play the frames cover.</summary>
     public double Seconds => Frames.Sum(f => (double)f.Dt);
@@ -297,6 +326,15 @@ public sealed class ReplayWriter : IDisposable
         if (_ended) return;
         _w.Write(ReplayFile.DigestTag);
         _w.Write(digest);
+    }
+
+    /// <summary>Match <paramref name="match"/> of the run began with <paramref name="seed"/>.</summary>
+    public void MatchSeed(int match, int seed)
+    {
+        if (_ended) return;
+        _w.Write(ReplayFile.SeedTag);
+        _w.Write(match);
+        _w.Write(seed);
     }
 
     /// <summary>Closes the file with the end record and the checksum.</summary>

@@ -22,6 +22,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
         _writer = writer;
         _tape = new MatchTape(windowed, font);
         MatchDigest.Reported += OnDigest;
+        MatchStart.Began += OnMatchBegan;
     }
 
     /// <summary>
@@ -49,6 +50,12 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
         if (!Stopped) _writer.Digest(d);
     }
 
+    // a match's seed may come from elsewhere than the run's seed (a server's ticket): play again needs it
+    private void OnMatchBegan()
+    {
+        if (!Stopped) _writer.MatchSeed(MatchStart.Number, MatchStart.Seed);
+    }
+
     public bool Frame(ref float dt)
     {
         var frame = Input.Capture(dt);
@@ -73,6 +80,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     {
         Stopped = true;
         MatchDigest.Reported -= OnDigest;
+        MatchStart.Began -= OnMatchBegan;
         try
         {
             _writer.Dispose();
@@ -99,6 +107,7 @@ public sealed class ReplayRecorder : IFrameTap, IDisposable
     public void Dispose()
     {
         MatchDigest.Reported -= OnDigest;
+        MatchStart.Began -= OnMatchBegan;
         _tape.Dispose();
         if (Stopped) return;
         try
@@ -118,12 +127,20 @@ public sealed class ReplayPlayer : IFrameTap, IDisposable
 {
     private readonly Replay _replay;
     private readonly List<string> _digests = new();
+    private readonly List<(int Match, int Seed)> _seeds = new();
     private int _next;
 
+    /// <summary>
+    /// Plays <paramref name="replay"/> in the current world, before its boot or just after it: each match begins with
+    /// the seed it began with in the recording.
+    /// </summary>
     public ReplayPlayer(Replay replay)
     {
         _replay = replay;
         MatchDigest.Reported += OnDigest;
+        MatchStart.Began += OnMatchBegan;
+        // the boot began the first match already
+        if (MatchStart.Number > 0) OnMatchBegan();
     }
 
     public int FramesPlayed => _next;
@@ -132,6 +149,13 @@ public sealed class ReplayPlayer : IFrameTap, IDisposable
     public IReadOnlyList<string> Digests => _digests;
 
     private void OnDigest(string d) => _digests.Add(d);
+
+    private void OnMatchBegan()
+    {
+        int n = MatchStart.Number;
+        _seeds.Add((n, MatchStart.Seed));
+        if (_replay.SeedOf(n + 1) is int next) MatchStart.UseSeedForNext(next);
+    }
 
     public bool Frame(ref float dt)
     {
@@ -145,6 +169,9 @@ public sealed class ReplayPlayer : IFrameTap, IDisposable
     /// <summary>Compares the run played so far with the recording: null when they agree, else how they differ.</summary>
     public string? Difference()
     {
+        foreach (var (match, played) in _seeds)
+            if (_replay.SeedOf(match) is int seed && seed != played)
+                return $"match {match} began with seed {played}, the recording's with {seed}";
         var recorded = _replay.Digests.Where(d => d.Frame <= _next).Select(d => d.Digest).ToList();
         for (int i = 0; i < Math.Max(recorded.Count, _digests.Count); i++)
         {
@@ -159,7 +186,11 @@ public sealed class ReplayPlayer : IFrameTap, IDisposable
         return null;
     }
 
-    public void Dispose() => MatchDigest.Reported -= OnDigest;
+    public void Dispose()
+    {
+        MatchDigest.Reported -= OnDigest;
+        MatchStart.Began -= OnMatchBegan;
+    }
 }
 
 /// <summary>The profile files a replay carries, and putting them back in a folder of their own.</summary>

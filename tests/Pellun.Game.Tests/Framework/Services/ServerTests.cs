@@ -22,6 +22,8 @@ public sealed class ServerTests : InFreshWorld
         public readonly List<Received> Requests = new();
         public int Status = 200;
         public string Body = "ok";
+        /// <summary>More header lines of the answer, each ending in CRLF.</summary>
+        public string Headers = "";
 
         public FakeServer()
         {
@@ -74,7 +76,7 @@ public sealed class ServerTests : InFreshWorld
                     System.Text.Encoding.UTF8.GetString(bytes.GetRange(headEnd + 4, length).ToArray()), headers.GetValueOrDefault("Authorization"));
                 lock (Requests) Requests.Add(received);
                 var body = System.Text.Encoding.UTF8.GetBytes(Body);
-                var head = System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} Answer\r\nContent-Type: text/plain\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+                var head = System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 {Status} Answer\r\nContent-Type: text/plain\r\nContent-Length: {body.Length}\r\n{Headers}Connection: close\r\n\r\n");
                 await stream.WriteAsync(head, _stop.Token);
                 await stream.WriteAsync(body, _stop.Token);
             }
@@ -284,6 +286,26 @@ public sealed class ServerTests : InFreshWorld
         Assert.Equal(500, got.ResponseCode);
         Assert.Contains("500", got.Error);
         Assert.Equal("boom", got.Text);
+    }
+
+    [Theory]
+    [InlineData("Retry-After: 45\r\n", 45.0)]
+    [InlineData("Retry-After: {0}\r\n", 100.0)]
+    [InlineData("Retry-After: Mon, 01 Jan 2001 00:00:00 GMT\r\n", 0.0)]
+    [InlineData("Retry-After: soon\r\n", null)]
+    [InlineData("", null)]
+    public void A_refusal_gives_the_wait_its_Retry_After_asks_for_in_seconds_or_as_a_date(string header, double? seconds)
+    {
+        _server.Status = 429;
+        _server.Headers = string.Format(System.Globalization.CultureInfo.InvariantCulture, header, DateTimeOffset.UtcNow.AddSeconds(100).ToString("R"));
+        ServerRequest? got = null;
+        _c.UploadData("x", "t", r => got = r);
+        Settle(1);
+        _f.Host.Step(2);
+        Assert.Equal(429, got!.ResponseCode);
+        if (seconds is not double s) Assert.Null(got.RetryAfter);
+        // a date is counted from when the answer came, a second or so after it was written here
+        else Assert.InRange(got.RetryAfter!.Value.TotalSeconds, s - 3, s);
     }
 
     [Fact]

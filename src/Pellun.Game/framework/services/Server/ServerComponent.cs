@@ -128,6 +128,7 @@ public sealed class ServerComponent : BrantioFrameworkComponent
                 request.ResponseCode = outcome.Code;
                 request.Error = outcome.Error;
                 request.Text = outcome.Text;
+                request.RetryAfter = outcome.RetryAfter;
                 request.IsDone = true;
                 completed?.Invoke(request);
             }))))

@@ -25,5 +25,8 @@ public sealed class ServerRequest
     /// <summary>The response body as text (empty when none came).</summary>
     public string Text { get; internal set; } = string.Empty;
 
+    /// <summary>How long the server asked to wait before the next try (its Retry-After), or null when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; internal set; }
+
     public bool IsSuccess => IsDone && Error == null;
 }
