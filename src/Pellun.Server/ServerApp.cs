@@ -2,6 +2,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using Pellun.Server.Api;
+using Pellun.Server.Online;
 using Pellun.Server.Ranking;
 using Pellun.Server.Storage;
 using Pellun.Server.Verification;
@@ -26,6 +27,7 @@ public static class ServerApp
             ["--postgres"] = "Pellun:Postgres",
             ["--data"] = "Pellun:DataFolder",
             ["--workers"] = "Pellun:VerifyWorkers",
+            ["--rooms-port"] = "Pellun:RoomsPort",
         });
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["http_ports"]))
             builder.WebHost.UseUrls(DefaultUrl);
@@ -63,8 +65,17 @@ public static class ServerApp
             var o = sp.GetRequiredService<IOptions<ServerOptions>>().Value;
             var db = sp.GetRequiredService<Database>();
             var log = sp.GetRequiredService<ILogger<TicketSigner>>();
-            return new TicketSigner(TicketSigner.ResolveKey(o, o.ResolveDataFolder(), db.Dialect, m => log.LogInformation("{Message}", m)));
+            return new ServerKey(TicketSigner.ResolveKey(o, o.ResolveDataFolder(), db.Dialect, m => log.LogInformation("{Message}", m)));
         });
+        services.AddSingleton(sp => new TicketSigner(sp.GetRequiredService<ServerKey>().Bytes));
+        services.AddSingleton(sp => new JoinTokens(sp.GetRequiredService<ServerKey>().Bytes));
+        services.AddSingleton<RoomDirectory>();
+        services.AddSingleton<Matchmaker>();
+        services.AddSingleton<MatchEndpoints>();
+        services.AddSingleton<IRoomFactory, GameRooms>();
+        services.AddHostedService<MatchmakerService>();
+        services.AddSingleton<RoomNode>();
+        services.AddHostedService(sp => sp.GetRequiredService<RoomNode>());
         services.AddSingleton<ServerStartup>();
         services.AddHostedService(sp => sp.GetRequiredService<ServerStartup>());
         services.AddHealthChecks().AddCheck<StoreHealth>("store");
@@ -110,6 +121,7 @@ public static class ServerApp
         app.UseRateLimiter();
         app.MapHealthChecks("/health");
         Endpoints.Map(app);
+        MatchEndpoints.Map(app);
         return app;
     }
 }

@@ -69,6 +69,44 @@ public sealed class ServerOptions
     /// <summary>Seconds the server waits for a client's request headers.</summary>
     public double RequestHeadersTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>Hosts online match rooms on this node (false: a node that serves the web API only).</summary>
+    public bool Rooms { get; set; } = true;
+
+    /// <summary>The UDP port the rooms listen on; 0 for one the system picks.</summary>
+    public int RoomsPort { get; set; } = 5081;
+
+    /// <summary>The address the rooms' UDP socket binds (this machine only by default).</summary>
+    public string RoomsBind { get; set; } = "127.0.0.1";
+
+    /// <summary>The "host:port" players are sent to for this node's rooms; by default the bound address and port.</summary>
+    public string? RoomsAddress { get; set; }
+
+    /// <summary>Rooms this node runs at once; 0 for ten per core.</summary>
+    public int RoomCapacity { get; set; }
+
+    /// <summary>Seconds after the first of them began to wait that a room forms with fewer than seven people.</summary>
+    public double RoomFormSeconds { get; set; } = 10;
+
+    /// <summary>A waiting player who has not asked for the queue's state for this long has left it.</summary>
+    public double QueueStaleSeconds { get; set; } = 5;
+
+    /// <summary>Seconds an online match lasts at the most (countdown, clock and end screen); join tokens last a minute longer.</summary>
+    public double RoomMatchSeconds { get; set; } = 135;
+
+    /// <summary>How long a node's entry in the directory lasts without being renewed.</summary>
+    public double NodeLeaseSeconds { get; set; } = 6;
+
+    /// <summary>How often a node renews its entry, in milliseconds.</summary>
+    public int NodeRenewMilliseconds { get; set; } = 2000;
+
+    /// <summary>How often a node looks for rooms to form and for rooms placed on it, in milliseconds; 0: this node forms none (others do).</summary>
+    public int MatchmakerPollMilliseconds { get; set; } = 200;
+
+    /// <summary>Queue state requests a minute one player may make (clients ask twice a second while waiting).</summary>
+    public int MatchStatusPerMinutePerPlayer { get; set; } = 300;
+
+    public int ResolveRoomCapacity() => RoomCapacity > 0 ? RoomCapacity : 10 * Environment.ProcessorCount;
+
     public string ResolveDataFolder()
     {
         if (!string.IsNullOrWhiteSpace(DataFolder)) return Path.GetFullPath(DataFolder);

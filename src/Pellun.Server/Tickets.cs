@@ -5,6 +5,9 @@ using Pellun.Server.Storage;
 
 namespace Pellun.Server;
 
+/// <summary>The server's signing key (the ticket key setting): tickets and join tokens are signed under it.</summary>
+public sealed record ServerKey(byte[] Bytes);
+
 /// <summary>What a ticket string says once its signature checks out.</summary>
 public sealed record TicketClaim(string Id, long Player, long Seed, long IssuedAt, long ExpiresAt);
 

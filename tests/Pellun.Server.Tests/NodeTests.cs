@@ -71,7 +71,7 @@ public class NodeTests
         Assert.Equal(0, Migrations.Apply(db));
         using (var c = db.Open())
         {
-            Assert.Equal(1, c.ExecuteScalar<long>("SELECT COUNT(*) FROM schema_version"));
+            Assert.Equal(Migrations.Steps.Length, c.ExecuteScalar<long>("SELECT COUNT(*) FROM schema_version"));
             c.Execute("INSERT INTO schema_version (version, applied_at) VALUES (999, 0)");
         }
         var e = Assert.Throws<InvalidOperationException>(() => Migrations.Apply(db));

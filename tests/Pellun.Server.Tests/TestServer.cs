@@ -78,13 +78,15 @@ public sealed class ServerHost : WebApplicationFactory<Program>
     private readonly Dictionary<string, string> _settings;
     private readonly string? _folder;
     private readonly bool _realGame;
+    private readonly Action<IServiceCollection>? _services;
 
     public static readonly DateTimeOffset Start = new(2027, 1, 4, 10, 0, 0, TimeSpan.Zero);
 
     /// <summary>With <paramref name="realGame"/> the game's own verifier reads and plays the records.</summary>
     public ServerHost(StoreKind kind, Dictionary<string, string>? settings = null, string? shared = null, ManualClock? clock = null, FakeVerifier? verifier = null,
-        bool realGame = false)
+        bool realGame = false, Action<IServiceCollection>? services = null)
     {
+        _services = services;
         _realGame = realGame;
         Kind = kind;
         Clock = clock ?? new ManualClock(Start);
@@ -96,6 +98,9 @@ public sealed class ServerHost : WebApplicationFactory<Program>
             ["Pellun:RequestsPerSecondPerAddress"] = "0",
             ["Pellun:RequestsPerMinutePerPlayer"] = "0",
             ["Pellun:ChangePollMilliseconds"] = "50",
+            // rooms bind a UDP port: the tests that host rooms turn them on, on a port the system picks
+            ["Pellun:Rooms"] = "false",
+            ["Pellun:RoomsPort"] = "0",
         };
         foreach (var (k, v) in settings ?? new()) _settings[k] = v;
         if (kind == StoreKind.Sqlite)
@@ -122,6 +127,7 @@ public sealed class ServerHost : WebApplicationFactory<Program>
         {
             s.AddSingleton<TimeProvider>(Clock);
             if (!_realGame) s.AddSingleton<IMatchVerifier>(Verifier);
+            _services?.Invoke(s);
         });
     }
 

@@ -32,7 +32,7 @@ public sealed class Endpoints(Store store, Sessions sessions, RankIndex index, T
         return Protocol.Platforms.Contains(p) ? p : throw new ApiError(400, "bad_platform", "The platform is not one of " + string.Join(", ", Protocol.Platforms) + ".");
     }
 
-    private static string DeviceId(Dictionary<string, string> form)
+    internal static string DeviceId(Dictionary<string, string> form)
     {
         string id = form.Required("id");
         if (string.Equals(id, Protocol.FallbackId, StringComparison.OrdinalIgnoreCase))
@@ -253,9 +253,13 @@ public sealed class PlayerLimiter : IDisposable
 {
     private readonly PartitionedRateLimiter<string> _limiter;
 
-    public PlayerLimiter(IOptions<ServerOptions> options)
+    public PlayerLimiter(IOptions<ServerOptions> options) : this(options.Value.RequestsPerMinutePerPlayer)
     {
-        int permits = options.Value.RequestsPerMinutePerPlayer;
+    }
+
+    /// <summary>A limiter of its own, <paramref name="permits"/> a minute per key (0: none).</summary>
+    internal PlayerLimiter(int permits)
+    {
         _limiter = PartitionedRateLimiter.Create<string, string>(key => permits <= 0
             ? RateLimitPartition.GetNoLimiter(key)
             : RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));

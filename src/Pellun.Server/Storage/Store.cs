@@ -190,7 +190,7 @@ public sealed class Store(Database db)
         return up;
     }
 
-    private static bool RaiseBest(DbConnection c, DbTransaction t, string board, long player, long score, long playedAt, string matchId, long now)
+    internal static bool RaiseBest(DbConnection c, DbTransaction t, string board, long player, long score, long playedAt, string matchId, long now)
     {
         // a later match with the same score keeps the earlier one's row
         int up = c.Execute(
