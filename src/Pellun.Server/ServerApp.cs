@@ -73,11 +73,10 @@ public static class ServerApp
         services.AddSingleton<Matchmaker>();
         services.AddSingleton<MatchEndpoints>();
         services.AddSingleton<IRoomFactory, GameRooms>();
-        services.AddHostedService<MatchmakerService>();
-        services.AddSingleton<RoomNode>();
-        services.AddHostedService(sp => sp.GetRequiredService<RoomNode>());
         services.AddSingleton<ServerStartup>();
         services.AddHostedService(sp => sp.GetRequiredService<ServerStartup>());
+        // after the start above: the schema is up to date when it begins
+        services.AddHostedService<MatchmakerService>();
         services.AddHealthChecks().AddCheck<StoreHealth>("store");
 
         services.AddRateLimiter(_ => { });

@@ -12,7 +12,7 @@ public class JoinTokenTests
     public void Only_an_unexpired_token_of_this_servers_key_grants_its_seat()
     {
         var tokens = new JoinTokens(Key);
-        var grant = new JoinGrant(41, 3, 1234, Now + 60_000);
+        var grant = new JoinClaim(41, 3, 1234, Now + 60_000);
         string good = tokens.Write(grant);
         Assert.Equal(JoinRefusal.None, tokens.Read(good, Now, out var read));
         Assert.Equal(grant, read);

@@ -126,6 +126,10 @@ public class MatchmakingTests
         LiveNode(host, "node-a", "127.0.0.1:4100");
         var room = Assert.Single(Form(host));
         Assert.Equal("node-a", room.Room.NodeId);
+        // placed, but not open on its node yet: still waiting, with the room's people found
+        var placed = await Status(people[0], 0);
+        Assert.Equal(("waiting", 2), (placed.GetProperty("status").GetString(), placed.GetProperty("found").GetInt32()));
+        Assert.True(host.Get<RoomDirectory>().MarkRunning(room.Room.Id));
         var tokens = host.Get<JoinTokens>();
         for (int i = 0; i < 2; i++)
         {
@@ -137,7 +141,7 @@ public class MatchmakingTests
             Assert.Equal(2, ready.GetProperty("found").GetInt32());
             long now = host.Clock.GetUtcNow().ToUnixTimeMilliseconds();
             Assert.Equal(JoinRefusal.None, tokens.Read(ready.GetProperty("join").GetString(), now, out var grant));
-            Assert.Equal(new JoinGrant(room.Room.Id, i, people[i].Player, grant!.ExpiresAt), grant);
+            Assert.Equal(new JoinClaim(room.Room.Id, i, people[i].Player, grant!.ExpiresAt), grant);
             // the token lasts the match and a minute
             Assert.InRange(grant.ExpiresAt - now, 150_000, 200_000);
         }
@@ -278,7 +282,8 @@ public class MatchmakingTests
             Assert.Equal(70, c.ExecuteScalar<long>("SELECT COUNT(DISTINCT player_id) FROM room_seats"));
             Assert.Equal(0, c.ExecuteScalar<long>("SELECT COUNT(*) FROM rooms WHERE node_id = 'node-dead'"));
         }
-        // the first seventy queued are those placed, each told the same seat by either node
+        // once their nodes open them, the first seventy queued are those placed, each told the same seat by either node
+        foreach (var r in rooms) Assert.True(n1.Get<RoomDirectory>().MarkRunning(r.Room.Id));
         int waiting = 0;
         for (int i = 0; i < 74; i++)
         {

@@ -75,7 +75,7 @@ public sealed class MatchEndpoints(Store store, Sessions sessions, RoomDirectory
         QueueStatus.Ready r => Endpoints.Json(ctx, 200, new
         {
             version = Protocol.Version, status = "ready", node = r.Node, room = r.Room, seat = r.Seat,
-            join = tokens.Write(new JoinGrant(r.Room, r.Seat, player, r.JoinExpires)), found = r.Found,
+            join = tokens.Write(new JoinClaim(r.Room, r.Seat, player, r.JoinExpires)), found = r.Found,
         }),
         _ => Endpoints.Json(ctx, 200, new { version = Protocol.Version, status = "none" }),
     };

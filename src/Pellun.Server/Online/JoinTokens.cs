@@ -5,7 +5,7 @@ using System.Text;
 namespace Pellun.Server.Online;
 
 /// <summary>What a join token grants: one seat of one room to one player, until it expires (Unix milliseconds).</summary>
-public sealed record JoinGrant(long Room, int Seat, long Player, long ExpiresAt);
+public sealed record JoinClaim(long Room, int Seat, long Player, long ExpiresAt);
 
 /// <summary>Why a join token was refused.</summary>
 public enum JoinRefusal { None, Malformed, Signature, Expired, NotHere, SeatGiven }
@@ -25,14 +25,14 @@ public sealed class JoinTokens
         _key = HMACSHA256.HashData(serverKey, "pellun join tokens 1"u8);
     }
 
-    public string Write(JoinGrant g)
+    public string Write(JoinClaim g)
     {
         string body = Body(g.Room, g.Seat, g.Player, g.ExpiresAt);
         return body + "." + Sign(body);
     }
 
     /// <summary>The grant of a token this server signed that has not expired at <paramref name="now"/>.</summary>
-    public JoinRefusal Read(string? text, long now, out JoinGrant? grant)
+    public JoinRefusal Read(string? text, long now, out JoinClaim? grant)
     {
         grant = null;
         if (string.IsNullOrEmpty(text) || text.Length > 200) return JoinRefusal.Malformed;
@@ -47,7 +47,7 @@ public sealed class JoinTokens
         if (body != string.Join('.', p, 0, 5)) return JoinRefusal.Malformed;
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Sign(body)), Encoding.ASCII.GetBytes(p[5]))) return JoinRefusal.Signature;
         if (expires <= now) return JoinRefusal.Expired;
-        grant = new JoinGrant(room, seat, player, expires);
+        grant = new JoinClaim(room, seat, player, expires);
         return JoinRefusal.None;
     }
 

@@ -117,10 +117,12 @@ public sealed class RoomDirectory(Database db)
         await using var r = await Db.OpenAsync();
         if (row.RoomId is long room)
         {
-            var at = await r.QuerySingleOrDefaultAsync<(string Address, long Humans, long JoinExpires)>(
-                "SELECT n.address AS Address, m.humans AS Humans, m.join_expires AS JoinExpires FROM rooms m JOIN room_nodes n ON n.id = m.node_id WHERE m.id = @room AND m.state IN ('placed', 'running')",
-                new { room });
+            var at = await r.QuerySingleOrDefaultAsync<(string Address, long Humans, long JoinExpires, string State)>(
+                "SELECT n.address AS Address, m.humans AS Humans, m.join_expires AS JoinExpires, m.state AS State FROM rooms m JOIN room_nodes n ON n.id = m.node_id " +
+                "WHERE m.id = @room AND m.state IN ('placed', 'running')", new { room });
             if (at.Address == null) return new QueueStatus.None();
+            // the player is sent on once the node has the room open for joining
+            if (at.State == "placed") return new QueueStatus.Waiting((int)at.Humans, Math.Max(0, now - row.QueuedAt));
             return new QueueStatus.Ready(at.Address, room, (int)row.Seat!.Value, at.JoinExpires, (int)at.Humans);
         }
         // the people ahead in the queue fill rooms of seven; this player's room has those of its group so far
