@@ -86,7 +86,7 @@ async Task<(double Rps, double P99)> Store(Dialect store)
     var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
     var argv = new List<string>
     {
-        "--urls", "http://127.0.0.1:0", "--Pellun:TicketKey", key, "--Pellun:VerifyWorkers", "-1", "--Pellun:RequestsPerSecondPerAddress", "0",
+        "--urls", "http://127.0.0.1:0", "--Pellun:Rooms", "false", "--Pellun:TicketKey", key, "--Pellun:VerifyWorkers", "-1", "--Pellun:RequestsPerSecondPerAddress", "0",
         "--Pellun:RequestsPerMinutePerPlayer", "0", "--Pellun:QueuedUploadsPerPlayer", "1000000", "--Pellun:AcceptAutoplay", "true",
         "--Logging:LogLevel:Default", "Warning",
     };
@@ -206,7 +206,7 @@ async Task QueueToRanked(byte[] bytes, int seed, int workers, double rate)
     var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
     await using var app = ServerApp.Build(new[]
     {
-        "--urls", "http://127.0.0.1:0", "--Pellun:TicketKey", key, "--Pellun:VerifyWorkers", workers.ToString(CultureInfo.InvariantCulture),
+        "--urls", "http://127.0.0.1:0", "--Pellun:Rooms", "false", "--Pellun:TicketKey", key, "--Pellun:VerifyWorkers", workers.ToString(CultureInfo.InvariantCulture),
         "--Pellun:RequestsPerSecondPerAddress", "0", "--Pellun:RequestsPerMinutePerPlayer", "0", "--Pellun:QueuedUploadsPerPlayer", "1000000",
         "--Pellun:AcceptAutoplay", "true", "--Pellun:DataFolder", folder, "--Logging:LogLevel:Default", "Warning",
     });

@@ -75,7 +75,9 @@ public static class ServerApp
         services.AddSingleton<IRoomFactory, GameRooms>();
         services.AddSingleton<ServerStartup>();
         services.AddHostedService(sp => sp.GetRequiredService<ServerStartup>());
-        // after the start above: the schema is up to date when it begins
+        // after the start above: the schema is up to date when they begin
+        services.AddSingleton<RoomNode>();
+        services.AddHostedService(sp => sp.GetRequiredService<RoomNode>());
         services.AddHostedService<MatchmakerService>();
         services.AddHealthChecks().AddCheck<StoreHealth>("store");
 

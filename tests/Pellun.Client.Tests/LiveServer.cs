@@ -30,7 +30,7 @@ public sealed class LiveServer : IAsyncDisposable
     {
         _app = ServerApp.Build(
         [
-            "--urls", Port == 0 ? "http://127.0.0.1:0" : Address, "--data", Folder,
+            "--urls", Port == 0 ? "http://127.0.0.1:0" : Address, "--data", Folder, "--rooms-port", "0",
             "--Pellun:AcceptAutoplay=true", "--Pellun:MinMatchSeconds=0", "--Pellun:VerifyWorkers=1",
             "--Pellun:RequestsPerSecondPerAddress=0", "--Pellun:RequestsPerMinutePerPlayer=0", "--Pellun:ChangePollMilliseconds=50",
             "--Logging:LogLevel:Default=Warning",

@@ -134,7 +134,7 @@ public class BadInputTests
         string folder = Directory.CreateTempSubdirectory("pellun-server-slow-").FullName;
         await using var app = ServerApp.Build(new[]
         {
-            "--urls", "http://127.0.0.1:0", "--Pellun:DataFolder", folder, "--Pellun:RequestHeadersTimeoutSeconds", "2", "--Pellun:VerifyWorkers", "-1",
+            "--urls", "http://127.0.0.1:0", "--Pellun:DataFolder", folder, "--Pellun:RequestHeadersTimeoutSeconds", "2", "--Pellun:VerifyWorkers", "-1", "--rooms-port", "0",
         });
         await app.StartAsync(TestContext.Current.CancellationToken);
         var url = new Uri(app.Urls.First());

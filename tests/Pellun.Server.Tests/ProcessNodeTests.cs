@@ -19,7 +19,7 @@ public class ProcessNodeTests
         string dll = Path.Combine(AppContext.BaseDirectory, "Pellun.Server.dll");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
-        foreach (var a in new[] { "--urls", "http://127.0.0.1:0" }.Concat(settings)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--urls", "http://127.0.0.1:0", "--rooms-port", "0" }.Concat(settings)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();

@@ -1,3 +1,4 @@
+using Pellun.Engine;
 using Pellun.Net;
 using Pellun.Server.Verification;
 
@@ -8,10 +9,12 @@ public sealed class GameRooms : IRoomFactory
 {
     public GameRooms()
     {
+        // rooms run their worlds side by side: nothing may stop them all (a forced collection)
+        EngineWorld.SideBySide = true;
         Builds = new[] { GameVerifier.BuildName };
     }
 
     public IReadOnlyCollection<string> Builds { get; }
 
-    public IRoomSimulation Create(RoomSetup setup) => throw new NotSupportedException("Rooms are not played on this server yet.");
+    public IRoomSimulation Create(RoomSetup setup) => throw new NotSupportedException("This server cannot play rooms yet: the game has no room match.");
 }
