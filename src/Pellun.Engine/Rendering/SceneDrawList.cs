@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Pellun.Engine;
@@ -28,4 +29,44 @@ public static class SceneDrawList
 
     /// <summary>Every enabled <see cref="ParticleBurst"/>; each one's live particles are <see cref="ParticleBurst.LiveParticles"/>.</summary>
     public static ReadOnlySpan<ParticleBurst> Bursts => CollectionsMarshal.AsSpan(RenderRegistry.Bursts);
+
+    private sealed class Leading
+    {
+        public Node? Root;
+        public Vector3 Offset;
+    }
+
+    private static readonly WorldLocal<Leading> s_lead = new();
+
+    /// <summary>
+    /// Draws <paramref name="root"/> and everything under it, and the camera, <paramref name="offset"/> away from where
+    /// they are (a creature shown ahead of the simulation); the nodes themselves do not move. Null for none.
+    /// </summary>
+    public static void SetLead(Node? root, Vector3 offset)
+    {
+        var s = s_lead.Value;
+        s.Root = root;
+        s.Offset = root == null ? Vector3.Zero : offset;
+    }
+
+    /// <summary>The offset the camera is drawn with.</summary>
+    public static Vector3 ViewLead
+    {
+        get
+        {
+            var s = s_lead.Value;
+            return s.Root != null && !s.Root.IsDestroyed ? s.Offset : Vector3.Zero;
+        }
+    }
+
+    /// <summary>The offset <paramref name="node"/> is drawn with: the lead's when it is under the led root, else none.</summary>
+    public static Vector3 LeadOf(Node node)
+    {
+        var s = s_lead.Value;
+        var root = s.Root;
+        if (root == null || root.IsDestroyed) return Vector3.Zero;
+        for (var n = node; n != null; n = n.Parent)
+            if (ReferenceEquals(n, root)) return s.Offset;
+        return Vector3.Zero;
+    }
 }

@@ -103,7 +103,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
 
-        var eye = cam.Node.Position;
+        var eye = cam.Node.Position + SceneDrawList.ViewLead;
         var rot = cam.Node.Rotation;
         var shake = CameraShake.CurrentOffset;
         if (shake != Vector3.Zero) eye += Vector3.Transform(shake, rot);
@@ -195,12 +195,14 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var v in _opaque.Values) v.Instances.Clear();
         _afterOpaque.Clear();
         _transparent.Clear();
+        var lead = SceneDrawList.ViewLead;
         foreach (var r in SceneDrawList.Renderers)
         {
             var mesh = r.Mesh;
             if (mesh == null || r.IsDestroyed || !r.Node.ActiveInHierarchy) continue;
             total++;
             var world = r.Node.LocalToWorld;
+            if (lead != Vector3.Zero) world.Translation += SceneDrawList.LeadOf(r.Node);
             var bounds = mesh.Bounds.Transform(world);
             if (Culling && (!frustum.Intersects(bounds) || FullyFogged(bounds, eye))) { culled++; continue; }
             var mat = r.SharedMaterial;
@@ -326,7 +328,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         {
             if (!r.CastsBlobShadow || r.IsDestroyed || !r.Node.ActiveInHierarchy || r.Mesh == null) continue;
             var b = r.Bounds;
-            var centre = new Vector3(b.Center.X, b.Min.Y, b.Center.Z);
+            var centre = new Vector3(b.Center.X, b.Min.Y, b.Center.Z) + SceneDrawList.LeadOf(r.Node);
             if (r.ShadowSize > 0) { AddShadow(centre, r.ShadowSize, r.ShadowSize, 0f, 0.45f, 0f, frustum); continue; }
             // an oval under the mesh's own footprint, turned with the node (cars are long, not round)
             var local = r.Mesh.Bounds.Size * Vector3.Abs(r.Node.LossyScale);
@@ -336,7 +338,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var s in SceneDrawList.Shadows)
         {
             if (s.IsDestroyed || !s.IsActiveAndEnabled) continue;
-            AddShadow(s.Node.Position, s.WorldSize, s.WorldSize, 0f, s.Opacity, s.GroundHeight, frustum);
+            AddShadow(s.Node.Position + SceneDrawList.LeadOf(s.Node), s.WorldSize, s.WorldSize, 0f, s.Opacity, s.GroundHeight, frustum);
         }
         if (_shadowList.Count == 0) return 0;
         SetMaterialUniforms(0, 0, true);

@@ -96,6 +96,8 @@ internal sealed class ActorWorld
             var move = copy.AddComponent<Move>();
             move.characterControl = cc;
             cc.IsAI = false;
+            cc.IsLocal = true;
+            cc.Seat = 0;
             cc.maxLevel = Config.maxLevel;
             cc.high_max = Config.high_max; cc.high_min = Config.high_min;
             cc.distance_max = Config.distance_max; cc.distance_min = Config.distance_min;

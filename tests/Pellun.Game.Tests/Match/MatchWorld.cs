@@ -26,6 +26,15 @@ internal sealed class MatchWorld : IDisposable
         Host.Step();
     }
 
+    /// <summary>The game booted as the window boots it (<see cref="GameBoot.Start"/>: its matches begin and are counted).</summary>
+    public MatchWorld(GameStart start)
+    {
+        Data = new TempDataDir();
+        Host = new HeadlessHost();
+        Assert.Equal(0, GameBoot.Start(RegisterContent, start, Console.Error));
+        Host.Step();
+    }
+
     public static void RegisterContent() => ContentRoot.RegisterAll();
 
     public UIBase UI => MonoSingleton<UIBase>.Instance();

@@ -35,7 +35,7 @@ public partial class CharacterControl
         number = Eat.EatMoveCar(this, other);
         // points first: a text that cannot be shown must not cost them
         Score();
-        if (number != 0 && !IsAI) ShowScore("Score.Add", Color32.white);
+        if (number != 0 && IsLocal) ShowScore("Score.Add", Color32.white);
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -50,7 +50,7 @@ public partial class CharacterControl
             var victim = n.GetComponent<CharacterControl>();
             number = Eat.EatPlayer(this, collision);
             Score();
-            if (number != 0 && !IsAI)
+            if (number != 0 && IsLocal)
             {
                 var kills = UIBase.Instance().killNumber;
                 if (kills != null) kills.Content = Texts.Format("Hud.Kills", killNumber);
@@ -63,7 +63,7 @@ public partial class CharacterControl
         {
             number = Eat.EatElse(this, collision);
             Score();
-            if (number != 0 && !IsAI) ShowScore("Score.Add", Color32.white);
+            if (number != 0 && IsLocal) ShowScore("Score.Add", Color32.white);
         }
     }
 
@@ -100,7 +100,7 @@ public partial class CharacterControl
             Init.Instance().PlayerRankPanel?.Refresh();
         }
 
-        if (!IsAI && expInGame != null)
+        if (IsLocal && expInGame != null)
         {
             expInGame.FillAmount = MathEx.Clamp01(sum / changeGrade);
             if (expInGame.FillAmount == 1f) expInGame.FillAmount = 0f;
@@ -110,7 +110,7 @@ public partial class CharacterControl
     /// <summary>A copy of the swallowed rival rides into this creature while the rival waits for rebirth.</summary>
     public Node? Swallowed(CharacterControl victim)
     {
-        if (!IsAI) Helper.vibration();
+        if (IsLocal) Helper.vibration();
         if (victim.characterTemplate == null || eating == null) return null;
 
         float k = victim.multiple < victim.MagnificationConfig.Count ? victim.MagnificationConfig[victim.multiple] : 1f;

@@ -15,7 +15,12 @@ public partial class CharacterControl : Component
     public int sum;
     public Text? playerName;
     public int number;
+    /// <summary>The rival brain steers it (else a person does). What the rules treat as a person is <c>!IsAI</c>.</summary>
     public bool IsAI = true;
+    /// <summary>The creature this screen follows: the camera, the HUD, score texts, vibration. Never read by the rules.</summary>
+    public bool IsLocal;
+    /// <summary>Its seat in the match: 0 for the player offline, 1 to 6 for the rivals.</summary>
+    public int Seat = -1;
     public bool IsDeath;
     public bool IsReborn;
     public Collider? _collider;
@@ -142,7 +147,7 @@ public partial class CharacterControl : Component
         if (config != null) eattime = config.eattime;
         var kills = UIBase.Instance().killNumber;
         if (kills != null) kills.Content = Texts.Format("Hud.Kills", killNumber);
-        if (!IsAI) ShowLevel();
+        if (IsLocal) ShowLevel();
 
         nav = root.GetComponent<NavMeshAgent>();
 
@@ -193,7 +198,7 @@ public partial class CharacterControl : Component
         multiple = MathEx.Clamp(multiple + 1, 1, maxLevel);
         changeGrade = multiple <= 10 ? changeGradeMultiple * multiple : 2f * changeGradeMultiple * multiple;
 
-        if (!IsAI) Helper.vibration();
+        if (IsLocal) Helper.vibration();
 
         if (multiple < MagnificationConfig.Count)
         {
@@ -210,7 +215,7 @@ public partial class CharacterControl : Component
             BigEffect?.Emit(UpgradeParticles, (Color)color);
         }
 
-        if (!IsAI)
+        if (IsLocal)
         {
             float c = CameraChangedConfig[multiple];
             distance = MathEx.Clamp(distance * c, distance_min, distance_max) * change_distance;
@@ -247,7 +252,7 @@ public partial class CharacterControl : Component
             eating?.SetActive(false);
             expInGame?.Node.SetActive(false);
             _barTrack?.SetActive(false);
-            if (!IsAI)
+            if (IsLocal)
             {
                 // every death counts down from the top
                 time = 1f;
@@ -263,6 +268,8 @@ public partial class CharacterControl : Component
             if (tree != null && tree.Enabled) tree.Enabled = false;
             return;
         }
+        // the countdown is the screen's: only the creature it follows shows one
+        if (!IsLocal) return;
 
         float dt = Time.DeltaTime;
         time -= dt;
@@ -283,7 +290,7 @@ public partial class CharacterControl : Component
     public IEnumerator Reborn()
     {
         var fill = UIBase.Instance().RebornShow;
-        if (!IsAI && fill != null) fill.FillAmount = 1f;
+        if (IsLocal && fill != null) fill.FillAmount = 1f;
         trigger?.SetActive(false);
         if (rig != null) rig.UseGravity = false;
         IsReborn = true;
@@ -292,7 +299,7 @@ public partial class CharacterControl : Component
 
         yield return new WaitForSeconds(3f);
 
-        if (!IsAI) UIBase.Instance().ReBorn?.SetActive(false);
+        if (IsLocal) UIBase.Instance().ReBorn?.SetActive(false);
         Node.Position = initPos;
         IsDeath = false;
         IsReborn = false;
@@ -303,14 +310,14 @@ public partial class CharacterControl : Component
         if (rig != null) rig.UseGravity = true;
         if (skinned != null) skinned.Enabled = true;
         eating?.SetActive(true);
-        // rivals never show a progress bar (their set-up hides it)
-        if (!IsAI)
+        // only the followed creature shows a progress bar (the others' set-up hides it)
+        if (IsLocal)
         {
             expInGame?.Node.SetActive(true);
             _barTrack?.SetActive(true);
         }
         var countdown = UIBase.Instance().RebornTime;
-        if (!IsAI && countdown != null) countdown.Content = "3";
+        if (IsLocal && countdown != null) countdown.Content = "3";
     }
 
     /// <summary>Pedestrians stop being obstacles and become things the player's trigger swallows.</summary>

@@ -43,7 +43,7 @@ public static class Eat
         eater.Swallowed(victim);
         victim.IsDeath = true;
         eater.killNumber += 1;
-        if (!victim.IsAI)
+        if (victim.IsLocal)
         {
             var name = UIBase.Instance().RebornName;
             if (name != null) name.Content = Texts.Format("Hud.EatenBy", eater.Node.Name);

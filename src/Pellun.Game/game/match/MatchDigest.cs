@@ -66,7 +66,8 @@ public static class MatchDigest
         foreach (var p in Prop.PropDic)
             if (p != null && !p.IsDestroyed && !p.Swallowing && p.Node.ActiveInHierarchy) props++;
         h.Add(props);
-        var player = Init.Instance().player;
+        // where the player ended up; in a room's match seat 0's creature, whichever seat this screen follows
+        var player = RoomMatch.IsOnline ? CharacterBase.Instance().SeatCreature(0) : Init.Instance().player;
         if (player == null || player.IsDestroyed) h.Add(-1);
         else
         {

@@ -67,6 +67,7 @@ public static class MatchStart
         s.Seed = s.NextSeed ?? RunSeed.ForMatch(RunOptions.Current.Seed, s.Number);
         s.NextSeed = null;
         RunSeed.Apply(s.Seed);
+        RoomMatch.Adopt();
         EngineCore.RestartFixedSteps();
         EngineCore.FindObjectOfType<AutoPilot>()?.ForgetMatch();
         s.Began?.Invoke();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BrantioFramework.Runtime;
 using Pellun.Engine;
+using Pellun.Net;
 
 namespace com.brantio.pellun;
 
@@ -98,13 +99,7 @@ public class CharacterBase : MonoSingleton<CharacterBase>
         player = copy;
         copy.Rotation = parents.Rotation;
 
-        float y = parents.Rotation.Y;
-        if (mainLight.Count >= 5)
-        {
-            if (y < 0f) { mainLight[4].SetActive(true); mainLight[1].SetActive(false); }
-            else if (y > 0f && y < 1f) { mainLight[2].SetActive(true); mainLight[1].SetActive(false); }
-            else if (y == 1f) { mainLight[3].SetActive(true); mainLight[1].SetActive(false); }
-        }
+        LightFor(parents);
 
         var config = init.PropConfig!;
         copy.LocalScale = Vector3.One * config.scale_min;
@@ -125,16 +120,34 @@ public class CharacterBase : MonoSingleton<CharacterBase>
         record.change_high = config.change_high;
         record.change_distance = config.change_distance;
         record.IsAI = false;
+        record.IsLocal = true;
+        record.Seat = 0;
 
-        var follow = init.floow;
-        if (follow != null)
-        {
-            follow.target = copy;
-            follow.Enabled = true;
-            follow.Node.LookAt(copy.Position);
-            follow.Node.Rotation = copy.Rotation;
-        }
+        Follow(copy);
         copy.Tag = "Player";
+    }
+
+    // the camera follows the creature from behind its spot
+    private static void Follow(Node creature)
+    {
+        var follow = MonoSingleton<Init>.Instance().floow;
+        if (follow == null) return;
+        follow.target = creature;
+        follow.Enabled = true;
+        follow.Node.LookAt(creature.Position);
+        follow.Node.Rotation = creature.Rotation;
+    }
+
+    // the sun rig that lights the followed creature's spot from the front
+    private void LightFor(Node spot)
+    {
+        float y = spot.Rotation.Y;
+        if (mainLight.Count >= 5)
+        {
+            if (y < 0f) { mainLight[4].SetActive(true); mainLight[1].SetActive(false); }
+            else if (y > 0f && y < 1f) { mainLight[2].SetActive(true); mainLight[1].SetActive(false); }
+            else if (y == 1f) { mainLight[3].SetActive(true); mainLight[1].SetActive(false); }
+        }
     }
 
     /// <summary>A rival's name: from the Chinese list in Chinese, else composed of the name table's word lists.</summary>
@@ -178,37 +191,131 @@ public class CharacterBase : MonoSingleton<CharacterBase>
                     yield return a + b + c;
     }
 
-    public void InitAI(Node parents, int n)
+    /// <summary>The difficulty of the rival in seat <paramref name="n"/>: 1 to 3 simple, 4 and 5 medium, 6 hard; null for other seats.</summary>
+    public static Difficulty? SeatDifficulty(int n) => n switch
+    {
+        1 or 2 or 3 => Difficulty.Simple,
+        4 or 5 => Difficulty.Medium,
+        6 => Difficulty.Hard,
+        _ => null,
+    };
+
+    public void InitAI(Node parents, int n) => InitAI(parents, n, SeatDifficulty(n), arrow: true);
+
+    private CharacterControl? InitAI(Node parents, int n, Difficulty? difficulty, bool arrow)
     {
         var init = MonoSingleton<Init>.Instance();
         var (chinese, english) = RivalNames(init.nameDatabase!, m_TakenNames);
         string name = Texts.Language == Language.ChineseSimplified ? chinese : english;
-        Difficulty difficulty;
-        switch (n)
+        if (difficulty is not { } d) return null;
+        var rival = MonoSingleton<AIDataBase>.Instance().InitMoster(n, parents, d, name, arrow);
+        // the rival keeps both names for a language switch
+        var names = rival.AddComponent<CompetitorName>();
+        names.Chinese = chinese;
+        names.English = english;
+        var record = rival.GetComponent<CharacterControl>()!;
+        record.Seat = n;
+        return record;
+    }
+
+    // ------------------------------------------------------------ a room's match
+
+    // the creatures of a room's match by seat; empty offline
+    private readonly CharacterControl?[] m_Seats = new CharacterControl?[RoomSetup.Seats];
+
+    /// <summary>The creature in seat <paramref name="seat"/> of a room's match, or null (offline, or no such seat).</summary>
+    public CharacterControl? SeatCreature(int seat) => seat >= 0 && seat < m_Seats.Length ? m_Seats[seat] : null;
+
+    /// <summary>
+    /// The seven creatures of a room's match, one on each spot of a random group as offline: a person's creature in
+    /// each human seat (skin and name from the seat), a rival of the seat's difficulty in each other one (seat 0's
+    /// is a simple one). Every peer builds the same creatures in the same order whichever seat it follows
+    /// (<paramref name="localSeat"/>, -1 for none): only the camera, the lights, the arrows, the tag "Player" and the
+    /// progress bar go with the followed one.
+    /// </summary>
+    public void InitRoom(RoomSetup setup, int localSeat)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        int group = GroupRandom.Next(0, birthplace.Count);
+        mainLight.Clear();
+        var rig = Node.Find("MainLights");
+        if (rig != null) mainLight.AddRange(rig.SelfAndDescendants());
+        for (int k = 2; k < mainLight.Count; k++) mainLight[k].SetActive(false);
+        var spots = birthplace[group].Children.ToArray();
+        if (spots.Length < RoomSetup.Seats)
+            throw new InvalidOperationException($"Spawn group {group} has {spots.Length} spots; a room needs {RoomSetup.Seats}.");
+        Utility.Random.RealRandomArray(spots, spots.Length);
+        Array.Clear(m_Seats);
+        m_TakenNames.Clear();
+        var seats = RoomSeats(setup);
+        foreach (var seat in seats)
+            if (seat.Human)
+                foreach (var language in Texts.Shipped) m_TakenNames.Add(Texts.PlayerNameIn(language, seat.Name));
+        bool viewed = localSeat >= 0 && localSeat < RoomSetup.Seats;
+        if (viewed) LightFor(spots[localSeat]);
+        for (int n = 0; n < RoomSetup.Seats; n++)
         {
-            case 1:
-            case 2:
-            case 3:
-                difficulty = Difficulty.Simple;
-                break;
-            case 4:
-            case 5:
-                difficulty = Difficulty.Medium;
-                break;
-            case 6:
-                difficulty = Difficulty.Hard;
-                break;
-            default:
-                return;
+            bool local = n == localSeat;
+            m_Seats[n] = seats[n].Human
+                ? InitPerson(spots[n], seats[n], local, arrow: viewed && !local)
+                : InitAI(spots[n], n, SeatDifficulty(n) ?? Difficulty.Simple, arrow: viewed);
         }
-        MonoSingleton<AIDataBase>.Instance().InitMoster(n, parents, difficulty, name);
-        // the rival just made under its spot keeps both names for a language switch
-        var rival = parents.Children.LastOrDefault(c => c.Name == name && c.GetComponent<CharacterControl>() != null);
-        if (rival != null)
+        IsCharacterEnd = true;
+    }
+
+    /// <summary>The setup's seats by number, checked: exactly seven, each number once.</summary>
+    public static SeatInfo[] RoomSeats(RoomSetup setup)
+    {
+        var seats = new SeatInfo[RoomSetup.Seats];
+        if (setup.SeatList is not { Count: RoomSetup.Seats })
+            throw new ArgumentException($"A room has {RoomSetup.Seats} seats; the setup lists {setup.SeatList?.Count ?? 0}.", nameof(setup));
+        foreach (var seat in setup.SeatList)
         {
-            var names = rival.AddComponent<CompetitorName>();
-            names.Chinese = chinese;
-            names.English = english;
+            if (seat == null || seat.Seat < 0 || seat.Seat >= RoomSetup.Seats || seats[seat.Seat] != null)
+                throw new ArgumentException($"The setup's seat numbers must be 0 to {RoomSetup.Seats - 1}, each once.", nameof(setup));
+            seats[seat.Seat] = seat;
         }
+        return seats;
+    }
+
+    // a person's creature: built as a rival is (so the rival brain can take it over), steered by its seat
+    private CharacterControl InitPerson(Node spot, SeatInfo seat, bool local, bool arrow)
+    {
+        var init = MonoSingleton<Init>.Instance();
+        var config = init.PropConfig!;
+        string chinese = Texts.PlayerNameIn(Language.ChineseSimplified, seat.Name);
+        string english = Texts.PlayerNameIn(Language.English, seat.Name);
+        int skin = seat.Skin >= 0 && seat.Skin < AIPath.Count ? seat.Skin : 0;
+        var difficulty = SeatDifficulty(seat.Seat) ?? Difficulty.Simple;
+        var copy = MonoSingleton<AIDataBase>.Instance().InitMoster(skin, spot, difficulty, Texts.Language == Language.ChineseSimplified ? chinese : english, arrow);
+        var record = copy.GetComponent<CharacterControl>()!;
+        record.IsAI = false;
+        record.IsLocal = local;
+        record.Seat = seat.Seat;
+        record.high_max = config.high_max;
+        record.high_min = config.high_min;
+        record.distance_max = config.distance_max;
+        record.distance_min = config.distance_min;
+        record.maxLevel = config.maxLevel;
+        record.change_high = config.change_high;
+        record.change_distance = config.change_distance;
+        // the brain waits until the person drops
+        if (record.tree != null) record.tree.Enabled = false;
+        var agent = copy.GetComponent<NavMeshAgent>();
+        if (agent != null) agent.Enabled = false;
+        var move = copy.AddComponent<Move>();
+        move.characterControl = record;
+        move.seat = seat.Seat;
+        var names = copy.AddComponent<CompetitorName>();
+        names.Chinese = chinese;
+        names.English = english;
+        if (local)
+        {
+            copy.Tag = "Player";
+            copy.FindChild("Exp/Image")?.SetActive(true);
+            copy.FindChild(CharacterControl.BarTrackPath)?.SetActive(true);
+            Follow(copy);
+        }
+        return record;
     }
 }

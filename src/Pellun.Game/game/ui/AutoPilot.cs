@@ -91,7 +91,8 @@ public class AutoPilot : Component
         {
             Input.SetGamepadStick(Vector2.Zero);
             _endTime += Time.UnscaledDeltaTime;
-            if (restartDelaySeconds >= 0f && _endTime >= restartDelaySeconds && flow.reStart != null && flow.reStart.Interactable)
+            // a room's end screen is left by the online client, not by the pilot
+            if (restartDelaySeconds >= 0f && !RoomMatch.IsOnline && _endTime >= restartDelaySeconds && flow.reStart != null && flow.reStart.Interactable)
             {
                 _endTime = 0f;
                 flow.reStart.OnClick.Invoke();

@@ -18,6 +18,7 @@ public enum PauseReason
 /// The one pause of the game. While any reason holds, game time stands (the settings component's
 /// pause: the match clock, competitors, tweens and traffic stop); in the background the sound stops too.
 /// Esc opens and closes the settings panel; open during a match, the panel pauses the match and says so.
+/// A room's match is never paused: it goes on for the other seats.
 /// </summary>
 public sealed class GamePause : Component
 {
@@ -25,6 +26,8 @@ public sealed class GamePause : Component
     public const string PausedLabelPath = "BG/Paused";
 
     private PauseReason m_Reasons;
+    // game time stands (the settings component's pause is on)
+    private bool m_Stopped;
     private Node? m_Label;
 
     /// <summary>The pause of this world, or null before the boot scene made it.</summary>
@@ -35,7 +38,10 @@ public sealed class GamePause : Component
 
     public PauseReason Reasons => m_Reasons;
 
-    public static bool IsPaused { get { var c = Current; return c.IsAlive() && c!.m_Reasons != PauseReason.None; } }
+    public static bool IsPaused { get { var c = Current; return c.IsAlive() && c!.Stops; } }
+
+    // a room's match goes on for everyone whatever one screen does: its reasons hold, but time never stands
+    private bool Stops => m_Reasons != PauseReason.None && !RoomMatch.IsOnline;
 
     protected override void Awake() => Current = this;
 
@@ -52,10 +58,19 @@ public sealed class GamePause : Component
         if (before == m_Reasons) return;
         bool background = (m_Reasons & PauseReason.Background) != 0;
         if (background != ((before & PauseReason.Background) != 0)) AudioListener.Pause = background;
+        Refresh();
+    }
+
+    /// <summary>Stops or starts game time as the reasons and the kind of match say (a room's match began or ended).</summary>
+    public void Refresh()
+    {
+        bool stop = Stops;
+        if (stop == m_Stopped) return;
         var setting = BrantioFramework.Runtime.Game.GetComponent<SettingComponent>();
         if (!setting.IsAlive()) return;
-        if (before == PauseReason.None) setting!.PauseGame();
-        else if (m_Reasons == PauseReason.None) setting!.ResumeGame();
+        m_Stopped = stop;
+        if (stop) setting!.PauseGame();
+        else setting!.ResumeGame();
     }
 
     /// <summary>The window went away (paused) or came back; the game stops there unless it runs in the background.</summary>
@@ -73,8 +88,10 @@ public sealed class GamePause : Component
         }
         bool menu = panel.ActiveInHierarchy && InMatch;
         Set(PauseReason.Menu, menu);
+        Refresh();
+        bool label = menu && Stops;
         m_Label ??= panel.FindChild(PausedLabelPath);
-        if (m_Label != null && m_Label.ActiveSelf != menu) m_Label.SetActive(menu);
+        if (m_Label != null && m_Label.ActiveSelf != label) m_Label.SetActive(label);
     }
 
     /// <summary>From the countdown to the last second: the stretch of a match that a pause stops.</summary>

@@ -85,7 +85,7 @@ public sealed class GameSounds : Component
     {
         CharacterControl? player = null;
         foreach (var c in CharacterBase.pellun)
-            if (c.IsAlive() && !c.IsAI) { player = c; break; }
+            if (c.IsAlive() && c.IsLocal) { player = c; break; }
         if (player != _player)
         {
             _player = player;

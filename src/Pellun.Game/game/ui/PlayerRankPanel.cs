@@ -98,7 +98,7 @@ public class PlayerRankPanel : Component, ILocalizedView
         name.Content = c.Node.Name;
         kill.Content = Texts.Format("Hud.Points", c.gradeSum);
         if (rank != null) rankText.Content = rank;
-        bool own = !c.IsAI || rank != null;
+        bool own = c.IsLocal || rank != null;
         Color ink = own ? Color.White : UiPalette.Readable((Color)c.color);
         name.Color = ink;
         kill.Color = ink;

@@ -290,6 +290,18 @@ public partial class UIShow : Component, ILocalizedView
         IsLoadUIShow = true;
     }
 
+    /// <summary>A room's match: its seats' creatures are spawned and the loading bar begins, as the start button does offline.</summary>
+    internal void StartRoom(Pellun.Net.RoomSetup setup, int localSeat)
+    {
+        var init = MonoSingleton<Init>.Instance();
+        var showcase = Node.Find("PlayerBorn");
+        if (showcase != null) Node.Destroy(showcase);
+        var spawner = MonoSingleton<CharacterBase>.Instance();
+        spawner.InitRoom(setup, localSeat);
+        init.player = spawner.SeatCreature(localSeat);
+        IsLoadUIShow = true;
+    }
+
     /// <summary>The restart button: credits the experience, saves and reloads the gameplay scene.</summary>
     public void EndPressed()
     {

@@ -44,11 +44,12 @@ public partial class AIDataBase : MonoSingleton<AIDataBase>
     }
 
     /// <summary>One rival on a birth place: template and colour of slot id, tag "Monster", its tree and its name.</summary>
-    public void InitMoster(int id, Node parent, Difficulty difficulty, string name)
+    /// <summary>... and an arrow at the screen's edge pointing at it when <paramref name="arrow"/>; returns the rival.</summary>
+    public Node InitMoster(int id, Node parent, Difficulty difficulty, string name, bool arrow = true)
     {
         var ui = MonoSingleton<UIBase>.Instance();
         LocationIndicator? indicator = null;
-        if (ui.AILocation != null && ui.AIShow != null)
+        if (arrow && ui.AILocation != null && ui.AIShow != null)
         {
             var ind = Node.Instantiate(ui.AILocation, ui.AIShow);
             indicator = ind.GetComponent<LocationIndicator>() ?? ind.AddComponent<LocationIndicator>();
@@ -71,6 +72,7 @@ public partial class AIDataBase : MonoSingleton<AIDataBase>
         RandomDifficulty(runner, difficulty);
         record.tree = runner;
         creature.Name = name;
+        return creature;
     }
 
     /// <summary>Pause when disabled, restart when complete, restore settings on restart; then the tree of that difficulty.</summary>

@@ -3,7 +3,7 @@ using Pellun.Engine;
 
 namespace com.brantio.pellun;
 
-/// <summary>Steers the player's creature with the joystick: turns the body, slides the root.</summary>
+/// <summary>Steers a person's creature: turns the body, slides the root. Offline from the joystick, in a room from its seat's steering.</summary>
 public class Move : Component
 {
     public Vector3 input;
@@ -11,6 +11,8 @@ public class Move : Component
     public Quaternion rotation = Quaternion.Identity;
     public CharacterControl? characterControl;
     public Node? lyme;
+    /// <summary>The room seat whose steering moves it; -1 for the joystick.</summary>
+    public int seat = -1;
 
     protected override void Awake()
     {
@@ -20,13 +22,28 @@ public class Move : Component
 
     protected override void Update()
     {
-        if (Input.TouchCount == 0) return;
+        float h, v;
+        if (seat >= 0)
+        {
+            // a seat the rival brain plays has no steering of its own
+            if (!RoomMatch.Steers(seat, out var steer) || steer.IsZero) return;
+            var axes = steer.ToVector2();
+            (h, v) = (axes.X, axes.Y);
+        }
+        else
+        {
+            if (Input.TouchCount == 0) return;
+            h = v = 0f;
+        }
         if (!UIShow.IsGameUIShow || UIShow.IsEndUIShow || GamePause.IsPaused) return;
         var cc = characterControl;
         if (cc == null) return;
 
-        float h = Input.GetAxis("Horizontal");
-        float v = Input.GetAxis("Vertical");
+        if (seat < 0)
+        {
+            h = Input.GetAxis("Horizontal");
+            v = Input.GetAxis("Vertical");
+        }
         input = new Vector3(h, 0f, v);
 
         bool moved = h < 0f || h > 0f || v < 0f || v > 0f;

@@ -23,6 +23,9 @@ public static class GameBuild
     /// <summary>"1.0.0+" and a short hash of the engine and game code.</summary>
     public static string Version => s_version ??= Application.Version + "+" + CodeHashOf(typeof(Engine.Node).Assembly.Location, typeof(GameBuild).Assembly.Location);
 
+    /// <summary>The build and its content in one: what a room's peers must all play (<see cref="Version"/>/<see cref="ContentHash"/>).</summary>
+    public static string Stamp => Version + "/" + ContentHash;
+
     /// <summary>A hash of the content assembly and every file under its Resources folder.</summary>
     public static string ContentHash => s_content ??= ContentHashOf(ContentAssemblyPath());
 

@@ -28,7 +28,7 @@ public sealed class MatchResult(string digest, IReadOnlyList<CompetitorResult> c
         foreach (var c in CharacterBase.pellun)
         {
             if (c == null || c.IsDestroyed) continue;
-            rows.Add(new CompetitorResult(c.Node.Name, !c.IsAI, c.gradeSum, c.multiple, c.killNumber, MatchDigest.Place(c)));
+            rows.Add(new CompetitorResult(c.Node.Name, c.IsLocal, c.gradeSum, c.multiple, c.killNumber, MatchDigest.Place(c)));
         }
         return new MatchResult(digest, rows);
     }
@@ -419,6 +419,12 @@ public sealed class MatchTape : IDisposable
 
     private void OnBegan()
     {
+        // a room's match is played from the room's steps, not this screen's input: it cannot be played alone again
+        if (RoomMatch.IsOnline)
+        {
+            _current = null;
+            return;
+        }
         var options = RunOptions.Current;
         var profile = EngineCore.FindObjectOfType<Init>()?.playerInfo;
         _current = new MatchRecord

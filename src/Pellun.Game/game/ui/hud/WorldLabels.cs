@@ -30,7 +30,7 @@ public sealed class WorldLabels : Component
             var label = c.playerName.Node.Parent;
             var group = label?.GetComponent<CanvasGroup>();
             if (group == null) continue;
-            float target = c.IsAI && Covers(label!.GetRectTransform().ScreenRect) ? 0f : 1f;
+            float target = !c.IsLocal && Covers(label!.GetRectTransform().ScreenRect) ? 0f : 1f;
             group.Alpha = target > group.Alpha ? MathF.Min(target, group.Alpha + step) : MathF.Max(target, group.Alpha - step);
         }
     }
