@@ -132,7 +132,7 @@ public static class GameRun
             if (screen.Board is { } b && enough(b, log))
             {
                 log.Board = b;
-                foreach (var row in screen.Rows.Append(screen.MyRow!).Where(r => r.ActiveSelf))
+                foreach (var row in screen.Rows.Where(r => r.ActiveSelf))
                     log.Shown.Add(string.Join("|", new[] { "Rank", "Name", "Score" }.Select(n => row.FindChild(n)!.GetComponent<Text>()!.Content))
                         + (row.FindChild("Back")!.GetComponent<Image>()!.Color == screen.MyRowColor ? " (me)" : ""));
                 log.Shown.Add(screen.Footer!.Content);

@@ -6,12 +6,19 @@ using static Pellun.Content.UI.UiKit;
 
 namespace Pellun.Content.UI.Ladder;
 
-/// <summary>The ladder's button on the start screen and its screen: tabs, ten rows, the player's own row, a status and a footer line.</summary>
+/// <summary>
+/// The ladder's button on the start screen and its screen: tabs, rows for the top and for those around the player's
+/// own with a gap mark between, a status and a footer line.
+/// </summary>
 public static class LadderUiContent
 {
-    public const int TopRows = 10;
+    /// <summary>Rows the screen shows at the most: three of the top, and the player's own with five above and below.</summary>
+    public const int RowSlots = 14;
     private const float CardWidth = 1100f, CardHeight = 860f;
     private const float RowHeight = 48f, RowPitch = 52f, FirstRowTop = -178f;
+    // the room between the first row's top and the footer
+    private const float RowsHeight = 590f;
+    private const float CompactRowHeight = 36f, CompactPitch = 40f, GapHeight = 24f;
 
     private static readonly Color RowTint = Color.FromBytes(243, 238, 252);
     private static readonly Color MyRowTint = Color.FromBytes(255, 224, 130);
@@ -42,9 +49,22 @@ public static class LadderUiContent
             view.Tabs.Add(tab);
         }
 
-        for (int k = 0; k < TopRows; k++) view.Rows.Add(Row(card, "Row" + k, FirstRowTop - k * RowPitch));
-        // the player's own row, when it is below the top, after a little gap
-        view.MyRow = Row(card, "Mine", FirstRowTop - TopRows * RowPitch - 14f);
+        for (int k = 0; k < RowSlots; k++) view.Rows.Add(Row(card, "Row" + k, FirstRowTop - k * RowPitch));
+        view.FirstRowTop = FirstRowTop;
+        view.RowsHeight = RowsHeight;
+        view.RowPitch = RowPitch;
+        view.RowHeight = RowHeight;
+        view.TextSize = 34f;
+        view.CompactPitch = CompactPitch;
+        view.CompactRowHeight = CompactRowHeight;
+        view.CompactTextSize = 28f;
+        view.GapHeight = GapHeight;
+        view.RoomyRows = (int)((RowsHeight - RowHeight) / RowPitch) + 1;
+        // ranks left out: three dots
+        var gap = Rect(card, "Gap", Top, new Vector2(0, FirstRowTop), new Vector2(120, GapHeight), Center);
+        for (int k = 0; k < 3; k++) Disc(gap, "Dot" + k, Center, new Vector2((k - 1) * 30, 0), 12, Color.FromBytes(150, 140, 180));
+        gap.SetActive(false);
+        view.Gap = gap;
 
         view.Status = Label(card, "Status", "", 48, Ink, TextAnchor.MiddleCenter, Top, new Vector2(0, FirstRowTop - 2 * RowPitch), new Vector2(CardWidth - 120, 80), outline: false);
         view.Status.RectTransform.Pivot = Top;
@@ -59,7 +79,7 @@ public static class LadderUiContent
         var holder = Rect(start, "Ladder", Left, new Vector2(80, 40), new Vector2(220, 240), Left);
         var open = Button(holder, "Button", "", Yellow, Center, Vector2.Zero, new Vector2(220, 240), 44, 50);
         Podium(open.Node);
-        Label(open.Node, "Text", Key("Ladder.Button"), 42, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 40), new Vector2(210, 60))
+        Label(open.Node, "Text", Key("Ladder.Button"), 42, Color.White, TextAnchor.MiddleCenter, Bottom, new Vector2(0, 40), new Vector2(190, 60))
             .ShrinkToWidth = 0.6f;
         view.OpenButton = open;
         view.Wire();
@@ -83,8 +103,11 @@ public static class LadderUiContent
     {
         var row = Rect(card, name, Top, new Vector2(0, top), new Vector2(CardWidth - 120, RowHeight), Top);
         Fill(Stretch(row, "Back"), RowTint, Rounded(20));
-        Label(row, "Rank", "", 34, Ink, TextAnchor.MiddleCenter, Left, new Vector2(50, 0), new Vector2(90, RowHeight), outline: false);
-        var nameText = Label(row, "Name", "", 34, Ink, TextAnchor.MiddleLeft, Left, new Vector2(120, 0), new Vector2(560, RowHeight), outline: false);
+        // ranks run to seven digits: right-aligned in their column, shrunk to fit it
+        var rank = Label(row, "Rank", "", 34, Ink, TextAnchor.MiddleRight, Left, new Vector2(140, 0), new Vector2(130, RowHeight), outline: false);
+        rank.RectTransform.Pivot = Right;
+        rank.ShrinkToWidth = 0.5f;
+        var nameText = Label(row, "Name", "", 34, Ink, TextAnchor.MiddleLeft, Left, new Vector2(170, 0), new Vector2(520, RowHeight), outline: false);
         nameText.RectTransform.Pivot = Left;
         nameText.RichText = false;
         var score = Label(row, "Score", "", 34, Ink, TextAnchor.MiddleRight, Right, new Vector2(-30, 0), new Vector2(240, RowHeight), outline: false);

@@ -4,9 +4,9 @@ using Pellun.Engine;
 namespace com.brantio.pellun;
 
 /// <summary>
-/// The ladder over the start screen: today, this week and all time, the top of the board with the player's own row
-/// marked, the player's rank, and "offline" when the server cannot be reached. Its button on the start screen shows
-/// only when a server is set.
+/// The ladder over the start screen: today, this week and all time, the top of the board and the rows around the
+/// player's own (marked), with a gap mark where ranks are left out between them, the player's rank, and "offline"
+/// when the server cannot be reached. Its button on the start screen shows only when a server is set.
 /// </summary>
 public sealed class LadderScreen : Component, ILocalizedView
 {
@@ -19,10 +19,15 @@ public sealed class LadderScreen : Component, ILocalizedView
     public Button? OpenButton;
     public Button? CloseButton;
     public List<Button> Tabs = new();
-    /// <summary>Row slots, the top first; each has "Back" (an image), "Rank", "Name" and "Score" (texts).</summary>
+    /// <summary>Row slots, filled from the first; each has "Back" (an image), "Rank", "Name" and "Score" (texts).</summary>
     public List<Node> Rows = new();
-    /// <summary>The player's own row when it is below the top.</summary>
-    public Node? MyRow;
+    /// <summary>The mark between the top and the rows around the player's own, when ranks are left out between them.</summary>
+    public Node? Gap;
+    /// <summary>Where the first row's top edge lies in the card, and the room the rows have below it.</summary>
+    public float FirstRowTop, RowsHeight;
+    /// <summary>Rows up to <see cref="RoomyRows"/> are laid out roomy; more get the compact pitch, height and text size.</summary>
+    public float RowPitch, RowHeight, TextSize, CompactPitch, CompactRowHeight, CompactTextSize, GapHeight;
+    public int RoomyRows = 11;
     public Text? Status;
     public Text? Footer;
     public Color TabColor, TabChosenColor, RowColor, MyRowColor;
@@ -107,6 +112,13 @@ public sealed class LadderScreen : Component, ILocalizedView
 
     private bool IsAlive() => !Node.IsDestroyed;
 
+    /// <summary>Shows <paramref name="board"/> as if it had come (tests).</summary>
+    internal void Take(LadderBoard board)
+    {
+        m_Board = board;
+        Show();
+    }
+
     public void Relocalize() => Show();
 
     /// <summary>Puts the board (or why there is none) on screen.</summary>
@@ -124,26 +136,79 @@ public sealed class LadderScreen : Component, ILocalizedView
         else if (board.Top.Count == 0) status = Texts.Script("Ladder.Empty");
         if (Status != null) Status.Content = status;
 
-        var top = board is { Ok: true } ? board.Top : Array.Empty<LadderRow>();
-        for (int k = 0; k < Rows.Count; k++)
-        {
-            bool used = k < top.Count;
-            Rows[k].SetActive(used);
-            if (used) Fill(Rows[k], top[k]);
-        }
+        var lines = board is { Ok: true } ? Lines(board, Rows.Count) : Array.Empty<LadderRow?>();
+        LayOut(lines);
         var me = board is { Ok: true } ? board.Me : null;
-        bool below = me != null && !top.Any(r => r.IsMe);
-        if (MyRow != null)
-        {
-            MyRow.SetActive(below);
-            if (below) Fill(MyRow, me!.Value);
-        }
         if (Footer != null)
         {
             string players = board is { Ok: true } ? Texts.Format("Ladder.Players", board.Players) : "";
             string mine = board is not { Ok: true } ? "" : me is { } m ? Texts.Format("Ladder.MyRank", m.Rank) : Texts.Script("Ladder.NotRanked");
             Footer.Content = mine.Length > 0 && players.Length > 0 ? mine + "  ·  " + players : mine + players;
         }
+    }
+
+    /// <summary>
+    /// The lines a board shows in <paramref name="slots"/> rows, by rank, a null where ranks are left out: every row
+    /// around the player's own, and as much of the top as there is room for.
+    /// </summary>
+    public static IReadOnlyList<LadderRow?> Lines(LadderBoard board, int slots)
+    {
+        var around = board.Me != null ? board.Around.Take(slots).ToList() : new List<LadderRow>();
+        var rows = new List<LadderRow>(around);
+        foreach (var r in board.Top.OrderBy(r => r.Rank))
+        {
+            if (rows.Count >= slots) break;
+            if (!rows.Any(x => x.Rank == r.Rank)) rows.Add(r);
+        }
+        // the top fills what the rows around leave: its lowest ranks come first
+        if (rows.Count > slots) rows.RemoveRange(slots, rows.Count - slots);
+        rows.Sort((a, b) => a.Rank.CompareTo(b.Rank));
+        var lines = new List<LadderRow?>(rows.Count + 1);
+        for (int k = 0; k < rows.Count; k++)
+        {
+            if (k > 0 && rows[k].Rank > rows[k - 1].Rank + 1) lines.Add(null);
+            lines.Add(rows[k]);
+        }
+        return lines;
+    }
+
+    // the rows, and the gap mark, top down; compact when there are more than fit roomy
+    private void LayOut(IReadOnlyList<LadderRow?> lines)
+    {
+        int count = lines.Count(l => l != null);
+        bool compact = count > RoomyRows;
+        float pitch = compact ? CompactPitch : RowPitch, height = compact ? CompactRowHeight : RowHeight, size = compact ? CompactTextSize : TextSize;
+        float y = FirstRowTop;
+        int slot = 0;
+        bool gap = false;
+        foreach (var line in lines)
+        {
+            if (line is not { } r)
+            {
+                // halfway between the row above and the one below
+                if (Gap?.GetComponent<RectTransform>() is { } g) g.AnchoredPosition = new System.Numerics.Vector2(g.AnchoredPosition.X, y + (pitch - height - GapHeight) / 2f);
+                y -= GapHeight;
+                gap = true;
+                continue;
+            }
+            var row = Rows[slot++];
+            row.SetActive(true);
+            if (row.GetComponent<RectTransform>() is { } rt)
+            {
+                rt.AnchoredPosition = new System.Numerics.Vector2(rt.AnchoredPosition.X, y);
+                rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, height);
+            }
+            foreach (var part in new[] { "Rank", "Name", "Score" })
+                if (row.FindChild(part) is { } n)
+                {
+                    if (n.GetComponent<Text>() is { } t) t.FontSize = size;
+                    if (n.GetComponent<RectTransform>() is { } nt) nt.SizeDelta = new System.Numerics.Vector2(nt.SizeDelta.X, height);
+                }
+            Fill(row, r);
+            y -= pitch;
+        }
+        for (int k = slot; k < Rows.Count; k++) Rows[k].SetActive(false);
+        Gap?.SetActive(gap);
     }
 
     private void Fill(Node row, LadderRow r)
