@@ -17,6 +17,8 @@ internal sealed class HostRoom
         // under Gate
         public RoomHost.Binding? Binding;
         public bool EverJoined, NeedStart, HasPending;
+        /// <summary>The seat's connection has sent input (a new one steers nothing until it does).</summary>
+        public bool Heard;
         public Steer Pending;
         public int PendingSeq, LastSeq, Acked;
         public long LastHeard;
@@ -81,6 +83,7 @@ internal sealed class HostRoom
             seat.EverJoined = true;
             seat.NeedStart = true;
             seat.HasPending = false;
+            seat.Heard = false;
             seat.LastSeq = 0;
             seat.Acked = 0;
             seat.LastHeard = now;
@@ -107,6 +110,7 @@ internal sealed class HostRoom
             if (input.LastSeq <= seat.LastSeq) return DropReason.Stale;
             seat.Pending = input.Newest;
             seat.HasPending = true;
+            seat.Heard = true;
             seat.PendingSeq = seat.LastSeq = input.LastSeq;
             seat.LastHeard = now;
             seat.Acked = Math.Max(seat.Acked, Math.Min(input.Ack, Volatile.Read(ref _published)));
@@ -212,7 +216,7 @@ internal sealed class HostRoom
                     seat.UsedSeq = seat.PendingSeq;
                     seat.HasPending = false;
                 }
-                bool human = Setup.SeatList[s].Human && seat.Binding != null && now - seat.LastHeard < drop;
+                bool human = Setup.SeatList[s].Human && seat.Binding != null && seat.Heard && now - seat.LastHeard < drop;
                 _inputs.Control[s] = human ? SeatControl.Human : SeatControl.Bot;
                 _inputs.Steer[s] = human ? seat.Last : Steer.None;
                 _used[k * RoomSetup.Seats + s] = seat.UsedSeq;

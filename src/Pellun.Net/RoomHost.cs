@@ -76,6 +76,9 @@ public sealed record RoomHostStats(
 /// </summary>
 public sealed class RoomHost : IDisposable
 {
+    /// <summary>The stack of a worker thread: the game's rules recurse deeper than a default stack allows.</summary>
+    public const int WorkerStack = 16 * 1024 * 1024;
+
     readonly RoomHostOptions _o;
     readonly NetManager _net;
     readonly Listener _listener;
@@ -128,7 +131,7 @@ public sealed class RoomHost : IDisposable
         var net = new Thread(NetworkLoop) { IsBackground = true, Name = "room host network" };
         _threads.Add(net);
         for (int i = 0; i < _o.Workers; i++)
-            _threads.Add(new Thread(WorkerLoop, 16 * 1024 * 1024) { IsBackground = true, Name = $"room worker {i}" });
+            _threads.Add(new Thread(WorkerLoop, WorkerStack) { IsBackground = true, Name = $"room worker {i}" });
         foreach (var t in _threads) t.Start();
     }
 
@@ -173,8 +176,12 @@ public sealed class RoomHost : IDisposable
             if (t != Thread.CurrentThread) t.Join();
         _threads.Clear();
         if (_started) _net.Stop(true);
-        foreach (var room in _rooms.Values) room.DisposeSimulation();
+        // a simulation may need a worker's deep stack to end its world too
+        var rooms = _rooms.Values.ToArray();
         _rooms.Clear();
+        var end = new Thread(() => { foreach (var room in rooms) room.DisposeSimulation(); }, WorkerStack) { Name = "room host dispose" };
+        end.Start();
+        end.Join();
     }
 
     // ---- time -------------------------------------------------------------------------------------------------

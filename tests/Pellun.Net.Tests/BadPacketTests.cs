@@ -75,6 +75,13 @@ public class BadPacketTests
                         $"{name}: {r} went from {before.DroppedFor(r)} to {after.DroppedFor(r)}");
             }
 
+            // between the two inputs taken the seat played the first one, step after step (or a bot, had it gone quiet)
+            var steers = sim.SteersOf(6);
+            var human = sim.HumanAt(6);
+            int from = Array.IndexOf(steers, new Steer(10, -10)), to = Array.IndexOf(steers, Steer.Clamped(127, 127));
+            Assert.True(from >= 0 && to > from);
+            for (int k = from; k < to; k++) Assert.Equal(human[k] ? new Steer(10, -10) : Steer.None, steers[k]);
+
             // a flood: the first few are read (and stale), the rest dropped unread
             var floodBefore = host.Stats.DroppedFor(DropReason.Flood);
             var old = Input(6, 5);
