@@ -52,6 +52,8 @@ public sealed class LockstepClient : IDisposable
             EnableStatistics = true,
             UnsyncedEvents = false,
             IPv6Enabled = false,
+            // a host that is not there fails the connect at once instead of after every retry
+            DisconnectOnUnreachable = true,
         };
     }
 
@@ -278,14 +280,19 @@ public sealed class LockstepClient : IDisposable
         if (peer != _peer) return;
         _peer = null;
         if (State == ClientState.Ended) return;
-        if (info.Reason == DisconnectReason.ConnectionRejected)
+        // the host says why when it refuses or closes a connection
+        string? why = info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0
+            ? Packets.ReadReject(info.AdditionalData.GetRemainingBytesSpan()) : null;
+        if (info.Reason == DisconnectReason.ConnectionRejected) Fail("refused: " + (why ?? "no reason given"));
+        else if (why != null) Fail("closed by the room's host: " + why);
+        else Fail(info.Reason switch
         {
-            string? why = info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0
-                ? Packets.ReadReject(info.AdditionalData.GetRemainingBytesSpan()) : null;
-            Fail("refused: " + (why ?? "no reason given"));
-        }
-        else if (ServerResult != null) Fail("the connection closed before every step came");
-        else Fail("the connection was lost: " + info.Reason);
+            DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
+                or DisconnectReason.UnknownHost when Setup == null => "could not reach the room's host",
+            DisconnectReason.Timeout => "the room's host went silent",
+            DisconnectReason.RemoteConnectionClose => "the room's host closed the connection",
+            _ => $"the connection was lost ({info.Reason})",
+        });
     }
 
     sealed class Listener(LockstepClient c) : INetEventListener

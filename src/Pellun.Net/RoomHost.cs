@@ -265,7 +265,7 @@ public sealed class RoomHost : IDisposable
         {
             if (b.Room != room) continue;
             _bindings.Remove(id);
-            b.Peer.Disconnect();
+            Disconnect(b.Peer, "the room has closed");
         }
     }
 
@@ -288,8 +288,15 @@ public sealed class RoomHost : IDisposable
         if (old != null)
         {
             _bindings.Remove(old.Peer.Id);
-            old.Peer.Disconnect();
+            Disconnect(old.Peer, "the seat was taken by a newer connection");
         }
+    }
+
+    static void Disconnect(NetPeer peer, string why)
+    {
+        var w = new PacketWriter(64);
+        Packets.WriteReject(w, why);
+        peer.Disconnect(w.ToArray());
     }
 
     string? Admit(ConnectionRequest request, out JoinGrant? grant, out HostRoom? room)

@@ -162,4 +162,41 @@ public class BadPacketTests
         Assert.Equal(0, stats.Peers);
         Assert.Null(client.Setup);
     }
+
+    [Fact]
+    public async Task ASecondConnectionWithTheSameGrantTakesTheSeat()
+    {
+        var auth = new TableAuthority();
+        using var host = Rooms.Host(auth);
+        var sim = new PointsSim(Rooms.Setup(12, humans: 1), 100_000);
+        host.OpenRoom(sim.Setup, sim);
+        string token = auth.Grant(12, 0);
+        using var first = new Player(host, token, 100_000);
+        await Wait.Until(() => first.Client.NextStep > 10, [first], "the first connection playing");
+        using var second = new Player(host, token, 100_000);
+        await Wait.Until(() => first.Client.State == ClientState.Failed && second.Client.NextStep > first.Client.NextStep + 10,
+            [first, second], "the second connection taking over");
+        Assert.Equal("closed by the room's host: the seat was taken by a newer connection", first.Client.FailReason);
+        Assert.Equal(0, second.Client.LocalSeat);
+        Assert.Equal(first.Log, second.Log.Take(first.Log.Count));
+    }
+
+    [Fact]
+    public async Task AClientWithNoHostThereFailsSayingSo()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+            port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        using var client = new LockstepClient();
+        client.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port), "any");
+        var ct = TestContext.Current.CancellationToken;
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (client.State == ClientState.Connecting && DateTime.UtcNow < until)
+        {
+            client.Poll();
+            await Task.Delay(5, ct);
+        }
+        Assert.Equal(ClientState.Failed, client.State);
+        Assert.Equal("could not reach the room's host", client.FailReason);
+    }
 }
