@@ -150,14 +150,13 @@ internal sealed class HostRoom
         }
     }
 
-    long DueOf(int step) => _start + (long)(step * (double)Stopwatch.Frequency / RoomSetup.StepHz);
+    long DueOf(int step) => _start + (long)(step * (double)Stopwatch.Frequency / O.StepsPerSecond);
 
     long Run(long now)
     {
-        long period = Stopwatch.Frequency / RoomSetup.StepHz;
-        long target = (now - _start) / period + 1;
+        long target = (long)((now - _start) * (double)O.StepsPerSecond / Stopwatch.Frequency) + 1;
         // far behind (the machine stalled): start the clock again from here rather than play seconds at once
-        if (target - _sim.Steps > 2 * RoomSetup.StepHz)
+        if (target - _sim.Steps > 2 * O.StepsPerSecond)
         {
             _start = now - DueOf(_sim.Steps) + _start;
             target = _sim.Steps + 1;

@@ -37,6 +37,11 @@ public sealed class RoomHostOptions
     public int FloodBurst { get; init; } = 90;
     /// <summary>Steps a late room plays in one turn to catch up with its clock.</summary>
     public int MaxCatchUp { get; init; } = 4;
+    /// <summary>
+    /// The rate rooms step at: the game's own unless a test or bench plays matches faster than real time (the clients
+    /// take the steps as they come either way).
+    /// </summary>
+    public int StepsPerSecond { get; init; } = RoomSetup.StepHz;
     /// <summary>Transport silence after which the library drops a connection.</summary>
     public TimeSpan DisconnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
 }
@@ -104,6 +109,7 @@ public sealed class RoomHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options.Authority);
         if (options.Workers < 1) throw new ArgumentOutOfRangeException(nameof(options), "at least one worker");
+        if (options.StepsPerSecond is < 1 or > 100_000) throw new ArgumentOutOfRangeException(nameof(options), "steps a second out of range");
         _o = options;
         _listener = new Listener(this);
         _net = new NetManager(_listener)
