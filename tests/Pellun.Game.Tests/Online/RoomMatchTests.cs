@@ -51,6 +51,7 @@ public class RoomMatchTests : InFreshWorld
         var mine = match.SeatCreature(local)!;
         Assert.Same(mine.Node, w.Init.floow!.target);
         Assert.Same(mine, w.Init.player);
+        Assert.Same(mine.Node, w.Spawner.player);
         Assert.Equal("Player", mine.Node.Tag);
         Assert.All(Enumerable.Range(0, RoomSetup.Seats), n => Assert.Equal(n == local, match.SeatCreature(n)!.IsLocal));
 

@@ -74,7 +74,9 @@ public sealed class LockstepMatch
             throw new InvalidOperationException("A room's match cannot be played with the development aids on.");
         var ui = MonoSingleton<UIBase>.Instance();
         var flow = ui.UI?.GetComponent<UIShow>();
-        if (flow == null || ui.StartUI is not { ActiveSelf: true } || flow.IsLoadUIShow || UIShow.IsGameUIShow || UIShow.IsEndUIShow)
+        var splash = BrantioFramework.Runtime.Game.GetComponent<SplashComponent>();
+        if (flow == null || ui.StartUI is not { ActiveSelf: true } || flow.IsLoadUIShow || UIShow.IsGameUIShow || UIShow.IsEndUIShow
+            || (splash.IsAlive() && splash!.IsShowing))
             throw new InvalidOperationException("A room's match begins at the idle start screen.");
 
         var match = new LockstepMatch(setup, localSeat, seats);

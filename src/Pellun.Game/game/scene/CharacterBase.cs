@@ -246,6 +246,7 @@ public class CharacterBase : MonoSingleton<CharacterBase>
             throw new InvalidOperationException($"Spawn group {group} has {spots.Length} spots; a room needs {RoomSetup.Seats}.");
         Utility.Random.RealRandomArray(spots, spots.Length);
         Array.Clear(m_Seats);
+        player = null;
         m_TakenNames.Clear();
         var seats = RoomSeats(setup);
         foreach (var seat in seats)
@@ -311,6 +312,7 @@ public class CharacterBase : MonoSingleton<CharacterBase>
         names.English = english;
         if (local)
         {
+            player = copy;
             copy.Tag = "Player";
             copy.FindChild("Exp/Image")?.SetActive(true);
             copy.FindChild(CharacterControl.BarTrackPath)?.SetActive(true);
