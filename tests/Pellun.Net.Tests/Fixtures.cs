@@ -168,12 +168,20 @@ sealed class Player : IDisposable
     public readonly List<string> Log = new();
     int _frame;
 
-    public Player(RoomHost host, string token, int length)
+    public Player(RoomHost host, string token, int length) : this(Rooms.EndPoint(host), token, length) { }
+
+    /// <summary>A client that reaches the host at <paramref name="at"/> (the host itself, or a relay in front of it).</summary>
+    public Player(IPEndPoint at, string token, int length)
     {
         Token = token;
         _length = length;
-        Client.Connect(Rooms.EndPoint(host), token);
+        Client.Connect(at, token);
     }
+
+    /// <summary>Frames steered so far: the steering sent in frame f (from 1) is <see cref="SteerAt"/>(seat, f).</summary>
+    public int Frames => _frame;
+
+    public static Steer SteerAt(int seat, int frame) => Steer.Clamped((seat * 37 + frame * 5) % 255 - 127, (seat * 11 - frame * 3) % 200);
 
     public void Pump()
     {
@@ -182,9 +190,10 @@ sealed class Player : IDisposable
         {
             _frame++;
             int s = Client.LocalSeat;
-            Client.SendSteer(Steer.Clamped((s * 37 + _frame * 5) % 255 - 127, (s * 11 - _frame * 3) % 200));
+            Client.SendSteer(SteerAt(s, _frame));
         }
-        while (Client.TryTakeStep(_step))
+        // steps can come before the start when the start's first copy was lost: the match begins with the start
+        while (Client.Setup != null && Client.TryTakeStep(_step))
         {
             Replica ??= new PointsSim(Client.Setup!, _length);
             Replica.Step(_step);
