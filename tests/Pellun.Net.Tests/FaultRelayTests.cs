@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Pellun.Testing;
+using Pellun.Net.Testing;
 
 namespace Pellun.Net.Tests;
 

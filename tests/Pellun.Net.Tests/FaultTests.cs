@@ -1,6 +1,6 @@
 using System.Net;
 using Pellun.Net;
-using Pellun.Testing;
+using Pellun.Net.Testing;
 
 namespace Pellun.Net.Tests;
 

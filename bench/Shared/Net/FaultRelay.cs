@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Pellun.Testing;
+namespace Pellun.Net.Testing;
 
 /// <summary>
 /// The faults of one direction of a link. A packet's one-way delay is drawn evenly from
