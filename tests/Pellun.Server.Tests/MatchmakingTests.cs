@@ -165,6 +165,23 @@ public class MatchmakingTests
         Assert.Equal("ready", (await Status(people[0], 0)).GetProperty("status").GetString());
     }
 
+    [Fact]
+    public async Task Asking_for_the_queue_state_past_its_own_limit_is_told_to_wait_and_leaves_the_other_calls_alone()
+    {
+        using var host = new ServerHost(StoreKind.Sqlite, new() { ["Pellun:MatchmakerPollMilliseconds"] = "0", ["Pellun:MatchStatusPerMinutePerPlayer"] = "4" },
+            services: s => s.AddSingleton<IRoomFactory, PlacingOnlyRooms>());
+        var people = await LogIn(host, 2);
+        Assert.Equal(HttpStatusCode.OK, (await Find(people[0], 0)).Status);
+        for (int k = 0; k < 4; k++) await Status(people[0], 0);
+        var (s, e, res) = await people[0].Post("/matchStatus", ("id", DeviceOf(0)));
+        Assert.Equal(HttpStatusCode.TooManyRequests, s);
+        Assert.Equal("too_many_requests", e.GetProperty("error").GetString());
+        Assert.NotNull(res.Headers.RetryAfter);
+        // another player, and the player's other calls, are not held back
+        Assert.Equal("none", (await Status(people[1], 1)).GetProperty("status").GetString());
+        Assert.Equal(HttpStatusCode.OK, (await people[0].Post("/cancelMatch", ("id", DeviceOf(0)))).Status);
+    }
+
     [Theory, MemberData(nameof(Stores))]
     public async Task Seven_people_make_a_room_at_once_and_those_after_them_wait_for_the_next(StoreKind kind)
     {
