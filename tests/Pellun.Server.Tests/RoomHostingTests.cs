@@ -141,9 +141,15 @@ public class RoomHostingTests
             // the ladder: the three who played, with the server's scores; nobody who never came or gave the seat back
             await StatusUntil(people[0], 0, s => s.GetProperty("status").GetString() == "none", 30);
             Assert.Equal("ended", host.Get<RoomDirectory>().Room(room)!.State);
-            var (_, rank, _) = await people[0].Rank("all");
-            var top = rank.GetProperty("top").EnumerateArray().Select(r => (r.GetProperty("player").GetInt64(), r.GetProperty("score").GetInt64())).ToList();
-            Assert.Equal(new[] { 2, 1, 0 }.Select(k => (people[k].Player, (long)end.Seats[k].Score)), top);
+            // the queue rows go with the end's transaction; the node's ladder takes the rows a moment after
+            var expected = new[] { 2, 1, 0 }.Select(k => (people[k].Player, (long)end.Seats[k].Score)).ToList();
+            var top = new List<(long, long)>();
+            for (var deadline = DateTime.UtcNow.AddSeconds(20); !top.SequenceEqual(expected) && DateTime.UtcNow < deadline; await Task.Delay(50, TestContext.Current.CancellationToken))
+            {
+                var (_, rank, _) = await people[0].Rank("all");
+                top = rank.GetProperty("top").EnumerateArray().Select(r => (r.GetProperty("player").GetInt64(), r.GetProperty("score").GetInt64())).ToList();
+            }
+            Assert.Equal(expected, top);
             using var c = host.Store.Db.Open();
             Assert.Equal(3, c.ExecuteScalar<long>("SELECT COUNT(*) FROM matches WHERE id LIKE 'room-%' AND state = 'verified'"));
             Assert.Equal(0, c.ExecuteScalar<long>("SELECT COUNT(*) FROM match_queue"));

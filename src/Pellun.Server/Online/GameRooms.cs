@@ -1,10 +1,12 @@
+using Pellun.Content;
 using Pellun.Engine;
+using Pellun.Game.Hosting;
 using Pellun.Net;
 using Pellun.Server.Verification;
 
 namespace Pellun.Server.Online;
 
-/// <summary>Rooms of the server's own build, played with the game's engine and content.</summary>
+/// <summary>Rooms of the server's own build, played with the game's engine and content, each in a world of its own.</summary>
 public sealed class GameRooms : IRoomFactory
 {
     public GameRooms()
@@ -16,5 +18,6 @@ public sealed class GameRooms : IRoomFactory
 
     public IReadOnlyCollection<string> Builds { get; }
 
-    public IRoomSimulation Create(RoomSetup setup) => throw new NotSupportedException("This server cannot play rooms yet: the game has no room match.");
+    /// <summary>Boots the game headless for the room and begins its match (the same content registration the verifier plays with).</summary>
+    public IRoomSimulation Create(RoomSetup setup) => new RoomSimulation(setup, ContentRoot.RegisterAll);
 }

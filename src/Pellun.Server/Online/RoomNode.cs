@@ -148,6 +148,7 @@ public sealed class RoomNode(RoomDirectory directory, IRoomFactory factory, Join
         long id = placed.Room.Id;
         var setup = placed.Setup();
         IRoomSimulation? sim = null;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             sim = factory.Create(setup);
@@ -157,7 +158,8 @@ public sealed class RoomNode(RoomDirectory directory, IRoomFactory factory, Join
             sim = null;
             // from here its people are sent on to join it
             directory.MarkRunning(id);
-            log.LogInformation("Room {Room} open with {People} people", id, placed.Seats.Count);
+            log.LogInformation("Room {Room} open with {People} people ({Ms} ms to begin its match)", id, placed.Seats.Count,
+                (long)System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
         catch (Exception e)
         {
