@@ -278,10 +278,12 @@ internal sealed class HostRoom
                 acked = seat.Acked;
             }
             int from = Math.Max(acked, seat.ReliableUpTo);
-            if (highest - from > Packets.MaxStepsPerPacket)
+            // what does not fit the packet goes reliably, once
+            int fits = Packets.FitSteps(_log, from, highest);
+            if (fits > from)
             {
-                SendLog(peer, from, highest - Packets.MaxStepsPerPacket);
-                from = seat.ReliableUpTo = highest - Packets.MaxStepsPerPacket;
+                SendLog(peer, from, fits);
+                from = seat.ReliableUpTo = fits;
             }
             if (from >= highest) continue;
             Packets.WriteStepsPacket(_w, _log, from, highest - from, _used[(highest - 1) * RoomSetup.Seats + s]);

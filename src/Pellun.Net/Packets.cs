@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Text;
 
 namespace Pellun.Net;
@@ -177,6 +178,12 @@ public static class Packets
     public const int MaxInputsPerPacket = 4;
     /// <summary>Steps in one unreliable steps packet (also what keeps it under one datagram).</summary>
     public const int MaxStepsPerPacket = 16;
+    /// <summary>
+    /// The bytes of steps a steps packet carries at most: sent every step, it keeps a client's download within
+    /// 60 x 250 bytes a second however many seats steer and however far its acknowledgements lag.
+    /// </summary>
+    public const int MaxStepBytesPerPacket = 240;
+    const int StepsHeader = 1 + 4 + 1 + 4;
     /// <summary>Steps in one reliable log chunk.</summary>
     public const int MaxStepsPerLog = 256;
     /// <summary>The biggest input packet a client can send; anything bigger is dropped unread.</summary>
@@ -327,6 +334,33 @@ public static class Packets
     }
 
     /// <summary>
+    /// The first step of the newest run ending at <paramref name="end"/>, starting no earlier than <paramref name="from"/>,
+    /// that fits one steps packet.
+    /// </summary>
+    public static int FitSteps(StepLog log, int from, int end)
+    {
+        from = Math.Max(from, end - MaxStepsPerPacket);
+        while (from < end - 1 && EncodedSize(log, from, end) > MaxStepBytesPerPacket) from++;
+        return from;
+    }
+
+    static int EncodedSize(StepLog log, int first, int end)
+    {
+        int size = 0;
+        for (int k = first; k < end; k++)
+        {
+            size += 2;
+            var steers = log.SteersOf(k);
+            for (int s = 0; s < RoomSetup.Seats; s++)
+            {
+                var prev = k == first ? Steer.None : log.SteersOf(k - 1)[s];
+                if (steers[s] != prev) size += 2;
+            }
+        }
+        return size;
+    }
+
+    /// <summary>
     /// An unreliable steps packet: steps [first, first+count) of the log, and the number of the receiver's own
     /// input the last of them played (0: none yet).
     /// </summary>
@@ -339,6 +373,7 @@ public static class Packets
         w.U8(count);
         w.I32(usedSeq);
         WriteSteps(w, log, first, count);
+        Debug.Assert(w.Length <= StepsHeader + MaxStepBytesPerPacket || count == 1);
     }
 
     public static void WriteLogPacket(PacketWriter w, StepLog log, int first, int count)

@@ -156,4 +156,39 @@ public class PacketTests
         Assert.NotNull(error);
         Assert.Equal(0, into.Highest);
     }
+
+    public static TheoryData<string, int> Steering => new()
+    {
+        // how many of the last 16 steps a packet carries
+        { "every seat steering anew each step", 15 },
+        { "some seats holding their keys", 16 },
+        { "nobody steering", 16 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steering))]
+    public void AStepsPacketCarriesTheNewestStepsThatFitItsBytes(string how, int carried)
+    {
+        var log = how switch
+        {
+            "some seats holding their keys" => SomeSteps(100),
+            _ => new StepLog(),
+        };
+        var step = new StepInputs();
+        for (int k = log.Highest; k < 100; k++)
+        {
+            step.Step = k;
+            for (int s = 0; s < RoomSetup.Seats; s++)
+                step.Steer[s] = how == "nobody steering" ? Steer.None : new Steer((sbyte)((k * 7 + s * 31) % 161 - 80), (sbyte)((k * 13 + s * 5) % 161 - 80));
+            log.Append(step);
+        }
+        var w = new PacketWriter();
+        foreach (int acked in new[] { 0, 50, 84, 90, 99 })
+        {
+            int first = Packets.FitSteps(log, acked, 100);
+            Assert.Equal(Math.Max(acked, 100 - carried), first);
+            Packets.WriteStepsPacket(w, log, first, 100 - first, 0);
+            Assert.InRange(w.Length, 1, 10 + Packets.MaxStepBytesPerPacket);
+        }
+    }
 }

@@ -193,4 +193,34 @@ public class RoomTests
             late?.Dispose();
         }
     }
+
+    [Fact]
+    public async Task APersonBackAfterTheEndStillGetsTheWholeMatchAndItsResult()
+    {
+        const int length = 150;
+        var auth = new TableAuthority();
+        using var host = Rooms.Host(auth, o => new RoomHostOptions { Authority = o.Authority, Workers = 1, JoinWait = o.JoinWait });
+        var sim = new PointsSim(Rooms.Setup(13, humans: 2), length);
+        host.OpenRoom(sim.Setup, sim);
+        var stays = new Player(host, auth.Grant(13, 0), length);
+        var leaves = new Player(host, auth.Grant(13, 1), length);
+        Player? back = null;
+        try
+        {
+            await Wait.Until(() => leaves.Client.NextStep >= 40, [stays, leaves], "the match under way");
+            leaves.Client.Abandon();
+            await Wait.Until(() => stays.Client.State == ClientState.Ended, [stays], "the end");
+            back = new Player(host, leaves.Token, length);
+            await Wait.Until(() => back.Client.State == ClientState.Ended, [back], "the late client's end");
+            Assert.Equal(sim.Digest(), back.Client.ServerResult!.Digest);
+            Assert.Equal(sim.Digest(), back.Replica!.Digest());
+            Assert.Equal(stays.Log, back.Log);
+        }
+        finally
+        {
+            stays.Dispose();
+            leaves.Dispose();
+            back?.Dispose();
+        }
+    }
 }
