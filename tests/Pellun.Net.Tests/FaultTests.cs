@@ -1,4 +1,7 @@
-using System.Net;
+using System.Numerics;
+using Pellun.Content;
+using Pellun.Engine;
+using Pellun.Game.Hosting;
 using Pellun.Net;
 using Pellun.Net.Testing;
 
@@ -91,5 +94,107 @@ public sealed class FaultTests
         {
             foreach (var p in players) p.Dispose();
         }
+    }
+
+    [Fact]
+    public async Task Seven_clients_end_the_games_own_match_with_the_servers_result_through_a_faulty_link()
+    {
+        var setup = new RoomSetup
+        {
+            RoomId = 124,
+            Seed = 23,
+            Build = GameBuild.Stamp,
+            SeatList = Enumerable.Range(0, RoomSetup.Seats).Select(s => new SeatInfo { Seat = s, Human = true, Name = "人" + s }).ToList(),
+        };
+        var auth = new TableAuthority();
+        // the whole match at ten times the game's pace, so a lost step costs ten times the steps in flight
+        using var host = Rooms.Host(auth, o => new RoomHostOptions
+        {
+            Authority = o.Authority, Workers = 1, JoinWait = o.JoinWait, StepsPerSecond = RoomSetup.StepHz * 10, DropAfter = TimeSpan.FromSeconds(10),
+        });
+        RoomResult? ended = null;
+        host.RoomEnded += r => ended = r;
+        host.OpenRoom(setup, OnDeepStack(() => new RoomSimulation(setup, ContentRoot.RegisterAll)));
+        var faults = Ms(75, 30) with { Loss = 0.03 };
+        using var relay = new FaultRelay(Rooms.EndPoint(host), seed: 124, faults, faults);
+        var clients = Enumerable.Range(0, RoomSetup.Seats).Select(s =>
+        {
+            var c = new LockstepClient();
+            c.Connect(relay.EndPoint, auth.Grant(124, s));
+            return c;
+        }).ToList();
+        var steps = clients.Select(_ => new List<StepInputs>()).ToList();
+        var ct = TestContext.Current.CancellationToken;
+        var until = DateTime.UtcNow.AddMinutes(5);
+        int frame = 0;
+        try
+        {
+            while (clients.Any(c => c.State is not (ClientState.Ended or ClientState.Failed)))
+            {
+                Assert.True(DateTime.UtcNow < until, "timed out: " + string.Join("; ", clients.Select(c => $"{c.State} {c.FailReason} {c.NextStep}")));
+                frame++;
+                for (int i = 0; i < clients.Count; i++)
+                {
+                    var c = clients[i];
+                    c.Poll();
+                    c.SendSteer(Wandering(i, frame));
+                    var step = new StepInputs();
+                    while (c.Setup != null && c.TryTakeStep(step))
+                    {
+                        steps[i].Add(step);
+                        step = new StepInputs();
+                    }
+                }
+                await Task.Delay(1, ct);
+            }
+            Assert.All(clients, c => Assert.Equal(ClientState.Ended, c.State));
+            Assert.NotNull(ended);
+            var log = steps.Select(l => l.Select(Line).ToList()).ToList();
+            Assert.Equal(ended.Steps, log[0].Count);
+            for (int i = 0; i < clients.Count; i++)
+            {
+                Assert.Equal(log[0], log[i]);
+                Assert.Equal(ended, clients[i].ServerResult! with { Seats = ended.Seats });
+                Assert.Equal(ended.Seats, clients[i].ServerResult!.Seats);
+            }
+            Assert.Contains(ended.Seats, s => s.Score > 0);
+            Assert.True(relay.UpCounts.Lost > 0 && relay.DownCounts.Lost > 0, "the relay lost nothing");
+
+            // the steps one client took, played in a game of its own, come to the server's very end
+            var replay = OnDeepStack(() =>
+            {
+                using var mine = new RoomSimulation(clients[4].Setup!, ContentRoot.RegisterAll);
+                foreach (var s in steps[4]) mine.Step(s);
+                return mine.Result;
+            });
+            Assert.NotNull(replay);
+            Assert.Equal(ended, replay with { Seats = ended.Seats });
+            Assert.Equal(ended.Seats, replay.Seats);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    static string Line(StepInputs s) => string.Join(",", s.Steer.Select(x => $"{x.X}:{x.Y}")) + "|" + StepLog.MaskOf(s.Control);
+
+    // each person wanders on a turn of their own, now and then standing still
+    static Steer Wandering(int seat, int frame) =>
+        (frame / 300 + seat) % 4 == 3 ? Steer.None : Steer.From(new Vector2(MathF.Cos(seat + frame * 0.003f), MathF.Sin(seat + frame * 0.003f)));
+
+    // the game recurses deeper than a pool thread's stack allows
+    static T OnDeepStack<T>(Func<T> job)
+    {
+        T result = default!;
+        Exception? fault = null;
+        var t = new Thread(() =>
+        {
+            try { result = job(); }
+            catch (Exception e) { fault = e; }
+        }, WorldThread.StackBytes);
+        t.Start();
+        t.Join();
+        return fault == null ? result : throw new Xunit.Sdk.XunitException("on the deep-stack thread: " + fault);
     }
 }
