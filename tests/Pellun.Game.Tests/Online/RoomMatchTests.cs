@@ -150,14 +150,27 @@ public class RoomMatchTests : InFreshWorld
         Assert.False(agent.Enabled);
         Assert.False(dropped.tree!.Enabled);
         var (score, level) = (dropped.gradeSum, dropped.multiple);
+        // a control no build knows changes nothing
+        control = (SeatControl)9;
+        var facing = dropped.lyme!.LocalRotation;
+        steer = new Steer(127, 0);
+        Play(2);
+        Assert.False(dropped.IsAI);
+        Assert.NotEqual(facing, dropped.lyme.LocalRotation);
 
         control = SeatControl.Bot;
         steer = Steer.None;
         var at = dropped.Node.Position;
-        Play(900);
+        float walked = 0f;
+        for (int k = 0; k < 900; k++)
+        {
+            Play(1);
+            walked += Vector3.Distance(at, dropped.Node.Position);
+            at = dropped.Node.Position;
+        }
         Assert.True(dropped.IsAI);
         Assert.True(agent.Enabled);
-        Assert.True(Vector3.Distance(at, dropped.Node.Position) > 3f, "the brain did not walk the creature");
+        Assert.True(walked > 10f, $"the brain walked the creature only {walked} units");
         Assert.True(dropped.gradeSum >= score && dropped.multiple >= level, "the creature lost what it had");
         Assert.True(dropped.gradeSum > score, "the brain swallowed nothing");
 
@@ -264,6 +277,50 @@ public class RoomMatchTests : InFreshWorld
             foreach (var t in threads) t.Join();
         }
         Assert.Throws<ObjectDisposedException>(() => shared!.Step(RoomPlay.Inputs(setup, Steps, RoomPlay.Circling)));
+    }
+
+    [Fact]
+    public void A_rejoining_screen_plays_the_steps_so_far_at_once_and_goes_on_in_step_with_the_others()
+    {
+        var setup = RoomPlay.Setup(29, humans: 3, room: 9);
+        // seat 2's person drops at step 600 and rejoins at step 1800
+        SeatControl Away(int step, int seat, SeatControl start) => seat == 2 && step >= 600 && step < 1800 ? SeatControl.Bot : start;
+        const int Rejoin = 1800, After = 400;
+        var log = new List<StepInputs>();
+        var staying = RoomPlay.OnGameThread(() =>
+        {
+            using var world = EngineWorld.StartFresh("staying");
+            using var w = new MatchWorld(new GameStart { Seed = 29 });
+            RoomPlay.ToIdleStart(w);
+            var match = LockstepMatch.Begin(setup, 0);
+            var digests = new List<string>();
+            while (match.Steps < Rejoin + After)
+            {
+                var inputs = RoomPlay.Inputs(setup, match.Steps, RoomPlay.Circling, Away);
+                if (match.Steps < Rejoin) log.Add(inputs);
+                match.Step(inputs);
+                if (match.Steps >= Rejoin && match.Steps % 100 == 0) digests.Add(MatchDigest.Compute(everyone: true));
+            }
+            return digests;
+        });
+
+        using var w = new MatchWorld(new GameStart { Seed = 31, Language = "en" });
+        RoomPlay.ToIdleStart(w);
+        var back = LockstepMatch.Begin(setup, 2);
+        Assert.Equal(Rejoin, back.FastForward(log));
+        Assert.Equal(Rejoin, back.Steps);
+        // the rival brain still plays the seat: the person takes it back with the next step
+        Assert.True(back.SeatCreature(2)!.IsAI);
+        var rejoined = new List<string>();
+        if (back.Steps % 100 == 0) rejoined.Add(MatchDigest.Compute(everyone: true));
+        while (back.Steps < Rejoin + After)
+        {
+            back.Step(RoomPlay.Inputs(setup, back.Steps, RoomPlay.Circling, Away));
+            if (back.Steps % 100 == 0) rejoined.Add(MatchDigest.Compute(everyone: true));
+        }
+        Assert.Equal(staying, rejoined);
+        Assert.False(back.SeatCreature(2)!.IsAI);
+        Assert.Equal(0, EngineLog.ExceptionCount);
     }
 
     public static TheoryData<string, Func<RoomSetup, RoomSetup>, int> BadRooms => new()

@@ -86,7 +86,8 @@ public static class RoomMatch
             var steer = inputs.Steer[n];
             s.Steer[n] = Steer.Clamped(steer.X, steer.Y);
             var want = inputs.Control[n];
-            if (want == s.Control[n]) continue;
+            // a control this build does not know changes nothing
+            if (want == s.Control[n] || want is not (SeatControl.Bot or SeatControl.Human)) continue;
             var creature = spawner.SeatCreature(n);
             var move = creature.IsAlive() ? creature!.GetComponent<Move>() : null;
             // only a person's creature can be given back to a person
