@@ -115,6 +115,8 @@ public class RoomHostingTests
         var until = DateTime.UtcNow.AddSeconds(20);
         while (node.Check(ready[3].GetProperty("join").GetString()!) != null && DateTime.UtcNow < until) await Task.Delay(50, TestContext.Current.CancellationToken);
         foreach (var (why, token) in refused) Assert.True(node.Check(token) == null, why);
+        // the seat's own token lets its person in, and in again after a drop
+        for (int k = 0; k < 2; k++) Assert.Equal(new JoinGrant(room, 0, people[0].Player), node.Check(good));
         // over the network too: a forged token never gets a seat
         using (var intruder = new LockstepClient())
         {
