@@ -209,4 +209,61 @@ public class RoomHostingTests
         // the player can look for another match at once
         Assert.Equal(HttpStatusCode.OK, (await MatchmakingTests.Find(people[0], 0)).Status);
     }
+
+    [Fact]
+    public async Task Two_nodes_on_one_database_each_play_a_room_and_both_ladders_show_every_score()
+    {
+        string db = Pellun.Server.Testing.PostgresCluster.NewDatabase();
+        var clock = new ManualClock(ServerHost.Start);
+        var settings = RoomSettings;
+        settings["Pellun:RoomCapacity"] = "1";
+        var nodes = Enumerable.Range(0, 2).Select(_ => new ServerHost(StoreKind.Postgres, settings, shared: db, clock: clock,
+            services: s => s.AddSingleton<IRoomFactory>(new StandInRooms(120)))).ToList();
+        try
+        {
+            _ = nodes[0].Server; // the schema first
+            var people = new List<Client>();
+            for (int i = 0; i < 14; i++)
+            {
+                var c = nodes[i % 2].NewClient();
+                await c.LogIn(MatchmakingTests.DeviceOf(i));
+                people.Add(c);
+            }
+            await Task.WhenAll(people.Select((c, i) => MatchmakingTests.Find(c, i)));
+            var ready = await Task.WhenAll(people.Select((c, i) => StatusUntil(c, i, s => s.GetProperty("status").GetString() == "ready")));
+            // one room on each node, whichever node the person asked
+            var addresses = nodes.Select(n => n.Get<RoomNode>().Address).ToHashSet();
+            Assert.Equal(addresses, ready.Select(r => r.GetProperty("node").GetString()).ToHashSet());
+            Assert.Equal(2, ready.Select(r => r.GetProperty("room").GetInt64()).Distinct().Count());
+
+            var clients = people.Select(_ => new LockstepClient()).ToList();
+            try
+            {
+                for (int i = 0; i < 14; i++) clients[i].Connect(EndPoint(ready[i]), ready[i].GetProperty("join").GetString()!);
+                await Task.WhenAll(clients.Select((c, i) => Task.Run(() => PlayToEnd(c, new Steer((sbyte)(i + 1), 0)), TestContext.Current.CancellationToken)));
+                Assert.All(clients, c => Assert.Equal(ClientState.Ended, c.State));
+                var expected = people.Select((p, i) => (p.Player, (long)clients[i].ServerResult!.Seats[ready[i].GetProperty("seat").GetInt32()].Score))
+                    .OrderByDescending(x => x.Item2).ThenBy(x => x.Player).ToList();
+                foreach (var n in nodes)
+                {
+                    var top = new List<(long, long)>();
+                    for (var deadline = DateTime.UtcNow.AddSeconds(30); DateTime.UtcNow < deadline; await Task.Delay(50, TestContext.Current.CancellationToken))
+                    {
+                        var (_, rank, _) = await n.NewClient().Rank("all", 20);
+                        top = rank.GetProperty("top").EnumerateArray().Select(r => (r.GetProperty("player").GetInt64(), r.GetProperty("score").GetInt64())).ToList();
+                        if (top.SequenceEqual(expected)) break;
+                    }
+                    Assert.Equal(expected, top);
+                }
+            }
+            finally
+            {
+                foreach (var c in clients) c.Dispose();
+            }
+        }
+        finally
+        {
+            foreach (var n in nodes) n.Dispose();
+        }
+    }
 }
