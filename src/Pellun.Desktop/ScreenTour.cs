@@ -7,7 +7,7 @@ namespace Pellun.Desktop;
 
 /// <summary>
 /// Walks through every screen of the game by itself and saves a picture of each (--screens DIR): start, skin
-/// chooser, settings, the ladder (with --server), a dialog, loading, countdown, a match in progress, its last seconds and the end screen.
+/// chooser, settings, the ladder and the online search (with --server), a dialog, loading, countdown, a match in progress, its last seconds and the end screen.
 /// The pictures are named after the window size, to compare layouts side by side.
 /// </summary>
 internal sealed class ScreenTour : Component
@@ -89,6 +89,18 @@ internal sealed class ScreenTour : Component
                 yield return Capture("3-ladder-" + LadderScreen.Boards[tab]);
             }
             ladder.Close();
+        }
+
+        // the online search, when the run has a server: a few seconds of waiting, or why it could not start
+        var online = ui.UI!.FindChild(OnlineScreen.NodeName)?.GetComponent<OnlineScreen>();
+        if (online != null && LadderClient.Current != null)
+        {
+            online.Open();
+            yield return Until(() => OnlinePlay.Current is not { Stage: OnlineStage.Searching, Search.Stage: not MatchmakingStage.Searching }, 12f);
+            yield return Wait(1.5f);
+            yield return Capture("3-online");
+            online.Cancel();
+            yield return null;
         }
 
         var dialog = BrantioGame.Game.Dialog?.Show(Texts.Get("Dialog.Tips"), Texts.Get("Dialog.LeaveTown"), BrantioFramework.Runtime.DialogButton.YesNoCancel, null,

@@ -61,6 +61,7 @@ public static class GameUiBuilder
         BuildEnd(ui);
         BuildSkinChooser(ui);
         Ladder.LadderUiContent.Build(ui, start);
+        Online.OnlineUiContent.Build(ui, start);
         var settings = BuildSettings(ui);
         var screens = new UiScreens(ui, start, exp, game, rankPanel, layer, aiShow, settings);
         // then the widgets, rows and tier card that live with the results and HUD code

@@ -173,6 +173,20 @@ public sealed class LadderClient
         EngineLog.Log($"[ladder] server {Address}; {Waiting} matches waiting to be sent, {Tickets} tickets kept");
     }
 
+    /// <summary>The server component requests go through, once attached.</summary>
+    internal ServerComponent? Server => _server.IsAlive() ? _server : null;
+    /// <summary>The install's device id, sent as the form's id; never shown or logged.</summary>
+    internal string DeviceId => _deviceId;
+
+    /// <summary>Tries the log-in now rather than after the back-off (the player asked for something online).</summary>
+    internal void LogInSoon()
+    {
+        if (!IsLoggedIn && !_loggingIn) _nextLogInAt = 0;
+    }
+
+    /// <summary>A call after log-in was told the session is gone: log in again.</summary>
+    internal void SessionLost() => LoggedOut();
+
     private double Now => _clock.Elapsed.TotalSeconds;
 
     // doubling from the first wait, up to the longest

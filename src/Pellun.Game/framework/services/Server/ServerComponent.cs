@@ -73,6 +73,17 @@ public sealed class ServerComponent : BrantioFrameworkComponent
     public void GetTicket(string build, Action<ServerRequest>? completed)
         => Post("/getTicket", completed, ("build", build));
 
+    /// <summary>Joins the online queue (the server answers how many were found so far and how long the wait is).</summary>
+    public void FindMatch(string id, string build, int skin, int tier, Action<ServerRequest>? completed)
+        => Post("/findMatch", completed, ("id", id), ("build", build),
+            ("skin", skin.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("tier", tier.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    /// <summary>Where the queue stands: still waiting, a seat in a room, or not queued.</summary>
+    public void MatchStatus(string id, Action<ServerRequest>? completed) => Post("/matchStatus", completed, ("id", id));
+
+    /// <summary>Leaves the queue (a seat already given goes to a bot).</summary>
+    public void CancelMatch(string id, Action<ServerRequest>? completed) => Post("/cancelMatch", completed, ("id", id));
+
     protected override void Update() => DrainCompletions();
 
     /// <summary>

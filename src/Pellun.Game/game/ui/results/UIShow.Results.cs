@@ -66,7 +66,6 @@ public partial class UIShow
     public void EndUIShow()
     {
         var ui = MonoSingleton<UIBase>.Instance();
-        var init = MonoSingleton<Init>.Instance();
         // highest score first, ties in the table's order (a plain stable sort: this runs in the frame the clock runs out)
         var entries = new List<KeyValuePair<Node, int>>();
         foreach (var e in CharacterBase.Instance().grade)
@@ -85,63 +84,70 @@ public partial class UIShow
         for (int b = 0; b < entries.Count; b++)
         {
             var (node, score) = (entries[b].Key, entries[b].Value);
-            var colour = (Color)(node.GetComponent<CharacterControl>()?.color ?? Color32.white);
-            int h = places[b];
-            var row = Node.Instantiate(ui.EndUIShow!, ui.EndUIin);
-            var name = RowText(row, "Name");
-            var grade = RowText(row, "Grade");
-            var rank = RowText(row, "Rank");
-            var get = RowText(row, "Get");
-            var highlight = row.FindChild("HighLight")?.GetComponent<Image>();
-            name.Content = node.Name;
-            m_RowNames.Add((name, node));
-            name.Color = colour;
-            grade.Content = score.ToString();
-            grade.Color = colour;
-            rank.Color = colour;
-            rank.Content = PlaceText(h + 1);
-            exp = RewardFor(h);
-            get.Content = exp.ToString();
-
-            if (node.Tag == "Player")
-            {
-                if (highlight != null)
-                {
-                    highlight.Enabled = true;
-                    highlight.Color = colour;
-                }
-                name.Color = Color.White;
-                rank.Color = Color.White;
-                grade.Color = Color.White;
-                cutexp = exp;
-                var profile = init.playerInfo!;
-                bool best = profile.MaxGrade < score;
-                if (best) profile.MaxGrade = score;
-                if (node.GetComponent<CharacterControl>() is { } me) story?.Show(me, best);
-                var reward = ui.EndUI!.FindChild("Reward/Text")?.GetComponent<Text>();
-                if (reward != null) reward.Content = exp.ToString();
-            }
-            else if (highlight != null)
-            {
-                highlight.Enabled = false;
-            }
-
-            // Medals go by place, so tied rows share the same medal.
-            var shadow = rank.Node.GetComponent<Shadow>();
-            if (h < MedalColors.Length)
-            {
-                rank.Node.LocalScale = new Vector3(MedalScales[h]);
-                rank.Color = MedalColors[h];
-                if (shadow != null) shadow.EffectColor = Darker(MedalColors[h]);
-            }
-            else if (shadow != null)
-            {
-                shadow.EffectColor = Darker(colour);
-            }
+            AddResultRow(node, node.Name, score, places[b], node.Tag == "Player", story);
         }
 
         if (Ads.IsInterstitialReady(Ads.InterstitialId)) Ads.ShowInterstitial(Ads.InterstitialId);
         else loadInterstitialAd();
+    }
+
+    /// <summary>One row of the end screen: the competitor's name in its colour, score, place and reward; the player's own row marked and credited.</summary>
+    private void AddResultRow(Node? node, string shownName, int score, int h, bool mine, MatchStory? story)
+    {
+        var ui = MonoSingleton<UIBase>.Instance();
+        var init = MonoSingleton<Init>.Instance();
+        var colour = (Color)(node?.GetComponent<CharacterControl>()?.color ?? Color32.white);
+        var row = Node.Instantiate(ui.EndUIShow!, ui.EndUIin);
+        var name = RowText(row, "Name");
+        var grade = RowText(row, "Grade");
+        var rank = RowText(row, "Rank");
+        var get = RowText(row, "Get");
+        var highlight = row.FindChild("HighLight")?.GetComponent<Image>();
+        name.Content = shownName;
+        if (node != null) m_RowNames.Add((name, node));
+        name.Color = colour;
+        grade.Content = score.ToString();
+        grade.Color = colour;
+        rank.Color = colour;
+        rank.Content = PlaceText(h + 1);
+        exp = RewardFor(h);
+        get.Content = exp.ToString();
+
+        if (mine)
+        {
+            if (highlight != null)
+            {
+                highlight.Enabled = true;
+                highlight.Color = colour;
+            }
+            name.Color = Color.White;
+            rank.Color = Color.White;
+            grade.Color = Color.White;
+            cutexp = exp;
+            var profile = init.playerInfo!;
+            bool best = profile.MaxGrade < score;
+            if (best) profile.MaxGrade = score;
+            if (node?.GetComponent<CharacterControl>() is { } me) story?.Show(me, best);
+            var reward = ui.EndUI!.FindChild("Reward/Text")?.GetComponent<Text>();
+            if (reward != null) reward.Content = exp.ToString();
+        }
+        else if (highlight != null)
+        {
+            highlight.Enabled = false;
+        }
+
+        // Medals go by place, so tied rows share the same medal.
+        var shadow = rank.Node.GetComponent<Shadow>();
+        if (h < MedalColors.Length)
+        {
+            rank.Node.LocalScale = new Vector3(MedalScales[h]);
+            rank.Color = MedalColors[h];
+            if (shadow != null) shadow.EffectColor = Darker(MedalColors[h]);
+        }
+        else if (shadow != null)
+        {
+            shadow.EffectColor = Darker(colour);
+        }
     }
 
     /// <summary>The double-reward button: plays a rewarded video; its listener grants the reward.</summary>
