@@ -26,6 +26,8 @@ public sealed record CommandLine
     public string? ScreensFolder { get; init; }
     /// <summary>The game server of this run ("http://host:port"), instead of the one the settings name.</summary>
     public string? Server { get; init; }
+    /// <summary>The autopilot plays online matches: it presses the online button instead of start (needs a server).</summary>
+    public bool Online { get; init; }
 
     public const string Usage =
         "Usage: Pellun.Desktop [options]\n" +
@@ -44,6 +46,7 @@ public sealed record CommandLine
         "  --window WxH       open the window at this size (800x600 to 16384x16384), not the last one\n" +
         "  --screens DIR      walk through every screen and save a picture of each in DIR, then quit\n" +
         "  --server URL       play on the ladder of the game server at URL (http://host:port)\n" +
+        "  --online           with --autoplay: the autopilot plays online matches on the server\n" +
         "  --help             show this text";
 
     /// <summary>
@@ -162,6 +165,7 @@ public sealed record CommandLine
                 case "--dev-aids" when inline == null: result = result with { DevAids = true }; break;
                 case "--ads-demo" when inline == null: result = result with { AdsDemo = true }; break;
                 case "--autoplay" when inline == null: result = result with { Autoplay = true }; break;
+                case "--online" when inline == null: result = result with { Online = true }; break;
                 case "--demo" when inline == null: result = result with { Demo = true }; break;
                 case "--uncapped" when inline == null: result = result with { Uncapped = true }; break;
                 case "--help" or "-h" when inline == null: result = result with { Help = true }; break;
@@ -173,6 +177,11 @@ public sealed record CommandLine
         if (result.ReplayPath != null && (result.RecordPath != null || result.Seed != null || result.Autoplay || result.Market != null || result.DevAids || result.AdsDemo || result.Demo || result.Language != null || result.Window != null || result.ScreensFolder != null || result.Server != null))
         {
             error = "--replay plays the run as it was recorded: its seed, autoplay, market, language and aids come from the file, and it opens at the recorded size, so it takes none of --record, --seed, --autoplay, --market, --lang, --dev-aids, --ads-demo, --demo, --window, --screens or --server.";
+            return null;
+        }
+        if (result.Online && (!result.Autoplay || result.Server == null))
+        {
+            error = "--online lets the autopilot play online, so it needs --autoplay and --server URL as well.";
             return null;
         }
         if (result.ScreenshotPath != null && result.Frames == 0)

@@ -76,6 +76,9 @@ public static class Program
             return true;
         });
         if (game && ladder != null) com.brantio.pellun.LadderClient.Current?.Attach();
+        // an online match's steps drive the engine's frames while it is on: one frame of the room's step, or none
+        if (game && ladder != null) window.EngineTime = OnlineFrames.EngineTime;
+        if (game && cl.Online && EngineCore.FindObjectOfType<com.brantio.pellun.AutoPilot>() is { } onlinePilot) onlinePilot.PlaysOnline = true;
         DemoScene? demo = null;
         if (!game) demo = DemoScene.Build(window, start.Autoplay);
         // the statistics, only when asked for (tests and measurements)
@@ -98,6 +101,7 @@ public static class Program
             window.AfterScene += kick;
         }
         window.Run();
+        com.brantio.pellun.OnlinePlay.Close();
         int replayCode = replay.Finish();
         stats.WriteLine($"[window] first frame {window.FirstFrameSeconds:0.00} s after the process started");
         if (game)
@@ -163,4 +167,15 @@ internal sealed class QuitSignals : IDisposable
     {
         foreach (var r in _registrations) r.Dispose();
     }
+}
+
+/// <summary>The window's frames while an online match is on.</summary>
+internal static class OnlineFrames
+{
+    public static float? EngineTime(float dt) => com.brantio.pellun.OnlinePlay.Current?.BeginFrame() switch
+    {
+        com.brantio.pellun.OnlineFrame.Step => Pellun.Net.RoomSetup.StepSeconds,
+        com.brantio.pellun.OnlineFrame.Hold => null,
+        _ => dt,
+    };
 }

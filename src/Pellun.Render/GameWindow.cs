@@ -48,6 +48,13 @@ public sealed class GameWindow : IDisposable
     /// <summary>Runs after the 3D scene and before the UI (debug overlays, benchmarks).</summary>
     public event Action? AfterScene;
 
+    /// <summary>
+    /// Decides each frame's engine time just before the engine frame: given the frame's own time, it returns the time
+    /// to run the engine frame with, or null to run none (the scene is drawn as it stands). Unset, every frame runs
+    /// with its own time. An online match runs the room's fixed step, or waits for it.
+    /// </summary>
+    public Func<float, float?>? EngineTime { get; set; }
+
     /// <summary>Records the input of each frame, or replaces it (replays); runs right after the platform's input.</summary>
     public IFrameTap? Tap { get; set; }
 
@@ -208,7 +215,8 @@ public sealed class GameWindow : IDisposable
         // sent with the frame's input, so that a replay sends it where the recording did
         Input.SendPendingPause();
         double beforeLogic = _frameClock.Elapsed.TotalMilliseconds;
-        EngineCore.BeginFrame(dt);
+        float? engineDt = EngineTime != null ? EngineTime(dt) : dt;
+        if (engineDt is float edt) EngineCore.BeginFrame(edt);
         double logic = _frameClock.Elapsed.TotalMilliseconds - beforeLogic;
         _audio?.Update();
         double engine = _frameClock.Elapsed.TotalMilliseconds;
@@ -233,7 +241,7 @@ public sealed class GameWindow : IDisposable
         double ui = _frameClock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
         double beforeEnd = _frameClock.Elapsed.TotalMilliseconds;
-        EngineCore.EndFrame();
+        if (engineDt != null) EngineCore.EndFrame();
         double end = _frameClock.Elapsed.TotalMilliseconds;
         if (_recording && !SleepingInBackground) LogicTimes.Add(logic + end - beforeEnd);
         if (FirstFrameSeconds == 0) FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;

@@ -115,6 +115,7 @@ public sealed class Matchmaking
     public void Cancel()
     {
         bool queued = _joined && Stage is MatchmakingStage.Searching or MatchmakingStage.Placed;
+        _joined = false;
         _generation++;
         _asking = false;
         Stage = MatchmakingStage.Idle;
@@ -157,6 +158,8 @@ public sealed class Matchmaking
 
     private void Fail(OnlineProblem problem, string? detail)
     {
+        // a place in the queue is given up, so the server does not seat a player who is gone
+        if (_joined) Cancel();
         _generation++;
         _asking = false;
         Stage = MatchmakingStage.Failed;

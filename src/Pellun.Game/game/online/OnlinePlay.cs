@@ -28,20 +28,22 @@ public interface IRoomLink : IDisposable
     int LocalSeat { get; }
     /// <summary>Takes what the network brought; called once a frame.</summary>
     void Poll();
-    /// <summary>Sends this frame's steering; returns its sequence number.</summary>
-    int SendSteer(Steer steer);
-    /// <summary>The newest of the sent inputs that a step taken so far used (0 before any).</summary>
-    int AckedInputSeq { get; }
+    /// <summary>The seat's steering from this frame on.</summary>
+    void SendSteer(Steer steer);
+    /// <summary>The steering sent that no step taken so far played, oldest first; returns how many.</summary>
+    int UnplayedInputs(Span<Steer> into);
     /// <summary>The next step in order, when it came.</summary>
     bool TryTakeStep(StepInputs into);
     /// <summary>Steps received and not taken yet.</summary>
     int Buffered { get; }
     /// <summary>The server's result, once the room ended.</summary>
     RoomResult? ServerResult { get; }
+    /// <summary>Far behind the room (a rejoin's catch-up): the steps held are played at once.</summary>
+    bool CatchingUp { get; }
     /// <summary>Connects again with the same seat after a drop.</summary>
     void Rejoin();
-    long BytesSent { get; }
-    long BytesReceived { get; }
+    long BytesUp { get; }
+    long BytesDown { get; }
 }
 
 /// <summary>The room's match in this world, as the client loop plays it.</summary>
@@ -49,10 +51,12 @@ public interface IOnlineMatch
 {
     /// <summary>Builds the gameplay scene for the setup, with <paramref name="localSeat"/> as the seat this screen follows.</summary>
     void Begin(RoomSetup setup, int localSeat);
-    /// <summary>Plays one step (one frame at the room's fixed step).</summary>
+    /// <summary>Takes the next step's inputs; the host then runs exactly one engine frame of the room's step (drawn).</summary>
+    void PrepareStep(StepInputs inputs);
+    /// <summary>Plays one step, its frame included, without drawing.</summary>
     void Step(StepInputs inputs);
     /// <summary>Plays many steps at once, without drawing.</summary>
-    void FastForward(IEnumerable<StepInputs> steps);
+    int FastForward(IEnumerable<StepInputs> steps);
     int Steps { get; }
     bool Ended { get; }
     /// <summary>The end this world reached.</summary>
@@ -63,6 +67,17 @@ public interface IOnlineMatch
     Node? CreatureOf(int seat);
     /// <summary>Draws the own creature (and the camera) this far ahead of where the steps put it; the rules never see it.</summary>
     void SetLocalDrawLead(Vector3 lead);
+}
+
+/// <summary>What the host does with a frame while an online match is on.</summary>
+public enum OnlineFrame
+{
+    /// <summary>Its usual engine frame, with its own time.</summary>
+    Free,
+    /// <summary>Exactly one engine frame of the room's step (<see cref="RoomSetup.StepSeconds"/>), drawn.</summary>
+    Step,
+    /// <summary>No engine frame: the room's next step has not come; the last picture is drawn again.</summary>
+    Hold,
 }
 
 /// <summary>Where an online match of this world stands.</summary>
@@ -97,8 +112,8 @@ public sealed record OnlineOptions
 /// loop that plays the room's steps in the game's frame. Each frame it takes what came (<see cref="IRoomLink.Poll"/>),
 /// sends the local steering, plays the received steps through a small jitter buffer (<see cref="StepPacer"/>) and
 /// draws the own creature ahead by the steering sent and not yet played. After a drop it connects again and plays the
-/// room's log fast before going on live. The room cannot be paused. The host calls <see cref="TryRunFrame"/> in place
-/// of the engine's frame; it runs the frame itself while the room's steps drive the game.
+/// room's log fast before going on live. The room cannot be paused. The host asks <see cref="BeginFrame"/> before each
+/// frame whether to run its usual engine frame, one frame of the room's step, or none.
 /// </summary>
 public sealed class OnlinePlay : IDisposable
 {
@@ -121,9 +136,8 @@ public sealed class OnlinePlay : IDisposable
     private bool _resolving;
     private double _joinUntil, _rejoinUntil = double.NaN, _nextRejoinAt, _resultUntil;
     private readonly StepInputs _step = new();
-    // the steering sent, by sequence number, for the lead of the own creature
-    private readonly Steer[] _sent = new Steer[128];
-    private int _sentSeq;
+    // the steering sent and not played yet, for the lead of the own creature
+    private readonly Steer[] _unplayed = new Steer[64];
     private bool _ranInBackground;
     private bool _resultShown;
 
@@ -141,6 +155,8 @@ public sealed class OnlinePlay : IDisposable
     public IOnlineMatch? Match => _match;
     /// <summary>The connection dropped and is being made again; the match waits.</summary>
     public bool Reconnecting => !double.IsNaN(_rejoinUntil);
+    /// <summary>Steps played at once without drawing (catching up after a stall or a rejoin).</summary>
+    public int FastForwarded { get; private set; }
     /// <summary>Times the connection was made again after a drop.</summary>
     public int Rejoins { get; private set; }
     /// <summary>The server's result, once it came.</summary>
@@ -186,7 +202,7 @@ public sealed class OnlinePlay : IDisposable
                 if (_link == null) return;
                 _link.Poll();
                 if (_link.State == RoomLinkState.Failed) Stop(OnlineProblem.RoomFailed, "join: " + _link.FailReason);
-                else if (_link.State is not (RoomLinkState.Playing or RoomLinkState.Ended) && Now > _joinUntil) Stop(OnlineProblem.RoomFailed, "the room did not start");
+                else if (_link.Setup == null && Now > _joinUntil) Stop(OnlineProblem.RoomFailed, "the room did not start");
                 return;
             case OnlineStage.Ended:
                 if (_link == null) return;
@@ -264,50 +280,64 @@ public sealed class OnlinePlay : IDisposable
     // ------------------------------------------------------------ the room's frames
 
     /// <summary>
-    /// Runs this frame's engine work when the room's steps drive the game, and says so; false leaves the frame to the
-    /// host's usual engine frame. <paramref name="dt"/> is the frame's own time (the steps are all of the fixed length).
+    /// Decides this frame before the host runs it: <see cref="OnlineFrame.Free"/> leaves it to the host's usual engine
+    /// frame; while the room's steps drive the game the next step's inputs are taken here, and the host runs exactly
+    /// one engine frame of the room's step (<see cref="OnlineFrame.Step"/>) or none (<see cref="OnlineFrame.Hold"/>).
+    /// Steps beyond the frame's one (catching up) are played here without drawing.
     /// </summary>
-    public bool TryRunFrame(float dt)
+    public OnlineFrame BeginFrame()
     {
-        if (Stage == OnlineStage.Joining && _link is { State: RoomLinkState.Playing or RoomLinkState.Ended, Setup: not null }) BeginMatch();
-        if (Stage != OnlineStage.Playing) return false;
+        // the scene is built as soon as the setup is known, while the room waits for its people
+        if (Stage == OnlineStage.Joining && _link is { State: RoomLinkState.Waiting or RoomLinkState.Playing or RoomLinkState.Ended, Setup: not null }) BeginMatch();
+        if (Stage != OnlineStage.Playing) return OnlineFrame.Free;
         var link = _link!;
         var match = _match!;
+        if (match.Ended)
+        {
+            Ended();
+            return OnlineFrame.Free;
+        }
         link.Poll();
         if (link.State == RoomLinkState.Failed)
         {
             Dropped(link.FailReason);
-            return true;
+            return Stage == OnlineStage.Playing ? OnlineFrame.Hold : OnlineFrame.Free;
         }
         if (Reconnecting)
         {
             // the match waits until the room takes this seat back
-            if (link.State is not (RoomLinkState.Playing or RoomLinkState.Ended)) return true;
+            if (link.State is not (RoomLinkState.Playing or RoomLinkState.Ended)) return OnlineFrame.Hold;
             EngineLog.Log($"[online] connected again after a drop; {link.Buffered} steps to catch up");
             _rejoinUntil = double.NaN;
             Rejoins++;
         }
-        var steer = match.LocalSteer();
-        _sentSeq = link.SendSteer(steer);
-        _sent[_sentSeq & (_sent.Length - 1)] = steer;
+        link.SendSteer(match.LocalSteer());
 
-        int fast = Pacer.FastForwardFor(link.Buffered);
-        if (fast > 0) match.FastForward(Take(link, fast));
+        int fast = link.CatchingUp ? link.Buffered - Pacer.Depth : Pacer.FastForwardFor(link.Buffered);
+        if (fast > 0) FastForwarded += match.FastForward(Take(link, fast, match));
+        if (match.Ended) return OnlineFrame.Hold;
         int n = Pacer.StepsFor(link.Buffered);
-        for (int k = 0; k < n && !match.Ended && link.TryTakeStep(_step); k++) match.Step(_step);
-        if (match.Ended)
+        if (n == 0)
         {
-            Ended();
-            return true;
+            ShowLead(link, match);
+            return OnlineFrame.Hold;
         }
+        // the first of two is played here, the last in the host's drawn frame
+        if (n == 2 && link.TryTakeStep(_step))
+        {
+            match.Step(_step);
+            if (match.Ended) return OnlineFrame.Hold;
+        }
+        if (!link.TryTakeStep(_step)) return OnlineFrame.Hold;
+        match.PrepareStep(_step);
         ShowLead(link, match);
-        return true;
+        return OnlineFrame.Step;
     }
 
     /// <summary>Up to <paramref name="count"/> steps from the link, each its own copy.</summary>
-    private static IEnumerable<StepInputs> Take(IRoomLink link, int count)
+    private static IEnumerable<StepInputs> Take(IRoomLink link, int count, IOnlineMatch match)
     {
-        for (int k = 0; k < count; k++)
+        for (int k = 0; k < count && !match.Ended; k++)
         {
             var s = new StepInputs();
             if (!link.TryTakeStep(s)) yield break;
@@ -366,14 +396,14 @@ public sealed class OnlinePlay : IDisposable
     {
         var me = MonoSingleton<Init>.Instance().player;
         var lead = Vector3.Zero;
-        int acked = link.AckedInputSeq;
-        int unplayed = Math.Clamp(_sentSeq - acked, 0, _sent.Length - 1);
+        int unplayed = link.UnplayedInputs(_unplayed);
         if (me.IsAlive() && !me!.IsDeath && !me.IsReborn && UIShow.IsStart && !UIShow.IsEndUIShow && unplayed > 0)
         {
             var sum = Vector2.Zero;
-            for (int seq = _sentSeq - unplayed + 1; seq <= _sentSeq; seq++) sum += _sent[seq & (_sent.Length - 1)].ToVector2();
-            float k = Init.Instance().PropConfig?.playerspeedChanged ?? 1f;
-            var local = new Vector3(sum.X, 0f, sum.Y) * (me.speed * k * RoomSetup.StepSeconds);
+            for (int k = 0; k < unplayed; k++) sum += _unplayed[k].ToVector2();
+            float speed = Init.Instance().PropConfig?.playerspeedChanged ?? 1f;
+            var local = new Vector3(sum.X, 0f, sum.Y) * (me.speed * speed * RoomSetup.StepSeconds);
+            // the steering moves the creature in its birth place's frame
             var parent = me.Node.Parent;
             lead = parent == null ? local : DetMath.Transform(local, parent.Rotation);
         }

@@ -15,6 +15,8 @@ public class AutoPilot : Component
     /// <summary>Seconds the end screen stays up before the pilot restarts; negative to stay there.</summary>
     public float restartDelaySeconds = 4f;
     public int MatchesStarted { get; private set; }
+    /// <summary>Presses the online button instead of start (a run with a server): match after match online.</summary>
+    public bool PlaysOnline;
 
     /// <summary>
     /// A creature to steer with the clear-path steering, every frame, leaving the screens alone (benches and
@@ -78,11 +80,15 @@ public class AutoPilot : Component
 
         if (ui.StartUI != null && ui.StartUI.ActiveSelf && !flow.IsLoadUIShow && !UIShow.IsGameUIShow && !UIShow.IsEndUIShow)
         {
-            if (++_startFrames >= startDelayFrames && flow.StartGame != null && flow.StartGame.Interactable)
+            // an online search under way is waited for
+            if (OnlinePlay.Current is { Stage: OnlineStage.Searching or OnlineStage.Joining }) _startFrames = 0;
+            else if (++_startFrames >= startDelayFrames && flow.StartGame != null && flow.StartGame.Interactable)
             {
                 _startFrames = 0;
                 MatchesStarted++;
-                flow.StartGame.OnClick.Invoke();
+                var online = PlaysOnline ? ui.UI?.FindChild(OnlineScreen.NodeName)?.GetComponent<OnlineScreen>() : null;
+                if (online?.OpenButton is { Interactable: true } press && press.Node.ActiveInHierarchy) press.OnClick.Invoke();
+                else flow.StartGame.OnClick.Invoke();
             }
         }
         else _startFrames = 0;
