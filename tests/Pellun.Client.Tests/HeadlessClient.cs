@@ -90,9 +90,10 @@ public sealed class HeadlessClient
             DataFolder.Open();
             try
             {
-                int? seed = LadderClient.Open(Address, GameRun.Quick);
+                var start = new GameStart { Seed = 77, Autoplay = true };
+                if (LadderClient.Open(Address, start, GameRun.Quick) is int seed) start = start with { Seed = seed };
                 var errors = new StringWriter();
-                Assert.True(GameBoot.Start(ContentRoot.RegisterAll, new GameStart { Seed = seed ?? 77, Autoplay = true }, errors) == 0, errors.ToString());
+                Assert.True(GameBoot.Start(ContentRoot.RegisterAll, start, errors) == 0, errors.ToString());
                 LadderClient.Current!.Attach();
                 var pilot = EngineCore.FindObjectOfType<AutoPilot>()!;
                 pilot.PlaysOnline = Online;

@@ -128,8 +128,9 @@ public sealed class OnlineSearchTests
                 EngineLog.WriteToConsole = false;
                 _ = new HeadlessHost();
                 // an address nobody answers on: the button does not wait for the server
-                if (withServer) LadderClient.Open("http://127.0.0.1:9", GameRun.Quick);
-                Assert.Equal(0, Pellun.Game.Hosting.GameBoot.Start(Pellun.Content.ContentRoot.RegisterAll, new Pellun.Game.Hosting.GameStart { Seed = 3 }, TextWriter.Null));
+                var start = new Pellun.Game.Hosting.GameStart { Seed = 3 };
+                if (withServer) LadderClient.Open("http://127.0.0.1:9", start, GameRun.Quick);
+                Assert.Equal(0, Pellun.Game.Hosting.GameBoot.Start(Pellun.Content.ContentRoot.RegisterAll, start, TextWriter.Null));
                 for (int f = 0; f < 30; f++) EngineCore.Frame(1f / 60f);
                 var ui = MonoSingleton<UIBase>.Instance();
                 Assert.True(ui.StartUI!.ActiveSelf);

@@ -83,7 +83,7 @@ public sealed class Matchmaking
     public MatchmakingStage Stage { get; private set; }
     /// <summary>Players found so far, this one included.</summary>
     public int Found { get; private set; }
-    /// <summary>Seconds until the room starts with bots in the empty seats, as the server last said.</summary>
+    /// <summary>Seconds this player has waited in the queue, as the server last said.</summary>
     public int WaitSeconds { get; private set; }
     public OnlineProblem Problem { get; private set; }
     /// <summary>The server's own words on a refusal, for the log.</summary>

@@ -40,6 +40,8 @@ public interface IRoomLink : IDisposable
     RoomResult? ServerResult { get; }
     /// <summary>Far behind the room (a rejoin's catch-up): the steps held are played at once.</summary>
     bool CatchingUp { get; }
+    /// <summary>The loss is one that connecting again may mend (not a refusal, nor a room that failed).</summary>
+    bool CanRejoin { get; }
     /// <summary>Connects again with the same seat after a drop.</summary>
     void Rejoin();
     long BytesUp { get; }
@@ -124,7 +126,7 @@ public sealed class OnlinePlay : IDisposable
     public static OnlinePlay? Current => s_slot.Value.Play;
 
     /// <summary>Makes the connection to a seat's room (the game's transport unless a test puts its own in).</summary>
-    public static Func<MatchSeat, System.Net.IPEndPoint, IRoomLink>? LinkFactory { get; set; }
+    public static Func<MatchSeat, System.Net.IPEndPoint, IRoomLink>? LinkFactory { get; set; } = (seat, node) => new LockstepLink(seat, node);
     /// <summary>Makes the room's match in the current world.</summary>
     public static Func<IOnlineMatch>? MatchFactory { get; set; }
 
@@ -367,6 +369,12 @@ public sealed class OnlinePlay : IDisposable
 
     private void Dropped(string? why)
     {
+        if (!_link!.CanRejoin)
+        {
+            EngineLog.Warning($"[online] the room is lost for good ({why}); the match is left");
+            Abandon();
+            return;
+        }
         if (!Reconnecting)
         {
             _rejoinUntil = Now + _options.RejoinSeconds;

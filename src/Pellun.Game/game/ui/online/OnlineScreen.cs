@@ -4,8 +4,8 @@ using Pellun.Engine;
 namespace com.brantio.pellun;
 
 /// <summary>
-/// The search for an online match over the start screen: the players found so far (a line and a row of seats), the
-/// seconds until the bots fill the rest, and a cancel; a clear line when the server cannot be reached or refuses.
+/// The search for an online match over the start screen: the players found so far (a line and a row of seats), how
+/// long it has waited (the bots fill the rest after a short wait), and a cancel; a clear line when the server cannot be reached or refuses.
 /// Its button on the start screen shows only when a server is set.
 /// </summary>
 public sealed class OnlineScreen : Component, ILocalizedView
@@ -104,7 +104,7 @@ public sealed class OnlineScreen : Component, ILocalizedView
             Count.Content = failed ? (play.Problem is OnlineProblem.Offline or OnlineProblem.RoomFailed or OnlineProblem.Refused ? Texts.Script("Online.TryAgain") : "")
                 : search.Stage == MatchmakingStage.LoggingIn ? "" : Texts.Format("Online.Found", found, Pellun.Net.RoomSetup.Seats);
         if (Wait != null)
-            Wait.Content = !failed && search.Stage == MatchmakingStage.Searching && search.WaitSeconds > 0 && found < Pellun.Net.RoomSetup.Seats
+            Wait.Content = !failed && search.Stage == MatchmakingStage.Searching && found > 0 && found < Pellun.Net.RoomSetup.Seats
                 ? Texts.Format("Online.Wait", search.WaitSeconds) : "";
         for (int k = 0; k < Seats.Count; k++) Seats[k].Color = k < found ? SeatFoundColor : SeatColor;
         // no seats to count when there is no search
