@@ -119,16 +119,21 @@ public sealed record OnlineOptions
 /// </summary>
 public sealed class OnlinePlay : IDisposable
 {
-    private sealed class Slot { public OnlinePlay? Play; }
+    private sealed class Slot
+    {
+        public OnlinePlay? Play;
+        public Func<MatchSeat, System.Net.IPEndPoint, IRoomLink>? Link = static (seat, node) => new LockstepLink(seat, node);
+        public Func<IOnlineMatch>? Match;
+    }
     private static readonly WorldLocal<Slot> s_slot = new();
 
     /// <summary>The online match of the current world, or null.</summary>
     public static OnlinePlay? Current => s_slot.Value.Play;
 
-    /// <summary>Makes the connection to a seat's room (the game's transport unless a test puts its own in).</summary>
-    public static Func<MatchSeat, System.Net.IPEndPoint, IRoomLink>? LinkFactory { get; set; } = (seat, node) => new LockstepLink(seat, node);
+    /// <summary>Makes the connection to a seat's room in the current world (the game's transport unless a test puts its own in).</summary>
+    public static Func<MatchSeat, System.Net.IPEndPoint, IRoomLink>? LinkFactory { get => s_slot.Value.Link; set => s_slot.Value.Link = value; }
     /// <summary>Makes the room's match in the current world.</summary>
-    public static Func<IOnlineMatch>? MatchFactory { get; set; }
+    public static Func<IOnlineMatch>? MatchFactory { get => s_slot.Value.Match; set => s_slot.Value.Match = value; }
 
     private readonly OnlineOptions _options;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
