@@ -123,7 +123,7 @@ public sealed class OnlinePlay : IDisposable
     {
         public OnlinePlay? Play;
         public Func<MatchSeat, System.Net.IPEndPoint, IRoomLink>? Link = static (seat, node) => new LockstepLink(seat, node);
-        public Func<IOnlineMatch>? Match;
+        public Func<IOnlineMatch>? Match = static () => new RoomMatchPlay();
     }
     private static readonly WorldLocal<Slot> s_slot = new();
 
@@ -431,7 +431,10 @@ public sealed class OnlinePlay : IDisposable
         _match!.SetLocalDrawLead(Vector3.Zero);
         _resultUntil = Now + _options.ResultSeconds;
         Application.RunInBackground = _ranInBackground;
-        EngineLog.Log($"[online] this world reached the end at step {_match.Steps}");
+        var link = _link;
+        EngineLog.Log($"[online] this world reached the end at step {_match.Steps}; buffer depth {Pacer.Depth}, ran dry {Pacer.Underruns} times, " +
+            $"{Pacer.DoubleFrames} frames of two steps, {Pacer.EmptyFrames} frames of none, at most {Pacer.MostBuffered} steps waiting, {FastForwarded} played at once; " +
+            $"{link?.BytesUp ?? 0} bytes up, {link?.BytesDown ?? 0} down");
         TakeServerResult();
     }
 

@@ -97,8 +97,9 @@ public class AutoPilot : Component
         {
             Input.SetGamepadStick(Vector2.Zero);
             _endTime += Time.UnscaledDeltaTime;
-            // a room's end screen is left by the online client, not by the pilot
-            if (restartDelaySeconds >= 0f && !RoomMatch.IsOnline && _endTime >= restartDelaySeconds && flow.reStart != null && flow.reStart.Interactable)
+            // a room's end screen is left by the online client, not by the pilot, unless the pilot plays online (once the server's result is shown)
+            bool leaves = !RoomMatch.IsOnline || (PlaysOnline && OnlinePlay.Current is not { Stage: OnlineStage.Ended, ServerResult: null });
+            if (restartDelaySeconds >= 0f && leaves && _endTime >= restartDelaySeconds && flow.reStart != null && flow.reStart.Interactable)
             {
                 _endTime = 0f;
                 flow.reStart.OnClick.Invoke();

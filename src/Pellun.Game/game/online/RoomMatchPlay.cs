@@ -1,0 +1,28 @@
+using System.Numerics;
+using Pellun.Engine;
+using Pellun.Net;
+
+namespace com.brantio.pellun;
+
+/// <summary>The room's match as the client loop plays it: the game's lockstep match in this world.</summary>
+public sealed class RoomMatchPlay : IOnlineMatch
+{
+    private LockstepMatch? _match;
+
+    private LockstepMatch Match => _match ?? throw new InvalidOperationException("The room's match has not begun.");
+
+    public void Begin(RoomSetup setup, int localSeat) => _match = LockstepMatch.Begin(setup, localSeat);
+    public void PrepareStep(StepInputs inputs) => Match.PrepareStep(inputs);
+    public void Step(StepInputs inputs) => Match.Step(inputs);
+    public int FastForward(IEnumerable<StepInputs> steps) => Match.FastForward(steps);
+    public int Steps => _match?.Steps ?? 0;
+    public bool Ended => _match?.Ended ?? false;
+    public RoomResult? Result => _match?.Result;
+    public Steer LocalSteer() => LockstepMatch.LocalSteer();
+    public Node? CreatureOf(int seat) => _match?.SeatCreature(seat)?.Node;
+
+    public void SetLocalDrawLead(Vector3 lead)
+    {
+        if (_match != null) _match.SetLocalDrawLead(lead);
+    }
+}
