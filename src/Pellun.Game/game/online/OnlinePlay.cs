@@ -295,7 +295,7 @@ public sealed class OnlinePlay : IDisposable
     public OnlineFrame BeginFrame()
     {
         // the scene is built as soon as the setup is known, while the room waits for its people
-        if (Stage == OnlineStage.Joining && _link is { State: RoomLinkState.Waiting or RoomLinkState.Playing or RoomLinkState.Ended, Setup: not null }) BeginMatch();
+        if (Stage == OnlineStage.Joining && _link is { State: RoomLinkState.Waiting or RoomLinkState.Playing or RoomLinkState.Ended, Setup: not null } && !SplashShowing) BeginMatch();
         if (Stage != OnlineStage.Playing) return OnlineFrame.Free;
         var link = _link!;
         var match = _match!;
@@ -361,16 +361,27 @@ public sealed class OnlinePlay : IDisposable
             Stop(OnlineProblem.RoomFailed, "this build cannot play a room's match");
             return;
         }
-        _match = factory();
-        var ui = MonoSingleton<UIBase>.Instance();
-        ui.UI?.FindChild(OnlineScreen.NodeName)?.SetActive(false);
+        var match = factory();
+        EngineLog.Log($"[online] the room started: seat {link.LocalSeat} of {RoomSetup.Seats}, seed {link.Setup!.Seed}, {link.Buffered} steps played already");
+        try
+        {
+            match.Begin(link.Setup, link.LocalSeat);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // a room this build cannot play, or a game not at its idle start screen
+            Stop(OnlineProblem.RoomFailed, "the room's match could not begin: " + e.Message);
+            return;
+        }
+        _match = match;
+        MonoSingleton<UIBase>.Instance().UI?.FindChild(OnlineScreen.NodeName)?.SetActive(false);
         // the room goes on whatever this window does: it keeps its frames behind other windows
         _ranInBackground = Application.RunInBackground;
         Application.RunInBackground = true;
-        EngineLog.Log($"[online] the room started: seat {link.LocalSeat} of {RoomSetup.Seats}, seed {link.Setup!.Seed}, {link.Buffered} steps played already");
-        _match.Begin(link.Setup, link.LocalSeat);
         Stage = OnlineStage.Playing;
     }
+
+    private static bool SplashShowing => BrantioFramework.Runtime.Game.GetComponent<SplashComponent>() is { } splash && splash.IsAlive() && splash.IsShowing;
 
     private void Dropped(string? why)
     {
