@@ -16,7 +16,7 @@ internal sealed class HostRoom
     {
         // under Gate
         public RoomHost.Binding? Binding;
-        public bool EverJoined, NeedStart, HasPending;
+        public bool NeedStart, HasPending;
         /// <summary>The seat's connection has sent input (a new one steers nothing until it does).</summary>
         public bool Heard;
         public Steer Pending;
@@ -80,7 +80,6 @@ internal sealed class HostRoom
             var seat = _seats[b.Seat];
             var old = seat.Binding;
             seat.Binding = b;
-            seat.EverJoined = true;
             seat.NeedStart = true;
             seat.HasPending = false;
             seat.Heard = false;
@@ -128,7 +127,7 @@ internal sealed class HostRoom
             case Phase.Waiting:
                 SendStarts();
                 long deadline = _opened + RoomHost.Ticks(O.JoinWait);
-                if (!AllJoined() && now < deadline) return Math.Min(now + Stopwatch.Frequency / 100, deadline);
+                if (!AllReady() && now < deadline) return Math.Min(now + Stopwatch.Frequency / 100, deadline);
                 lock (Gate)
                 {
                     _phase = Phase.Running;
@@ -228,12 +227,13 @@ internal sealed class HostRoom
         _host.CountStep(RoomHost.Now() - t0);
     }
 
-    bool AllJoined()
+    /// <summary>Every person's client is in and has sent its first input: the match can start with all of them.</summary>
+    bool AllReady()
     {
         lock (Gate)
         {
             for (int s = 0; s < RoomSetup.Seats; s++)
-                if (Setup.SeatList[s].Human && !_seats[s].EverJoined) return false;
+                if (Setup.SeatList[s].Human && !(_seats[s].Binding != null && _seats[s].Heard)) return false;
             return true;
         }
     }

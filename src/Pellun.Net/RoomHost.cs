@@ -27,7 +27,10 @@ public sealed class RoomHostOptions
     public TimeSpan RejoinWindow { get; init; } = TimeSpan.FromSeconds(30);
     /// <summary>Silence after which a person's seat is played by a bot until input comes again.</summary>
     public TimeSpan DropAfter { get; init; } = TimeSpan.FromSeconds(2);
-    /// <summary>How long an opened room waits for all its people before it starts stepping.</summary>
+    /// <summary>
+    /// How long an opened room waits for all its people (connected, their first input in) before it starts stepping
+    /// without the missing ones.
+    /// </summary>
     public TimeSpan JoinWait { get; init; } = TimeSpan.FromSeconds(5);
     /// <summary>How long an ended room's clients stay connected to receive its end.</summary>
     public TimeSpan EndLinger { get; init; } = TimeSpan.FromSeconds(10);

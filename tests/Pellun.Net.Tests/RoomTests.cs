@@ -36,7 +36,8 @@ public class RoomTests
                 Assert.True(p.Client.BytesUp > 0 && p.Client.BytesDown > 0);
                 // the seat's own steering reached the match
                 Assert.Contains(sim.SteersOf(s), st => !st.IsZero);
-                Assert.Contains(true, sim.HumanAt(s));
+                // the match waited for every person's first input: nobody starts as a bot
+                Assert.True(sim.HumanAt(s)[0], $"seat {s} started as a bot");
             }
             var stats = host.Stats;
             foreach (var r in new[] { DropReason.Malformed, DropReason.Oversized, DropReason.WrongSeat, DropReason.Flood })
