@@ -251,6 +251,24 @@ public class MatchmakingTests
         Assert.Equal("node-live", room.Room.NodeId);
         Assert.Equal(1, host.Get<RoomDirectory>().Nodes().Single(n => n.Id == "node-live").Rooms);
 
+        // a room its live node runs is left to it past its tokens' time (a late match still ends there), not for ever
+        var dir = host.Get<RoomDirectory>();
+        dir.MarkRunning(room.Room.Id);
+        host.Clock.Advance(TimeSpan.FromMinutes(5));
+        LiveNode(host, "node-live", "127.0.0.1:4100", capacity: 1);
+        Form(host);
+        Assert.Equal("running", dir.Room(room.Room.Id)!.State);
+        host.Clock.Advance(TimeSpan.FromMinutes(10));
+        LiveNode(host, "node-live", "127.0.0.1:4100", capacity: 1);
+        Form(host);
+        Assert.Equal("lost", dir.Room(room.Room.Id)!.State);
+        Assert.Equal("none", (await Status(people[0], 0)).GetProperty("status").GetString());
+
+        // and a node that stops renewing loses its open rooms once its lease is well past
+        for (int i = 0; i < 7; i++) await Find(people[i], i);
+        room = Assert.Single(Form(host));
+        dir.MarkRunning(room.Room.Id);
+
         // the live node stops renewing: once its lease is past, its room is lost and its people are told so
         host.Clock.Advance(TimeSpan.FromSeconds(13));
         Form(host);

@@ -232,7 +232,13 @@ public sealed class RoomDirectory(Database db)
         return null;
     }
 
-    /// <summary>Rooms whose node's lease ran out <paramref name="graceMs"/> ago, or that outlived their join tokens: lost.</summary>
+    /// <summary>How long past its join tokens a room its live node still runs is given before it counts as stuck.</summary>
+    public const long StuckMs = 10 * 60 * 1000;
+
+    /// <summary>
+    /// Rooms whose node's lease ran out <paramref name="graceMs"/> ago, rooms never opened before their join tokens
+    /// expired, and rooms still running <see cref="StuckMs"/> after: lost, and their people told so.
+    /// </summary>
     public int CloseLostRooms(long now, long graceMs)
     {
         using var turn = Db.TakeWriteTurn();
@@ -240,7 +246,8 @@ public sealed class RoomDirectory(Database db)
         using var t = Db.BeginWrite(c);
         var lost = c.Query<long>(
             "SELECT m.id FROM rooms m LEFT JOIN room_nodes n ON n.id = m.node_id WHERE m.state IN ('placed', 'running') " +
-            "AND (n.id IS NULL OR n.lease_until < @before OR m.join_expires < @before)", new { before = now - graceMs }, t).ToList();
+            "AND (n.id IS NULL OR n.lease_until < @before OR (m.state = 'placed' AND m.join_expires < @before) OR m.join_expires < @stuck)",
+            new { before = now - graceMs, stuck = now - StuckMs }, t).ToList();
         foreach (long room in lost) Close(c, t, room, "lost", "its node stopped renewing its lease, or it ran past its time", now);
         t.Commit();
         return lost.Count;
