@@ -19,6 +19,22 @@ public enum ClientState
     Failed,
 }
 
+/// <summary>Why a client failed, for the caller to decide whether to try again.</summary>
+public enum ClientFailure
+{
+    None,
+    /// <summary>The host refused the join (a bad or spent token, a closed seat): final.</summary>
+    Refused,
+    /// <summary>The host closed the connection on purpose (the room closed, a newer connection took the seat): final.</summary>
+    Closed,
+    /// <summary>The room's match failed on the server: final.</summary>
+    RoomFailed,
+    /// <summary>The connection was lost (silence, a reset): a <see cref="LockstepClient.Rejoin"/> may get the seat back.</summary>
+    Lost,
+    /// <summary>The host could not be reached at all: trying again later may work.</summary>
+    Unreachable,
+}
+
 /// <summary>
 /// A person's side of a room: connects with a join token, sends the seat's steering, and hands the caller the
 /// room's steps in order. Everything happens inside <see cref="Poll"/> and the other calls, on the caller's thread
@@ -59,6 +75,9 @@ public sealed class LockstepClient : IDisposable
 
     public ClientState State { get; private set; } = ClientState.Connecting;
     public string? FailReason { get; private set; }
+    public ClientFailure Failure { get; private set; }
+    /// <summary>Failed in a way a <see cref="Rejoin"/> may mend.</summary>
+    public bool CanRejoin => State == ClientState.Failed && Failure is ClientFailure.Lost or ClientFailure.Unreachable;
     /// <summary>The room's setup, once the host sent it.</summary>
     public RoomSetup? Setup { get; private set; }
     /// <summary>The seat this client steers (-1 until the setup came).</summary>
@@ -109,6 +128,7 @@ public sealed class LockstepClient : IDisposable
         }
         ServerResult = null;
         FailReason = null;
+        Failure = ClientFailure.None;
         State = ClientState.Connecting;
         if (!_net.IsRunning && !_net.Start()) throw new SocketException((int)SocketError.AddressNotAvailable);
         Dial();
@@ -118,7 +138,7 @@ public sealed class LockstepClient : IDisposable
     {
         Packets.WriteConnect(_w, _token!);
         _peer = _net.Connect(_endPoint!, _w.Span);
-        if (_peer == null) Fail("could not connect");
+        if (_peer == null) Fail(ClientFailure.Unreachable, "could not connect");
     }
 
     /// <summary>Handles what arrived and sends the steering when due. Call every frame.</summary>
@@ -164,7 +184,7 @@ public sealed class LockstepClient : IDisposable
     {
         _peer = null;
         _net.Stop(false);
-        Fail("abandoned");
+        Fail(ClientFailure.Lost, "abandoned");
     }
 
     // test hooks: a client that sends only what a test hands it, byte for byte
@@ -201,10 +221,11 @@ public sealed class LockstepClient : IDisposable
         _net.TriggerUpdate();
     }
 
-    void Fail(string why)
+    void Fail(ClientFailure kind, string why)
     {
         if (State == ClientState.Ended) return;
         State = ClientState.Failed;
+        Failure = kind;
         FailReason = why;
     }
 
@@ -262,7 +283,7 @@ public sealed class LockstepClient : IDisposable
                     Malformed++;
                     return;
                 }
-                if (failure != null) Fail(failure);
+                if (failure != null) Fail(ClientFailure.RoomFailed, failure);
                 else
                 {
                     ServerResult = result;
@@ -283,12 +304,13 @@ public sealed class LockstepClient : IDisposable
         // the host says why when it refuses or closes a connection
         string? why = info.AdditionalData != null && info.AdditionalData.AvailableBytes > 0
             ? Packets.ReadReject(info.AdditionalData.GetRemainingBytesSpan()) : null;
-        if (info.Reason == DisconnectReason.ConnectionRejected) Fail("refused: " + (why ?? "no reason given"));
-        else if (why != null) Fail("closed by the room's host: " + why);
-        else Fail(info.Reason switch
+        if (info.Reason == DisconnectReason.ConnectionRejected) Fail(ClientFailure.Refused, "refused: " + (why ?? "no reason given"));
+        else if (why != null) Fail(ClientFailure.Closed, "closed by the room's host: " + why);
+        else if (Setup == null && info.Reason is DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable
+                     or DisconnectReason.NetworkUnreachable or DisconnectReason.UnknownHost)
+            Fail(ClientFailure.Unreachable, "could not reach the room's host");
+        else Fail(ClientFailure.Lost, info.Reason switch
         {
-            DisconnectReason.ConnectionFailed or DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable
-                or DisconnectReason.UnknownHost when Setup == null => "could not reach the room's host",
             DisconnectReason.Timeout => "the room's host went silent",
             DisconnectReason.RemoteConnectionClose => "the room's host closed the connection",
             _ => $"the connection was lost ({info.Reason})",

@@ -320,8 +320,8 @@ public sealed class RoomHost : IDisposable
         }
         catch (Exception e)
         {
-            // the authority's fault is not the client's to read; the token itself is never echoed
-            Trace.TraceError($"join authority failed: {e.GetType().Name}: {e.Message}");
+            // the authority's fault is not the client's to read; only its type is logged, as a message may quote the token
+            Trace.TraceError($"join authority failed: {e.GetType().Name}");
             grant = null;
         }
         if (grant == null) return "the join token is not valid";

@@ -155,6 +155,8 @@ public class BadPacketTests
         }
         Assert.Equal(ClientState.Failed, client.State);
         Assert.StartsWith("refused: ", client.FailReason);
+        Assert.Equal(ClientFailure.Refused, client.Failure);
+        Assert.False(client.CanRejoin);
         Assert.Contains(reason, client.FailReason);
         Assert.DoesNotContain(token, client.FailReason);
         var stats = host.Stats;
@@ -178,6 +180,7 @@ public class BadPacketTests
         await Wait.Until(() => first.Client.State == ClientState.Failed && second.Client.NextStep > first.Client.NextStep + 10,
             [first, second], "the second connection taking over");
         Assert.Equal("closed by the room's host: the seat was taken by a newer connection", first.Client.FailReason);
+        Assert.Equal((ClientFailure.Closed, false), (first.Client.Failure, first.Client.CanRejoin));
         Assert.Equal(0, second.Client.LocalSeat);
         Assert.Equal(first.Log, second.Log.Take(first.Log.Count));
     }
@@ -199,5 +202,6 @@ public class BadPacketTests
         }
         Assert.Equal(ClientState.Failed, client.State);
         Assert.Equal("could not reach the room's host", client.FailReason);
+        Assert.Equal((ClientFailure.Unreachable, true), (client.Failure, client.CanRejoin));
     }
 }

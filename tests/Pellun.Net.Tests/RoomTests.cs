@@ -84,6 +84,7 @@ public class RoomTests
                 // the client hears that the room failed, not the server's exception
                 Assert.DoesNotContain("fell off", p.Client.FailReason);
                 Assert.Contains("failed", p.Client.FailReason);
+                Assert.Equal((ClientFailure.RoomFailed, false), (p.Client.Failure, p.Client.CanRejoin));
             }
             foreach (var p in goodPlayers) Assert.Equal(good.Digest(), p.Replica!.Digest());
             Assert.Equal(good.Digest(), goodPlayers[0].Client.ServerResult!.Digest);
@@ -124,6 +125,7 @@ public class RoomTests
             if (freshProcess) back = new Player(host, dropped.Token, length);
             else
             {
+                Assert.True(dropped.Client.CanRejoin);
                 dropped.Client.Rejoin();
                 back = dropped;
             }
@@ -181,6 +183,7 @@ public class RoomTests
             late = new Player(host, players[2].Token, length);
             await Wait.Until(() => late.Client.State == ClientState.Failed, live.Append(late), "the refusal");
             Assert.Contains("rejoin", late.Client.FailReason);
+            Assert.Equal(ClientFailure.Refused, late.Client.Failure);
             Assert.Null(late.Client.Setup);
 
             int at = sim.Steps;
