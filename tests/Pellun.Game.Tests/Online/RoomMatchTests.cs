@@ -361,9 +361,18 @@ public class RoomMatchTests : InFreshWorld
         match.PrepareStep(RoomPlay.Inputs(setup, match.Steps, RoomPlay.Circling));
         Assert.Throws<InvalidOperationException>(() => match.PrepareStep(RoomPlay.Inputs(setup, match.Steps, RoomPlay.Circling)));
         w.Host.Step();
+        var mine = match.SeatCreature(1)!;
+
+        // the lead for steering not played yet is where playing it takes the creature
+        var pending = new[] { new Steer(0, 127), new Steer(40, 100), new Steer(90, 90) };
+        var predicted = match.PredictLead(pending);
+        var from = mine.Node.Position;
+        foreach (var s in pending) match.Step(RoomPlay.Inputs(setup, match.Steps, (_, seat) => seat == 1 ? s : Steer.None));
+        Assert.True(predicted.Length() > 0.05f, $"no lead predicted: {predicted}");
+        // what stands in the way may hold it back a little; a lead in the wrong frame or at the wrong speed misses by all of it
+        Assert.True(Vector3.Distance(from + predicted, mine.Node.Position) < 0.1f * predicted.Length(), $"predicted {from + predicted}, played to {mine.Node.Position}");
 
         w.UI.OpenSettings();
-        var mine = match.SeatCreature(1)!;
         var at = mine.Node.Position;
         int clock = w.Flow.i;
         for (int i = 0; i < 120; i++) match.Step(RoomPlay.Inputs(setup, match.Steps, (_, _) => new Steer(0, 127)));

@@ -20,7 +20,8 @@ namespace com.brantio.pellun;
 /// A client that draws: call <see cref="PrepareStep"/> with the step's inputs, then run exactly one engine frame of
 /// <see cref="RoomSetup.StepSeconds"/> (the window's frame, drawn); <see cref="Step"/> does both without drawing (to
 /// catch up), <see cref="FastForward"/> many at once (a rejoin). Send <see cref="LocalSteer"/> once a frame; show the
-/// own creature ahead of the steps by the steering not played yet with <see cref="SetLocalDrawLead"/>. At the end
+/// own creature ahead of the steps by the steering not played yet with <see cref="SetLocalDrawLead"/> (the lead
+/// <see cref="PredictLead"/> gives for it). At the end
 /// screen <see cref="Ended"/> holds and <see cref="Result"/> is the room's end; leaving the end screen (its restart
 /// button) goes back to offline play. Every call belongs to the world's own thread.
 /// </para>
@@ -154,6 +155,27 @@ public sealed class LockstepMatch
     {
         var me = CharacterBase.Instance().SeatCreature(LocalSeat);
         SceneDrawList.SetLead(me.IsAlive() && lead != Vector3.Zero ? me!.Node : null, lead);
+    }
+
+    /// <summary>
+    /// How far the own creature would slide, in the world, if <paramref name="pending"/> (the steering sent but not
+    /// played yet, oldest first) were played at its speed now, nothing in the way: the lead to draw it with
+    /// (<see cref="SetLocalDrawLead"/>). Zero where the steps would not move it (before the clock, dead, no own seat).
+    /// </summary>
+    public Vector3 PredictLead(ReadOnlySpan<Steer> pending)
+    {
+        var me = CharacterBase.Instance().SeatCreature(LocalSeat);
+        if (!me.IsAlive() || me!.IsAI || me.IsReborn || me.IsDeath || !UIShow.IsStart || UIShow.IsEndUIShow) return Vector3.Zero;
+        float k = Init.Instance().PropConfig?.playerspeedChanged ?? 1f;
+        var slide = Vector3.Zero;
+        foreach (var s in pending)
+        {
+            var v = s.ToVector2();
+            slide += new Vector3(v.X, 0f, v.Y) * me.speed * RoomSetup.StepSeconds * k;
+        }
+        // the steering slides the creature within its spot's frame
+        var spot = me.Node.Parent;
+        return spot == null ? slide : DetMath.Transform(slide, spot.Rotation);
     }
 
     /// <summary>Where the seat's creature is now (the steps' place, not the drawn one); null when there is none.</summary>
