@@ -13,9 +13,12 @@ using Pellun.Net;
 // clear-path steering, records the steps a server would send; then rooms are played from those steps as the server
 // plays them (RoomSimulation, no seat followed), stepped round-robin on one thread, and every step is timed.
 //
-// Usage: dotnet run -c Release --project bench/Pellun.Bench.Room -- [--seed S] [--rooms N] [--humans H] [--no-warmup]
+// Usage: dotnet run -c Release --project bench/Pellun.Bench.Room -- [--seed S] [--rooms N] [--humans H] [--profile] [--no-warmup]
 internal static class Program
 {
+    // where the first room's steps allocate, measured in the recording play
+    private static bool Profile;
+
     private static int Main(string[] args)
     {
         int seed = 31, rooms = 4, humans = RoomSetup.Seats;
@@ -28,8 +31,9 @@ internal static class Program
                 case "--rooms": rooms = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 case "--humans": humans = Math.Clamp(int.Parse(args[++i], CultureInfo.InvariantCulture), 0, RoomSetup.Seats); break;
                 case "--no-warmup": warm = false; break;
+                case "--profile": Profile = true; break;
                 default:
-                    Console.Error.WriteLine("Usage: [--seed S] [--rooms N] [--humans H] [--no-warmup]");
+                    Console.Error.WriteLine("Usage: [--seed S] [--rooms N] [--humans H] [--profile] [--no-warmup]");
                     return 2;
             }
         }
@@ -150,6 +154,12 @@ internal static class Program
             EngineCore.Frame(RoomSetup.StepSeconds);
         }
         var match = LockstepMatch.Begin(setup, -1);
+        bool profile = Profile && setup.RoomId == 1;
+        if (profile)
+        {
+            EngineProfiler.Clear();
+            EngineProfiler.Enabled = true;
+        }
         var pilots = Enumerable.Range(0, RoomSetup.Seats).Select(_ => new ClearPathSteering()).ToArray();
         var steps = new List<StepInputs>();
         while (!match.Ended && match.Steps < 60 * 150)
@@ -168,6 +178,13 @@ internal static class Program
             match.Step(inputs);
         }
         if (!match.Ended) throw new InvalidOperationException($"room {setup.RoomId} did not end");
+        if (profile)
+        {
+            Console.WriteLine($"where a room's step allocates (room {setup.RoomId}, {steps.Count} steps):");
+            foreach (var (name, bytes, calls) in EngineProfiler.Allocations().OrderByDescending(a => a.Bytes).Take(12))
+                Console.WriteLine($"  {bytes / (double)steps.Count,8:0} bytes a step  {calls,8} calls  {name}");
+            EngineProfiler.Enabled = false;
+        }
         return (steps, match.Result!);
     }
 
