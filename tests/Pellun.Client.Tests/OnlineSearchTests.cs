@@ -48,7 +48,11 @@ public sealed class OnlineSearchTests
                     if (!ladder.IsLoggedIn || c.Frames < 30) return;
                     // the button is on the start screen, and pressing it opens the search
                     Assert.True(screen.OpenButton!.Node.ActiveInHierarchy);
+                    // the name typed on the start screen is the one the room gets, as a match begun offline keeps it
+                    var flow = MonoSingleton<UIBase>.Instance().UI!.GetComponent<UIShow>()!;
+                    flow.inputText!.Text = "Amy";
                     screen.OpenButton.OnClick.Invoke();
+                    Assert.Equal("Amy", MonoSingleton<Init>.Instance().playerInfo!.Name);
                     opened = true;
                     return;
                 }

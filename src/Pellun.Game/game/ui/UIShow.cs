@@ -274,15 +274,7 @@ public partial class UIShow : Component, ILocalizedView
     public void SatetPressed()
     {
         var init = MonoSingleton<Init>.Instance();
-        if (inputText != null && !string.IsNullOrEmpty(inputText.Text))
-        {
-            // cut by whole characters; a name of spaces only gets the default name
-            string name = PlayerInfo.CutName(Texts.Drawable(inputText.Text));
-            if (string.IsNullOrWhiteSpace(name)) name = PlayerInfo.DefaultName;
-            if (name != inputText.Text) inputText.Text = Texts.PlayerName(name);
-            init.playerInfo!.Name = name;
-            init.Save();
-        }
+        KeepName();
         var showcase = Node.Find("PlayerBorn");
         if (showcase != null) Node.Destroy(showcase);
         MonoSingleton<CharacterBase>.Instance().InitCharacter();
@@ -300,6 +292,19 @@ public partial class UIShow : Component, ILocalizedView
         spawner.InitRoom(setup, localSeat);
         init.player = spawner.SeatCreature(localSeat);
         IsLoadUIShow = true;
+    }
+
+    /// <summary>The name typed on the start screen becomes the profile's (a match is about to be looked for or begun).</summary>
+    public void KeepName()
+    {
+        var init = MonoSingleton<Init>.Instance();
+        if (inputText == null || string.IsNullOrEmpty(inputText.Text)) return;
+        // cut by whole characters; a name of spaces only gets the default name
+        string name = PlayerInfo.CutName(Texts.Drawable(inputText.Text));
+        if (string.IsNullOrWhiteSpace(name)) name = PlayerInfo.DefaultName;
+        if (name != inputText.Text) inputText.Text = Texts.PlayerName(name);
+        init.playerInfo!.Name = name;
+        init.Save();
     }
 
     /// <summary>The restart button: credits the experience, saves and reloads the gameplay scene.</summary>

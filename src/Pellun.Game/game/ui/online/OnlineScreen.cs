@@ -40,6 +40,8 @@ public sealed class OnlineScreen : Component, ILocalizedView
     {
         var ladder = LadderClient.Current;
         if (ladder == null) return;
+        // the name typed is the one the room shows, as a match begun offline keeps it
+        MonoSingleton<UIBase>.Instance().UI?.GetComponent<UIShow>()?.KeepName();
         var profile = MonoSingleton<Init>.Instance().playerInfo;
         var play = OnlinePlay.Start(ladder, profile?.Id ?? 0, profile?.level ?? 0, Options);
         EnsureDriver();
