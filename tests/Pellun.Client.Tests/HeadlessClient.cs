@@ -109,6 +109,8 @@ public sealed class HeadlessClient
                         break;
                     }
                     const float dt = 1f / 60f;
+                    // the platform feeds the pad's stick before each frame, as the window does: no pad here
+                    Input.SetGamepadStick(System.Numerics.Vector2.Zero);
                     Input.SendPendingPause();
                     switch (OnlinePlay.Current?.BeginFrame() ?? OnlineFrame.Free)
                     {

@@ -99,6 +99,8 @@ public sealed class OnlineMatchTests
             var result = (RoomResult)finished[0].Seen["result"]!;
             Assert.Equal(Clients, result.Seats.Count);
             Assert.All(result.Seats, s => Assert.True(s.Human));
+            // the autopilot steered every person's creature: each swallowed something
+            Assert.All(result.Seats, s => Assert.True(s.Score > 0, $"seat {s.Seat} scored nothing"));
             foreach (var c in finished)
             {
                 // every end screen shows the server's result: the same room, its places and scores in order, the own seat marked

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pellun.Engine;
+using Pellun.Game.Hosting;
 using Pellun.Net;
 
 namespace com.brantio.pellun;
@@ -11,14 +12,21 @@ public sealed class RoomMatchPlay : IOnlineMatch
 
     private LockstepMatch Match => _match ?? throw new InvalidOperationException("The room's match has not begun.");
 
-    public void Begin(RoomSetup setup, int localSeat) => _match = LockstepMatch.Begin(setup, localSeat);
+    // the autopilot of a run that plays itself: its steering is the player's
+    private AutoPilot? _pilot;
+
+    public void Begin(RoomSetup setup, int localSeat)
+    {
+        _match = LockstepMatch.Begin(setup, localSeat);
+        _pilot = RunOptions.Current.Autoplay ? EngineCore.FindObjectOfType<AutoPilot>() : null;
+    }
     public void PrepareStep(StepInputs inputs) => Match.PrepareStep(inputs);
     public void Step(StepInputs inputs) => Match.Step(inputs);
     public int FastForward(IEnumerable<StepInputs> steps) => Match.FastForward(steps);
     public int Steps => _match?.Steps ?? 0;
     public bool Ended => _match?.Ended ?? false;
     public RoomResult? Result => _match?.Result;
-    public Steer LocalSteer() => LockstepMatch.LocalSteer();
+    public Steer LocalSteer() => _pilot != null && _pilot.IsAlive() && _pilot.Enabled ? Steer.From(_pilot.Stick) : LockstepMatch.LocalSteer();
     public Node? CreatureOf(int seat) => _match?.SeatCreature(seat)?.Node;
 
     public void SetLocalDrawLead(Vector3 lead)

@@ -15,6 +15,18 @@ public class AutoPilot : Component
     /// <summary>Seconds the end screen stays up before the pilot restarts; negative to stay there.</summary>
     public float restartDelaySeconds = 4f;
     public int MatchesStarted { get; private set; }
+    /// <summary>
+    /// The stick the pilot set last. The window feeds the real pad's stick before each frame, over the pilot's; an
+    /// online match, whose steering is sent before the frame, reads the pilot's here.
+    /// </summary>
+    public Vector2 Stick { get; private set; }
+
+    private void SetStick(Vector2 stick)
+    {
+        Stick = stick;
+        Input.SetGamepadStick(stick);
+    }
+
     /// <summary>Presses the online button instead of start (a run with a server): match after match online.</summary>
     public bool PlaysOnline;
 
@@ -70,7 +82,7 @@ public class AutoPilot : Component
         if (_steersPlayer)
         {
             var cc = _player;
-            Input.SetGamepadStick(cc == null || cc.IsDestroyed ? Vector2.Zero : _clearPath.Stick(cc, Time.DeltaTime));
+            SetStick(cc == null || cc.IsDestroyed ? Vector2.Zero : _clearPath.Stick(cc, Time.DeltaTime));
             return;
         }
         var ui = MonoSingleton<UIBase>.Instance();
@@ -95,7 +107,7 @@ public class AutoPilot : Component
 
         if (UIShow.IsEndUIShow)
         {
-            Input.SetGamepadStick(Vector2.Zero);
+            SetStick(Vector2.Zero);
             _endTime += Time.UnscaledDeltaTime;
             // a room's end screen is left by the online client, not by the pilot, unless the pilot plays online (once the server's result is shown)
             bool leaves = !RoomMatch.IsOnline || (PlaysOnline && OnlinePlay.Current is not { Stage: OnlineStage.Ended, ServerResult: null });
@@ -109,10 +121,10 @@ public class AutoPilot : Component
         _endTime = 0f;
 
         if (UIShow.IsGameUIShow && UIShow.IsStart) Steer();
-        else Input.SetGamepadStick(Vector2.Zero);
+        else SetStick(Vector2.Zero);
     }
 
-    protected override void OnDisable() => Input.SetGamepadStick(Vector2.Zero);
+    protected override void OnDisable() => SetStick(Vector2.Zero);
 
     // A promotion banner dims the whole interface and takes every press until its button closes it.
     private static void CloseBanners(Node? root)
@@ -131,7 +143,7 @@ public class AutoPilot : Component
         var me = MonoSingleton<Init>.Instance().player;
         if (me == null || me.IsDestroyed || me.IsDeath)
         {
-            Input.SetGamepadStick(Vector2.Zero);
+            SetStick(Vector2.Zero);
             return;
         }
         _retarget -= Time.DeltaTime;
@@ -179,14 +191,14 @@ public class AutoPilot : Component
         want.Y = 0f;
         if (want.LengthSquared() < 1e-4f)
         {
-            Input.SetGamepadStick(Vector2.Zero);
+            SetStick(Vector2.Zero);
             return;
         }
         // The steering moves the creature in its birth place's frame.
         var parent = me.Node.Parent;
         var local = parent == null ? want : DetMath.Transform(want, Quaternion.Inverse(parent.Rotation));
         var stick = Vector2.Normalize(new Vector2(local.X, local.Z));
-        Input.SetGamepadStick(stick);
+        SetStick(stick);
     }
 
     // Half a second back and to one side of the way to the given-up target, the side alternating.
