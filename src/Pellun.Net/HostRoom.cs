@@ -332,6 +332,37 @@ internal sealed class HostRoom
         _closeAt = now + RoomHost.Ticks(O.EndLinger);
     }
 
+    /// <summary>Ends the room at once after a fault in its own handling; its clients hear it failed, if they can.</summary>
+    public void Abort(Exception e)
+    {
+        bool wasOver = _phase is Phase.Over or Phase.Closed;
+        lock (Gate) _phase = Phase.Closed;
+        if (wasOver) return;
+        _failure = $"{e.GetType().Name}: {e.Message}";
+        try
+        {
+            for (int s = 0; s < RoomSetup.Seats; s++)
+            {
+                NetPeer? peer;
+                lock (Gate) peer = _seats[s].Binding?.Peer;
+                if (peer != null) SendEnd(peer);
+            }
+            _host.Flush();
+        }
+        catch (Exception again)
+        {
+            Trace.TraceError($"room {Setup.RoomId} could not tell its clients it failed: {again.GetType().Name}");
+        }
+        try
+        {
+            _host.RaiseFailed(Setup.RoomId, _failure);
+        }
+        catch (Exception h)
+        {
+            Trace.TraceError($"room failed handler: {h}");
+        }
+    }
+
     public void DisposeSimulation()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;

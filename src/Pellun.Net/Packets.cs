@@ -170,7 +170,7 @@ public static class Packets
     const byte Magic0 = (byte)'P', Magic1 = (byte)'N';
 
     public const int MaxToken = 1024;
-    public const int MaxName = 64;
+    public const int MaxName = 255;
     public const int MaxBuild = 64;
     public const int MaxDigest = 128;
     public const int MaxWhy = 256;
@@ -424,6 +424,19 @@ public static class Packets
     [ThreadStatic] static StepLog? Scratch;
 
     // ---- start ----------------------------------------------------------------------------------------------
+
+    /// <summary>Null when the setup fits a start packet, else what does not.</summary>
+    public static string? CheckSetup(RoomSetup setup)
+    {
+        if (setup.SeatList.Count != RoomSetup.Seats) return $"{setup.SeatList.Count} seats, a room has {RoomSetup.Seats}";
+        if (Encoding.UTF8.GetByteCount(setup.Build) > MaxBuild) return $"a build stamp longer than {MaxBuild} bytes";
+        for (int s = 0; s < RoomSetup.Seats; s++)
+        {
+            if (setup.SeatList[s].Seat != s) return $"seat {s} is listed as seat {setup.SeatList[s].Seat}";
+            if (Encoding.UTF8.GetByteCount(setup.SeatList[s].Name) > MaxName) return $"seat {s}'s name is longer than {MaxName} bytes";
+        }
+        return null;
+    }
 
     public static void WriteStart(PacketWriter w, RoomSetup setup, int yourSeat, int stepsSoFar)
     {

@@ -152,7 +152,7 @@ public sealed class RoomHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(setup);
         ArgumentNullException.ThrowIfNull(simulation);
-        if (setup.SeatList.Count != RoomSetup.Seats) throw new ArgumentException($"{setup.SeatList.Count} seats, a room has {RoomSetup.Seats}", nameof(setup));
+        if (Packets.CheckSetup(setup) is { } bad) throw new ArgumentException($"room {setup.RoomId}: {bad}", nameof(setup));
         if (simulation.Steps != 0) throw new ArgumentException("the simulation has already stepped", nameof(simulation));
         var room = new HostRoom(this, setup, simulation, Now());
         if (!_rooms.TryAdd(setup.RoomId, room)) throw new InvalidOperationException($"room {setup.RoomId} is already open");
@@ -245,7 +245,17 @@ public sealed class RoomHost : IDisposable
                 }
             }
             if (room == null) return;
-            long next = room.Turn(Now());
+            long next;
+            try
+            {
+                next = room.Turn(Now());
+            }
+            catch (Exception e)
+            {
+                // a fault outside the simulation's step still ends only this room
+                room.Abort(e);
+                next = -1;
+            }
             if (next >= 0) Schedule(room, next);
             else
             {

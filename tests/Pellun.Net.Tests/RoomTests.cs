@@ -227,4 +227,34 @@ public class RoomTests
             back?.Dispose();
         }
     }
+
+    public static TheoryData<string, string> UnsendableSetups => new()
+    {
+        // one letter under a pile of accents is one character on screen and 301 bytes on the wire
+        { "a name of stacked accents", "name is longer" },
+        { "a long build stamp", "build stamp" },
+        { "seats out of order", "listed as seat" },
+        { "six seats", "6 seats" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsendableSetups))]
+    public void ASetupTheClientsCouldNotBeSentIsRefusedAtOpen(string kind, string why)
+    {
+        var good = Rooms.Setup(20, humans: 2);
+        var seats = good.SeatList.ToList();
+        var bad = kind switch
+        {
+            "a name of stacked accents" => good with { SeatList = [.. seats.Take(1), seats[1] with { Name = "e" + new string('\u0301', 150) }, .. seats.Skip(2)] },
+            "a long build stamp" => good with { Build = new string('b', 100) },
+            "seats out of order" => good with { SeatList = [seats[1], seats[0], .. seats.Skip(2)] },
+            _ => good with { SeatList = seats.Take(6).ToList() },
+        };
+        using var host = Rooms.Host(new TableAuthority());
+        var e = Assert.Throws<ArgumentException>(() => host.OpenRoom(bad, new PointsSim(bad, 100)));
+        Assert.Contains(why, e.Message);
+        Assert.Equal(0, host.RoomCount);
+        host.OpenRoom(good, new PointsSim(good, 100));
+        Assert.Equal(1, host.RoomCount);
+    }
 }
