@@ -97,7 +97,12 @@ public class RoomHostingTests
         long room = ready[0].GetProperty("room").GetInt64();
         Assert.All(ready, r => Assert.Equal(room, r.GetProperty("room").GetInt64()));
         Assert.Equal(node.Address, ready[0].GetProperty("node").GetString());
-        Assert.Equal(1, host.Get<RoomDirectory>().Nodes().Single(n => n.Id == node.Id).Rooms);
+        // the node's row counts its rooms again at each lease renewal: one that read the count just before the
+        // placement wrote it says 0 until the next renewal
+        long RoomsOnNode() => host.Get<RoomDirectory>().Nodes().Single(n => n.Id == node.Id).Rooms;
+        for (var deadline = DateTime.UtcNow.AddSeconds(15); RoomsOnNode() != 1 && DateTime.UtcNow < deadline;)
+            await Task.Delay(100, TestContext.Current.CancellationToken);
+        Assert.Equal(1, RoomsOnNode());
 
         // person 3 gives the seat back: from then on its token lets no one in
         await people[3].Post("/cancelMatch", ("id", MatchmakingTests.DeviceOf(3)));
