@@ -69,10 +69,8 @@ public sealed class FaultTests
                 Assert.Equal(ended.Digest, p.Replica!.Digest());
                 Assert.Equal(ended, p.Client.ServerResult! with { Seats = ended.Seats });
                 Assert.Equal(ended.Seats, p.Client.ServerResult!.Seats);
-                // a person's from the first input that came to the end: these faults are short of a lost connection
-                int first = Array.IndexOf(human[s], true);
-                Assert.InRange(first, 0, RoomSetup.StepHz);
-                Assert.All(human[s][first..], Assert.True);
+                // a person's from the first step to the last: these faults are short of a lost connection
+                Assert.All(human[s], Assert.True);
                 // the seat played its own steering, and only steering its client sent
                 var sent = Enumerable.Range(1, p.Frames).Select(f => Player.SteerAt(s, f)).Append(Steer.None).ToHashSet();
                 Assert.All(steers[s], st => Assert.Contains(st, sent));
