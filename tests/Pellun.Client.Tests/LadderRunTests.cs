@@ -76,8 +76,24 @@ public sealed class LadderRunTests
             FirstRun(data, server.Address);
             await server.StopAsync();
 
-            // offline: two matches are played and kept; the player is told once
-            var offline = GameRun.Play(data, server.Address, (log, c) => log.Records.Count >= 2);
+            // offline: two matches are played and kept; the player is told once, on screen after the splash
+            string? told = null;
+            int toastsSeen = 0;
+            bool shown = false;
+            var offline = GameRun.Play(data, server.Address, (log, c) => log.Records.Count >= 2, (c, log) =>
+            {
+                told ??= Texts.Script(LadderClient.UnreachableText);
+                var toast = BrantioFramework.Runtime.Game.GetComponent<global::ToastComponent>();
+                bool now = toast.IsAlive() && toast!.ToastDataList.Any(t => t.Value == told && t.Node.IsAlive());
+                var splash = BrantioFramework.Runtime.Game.GetComponent<BrantioFramework.Runtime.SplashComponent>();
+                if (now && !shown)
+                {
+                    toastsSeen++;
+                    Assert.False(splash.IsAlive() && splash!.IsShowing, "the notice rose under the splash");
+                }
+                shown = now;
+            });
+            Assert.Equal(1, toastsSeen);
             Assert.Equal(LadderState.Offline, offline.State);
             Assert.Equal(2, offline.Waiting);
             Assert.Equal(0, offline.Uploaded);

@@ -265,6 +265,9 @@ public sealed class LadderClient
         }
     }
 
+    /// <summary>The script text the player is told once a run when the server cannot be reached.</summary>
+    internal const string UnreachableText = "Ladder.Unreachable";
+
     /// <summary>A request that got no answer or a server fault: the server cannot be reached; the player hears of it once a run.</summary>
     private void Unreachable(ServerRequest r)
     {
@@ -272,8 +275,8 @@ public sealed class LadderClient
         if (_toldUnreachable) return;
         _toldUnreachable = true;
         EngineLog.Log("[ladder] the server cannot be reached: " + (r.ResponseCode == 0 ? r.Error : "status " + r.ResponseCode));
-        var toast = BrantioGame.Game.Toast;
-        if (toast.IsAlive()) toast!.MakeText(Texts.Script("Ladder.Unreachable"));
+        // a notice waits for the splash to go (a toast made under it rises unseen) and stays long enough to read
+        Init.Notify(UnreachableText);
     }
 
     private void LogIn(ServerComponent server)

@@ -119,6 +119,25 @@ public sealed class DialogAndToastTests : InFreshWorld
         Assert.Single(toasts.Node.Children);
     }
 
+    [Theory]
+    [InlineData("短", false)]
+    [InlineData("The leaderboard cannot be reached now", false)]
+    [InlineData("The leaderboard cannot be reached; scores are sent later, and this toast says much more than any toast should", true)]
+    public void A_toast_pill_holds_its_whole_text(string text, bool shrinks)
+    {
+        var toasts = Toasts<global::ToastComponent>();
+        toasts.MakeText(text);
+        var node = Assert.Single(toasts.Node.Children);
+        var label = node.FindChild("Label")!.GetComponent<Text>()!;
+        var pill = node.GetRectTransform().Rect;
+        var room = label.Node.GetRectTransform().Rect;
+        Assert.InRange(pill.Width, 820f, BrantioFramework.Runtime.Toasts.MaxPillWidth);
+        Assert.True(shrinks == label.ResizeTextForBestFit, $"{label.PreferredWidth} wide in a pill of {pill.Width}");
+        // the text fits the label's room, which the pill holds with its margins
+        if (!shrinks) Assert.True(label.PreferredWidth <= room.Width + 0.5f, $"{label.PreferredWidth} > {room.Width}");
+        Assert.True(room.Width < pill.Width, $"the label's room {room.Width} is not inside the pill's {pill.Width}");
+    }
+
     [Fact]
     public void Different_texts_rise_together_and_one_finishing_keeps_the_others_records()
     {
