@@ -127,6 +127,74 @@ public sealed class OnlineMatchTests
         }
     }
 
+    [Fact]
+    public async Task A_copy_on_a_jittery_link_that_is_cut_mid_match_connects_again_catches_up_and_ends_with_the_servers_result()
+    {
+        // two people; the room starts with bots in the other seats after a short wait
+        await using var server = new LiveServer("--Pellun:RoomFormSeconds=10");
+        await server.StartAsync();
+        var dirs = Enumerable.Range(0, 2).Select(_ => Directory.CreateTempSubdirectory("pellun-client-online-").FullName).ToArray();
+        Pellun.Net.Testing.FaultRelay? relay = null;
+        int relayedSeat = -1;
+        bool cut = false;
+        var controls = new List<SeatControl>();
+        var relayed = new HeadlessClient("online-relayed", dirs[0], server.Address, Done, c =>
+        {
+            // this copy reaches its room through a relay: 100 ms round trip, 20 ms jitter, 2 % loss
+            if (c.Frames == 1)
+                OnlinePlay.LinkFactory = (seat, node) =>
+                {
+                    relay = Pellun.Net.Testing.FaultRelay.WithRoundTrip(node, 11, TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(20), 0.02);
+                    return new LockstepLink(seat, relay.EndPoint);
+                };
+            Watch(c);
+            var play = OnlinePlay.Current;
+            if (c.Seen.TryGetValue("seat", out var s)) relayedSeat = (int)s!;
+            // the cable is pulled well into the match, for longer than the connection waits for a silent peer
+            if (!cut && play?.Match is { Steps: >= KillAtStep })
+            {
+                cut = true;
+                relay!.CutFor(TimeSpan.FromSeconds(8));
+            }
+            if (play != null) c.Seen["rejoins"] = play.Rejoins;
+        });
+        var direct = new HeadlessClient("online-direct", dirs[1], server.Address, Done, c =>
+        {
+            Watch(c);
+            if (cut && relayedSeat >= 0 && RoomMatch.IsOnline)
+            {
+                var now = RoomMatch.Control(relayedSeat);
+                lock (controls) if (controls.Count == 0 || controls[^1] != now) controls.Add(now);
+            }
+        });
+        try
+        {
+            relayed.Start();
+            direct.Start();
+            relayed.Join(TimeSpan.FromMinutes(6));
+            direct.Join(TimeSpan.FromMinutes(6));
+            var result = (RoomResult)direct.Seen["result"]!;
+            Assert.Equal(2, result.Seats.Count(s => s.Human));
+            foreach (var c in new[] { relayed, direct })
+            {
+                var shown = (RoomResult)c.Seen["result"]!;
+                Assert.Equal((result.RoomId, result.Digest), (shown.RoomId, shown.Digest));
+                Assert.Equal(result.Seats, shown.Seats);
+                Assert.Equal((List<string>)c.Seen["expected"]!, (List<string>)c.Seen["rows"]!);
+                Assert.True((bool?)c.Seen["agreed"] == true, $"{c.Name}: its own end differs from the server's.\n{c.Tail()}");
+            }
+            // the cut copy connected again and took its seat back from the bot that held it meanwhile
+            Assert.True((int)relayed.Seen["rejoins"]! >= 1, relayed.Tail());
+            Assert.True(relayed.Logged("the connection dropped"), relayed.Tail());
+            lock (controls) Assert.Equal(new[] { SeatControl.Human, SeatControl.Bot, SeatControl.Human }, controls);
+        }
+        finally
+        {
+            relay?.Dispose();
+            foreach (var d in dirs) try { Directory.Delete(d, true); } catch (IOException) { }
+        }
+    }
+
     private static async Task Until(Func<bool> done, double seconds, string what, IEnumerable<HeadlessClient> clients)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
