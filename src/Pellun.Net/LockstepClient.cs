@@ -155,10 +155,13 @@ public sealed class LockstepClient : IDisposable
         TrySend();
     }
 
-    /// <summary>Gives the next step in order when it has arrived.</summary>
+    /// <summary>
+    /// Gives the next step in order when it has arrived. None before the start: the steps, sent unreliably, overtake a
+    /// start whose first copy was lost, and a match cannot begin without its setup.
+    /// </summary>
     public bool TryTakeStep(StepInputs into)
     {
-        if (!_log.Has(NextStep)) return false;
+        if (Setup == null || !_log.Has(NextStep)) return false;
         _log.CopyTo(NextStep, into);
         if (NextStep < _usedAt.Length && _usedAt[NextStep] > AckedInputSeq) AckedInputSeq = _usedAt[NextStep];
         NextStep++;

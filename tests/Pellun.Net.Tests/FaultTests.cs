@@ -137,7 +137,7 @@ public sealed class FaultTests
                     c.Poll();
                     c.SendSteer(Wandering(i, frame));
                     var step = new StepInputs();
-                    while (c.Setup != null && c.TryTakeStep(step))
+                    while (c.TryTakeStep(step))
                     {
                         steps[i].Add(step);
                         step = new StepInputs();

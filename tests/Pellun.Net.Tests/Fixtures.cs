@@ -192,8 +192,8 @@ sealed class Player : IDisposable
             int s = Client.LocalSeat;
             Client.SendSteer(SteerAt(s, _frame));
         }
-        // steps can come before the start when the start's first copy was lost: the match begins with the start
-        while (Client.Setup != null && Client.TryTakeStep(_step))
+        // the client holds back steps that overtook a lost start
+        while (Client.TryTakeStep(_step))
         {
             Replica ??= new PointsSim(Client.Setup!, _length);
             Replica.Step(_step);
