@@ -304,6 +304,9 @@ public sealed class OnlinePlay : IDisposable
             Ended();
             return OnlineFrame.Free;
         }
+        // this frame's steering goes out before the poll, which would send the last frame's at the step rate and
+        // hold the new one back a frame
+        link.SendSteer(match.LocalSteer());
         link.Poll();
         if (link.State == RoomLinkState.Failed)
         {
@@ -318,7 +321,6 @@ public sealed class OnlinePlay : IDisposable
             _rejoinUntil = double.NaN;
             Rejoins++;
         }
-        link.SendSteer(match.LocalSteer());
 
         int fast = link.CatchingUp ? link.Buffered - Pacer.Depth : Pacer.FastForwardFor(link.Buffered);
         if (fast > 0) FastForwarded += match.FastForward(Take(link, fast, match));
@@ -426,14 +428,23 @@ public sealed class OnlinePlay : IDisposable
             var sum = Vector2.Zero;
             for (int k = 0; k < unplayed; k++) sum += _unplayed[k].ToVector2();
             float speed = Init.Instance().PropConfig?.playerspeedChanged ?? 1f;
-            var local = new Vector3(sum.X, 0f, sum.Y) * (me.speed * speed * RoomSetup.StepSeconds);
+            float travel = me.speed * speed * RoomSetup.StepSeconds;
+            var local = new Vector3(sum.X, 0f, sum.Y) * travel;
             // the steering moves the creature in its birth place's frame
             var parent = me.Node.Parent;
-            lead = parent == null ? local : DetMath.Transform(local, parent.Rotation);
+            var target = parent == null ? local : DetMath.Transform(local, parent.Rotation);
+            // the lead eases there by at most half a step's travel a frame: the steering sent while the countdown
+            // ran, or a burst of input after jitter, would show as a jump
+            var change = target - Lead;
+            float most = travel * LeadEasePerFrame, length = change.Length();
+            lead = length <= most ? target : Lead + change * (most / length);
         }
         Lead = lead;
         match.SetLocalDrawLead(lead);
     }
+
+    /// <summary>How far the own creature's lead may move in a frame, in steps of its travel.</summary>
+    public const float LeadEasePerFrame = 0.5f;
 
     private void Ended()
     {
