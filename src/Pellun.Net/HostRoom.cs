@@ -269,14 +269,7 @@ internal sealed class HostRoom
         for (int s = 0; s < RoomSetup.Seats; s++)
         {
             var seat = _seats[s];
-            NetPeer peer;
-            int acked;
-            lock (Gate)
-            {
-                if (seat.Binding == null || seat.NeedStart) continue;
-                peer = seat.Binding.Peer;
-                acked = seat.Acked;
-            }
+            if (!Started(seat, out var peer, out int acked)) continue;
             int from = Math.Max(acked, seat.ReliableUpTo);
             // what does not fit the packet goes reliably, once
             int fits = Packets.FitSteps(_log, from, highest);
@@ -309,20 +302,24 @@ internal sealed class HostRoom
     }
 
     /// <summary>The room is over: every connection gets the steps it lacks, reliably, then the end.</summary>
+    // a seat whose client is connected and has its start, with where its acknowledgements stand
+    bool Started(Seat seat, out NetPeer peer, out int acked)
+    {
+        lock (Gate)
+        {
+            peer = seat.Binding?.Peer!;
+            acked = seat.Acked;
+            return seat.Binding != null && !seat.NeedStart;
+        }
+    }
+
     void End(long now)
     {
         lock (Gate) _phase = Phase.Over;
         for (int s = 0; s < RoomSetup.Seats; s++)
         {
             var seat = _seats[s];
-            NetPeer peer;
-            int acked;
-            lock (Gate)
-            {
-                if (seat.Binding == null || seat.NeedStart) continue;
-                peer = seat.Binding.Peer;
-                acked = seat.Acked;
-            }
+            if (!Started(seat, out var peer, out int acked)) continue;
             int from = Math.Max(acked, seat.ReliableUpTo);
             if (from < _log.Highest) SendLog(peer, from, _log.Highest);
             seat.ReliableUpTo = _log.Highest;

@@ -121,30 +121,9 @@ public sealed class FaultTests
             c.Connect(relay.EndPoint, auth.Grant(124, s));
             return c;
         }).ToList();
-        var steps = clients.Select(_ => new List<StepInputs>()).ToList();
-        var ct = TestContext.Current.CancellationToken;
-        var until = DateTime.UtcNow.AddMinutes(5);
-        int frame = 0;
         try
         {
-            while (clients.Any(c => c.State is not (ClientState.Ended or ClientState.Failed)))
-            {
-                Assert.True(DateTime.UtcNow < until, "timed out: " + string.Join("; ", clients.Select(c => $"{c.State} {c.FailReason} {c.NextStep}")));
-                frame++;
-                for (int i = 0; i < clients.Count; i++)
-                {
-                    var c = clients[i];
-                    c.Poll();
-                    c.SendSteer(Wandering(i, frame));
-                    var step = new StepInputs();
-                    while (c.TryTakeStep(step))
-                    {
-                        steps[i].Add(step);
-                        step = new StepInputs();
-                    }
-                }
-                await Task.Delay(1, ct);
-            }
+            var steps = await Wait.PlayToEnd(clients, Wandering);
             Assert.All(clients, c => Assert.Equal(ClientState.Ended, c.State));
             Assert.NotNull(ended);
             var log = steps.Select(l => l.Select(Line).ToList()).ToList();

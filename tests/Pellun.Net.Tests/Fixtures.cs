@@ -209,6 +209,37 @@ sealed class Player : IDisposable
 
 static class Wait
 {
+    /// <summary>
+    /// Plays bare clients to their ends, each steering by <paramref name="steer"/>(client, frame) and keeping every step
+    /// it takes; generous, as the machine may be loaded.
+    /// </summary>
+    public static async Task<List<List<StepInputs>>> PlayToEnd(IReadOnlyList<LockstepClient> clients, Func<int, int, Steer> steer, double minutes = 5)
+    {
+        var steps = clients.Select(_ => new List<StepInputs>()).ToList();
+        var ct = TestContext.Current.CancellationToken;
+        var until = DateTime.UtcNow.AddMinutes(minutes);
+        int frame = 0;
+        while (clients.Any(c => c.State is not (ClientState.Ended or ClientState.Failed)))
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out: " + string.Join("; ", clients.Select(c => $"{c.State} {c.FailReason} {c.NextStep}")));
+            frame++;
+            for (int i = 0; i < clients.Count; i++)
+            {
+                var c = clients[i];
+                c.Poll();
+                c.SendSteer(steer(i, frame));
+                var step = new StepInputs();
+                while (c.TryTakeStep(step))
+                {
+                    steps[i].Add(step);
+                    step = new StepInputs();
+                }
+            }
+            await Task.Delay(1, ct);
+        }
+        return steps;
+    }
+
     /// <summary>Pumps the players until <paramref name="done"/>; generous, as the machine may be loaded.</summary>
     public static async Task Until(Func<bool> done, IEnumerable<Player> players, string what, double seconds = 90)
     {

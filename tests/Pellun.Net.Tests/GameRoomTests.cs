@@ -63,31 +63,10 @@ public class GameRoomTests
             c.Connect(Rooms.EndPoint(host), auth.Grant(77, s));
             return c;
         }).ToList();
-        var steps = clients.Select(_ => new List<StepInputs>()).ToList();
-        var ct = TestContext.Current.CancellationToken;
-        var until = DateTime.UtcNow.AddMinutes(5);
-        int frame = 0;
         try
         {
-            while (clients.Any(c => c.State is not (ClientState.Ended or ClientState.Failed)))
-            {
-                Assert.True(DateTime.UtcNow < until, "timed out: " + string.Join("; ", clients.Select(c => $"{c.State} {c.NextStep}")));
-                frame++;
-                for (int i = 0; i < clients.Count; i++)
-                {
-                    var c = clients[i];
-                    c.Poll();
-                    // faster than the game's frames: the steps come ten times as fast
-                    c.SendSteer(Circling(i, frame));
-                    var step = new StepInputs();
-                    while (c.TryTakeStep(step))
-                    {
-                        steps[i].Add(step);
-                        step = new StepInputs();
-                    }
-                }
-                await Task.Delay(1, ct);
-            }
+            // faster than the game's frames: the steps come ten times as fast
+            var steps = await Wait.PlayToEnd(clients, Circling);
             Assert.All(clients, c => Assert.Equal(ClientState.Ended, c.State));
             Assert.NotNull(ended);
             foreach (var c in clients)

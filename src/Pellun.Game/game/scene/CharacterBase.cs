@@ -112,13 +112,7 @@ public class CharacterBase : MonoSingleton<CharacterBase>
         copy.AddComponent<CompetitorName>().IsPlayer = true;
         copy.Name = Texts.PlayerName(init.playerInfo!.Name);
         record.color = ColorChoose[id];
-        record.high_max = config.high_max;
-        record.high_min = config.high_min;
-        record.distance_max = config.distance_max;
-        record.distance_min = config.distance_min;
-        record.maxLevel = config.maxLevel;
-        record.change_high = config.change_high;
-        record.change_distance = config.change_distance;
+        TakeViewConfig(record, config);
         record.IsAI = false;
         record.IsLocal = true;
         record.Seat = 0;
@@ -148,6 +142,18 @@ public class CharacterBase : MonoSingleton<CharacterBase>
             else if (y > 0f && y < 1f) { mainLight[2].SetActive(true); mainLight[1].SetActive(false); }
             else if (y == 1f) { mainLight[3].SetActive(true); mainLight[1].SetActive(false); }
         }
+    }
+
+    // the camera's reach and the level cap a person's creature takes from the prop tuning
+    private static void TakeViewConfig(CharacterControl record, PropConfig config)
+    {
+        record.high_max = config.high_max;
+        record.high_min = config.high_min;
+        record.distance_max = config.distance_max;
+        record.distance_min = config.distance_min;
+        record.maxLevel = config.maxLevel;
+        record.change_high = config.change_high;
+        record.change_distance = config.change_distance;
     }
 
     /// <summary>A rival's name: from the Chinese list in Chinese, else composed of the name table's word lists.</summary>
@@ -293,13 +299,7 @@ public class CharacterBase : MonoSingleton<CharacterBase>
         record.IsAI = false;
         record.IsLocal = local;
         record.Seat = seat.Seat;
-        record.high_max = config.high_max;
-        record.high_min = config.high_min;
-        record.distance_max = config.distance_max;
-        record.distance_min = config.distance_min;
-        record.maxLevel = config.maxLevel;
-        record.change_high = config.change_high;
-        record.change_distance = config.change_distance;
+        TakeViewConfig(record, config);
         // the brain waits until the person drops
         if (record.tree != null) record.tree.Enabled = false;
         var agent = copy.GetComponent<NavMeshAgent>();
