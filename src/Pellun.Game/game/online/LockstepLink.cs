@@ -23,11 +23,9 @@ public sealed class LockstepLink : IRoomLink
 
     public string? FailReason => _client.FailReason;
 
-    // a lost connection is made again; a refusal, a seat taken by a newer connection or a failed room is final
-    public bool CanRejoin => _client.FailReason is { } why && !why.StartsWith("refused", StringComparison.Ordinal)
-        && !why.StartsWith("closed by the room's host", StringComparison.Ordinal)
-        && (why.StartsWith("the connection", StringComparison.Ordinal) || why.StartsWith("the room's host", StringComparison.Ordinal)
-            || why.StartsWith("could not", StringComparison.Ordinal));
+    // a lost connection or an unreachable host is tried again; a refusal, a seat taken by a newer connection or a
+    // failed room is final
+    public bool CanRejoin => _client.CanRejoin;
 
     public RoomSetup? Setup => _client.Setup;
     public int LocalSeat => _client.LocalSeat;
