@@ -112,7 +112,7 @@ public sealed class FaultTests
         });
         RoomResult? ended = null;
         host.RoomEnded += r => ended = r;
-        host.OpenRoom(setup, OnDeepStack(() => new RoomSimulation(setup, ContentRoot.RegisterAll)));
+        host.OpenRoom(setup, GameThread.Run(() => new RoomSimulation(setup, ContentRoot.RegisterAll)));
         var faults = Ms(75, 30) with { Loss = 0.03 };
         using var relay = new FaultRelay(Rooms.EndPoint(host), seed: 124, faults, faults);
         var clients = Enumerable.Range(0, RoomSetup.Seats).Select(s =>
@@ -138,7 +138,7 @@ public sealed class FaultTests
             Assert.True(relay.UpCounts.Lost > 0 && relay.DownCounts.Lost > 0, "the relay lost nothing");
 
             // the steps one client took, played in a game of its own, come to the server's very end
-            var replay = OnDeepStack(() =>
+            var replay = GameThread.Run(() =>
             {
                 using var mine = new RoomSimulation(clients[4].Setup!, ContentRoot.RegisterAll);
                 foreach (var s in steps[4]) mine.Step(s);
@@ -159,19 +159,4 @@ public sealed class FaultTests
     // each person wanders on a turn of their own, now and then standing still
     static Steer Wandering(int seat, int frame) =>
         (frame / 300 + seat) % 4 == 3 ? Steer.None : Steer.From(new Vector2(MathF.Cos(seat + frame * 0.003f), MathF.Sin(seat + frame * 0.003f)));
-
-    // the game recurses deeper than a pool thread's stack allows
-    static T OnDeepStack<T>(Func<T> job)
-    {
-        T result = default!;
-        Exception? fault = null;
-        var t = new Thread(() =>
-        {
-            try { result = job(); }
-            catch (Exception e) { fault = e; }
-        }, WorldThread.StackBytes);
-        t.Start();
-        t.Join();
-        return fault == null ? result : throw new Xunit.Sdk.XunitException("on the deep-stack thread: " + fault);
-    }
 }

@@ -9,27 +9,6 @@ namespace Pellun.Net.Tests;
 /// <summary>The game's own match as a room: the server plays it, seven clients over the network take its steps.</summary>
 public class GameRoomTests
 {
-    static T OnGameThread<T>(Func<T> job)
-    {
-        T result = default!;
-        Exception? fault = null;
-        var t = new Thread(() =>
-        {
-            try
-            {
-                result = job();
-            }
-            catch (Exception e)
-            {
-                fault = e;
-            }
-        }, WorldThread.StackBytes);
-        t.Start();
-        t.Join();
-        if (fault != null) throw new Xunit.Sdk.XunitException("on the game thread: " + fault);
-        return result;
-    }
-
     // each person circles at a pace of their own, now and then standing still
     static Steer Circling(int seat, int frame) =>
         (frame / 240 + seat) % 5 == 4 ? Steer.None
@@ -54,7 +33,7 @@ public class GameRoomTests
         });
         RoomResult? ended = null;
         host.RoomEnded += r => ended = r;
-        var sim = OnGameThread(() => new RoomSimulation(setup, ContentRoot.RegisterAll));
+        var sim = GameThread.Run(() => new RoomSimulation(setup, ContentRoot.RegisterAll));
         host.OpenRoom(setup, sim);
 
         var clients = Enumerable.Range(0, 5).Select(s =>
@@ -78,7 +57,7 @@ public class GameRoomTests
             Assert.Contains(ended.Seats, s => s.Human && s.Score > 0);
 
             // a client playing its steps in a game of its own comes to the server's very end
-            var replay = OnGameThread(() =>
+            var replay = GameThread.Run(() =>
             {
                 using var mine = new RoomSimulation(clients[2].Setup!, ContentRoot.RegisterAll);
                 foreach (var s in steps[2]) mine.Step(s);

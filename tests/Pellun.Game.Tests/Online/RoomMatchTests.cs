@@ -20,7 +20,7 @@ public class RoomMatchTests : InFreshWorld
         => (seat == 1 && step >= 1500 && step < 3200) || seat == 2 ? SeatControl.Bot : start;
 
     // the server's play of the room: no seat followed, a world of its own, no files
-    private static readonly Lazy<(string Result, string Where)> s_server = new(() => RoomPlay.OnGameThread(() =>
+    private static readonly Lazy<(string Result, string Where)> s_server = new(() => GameThread.Run(() =>
     {
         using var room = new RoomSimulation(Four, ContentRoot.RegisterAll);
         while (!room.Ended && room.Steps < RoomPlay.MaxSteps) room.Step(RoomPlay.Inputs(Four, room.Steps, RoomPlay.Circling, Drops));
@@ -76,7 +76,7 @@ public class RoomMatchTests : InFreshWorld
     [MemberData(nameof(Steering))]
     public void A_person_in_a_room_moves_as_the_offline_player_does_with_the_same_steering(string _, Steer[] steering)
     {
-        var offline = RoomPlay.OnGameThread(() =>
+        var offline = GameThread.Run(() =>
         {
             using var world = EngineWorld.StartFresh("offline");
             using var w = new MatchWorld(new GameStart { Seed = 9 });
@@ -91,7 +91,7 @@ public class RoomMatchTests : InFreshWorld
             });
         });
 
-        var online = RoomPlay.OnGameThread(() =>
+        var online = GameThread.Run(() =>
         {
             using var world = EngineWorld.StartFresh("room");
             using var w = new MatchWorld(new GameStart { Seed = 9 });
@@ -227,7 +227,7 @@ public class RoomMatchTests : InFreshWorld
     {
         var setup = RoomPlay.Setup(23, humans: 3, room: 7);
         const int Steps = 900, Batch = 150;
-        string alone = RoomPlay.OnGameThread(() =>
+        string alone = GameThread.Run(() =>
         {
             using var room = new RoomSimulation(setup, ContentRoot.RegisterAll);
             for (int i = 0; i < Steps; i++) room.Step(RoomPlay.Inputs(setup, room.Steps, RoomPlay.Circling));
@@ -287,7 +287,7 @@ public class RoomMatchTests : InFreshWorld
         SeatControl Away(int step, int seat, SeatControl start) => seat == 2 && step >= 600 && step < 1800 ? SeatControl.Bot : start;
         const int Rejoin = 1800, After = 400;
         var log = new List<StepInputs>();
-        var staying = RoomPlay.OnGameThread(() =>
+        var staying = GameThread.Run(() =>
         {
             using var world = EngineWorld.StartFresh("staying");
             using var w = new MatchWorld(new GameStart { Seed = 29 });

@@ -70,22 +70,6 @@ internal static class RoomPlay
         return (match.Result!, MatchDigest.Compute(everyone: true));
     }
 
-    /// <summary>A thread with the stack the game needs, run to its end.</summary>
-    public static T OnGameThread<T>(Func<T> job)
-    {
-        T result = default!;
-        Exception? fault = null;
-        var t = new Thread(() =>
-        {
-            try { result = job(); }
-            catch (Exception e) { fault = e; }
-        }, WorldThread.StackBytes);
-        t.Start();
-        t.Join();
-        if (fault != null) throw new Xunit.Sdk.XunitException("on the game thread: " + fault);
-        return result;
-    }
-
     public static string Show(RoomResult r)
         => $"{r.RoomId} {r.Digest} {r.Steps} steps: " + string.Join("; ", r.Seats.Select(s => $"{s.Seat} {(s.Human ? "person" : "bot")} {s.Name} {s.Score}/{s.Level}/{s.Kills} #{s.Place}"));
 }
